@@ -1,0 +1,244 @@
+using System.Numerics;
+
+namespace Varomil.Engine;
+
+/// <summary>
+/// A scene node: a name, a place in the tree, a 2D transform (rotation in degrees about the view
+/// axis) and an active flag that its children inherit. Components attach to nodes.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> children = new();
+    private readonly List<Component> components = new();
+    private Vector2 localPosition;
+    private float localRotation;
+    private Vector2 localScale = Vector2.One;
+    private bool activeSelf = true;
+
+    internal Node(Host host, string name, int id)
+    {
+        Host = host;
+        Name = name;
+        Id = id;
+    }
+
+    public Host Host { get; }
+    public string Name { get; set; }
+
+    /// <summary>Creation number; lower numbers were created earlier.</summary>
+    public int Id { get; }
+
+    public Node? Parent { get; private set; }
+    public IReadOnlyList<Node> Children => children;
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>False once the node has been removed from the scene.</summary>
+    public bool Exists { get; private set; } = true;
+
+    /// <summary>True from the moment `Destroy` was asked for until the node is removed.</summary>
+    public bool IsDestroying { get; internal set; }
+
+    /// <summary>Bumped whenever this node's own transform changes (not its parents').</summary>
+    public int TransformVersion { get; private set; }
+
+    public Vector2 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; TransformVersion++; }
+    }
+
+    /// <summary>Rotation in degrees, counter-clockwise.</summary>
+    public float LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; TransformVersion++; }
+    }
+
+    public Vector2 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; TransformVersion++; }
+    }
+
+    /// <summary>World position.</summary>
+    public Vector2 Position
+    {
+        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World rotation in degrees.</summary>
+    public float Rotation
+    {
+        get => Parent == null ? localRotation : Parent.Rotation + localRotation;
+        set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
+    }
+
+    /// <summary>World scale (the product of the scales up the tree).</summary>
+    public Vector2 WorldScale => Parent == null ? localScale : Parent.WorldScale * localScale;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy => activeSelf && (Parent == null || Parent.ActiveInHierarchy);
+
+    /// <summary>Maps a point from this node's space to world space.</summary>
+    public Vector2 TransformPoint(Vector2 p)
+    {
+        Vector2 q = Rotate(p * localScale, localRotation) + localPosition;
+        return Parent == null ? q : Parent.TransformPoint(q);
+    }
+
+    /// <summary>Maps a world point into this node's space.</summary>
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        Vector2 p = Parent == null ? world : Parent.InverseTransformPoint(world);
+        p = Rotate(p - localPosition, -localRotation);
+        return new Vector2(localScale.X == 0 ? 0 : p.X / localScale.X, localScale.Y == 0 ? 0 : p.Y / localScale.Y);
+    }
+
+    /// <summary>Maps a direction (no translation, no scale) from this node's space to world space.</summary>
+    public Vector2 TransformDirection(Vector2 d) => Rotate(d, Rotation);
+
+    internal static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0f) return v;
+        float r = degrees * (MathF.PI / 180f);
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    /// <summary>Creates a child node.</summary>
+    public Node CreateChild(string name) => Host.CreateNode(name, this);
+
+    /// <summary>Moves this node under another parent (or to the root), keeping its world place if asked.</summary>
+    public void SetParent(Node? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        for (Node? p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
+        bool wasActive = ActiveInHierarchy;
+        Vector2 pos = Position;
+        float rot = Rotation;
+        Vector2 scale = WorldScale;
+        Detach();
+        Parent = parent;
+        if (parent != null) parent.children.Add(this);
+        else Host.AddRoot(this);
+        if (keepWorld)
+        {
+            Position = pos;
+            Rotation = rot;
+            Vector2 ps = parent?.WorldScale ?? Vector2.One;
+            LocalScale = new Vector2(ps.X == 0 ? scale.X : scale.X / ps.X, ps.Y == 0 ? scale.Y : scale.Y / ps.Y);
+        }
+        TransformVersion++;
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) PropagateActive(nowActive);
+    }
+
+    private void Detach()
+    {
+        if (Parent != null) Parent.children.Remove(this);
+        else Host.RemoveRoot(this);
+    }
+
+    /// <summary>Sets the node's own active flag; components below hear OnEnable / OnDisable.</summary>
+    public void SetActive(bool active)
+    {
+        if (activeSelf == active) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = active;
+        bool now = ActiveInHierarchy;
+        if (was != now) PropagateActive(now);
+    }
+
+    private void PropagateActive(bool active)
+    {
+        if (!Exists) return;
+        // Components of this node first, then the children that follow this node's state.
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (!c.Exists) continue;
+            if (active) Host.ActivateComponent(c);
+            else Host.DeactivateComponent(c);
+        }
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].activeSelf) children[i].PropagateActive(active);
+    }
+
+    /// <summary>Attaches a new component. Awake and OnEnable run at once when the node is active.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Host.AttachComponent(this, c);
+        return c;
+    }
+
+    internal void AddComponentToList(Component c) => components.Add(c);
+
+    internal void RemoveComponentFromList(Component c) => components.Remove(c);
+
+    /// <summary>The first live component of type T on this node, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && components[i].Exists) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    /// <summary>The first component of type T on this node or one of its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Node? n = this; n != null; n = n.Parent)
+        {
+            T? t = n.GetComponent<T>();
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of type T on this node or below it, depth first.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        T? t = GetComponent<T>();
+        if (t != null) return t;
+        for (int i = 0; i < children.Count; i++)
+        {
+            t = children[i].GetComponentInChildren<T>();
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Adds every component of type T on this node and below it to the list, depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && components[i].Exists) into.Add(t);
+        for (int i = 0; i < children.Count; i++) children[i].GetComponentsInChildren(into);
+    }
+
+    /// <summary>The first direct child with the given name, or null.</summary>
+    public Node? Find(string name)
+    {
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Name == name && children[i].Exists) return children[i];
+        return null;
+    }
+
+    internal void MarkRemoved()
+    {
+        Exists = false;
+        Detach();
+        Parent = null;
+    }
+
+    public override string ToString() => Name;
+}

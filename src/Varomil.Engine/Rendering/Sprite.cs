@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Varomil.Engine.Rendering;
+
+/// <summary>A rectangle of a texture with a normalised pivot and a pixels-per-unit scale.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture, RectI rect, Vector2 pivot, float pixelsPerUnit, string name = "")
+    {
+        if (pixelsPerUnit <= 0f) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Name = name;
+    }
+
+    /// <summary>A sprite covering a whole texture.</summary>
+    public static Sprite Create(Texture texture, Vector2 pivot, float pixelsPerUnit, string name = "") =>
+        new(texture, new RectI(0, 0, texture.Width, texture.Height), pivot, pixelsPerUnit, name);
+
+    public string Name { get; }
+    public Texture Texture { get; }
+
+    /// <summary>Pixel rectangle, origin at the bottom-left of the texture.</summary>
+    public RectI Rect { get; }
+
+    /// <summary>Pivot as a fraction of the rectangle (0, 0 = bottom-left).</summary>
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+}
+
+/// <summary>An integer rectangle.</summary>
+public readonly record struct RectI(int X, int Y, int Width, int Height);

@@ -1,0 +1,241 @@
+using System.Buffers.Binary;
+using StbImageSharp;
+using Varomil.Engine.Audio;
+using Varomil.Engine.Rendering;
+
+namespace Varomil.Engine.Resources;
+
+/// <summary>
+/// Finds pictures, clips and fonts by path without extension under one resource folder
+/// ("Forest/tree_green" → Forest/tree_green.png or .jpg). A missing, truncated or corrupt file is
+/// absent (null), never an exception, and nothing outside the folder is read. Results are cached.
+/// </summary>
+public sealed class ResourceLoader
+{
+    private const int MaxPictureSide = 8192;
+    private const long MaxFileBytes = 64L * 1024 * 1024;
+    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] ClipExtensions = [".wav", ".ogg"];
+    private static readonly string[] FontExtensions = [".ttf", ".otf"];
+
+    private readonly string? root;
+    private readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Clip?> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]?> fonts = new(StringComparer.Ordinal);
+
+    /// <param name="root">The resource folder, or null for none.</param>
+    public ResourceLoader(string? root)
+    {
+        if (!string.IsNullOrEmpty(root))
+        {
+            string full = Path.GetFullPath(root);
+            this.root = Directory.Exists(full) ? ResolveFolder(full) : null;
+        }
+    }
+
+    /// <summary>The resource folder in use, or null when there is none.</summary>
+    public string? Root => root;
+
+    /// <summary>A picture as a bilinear-filtered texture (pixel (0, 0) at the bottom-left), or null.</summary>
+    public Texture? LoadTexture(string path)
+    {
+        if (pictures.TryGetValue(path, out Texture? cached)) return cached;
+        Texture? t = null;
+        byte[]? bytes = ReadFile(path, PictureExtensions);
+        if (bytes != null) t = DecodePicture(bytes, path);
+        pictures[path] = t;
+        return t;
+    }
+
+    /// <summary>A clip (WAV or Ogg Vorbis) named after the path's last part, or null.</summary>
+    public Clip? LoadClip(string path)
+    {
+        if (clips.TryGetValue(path, out Clip? cached)) return cached;
+        Clip? c = null;
+        string? file = FindFile(path, ClipExtensions);
+        if (file != null)
+        {
+            byte[]? bytes = ReadBytes(file);
+            if (bytes != null)
+            {
+                string name = Path.GetFileName(path);
+                c = file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? DecodeOgg(bytes, name) : DecodeWav(bytes, name);
+            }
+        }
+        clips[path] = c;
+        return c;
+    }
+
+    /// <summary>The bytes of a TrueType or OpenType font that passes a structural check, or null.</summary>
+    public byte[]? LoadFont(string path)
+    {
+        if (fonts.TryGetValue(path, out byte[]? cached)) return cached;
+        byte[]? bytes = ReadFile(path, FontExtensions);
+        if (bytes != null && !IsValidFont(bytes)) bytes = null;
+        fonts[path] = bytes;
+        return bytes;
+    }
+
+    public bool HasPicture(string path) => LoadTexture(path) != null;
+
+    public bool HasClip(string path) => LoadClip(path) != null;
+
+    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture.</summary>
+    public static Texture? DecodePicture(byte[] bytes, string name = "")
+    {
+        try
+        {
+            ImageInfo? info = ImageInfo.FromStream(new MemoryStream(bytes));
+            if (info == null || info.Value.Width < 1 || info.Value.Height < 1 ||
+                info.Value.Width > MaxPictureSide || info.Value.Height > MaxPictureSide) return null;
+            ImageResult img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            int w = img.Width, h = img.Height;
+            if (img.Data == null || img.Data.Length < w * h * 4) return null;
+            var pixels = new Color32[w * h];
+            for (int y = 0; y < h; y++)
+            {
+                int src = (h - 1 - y) * w * 4;
+                for (int x = 0; x < w; x++, src += 4)
+                    pixels[x + y * w] = new Color32(img.Data[src], img.Data[src + 1], img.Data[src + 2], img.Data[src + 3]);
+            }
+            return new Texture(w, h, pixels, FilterMode.Bilinear, name);
+        }
+        catch (Exception)
+        {
+            // The decoder reports bad data with several exception types; any of them means "absent".
+            return null;
+        }
+    }
+
+    private static Clip? DecodeWav(byte[] bytes, string name)
+    {
+        var r = WavReader.Read(bytes);
+        return r == null ? null : new Clip(name, r.Value.Samples, r.Value.Channels, r.Value.SampleRate);
+    }
+
+    private static Clip? DecodeOgg(byte[] bytes, string name)
+    {
+        try
+        {
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes), closeOnDispose: true);
+            int channels = reader.Channels, rate = reader.SampleRate;
+            if (channels is < 1 or > 2 || rate < 1000) return null;
+            var all = new List<float>();
+            var buffer = new float[4096 * channels];
+            int n;
+            while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            {
+                for (int i = 0; i < n; i++) all.Add(float.IsFinite(buffer[i]) ? buffer[i] : 0f);
+                if (all.Count > 48000 * 2 * 600) return null;
+            }
+            int frames = all.Count / channels;
+            if (frames == 0) return null;
+            var samples = new float[frames * channels];
+            all.CopyTo(0, samples, 0, samples.Length);
+            return new Clip(name, samples, channels, rate);
+        }
+        catch (Exception)
+        {
+            // NVorbis throws several exception types for damaged streams.
+            return null;
+        }
+    }
+
+    /// <summary>Checks the table directory of an sfnt font: version tag, sane counts, tables inside the file.</summary>
+    public static bool IsValidFont(byte[] b)
+    {
+        if (b.Length < 12) return false;
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(b);
+        if (tag != 0x00010000 && tag != 0x74727565 /* true */ && tag != 0x4F54544F /* OTTO */) return false;
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
+        if (numTables is < 1 or > 200 || 12 + numTables * 16 > b.Length) return false;
+        bool cmap = false, head = false, hhea = false;
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = 12 + i * 16;
+            uint t = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec));
+            uint offset = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec + 8));
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec + 12));
+            if ((ulong)offset + length > (ulong)b.Length) return false;
+            if (t == 0x636D6170) cmap = true;
+            else if (t == 0x68656164) head = true;
+            else if (t == 0x68686561) hhea = true;
+        }
+        return cmap && head && hhea;
+    }
+
+    private byte[]? ReadFile(string path, string[] extensions)
+    {
+        string? file = FindFile(path, extensions);
+        return file == null ? null : ReadBytes(file);
+    }
+
+    private static byte[]? ReadBytes(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Length == 0 || info.Length > MaxFileBytes) return null;
+            return File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The full path of the first existing file for a resource path, or null; never outside the folder.</summary>
+    private string? FindFile(string path, string[] extensions)
+    {
+        if (root == null || string.IsNullOrWhiteSpace(path)) return null;
+        if (path.Contains('\0') || Path.IsPathRooted(path) || path.Contains(':')) return null;
+        string[] parts = path.Split('/', '\\');
+        foreach (string part in parts)
+            if (part.Length == 0 || part == "." || part == "..") return null;
+        string relative = Path.Combine(parts);
+        foreach (string ext in extensions)
+        {
+            string candidate = Path.GetFullPath(Path.Combine(root, relative + ext));
+            if (!IsInside(candidate)) continue;
+            try
+            {
+                if (!File.Exists(candidate)) continue;
+                string real = ResolveFile(candidate);
+                if (IsInside(real)) return real;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return null;
+    }
+
+    private bool IsInside(string full) =>
+        root != null && full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    private static string ResolveFile(string file)
+    {
+        string dir = ResolveFolder(Path.GetDirectoryName(file)!);
+        string resolved = Path.Combine(dir, Path.GetFileName(file));
+        FileSystemInfo? target = new FileInfo(resolved).ResolveLinkTarget(returnFinalTarget: true);
+        return target == null ? resolved : Path.GetFullPath(target.FullName);
+    }
+
+    /// <summary>A folder's path with every symbolic link on the way resolved.</summary>
+    private static string ResolveFolder(string dir)
+    {
+        string full = Path.GetFullPath(dir);
+        string? parent = Path.GetDirectoryName(full);
+        if (parent == null) return full;
+        string here = Path.Combine(ResolveFolder(parent), Path.GetFileName(full));
+        try
+        {
+            FileSystemInfo? target = new DirectoryInfo(here).ResolveLinkTarget(returnFinalTarget: true);
+            return target == null ? here : ResolveFolder(target.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return here;
+        }
+    }
+}
