@@ -1,0 +1,87 @@
+using System.Diagnostics;
+
+namespace Varomil.Testing;
+
+/// <summary>
+/// Runs the real executable: in a window on the desktop's display when there is one, else under
+/// xvfb-run. <see cref="SkipReason"/> is non-null when neither exists.
+/// </summary>
+public static class WindowRunner
+{
+    public const string Packages = "xvfb xauth libgl1-mesa-dri";
+
+    /// <summary>Null when a window can be opened; otherwise why not and what to install.</summary>
+    public static string? SkipReason
+    {
+        get
+        {
+            if (HasDisplay || FindOnPath("xvfb-run") != null) return null;
+            return $"no display and no xvfb-run: install the Debian packages {Packages} to run window tests";
+        }
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>The varomil assembly next to the test binaries.</summary>
+    public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "varomil.dll");
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Runs varomil headless (no display needed).</summary>
+    public static Result RunHeadless(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 120_000) =>
+        Run(["--headless", .. args], env, timeoutMs, window: false);
+
+    /// <summary>Runs varomil in a window (display or Xvfb at 1280 × 720 × 24).</summary>
+    public static Result RunWindow(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 120_000) =>
+        Run(args, env, timeoutMs, window: true);
+
+    /// <summary>Runs varomil with no display at all.</summary>
+    public static Result RunWithoutDisplay(IEnumerable<string> args, int timeoutMs = 60_000) =>
+        Run(args, new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, timeoutMs, window: false);
+
+    private static Result Run(IEnumerable<string> args, IDictionary<string, string>? env, int timeoutMs, bool window)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && !HasDisplay)
+        {
+            psi.FileName = FindOnPath("xvfb-run") ?? "xvfb-run";
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = dotnet;
+        }
+        psi.ArgumentList.Add(ExecutablePath);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (string.IsNullOrEmpty(v)) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            return new Result(-1, stdout.Result, stderr.Result + "\n(timed out)");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Exit code and output of a run.</summary>
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public override string ToString() => $"exit {ExitCode}\nstdout:\n{Stdout}\nstderr:\n{Stderr}";
+    }
+}
