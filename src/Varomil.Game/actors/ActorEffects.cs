@@ -1,0 +1,170 @@
+using System.Collections;
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
+using Varomil.Game.Audio;
+
+namespace Varomil.Game;
+
+// What the actors report to the controller, and the effects it spawns for them.
+public sealed partial class PlatformerGame
+{
+    // ---- enemies ----
+
+    public void OnMaskedRevealed(Enemy e)
+    {
+        Play(Sfx.Bump);
+        SayThrottled("enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!", 25f);
+    }
+
+    public void OnBorderEnemyStopped(Vector2 pos, Enemy.Kind kind)
+    {
+        bordersStopped += 1;
+        score += 150;
+        if (Art.Art.Sack != null) StartSequence(SackPop(pos));
+    }
+
+    public IEnumerator SackPop(Vector2 pos)
+    {
+        Node node = MakeSprite("Contraband", Art.Art.Sack, pos, 5);
+        var sr = node.GetComponent<SpriteRenderer>()!;
+        Play(Sfx.Coin);
+        float t = 0f;
+        while (t < 0.8f && node.Exists)
+        {
+            node.Position = new Vector2(pos.X, pos.Y + 1.5f * t + 1.2f * MathF.Sin(MathF.PI * t / 0.8f));
+            sr.Color = sr.Color.WithAlpha(1f - Math.Clamp((t - 0.5f) / 0.3f, 0f, 1f));
+            yield return null;
+            t += Host.Time.DeltaTime;
+        }
+        Host.Destroy(node);
+    }
+
+    // ---- blocks and power-ups ----
+
+    public void SpawnPowerUp(PowerUp.Kind kind, Vector2 blockPos)
+    {
+        bool star = kind == PowerUp.Kind.Star;
+        Node node = MakeSprite(kind.ToString(), star ? Art.Art.Star : Art.Art.Fruit, blockPos, -1);
+        var body = node.AddComponent<Body>();
+        body.Type = BodyType.Dynamic;
+        body.GravityScale = star ? 2.5f : 4f;
+        body.FixedRotation = true;
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = new Vector2(0.8f, 0.8f);
+        box.Material = noFriction;
+        node.AddComponent<PowerUp>().kind = kind;
+        StartSequence(RaiseOrder(node.GetComponent<SpriteRenderer>()!));
+    }
+
+    public void SpawnDebris(Vector2 pos)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            Node node = MakeSprite("Debris", Art.Art.Debris, pos + new Vector2(0.4f * (i % 2) - 0.2f, 0.4f * (i / 2) - 0.2f), 4);
+            var body = node.AddComponent<Body>();
+            body.Type = BodyType.Dynamic;
+            body.GravityScale = 3f;
+            float sign = i % 2 == 0 ? -1f : 1f;
+            body.Velocity = new Vector2(sign * Host.Random.Range(2f, 4f), Host.Random.Range(6f, 10f));
+            body.AngularVelocity = Host.Random.Range(-720f, 720f);
+            Host.Destroy(node, 1.2f);
+        }
+    }
+
+    public void SpawnCoinPop(Vector2 pos) => StartSequence(CoinPop(pos));
+
+    public IEnumerator CoinPop(Vector2 pos)
+    {
+        Node node = MakeSprite("CoinPop", Art.Art.Coin, pos, 4);
+        float t = 0f;
+        while (t < 0.35f && node.Exists)
+        {
+            node.Position = pos + new Vector2(0f, 1.5f * t / 0.35f);
+            yield return null;
+            t += Host.Time.DeltaTime;
+        }
+        Host.Destroy(node);
+    }
+
+    // ---- fire, trees and water ----
+
+    public void SprayWater(Vector2 from, float dir, Collider? playerCol, int power)
+    {
+        // 1. The desert fires the blaster instead.
+        if (stage == 2)
+        {
+            FireBolt(from, dir, power);
+            return;
+        }
+        // 2. At most three drops, only in play.
+        if (WaterDrop.Active > 2 || state != State.Playing) return;
+        // 3-5.
+        Node node = MakeSprite("Water", Art.Art.Water, new Vector2(from.X + 0.5f * dir, from.Y + 0.15f), 4);
+        float s = power >= 2 ? 1.6f : 1.2f;
+        node.LocalScale = new Vector2(s, s);
+        var body = node.AddComponent<Body>();
+        body.Type = BodyType.Dynamic;
+        body.GravityScale = 0.6f;
+        body.ContinuousCollision = true;
+        var circle = node.AddComponent<CircleCollider>();
+        circle.Radius = 0.18f;
+        if (playerCol != null) Host.Physics.IgnoreCollision(circle, playerCol, true);
+        var drop = node.AddComponent<WaterDrop>();
+        drop.game = this;
+        drop.dir = dir;
+        drop.power = power;
+        Play(Sfx.Water);
+    }
+
+    /// <summary>Fires the desert blaster; the desert stage fills this in.</summary>
+    public void FireBolt(Vector2 from, float dir, int power) => FireBoltPart(from, dir, power);
+
+    partial void FireBoltPart(Vector2 from, float dir, int power);
+
+    public void SpawnSplash(Vector2 pos)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            Node node = MakeSprite("Splash", Art.Art.Water, pos, 5);
+            node.LocalScale = new Vector2(0.6f, 0.6f);
+            var body = node.AddComponent<Body>();
+            body.Type = BodyType.Dynamic;
+            body.GravityScale = 2f;
+            body.Velocity = new Vector2(Host.Random.Range(-3f, 3f), Host.Random.Range(2f, 6f));
+            Host.Destroy(node, 0.5f);
+        }
+    }
+
+    public void SpawnSteam(Vector2 pos)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            Node node = MakeSprite("Steam", Art.Art.Cloud, pos + 0.3f * InsideUnitCircle(), 6);
+            node.LocalScale = new Vector2(0.35f, 0.35f);
+            node.GetComponent<SpriteRenderer>()!.Color = new Color(0.85f, 0.85f, 0.9f, 0.9f);
+            var body = node.AddComponent<Body>();
+            body.Type = BodyType.Dynamic;
+            body.GravityScale = -0.3f;
+            body.Velocity = new Vector2(Host.Random.Range(-1.5f, 1.5f), Host.Random.Range(1f, 2.5f));
+            Host.Destroy(node, 0.7f);
+        }
+    }
+
+    public void OnTreeIgnited(ForestTree t)
+    {
+        Play(Sfx.Ignite);
+        SayThrottled("fire", "شجرة تحترق! أسرِع وأطفئها بالماء!\nاضغط F لترُشّ الماء", 10f);
+    }
+
+    public void OnTreeSaved(ForestTree t)
+    {
+        treesSaved += 1;
+        score += 300;
+        SayThrottled("saved", "أحسنت! أنقذتَ الشجرة!", 4f);
+    }
+
+    public void OnTreeLost(ForestTree t) => SayThrottled("lost", "أوه! احترقت شجرة. هيّا نحمي الباقي!", 8f);
+}

@@ -1,0 +1,288 @@
+using System.Collections;
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
+using Varomil.Game.Hero;
+
+namespace Varomil.Game.Actors;
+
+/// <summary>
+/// Every monster: wakes near the hero, patrols and turns at walls, sets trees alight, throws litter,
+/// and is stopped by a stomp, water or a bolt (a puff), or knocked away by a star-powered hero.
+/// </summary>
+public sealed class Enemy : Behaviour
+{
+    /// <summary>The kinds of monster.</summary>
+    public enum Kind { Fire, Golem, Leaf, Trash, Smuggler, Masked }
+
+    private const float WakeDistance = 12f;
+    private const float IgniteSeconds = 1.8f;
+    private const float HopSpeed = 8f;
+
+    public Kind kind;
+    public bool dead;
+    public bool hidden;
+    public PlatformerGame? game;
+    private Body rb = null!;
+    private BoxCollider col = null!;
+    private SpriteRenderer sr = null!;
+    public float dir = -1f;
+    public float hurtTimer;
+    public float igniteTimer;
+    public float cooldown = 3f;
+    public float hopTimer;
+    public float anim;
+    public bool active;
+    public int hp;
+    public ForestTree? target;
+    public Vector2 baseScale;
+    public int drops;
+    private readonly List<RayHit> hits = new();
+
+    public bool BorderEnemy => kind is Kind.Smuggler or Kind.Masked;
+    public BoxCollider Col => col;
+    public Body Rb => rb;
+    public SpriteRenderer Sprite => sr;
+
+    public float Speed => kind switch
+    {
+        Kind.Golem => 1.0f,
+        Kind.Leaf => 1.6f,
+        Kind.Trash => 1.5f,
+        Kind.Smuggler => 1.7f,
+        Kind.Masked => 2.3f,
+        _ => 2.2f,
+    };
+
+    protected override void Awake()
+    {
+        rb = Node.GetComponent<Body>()!;
+        col = Node.GetComponent<BoxCollider>()!;
+        sr = Node.GetComponent<SpriteRenderer>()!;
+    }
+
+    protected override void Start()
+    {
+        hp = kind == Kind.Golem ? 2 : 1;
+        baseScale = Node.LocalScale;
+        hopTimer = Host.Random.Range(0.8f, 1.8f);
+        anim = Host.Random.Range(0f, 10f);
+        Collider? hero = game?.PlayerCol;
+        if (hidden && hero != null) Host.Physics.IgnoreCollision(col, hero, true);
+    }
+
+    protected override void Update()
+    {
+        if (dead) return;
+        float dt = Time.DeltaTime;
+        // 1-2. Squash.
+        anim += dt * (igniteTimer > 0f ? 3f : 1f);
+        float k = 0.05f * MathF.Sin(10f * anim);
+        Node.LocalScale = new Vector2((1f - k) * baseScale.X, (1f + k) * baseScale.Y);
+
+        // 3. Tint.
+        Color c;
+        if (hurtTimer > 0f)
+        {
+            hurtTimer -= dt;
+            int n = (int)MathF.Floor(hurtTimer * 20f);
+            c = (n & 1) == 0 ? Color.White : new Color(0.5f, 0.75f, 1f, 1f);
+        }
+        else if (igniteTimer > 0f)
+        {
+            float f = 1f - MathF.Abs(Mod(2f * anim, 2f) - 1f);
+            c = new Color(1f, 1f - 0.4f * f, 1f - 0.7f * f, 1f);
+        }
+        else c = Color.White;
+
+        // 4. Hidden shimmer.
+        if (hidden) c = c.WithAlpha(0.16f + (0.08f - MathF.Abs(Mod(0.6f * anim, 0.16f) - 0.08f)));
+        sr.Color = c;
+    }
+
+    private static float Mod(float a, float m) => a - m * MathF.Floor(a / m);
+
+    protected override void FixedUpdate()
+    {
+        if (dead) return;
+        float dt = Time.FixedDeltaTime;
+        float vy = rb.Velocity.Y;
+
+        // 1. The world holds still.
+        if (!PlatformerGame.Running)
+        {
+            rb.Velocity = new Vector2(0f, vy);
+            return;
+        }
+
+        // 2. Wake up near the hero.
+        float heroX = game != null ? game.PlayerX : 0f;
+        if (!active)
+        {
+            if (MathF.Abs(Node.Position.X - heroX) < WakeDistance) active = true;
+            else
+            {
+                rb.Velocity = new Vector2(0f, vy);
+                return;
+            }
+        }
+
+        // 3. Igniting a tree.
+        if (igniteTimer > 0f)
+        {
+            igniteTimer -= dt;
+            rb.Velocity = new Vector2(0f, vy);
+            if (igniteTimer > 0f) return;
+            if (target != null && target.Exists && target.IsHealthy) target.Ignite();
+            target = null;
+            cooldown = 6f;
+            return;
+        }
+
+        // 4.
+        cooldown -= dt;
+        bool grounded = Grounded();
+
+        // 5. What the kind does besides walking.
+        switch (kind)
+        {
+            case Kind.Trash:
+                if (cooldown <= 0f && grounded && drops <= 2 && game != null)
+                {
+                    cooldown = 4.5f;
+                    drops += 1;
+                    Vector2 p = Node.Position;
+                    game.SpawnLitter(new Vector2(p.X - 0.6f * dir, p.Y + 0.9f), -dir);
+                }
+                break;
+            case Kind.Smuggler:
+            case Kind.Masked:
+                break;
+            default:
+                if (cooldown <= 0f && grounded)
+                {
+                    ForestTree? tree = ForestTree.NearestHealthy(Node.Position.X, 0.7f);
+                    if (tree != null)
+                    {
+                        target = tree;
+                        igniteTimer = IgniteSeconds;
+                        return;
+                    }
+                }
+                break;
+        }
+
+        // 6. Turn at walls.
+        Bounds b = col.Bounds;
+        Host.Physics.RayCast(b.Center, new Vector2(dir, 0f), b.Extents.X + 0.08f, hits);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            Collider h = hits[i].Collider;
+            if (h == col || h.IsTrigger || h.Node.GetComponent<PlayerController>() != null) continue;
+            dir = -dir;
+            break;
+        }
+
+        // 7. Walk; a leaf hops.
+        float vx = dir * Speed;
+        if (kind == Kind.Leaf)
+        {
+            hopTimer -= dt;
+            if (grounded && hopTimer <= 0f)
+            {
+                hopTimer = Host.Random.Range(1.2f, 2.2f);
+                vy = HopSpeed;
+            }
+        }
+
+        // 8. The art faces left.
+        rb.Velocity = new Vector2(vx, vy);
+        sr.FlipX = dir > 0f;
+
+        // 9. Fell into a gap.
+        if (Node.Position.Y < -8f) Host.Destroy(Node);
+    }
+
+    private bool Grounded()
+    {
+        Bounds b = col.Bounds;
+        Host.Physics.RayCast(b.Center, new Vector2(0f, -1f), b.Extents.Y + 0.1f, hits);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            Collider h = hits[i].Collider;
+            if (h == col || h.IsTrigger) continue;
+            if (h.Node.GetComponent<Enemy>() != null || h.Node.GetComponent<PlayerController>() != null) continue;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The common hit rule; true when this hit stopped the enemy.</summary>
+    public bool Damage(int amount)
+    {
+        if (dead || hurtTimer > 0f || hidden) return false;
+        target = null;
+        hp -= amount;
+        hurtTimer = 0.5f;
+        igniteTimer = 0f;
+        cooldown = 3f;
+        if (hp > 0) return false;
+        Poof();
+        return true;
+    }
+
+    private void Poof()
+    {
+        dead = true;
+        col.Enabled = false;
+        rb.Type = BodyType.Kinematic;
+        rb.Velocity = Vector2.Zero;
+        Vector2 centre = col.Bounds.Center;
+        game?.SpawnSteam(centre);
+        if (game != null && BorderEnemy) game.OnBorderEnemyStopped(centre, kind);
+        StartSequence(Shrink());
+    }
+
+    private IEnumerator Shrink()
+    {
+        Vector2 s0 = Node.LocalScale;
+        float t = 0f;
+        while (t < 0.3f)
+        {
+            Node.LocalScale = new Vector2(s0.X * (1f + 2f * t), s0.Y * (1f - t / 0.3f));
+            sr.Color = new Color(0.6f, 0.6f, 0.6f, 1f - t / 0.3f);
+            yield return null;
+            t += Time.DeltaTime;
+        }
+        Host.Destroy(Node);
+    }
+
+    /// <summary>Flies off upside down and is removed after 2 s.</summary>
+    public void Knock()
+    {
+        if (dead) return;
+        dead = true;
+        col.Enabled = false;
+        rb.GravityScale = 3f;
+        rb.Velocity = new Vector2(Host.Random.Range(-2f, 2f), 9f);
+        Vector2 s = Node.LocalScale;
+        Node.LocalScale = new Vector2(s.X, -MathF.Abs(s.Y));
+        Host.Destroy(Node, 2f);
+    }
+
+    /// <summary>Makes a hidden enemy visible and touchable, with an alert mark over its head.</summary>
+    public void Reveal()
+    {
+        if (!hidden || dead) return;
+        hidden = false;
+        Collider? hero = game?.PlayerCol;
+        if (hero != null) Host.Physics.IgnoreCollision(col, hero, false);
+        Node mark = Host.CreateNode("Spotted", Node);
+        mark.LocalPosition = new Vector2(0f, 2f);
+        var msr = mark.AddComponent<SpriteRenderer>();
+        msr.Sprite = Art.Art.AlertMark;
+        msr.SortingOrder = 6;
+        Host.Destroy(mark, 2.5f);
+    }
+}

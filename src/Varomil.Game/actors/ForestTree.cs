@@ -1,0 +1,182 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Audio;
+using Varomil.Engine.Rendering;
+using Varomil.Game.Audio;
+
+namespace Varomil.Game.Actors;
+
+/// <summary>A tree that monsters set alight: it burns, spreads fire once, and is saved by three water drops.</summary>
+public sealed class ForestTree : Behaviour
+{
+    /// <summary>A tree's condition.</summary>
+    public enum State { Healthy, Burning, Burnt }
+
+    /// <summary>Every enabled tree of the stage, in the order they were enabled.</summary>
+    public static readonly List<ForestTree> All = new();
+
+    private const int DropsToSave = 3;
+    private const float SpreadRange = 5f;
+
+    public State state = State.Healthy;
+    public PlatformerGame? game;
+    private SpriteRenderer sr = null!;
+    public SoundSource? crackle;
+    public float burn;
+    public int water;
+    public bool spread;
+    public readonly List<Node> flames = new();
+
+    public bool IsHealthy => state == State.Healthy;
+    public static float BurnTime => 18f * PlatformerGame.BurnScale;
+    public static float SpreadTime => 9f * PlatformerGame.BurnScale;
+    public SpriteRenderer Sprite => sr;
+
+    protected override void Awake() => sr = Node.GetComponent<SpriteRenderer>()!;
+
+    protected override void OnEnable() => All.Add(this);
+
+    protected override void OnDisable() => All.Remove(this);
+
+    /// <summary>The healthy tree nearest to x within range (inclusive); on a tie the later one wins.</summary>
+    public static ForestTree? NearestHealthy(float x, float range)
+    {
+        ForestTree? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < All.Count; i++)
+        {
+            ForestTree t = All[i];
+            if (!t.IsHealthy) continue;
+            float d = MathF.Abs(t.Node.Position.X - x);
+            if (d <= range && d <= bestD)
+            {
+                best = t;
+                bestD = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Trees that are not burnt out.</summary>
+    public static int CountAlive()
+    {
+        int n = 0;
+        for (int i = 0; i < All.Count; i++)
+            if (All[i].state != State.Burnt) n++;
+        return n;
+    }
+
+    public void Ignite()
+    {
+        if (state != State.Healthy) return;
+        // 1.
+        burn = 0f;
+        water = 0;
+        state = State.Burning;
+        spread = false;
+
+        // 2. Six flames in the middle of the crown.
+        Bounds b = sr.Bounds;
+        Vector2 c = b.Center, e = b.Extents;
+        for (int i = 0; i < 6; i++)
+        {
+            Node f = Host.CreateNode("Flame", Node);
+            f.Position = new Vector2(c.X + Host.Random.Range(-0.6f * e.X, 0.6f * e.X), c.Y - e.Y + 2f * e.Y * Host.Random.Range(0.35f, 0.85f));
+            var fsr = f.AddComponent<SpriteRenderer>();
+            fsr.Sprite = Art.Art.Flame;
+            fsr.SortingOrder = sr.SortingOrder + 1;
+            f.AddComponent<Flicker>();
+            flames.Add(f);
+        }
+
+        // 3. Crackle.
+        if (Sfx.Crackle != null)
+        {
+            crackle = Node.AddComponent<SoundSource>();
+            crackle.Clip = Sfx.Crackle;
+            crackle.Loop = true;
+            crackle.Volume = 0.25f;
+            crackle.Play();
+        }
+
+        // 4.
+        game?.OnTreeIgnited(this);
+    }
+
+    protected override void Update()
+    {
+        if (state != State.Burning || !PlatformerGame.Running) return;
+        // 1-2. Scorch.
+        burn += Time.DeltaTime;
+        float a = Math.Clamp(burn / BurnTime, 0f, 1f);
+        sr.Color = new Color(1f, 1f - 0.5f * a, 1f - 0.7f * a, 1f);
+
+        // 3. Spread once to the nearest healthy neighbour under 5 units.
+        if (!spread && burn > SpreadTime)
+        {
+            spread = true;
+            ForestTree? next = null;
+            float best = float.MaxValue;
+            float x = Node.Position.X;
+            for (int i = 0; i < All.Count; i++)
+            {
+                ForestTree t = All[i];
+                if (t == this || !t.IsHealthy) continue;
+                float d = MathF.Abs(t.Node.Position.X - x);
+                if (d < best)
+                {
+                    best = d;
+                    next = t;
+                }
+            }
+            if (next != null && best < SpreadRange) next.Ignite();
+        }
+
+        // 4.
+        if (burn >= BurnTime) BurnOut();
+    }
+
+    private void BurnOut()
+    {
+        state = State.Burnt;
+        ClearFire();
+        if (Art.Art.TreeDead != null) sr.Sprite = Art.Art.TreeDead;
+        sr.Color = new Color(0.35f, 0.3f, 0.3f, 1f);
+        game?.OnTreeLost(this);
+    }
+
+    private void ClearFire()
+    {
+        for (int i = 0; i < flames.Count; i++) Host.Destroy(flames[i]);
+        flames.Clear();
+        if (crackle != null)
+        {
+            crackle.Stop();
+            Host.Destroy(crackle);
+            crackle = null;
+        }
+    }
+
+    /// <summary>One water hit on a burning tree; the third puts the fire out.</summary>
+    public void Splash()
+    {
+        if (state != State.Burning) return;
+        water += 1;
+        for (int i = 0; i < flames.Count; i++)
+        {
+            Node f = flames[i];
+            if (!f.Exists) continue;
+            f.LocalScale *= 0.7f;
+            // The flicker scales from its start size, so it has to shrink with the flame.
+            var flicker = f.GetComponent<Flicker>();
+            if (flicker != null) flicker.s0 *= 0.7f;
+        }
+        if (water >= DropsToSave)
+        {
+            state = State.Healthy;
+            ClearFire();
+            sr.Color = Color.White;
+            game?.OnTreeSaved(this);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Game.Audio;
+
+namespace Varomil.Game.Actors;
+
+/// <summary>A sprayed water drop: soaks monsters and puts out burning trees.</summary>
+public sealed class WaterDrop : Behaviour
+{
+    /// <summary>Drops that exist right now.</summary>
+    public static int Active;
+
+    private const float Speed = 13f;     // units/s
+    private const float Lifetime = 1.1f; // s
+
+    public PlatformerGame? game;
+    public float dir = 1f;
+    public int power = 1;
+    private Body rb = null!;
+    public bool done;
+    private bool counted;
+
+    protected override void Awake()
+    {
+        Active += 1;
+        counted = true;
+        rb = Node.GetComponent<Body>()!;
+    }
+
+    protected override void Start()
+    {
+        rb.Velocity = new Vector2(Speed * dir, 1.5f);
+        Host.Destroy(Node, Lifetime);
+    }
+
+    protected override void Update()
+    {
+        Vector2 v = rb.Velocity;
+        if (v.LengthSquared() > 1e-8f) Node.LocalRotation = MathF.Atan2(v.Y, v.X) * (180f / MathF.PI);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (done) return;
+        Enemy? e = collision.Other.Node.GetComponent<Enemy>();
+        if (e != null && !e.dead)
+        {
+            if (e.Damage(power)) game?.AddScore(200);
+            game?.Play(Sfx.Extinguish);
+        }
+        Burst();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (done) return;
+        ForestTree? tree = other.Node.GetComponent<ForestTree>();
+        if (tree == null || tree.state != ForestTree.State.Burning) return;
+        tree.Splash();
+        game?.Play(Sfx.Extinguish);
+        Burst();
+    }
+
+    private void Burst()
+    {
+        if (done) return;
+        done = true;
+        game?.SpawnSplash(Node.Position);
+        Host.Destroy(Node);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (counted) Active -= 1;
+        counted = false;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Collections;
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Game.Audio;
+
+namespace Varomil.Game;
+
+// Kind words after a death, and the dramatic death itself.
+public sealed partial class PlatformerGame
+{
+    public void SayEncouragement()
+    {
+        if (autoMode && lives == 1)
+        {
+            Say("die_last", "رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!", false, true, 0.3f);
+            return;
+        }
+        int k = deathVoice;
+        deathVoice++;
+        string key = DeathKeys[k % 3];
+        string text = DeathTexts[k % 3];
+        Say(key, text, false, true, 0.3f);
+        if (FindVoice(key) == null) Say("tryagain", "", false, false, 0.3f);
+    }
+
+    /// <summary>The hero is flung away spinning and fading, in a short slow motion (real time).</summary>
+    public IEnumerator DramaticDeath(float dir)
+    {
+        PlayerController? hero = player;
+        if (hero == null || !hero.Exists) yield break;
+
+        // 1.
+        musicSource.Pause();
+        Play(Sfx.Die);
+        shake = 0.6f;
+        hero.frozen = true;
+        hero.ResetVelocity();
+        hero.SetPhysicsActive(false);
+        var sr = hero.Sprite;
+        sr.Color = new Color(1f, 0.35f, 0.35f, 1f);
+
+        // 2.
+        Vector2 p = hero.Node.Position;
+        var v = new Vector2(dir * 2.5f, 14f);
+        Host.Time.TimeScale = 0.35f;
+        float t = 0f;
+
+        // 3-4.
+        while (t < 1.7f)
+        {
+            float dt = Host.Time.RealDeltaTime;
+            if (t > 0.55f) Host.Time.TimeScale = 1f;
+            v.Y -= 30f * dt;
+            p += v * dt;
+            if (!hero.Exists) break;
+            hero.Node.Position = p;
+            hero.Node.LocalRotation += dir * -600f * dt;
+            if (t > 1.1f) sr.Color = sr.Color.WithAlpha(Math.Clamp(1f - (t - 1.1f) / 0.6f, 0f, 1f));
+            yield return null;
+            t += dt;
+        }
+        Host.Time.TimeScale = 1f;
+    }
+}

@@ -1,0 +1,396 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Audio;
+using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
+using Varomil.Engine.Ui;
+using Varomil.Game.Actors;
+using Varomil.Game.Audio;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Hero;
+
+namespace Varomil.Game;
+
+/// <summary>
+/// The one controller of the game: boots everything, holds all game state, runs the state machine of
+/// menus and play every frame, and moves the camera and the background layers late in the frame.
+/// </summary>
+public sealed partial class PlatformerGame : Behaviour
+{
+    /// <summary>The game's states.</summary>
+    public enum State { Menu, StageSelect, LevelSelect, Playing, Paused, Won, GameOver }
+
+    /// <summary>True while a stage is live and no question is on screen.</summary>
+    public static bool Running;
+
+    /// <summary>True on phones and tablets (or with --touch).</summary>
+    public static bool IsTouch;
+
+    /// <summary>Multiplier of tree burn and spread times.</summary>
+    public static float BurnScale = 1f;
+
+    private static bool booted;
+    private static Host? bootedHost;
+
+    public const float LevelEnd = 135f;
+    public const string HighKey = "Tessaryn_HighScore";
+    public static readonly Color Sky = new(124 / 255f, 200 / 255f, 240 / 255f, 1f);
+
+    public Node? levelRoot;
+    public Node? farLayer, nearLayer, sunLayer, skyLayer;
+    public int stage;
+    public const int LastStage = 2;
+    public static readonly string[] StageNames = ["الغابة", "دزاير العاصمة", "حدود الصحرا"];
+    public PlayerController? player;
+    public Camera cam = null!;
+    public PhysicsMaterial noFriction = null!;
+    public SoundSource sfxSource = null!, musicSource = null!, voiceSource = null!;
+    public Node? bubble;
+    public Label? bubbleText;
+    public float bubbleTimer;
+    public readonly HashSet<string> said = new();
+    public const float MusicVolume = 0.45f;
+    public const float MusicDucked = 0.08f;
+    public State state = State.Menu;
+    public int score, coins, lives;
+    public int highScore;
+    public float timeLeft;
+    public Vector2 checkpoint;
+    public bool respawning;
+    public bool muted;
+    public static readonly Dictionary<Clip, Clip> LoudClips = new();
+    public bool autoMode;
+    public int gradeLevel;
+    public bool pendingAuto;
+    public int treesPlanted, holesTotal, bordersStopped;
+    public int litterCleaned, litterTotal;
+    public readonly Dictionary<string, float> lastSaid = new();
+    public int treesTotal, treesSaved;
+    public readonly HashSet<object> skipCollect = new();
+    public readonly List<JumpPoint> jumpPoints = new();
+    public JumpPoint? curJump;
+    public bool quizActive, busy;
+    public float grace;
+    public readonly HashSet<Enemy> askedEnemies = new();
+    public int answeredRight;
+    public Vector2 lastSafe;
+    public const float Walk6 = 6.5f;
+    public const float JumpV19 = 19f;
+    public const float GravUp = 39.24f;
+    public static readonly Color[] AnswerColors = [Rgb(47, 128, 237), Rgb(242, 153, 74), Rgb(155, 81, 224)];
+    public float shake;
+    public int deathVoice;
+    public static readonly string[] DeathKeys = ["die_1", "die_2", "die_3"];
+    public static readonly string[] DeathTexts =
+    [
+        "ماعليش! عاود ركّز مليح، راك قادر!",
+        "ما تقلقش! الغلطة تعلّمنا، يا الله نعاودو!",
+        "قوّي قلبك! البطل يطيح ويوقف ويعاود!",
+    ];
+    public static readonly Color[] StageColors = [Rgb(60, 154, 63), Rgb(47, 109, 181), Rgb(217, 138, 43)];
+
+    /// <summary>The controller of the running game, or null before boot.</summary>
+    public static PlatformerGame? Instance { get; private set; }
+
+    internal static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    /// <summary>Creates the controller once per host.</summary>
+    public static void Boot()
+    {
+        Host host = Host.Current;
+        if (booted && bootedHost == host) return;
+        ResetStatics();
+        booted = true;
+        bootedHost = host;
+        host.CreateNode("PlatformerGame").AddComponent<PlatformerGame>();
+    }
+
+    /// <summary>Puts every static of the game back to its start value (a new boot starts clean).</summary>
+    internal static void ResetStatics()
+    {
+        Running = false;
+        IsTouch = false;
+        BurnScale = 1f;
+        booted = false;
+        bootedHost = null;
+        Instance = null;
+        LoudClips.Clear();
+        ResetKitStatics();
+        ForestTree.All.Clear();
+        WaterDrop.Active = 0;
+        TouchInput.Clear();
+        TouchInput.TakePause();
+        Art.Art.Reset();
+        Sfx.Reset();
+    }
+
+    // ---- creation -------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        Instance = this;
+        // 1-2. Sprite catalogue and sound bank.
+        Art.Art.Init(Host.Resources);
+        Sfx.Init(Host.Resources);
+
+        // 3. Device kind.
+        IsTouch = Host.App.IsTouchDevice;
+        if (IsTouch)
+        {
+            Host.App.TargetFrameRate = 60;
+            Host.App.KeepAwake = true;
+        }
+
+        // 4. Font.
+        font = LoadFont();
+
+        // 5. Friction-free material.
+        noFriction = new PhysicsMaterial("NoFriction", 0f, 0f);
+
+        // 6. High score.
+        highScore = Host.Settings.GetInt(HighKey, 0);
+
+        // 7. Camera.
+        cam = Host.Camera;
+        cam.HalfHeight = 7.5f;
+        cam.ClearColor = Sky;
+
+        // 8. Sound sources: effects, music, voice.
+        sfxSource = Node.AddComponent<SoundSource>();
+        musicSource = Node.AddComponent<SoundSource>();
+        voiceSource = Node.AddComponent<SoundSource>();
+        voiceSource.Priority = 1;
+        musicSource.Clip = Sfx.Music;
+        musicSource.Loop = true;
+        musicSource.Volume = MusicVolume;
+        musicSource.Priority = 0;
+        sfxSource.Priority = 64;
+
+        // 9. Keep running without focus.
+        Host.App.RunInBackground = true;
+
+        // 10. Music.
+        musicSource.Play();
+
+        // 11-12. Screens, then the menu with a level behind it.
+        BuildHUD();
+        GoToMenu();
+    }
+
+    protected override void OnDestroy()
+    {
+        Host.Time.TimeScale = 1f;
+        Host.Audio.Paused = false;
+        Host.Audio.Volume = 1f;
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Plays an effect once on the effects source; a missing clip is ignored.</summary>
+    public void Play(Clip? clip)
+    {
+        if (clip != null) sfxSource.PlayOneShot(clip);
+    }
+
+    // ---- frame loop -----------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        float realDt = Host.Time.RealDeltaTime;
+
+        // 1. Mute, in every state.
+        if (Controls.MuteDown())
+        {
+            muted = !muted;
+            Host.Audio.Volume = muted ? 0f : 1f;
+        }
+
+        // 2. Music keep-alive.
+        if (state == State.Menu || (state == State.Playing && !respawning))
+        {
+            if (!musicSource.IsPlaying)
+            {
+                musicSource.UnPause();
+                if (!musicSource.IsPlaying) musicSource.Play();
+            }
+        }
+
+        // 3. On-screen controls.
+        if (touchPanel != null)
+        {
+            bool showPanel = state == State.Playing && !respawning && IsTouch && !autoMode && !quizActive;
+            if (touchPanel.ActiveSelf != showPanel) touchPanel.SetActive(showPanel);
+            if (!showPanel) TouchInput.Clear();
+            bool showPause = IsTouch && state == State.Playing && !quizActive;
+            if (pauseTouch != null && pauseTouch.ActiveSelf != showPause) pauseTouch.SetActive(showPause);
+        }
+
+        // 4. Music ducking under voice lines.
+        float target = voiceSource.IsPlaying ? MusicDucked : MusicVolume;
+        float step = 1.5f * realDt;
+        float vol = musicSource.Volume;
+        musicSource.Volume = MathF.Abs(target - vol) <= step ? target : vol + MathF.Sign(target - vol) * step;
+
+        // 5. Bubble timer.
+        if (bubble != null && bubble.ActiveSelf)
+        {
+            bubbleTimer -= realDt;
+            if (bubbleTimer <= 0f) bubble.SetActive(false);
+        }
+
+        // 6. State step.
+        StateStep();
+
+        // 7. HUD line and hearts.
+        UpdateHud();
+    }
+
+    private void StateStep()
+    {
+        switch (state)
+        {
+            case State.Menu:
+            {
+                int n = Controls.NumberDown();
+                if (n == 1 || Controls.ConfirmDown()) ChooseMode(false);
+                else if (n == 2) ChooseMode(true);
+                else if (IsTouch && Controls.BackDown()) Host.App.Quit();
+                break;
+            }
+            case State.StageSelect:
+            {
+                int n = Controls.NumberDown();
+                if (n >= 1 && n <= 3) PickStage(n - 1);
+                else if (Controls.BackDown()) BackToModes();
+                break;
+            }
+            case State.LevelSelect:
+            {
+                int n = Controls.NumberDown();
+                if (n >= 0 && n <= 5)
+                {
+                    gradeLevel = n;
+                    autoMode = true;
+                    StartGame();
+                }
+                else if (Controls.BackDown()) BackToStages();
+                break;
+            }
+            case State.Playing:
+                PlayingStep();
+                break;
+            case State.Paused:
+                if (Controls.PauseDown()) TogglePause();
+                else if (Controls.QuitDown()) GoToMenu();
+                break;
+            case State.Won:
+            case State.GameOver:
+                if (Controls.ConfirmDown() || Controls.NumberDown() == 1)
+                {
+                    if (state == State.Won && stage < LastStage) NextStage();
+                    else StartGame();
+                }
+                else if (Controls.PauseDown()) GoToMenu();
+                break;
+        }
+    }
+
+    private void PlayingStep()
+    {
+        // 1. Pause (a press during a question is dropped).
+        if (Controls.PauseDown() && !quizActive)
+        {
+            TogglePause();
+            return;
+        }
+
+        // 2. Automatic play.
+        if (autoMode) AutoUpdate();
+
+        // 3. Stage clock.
+        if (!autoMode && !respawning)
+        {
+            timeLeft -= Host.Time.FrameDeltaTime;
+            if (timeLeft <= 0f)
+            {
+                timeLeft = 0f;
+                PlayerHit();
+            }
+        }
+
+        // 4. Halfway checkpoint.
+        if (player != null && player.Exists && player.Node.Position.X > 64f && checkpoint.X < 64f)
+        {
+            checkpoint = new Vector2(64f, 1.5f);
+            Say("halfway", "وصلتَ إلى نصف الطريق! استمر!", true, true, 0f);
+        }
+
+        // 5. First-time hints.
+        if (!autoMode && player != null && player.Exists && !respawning) Hints(player.Node.Position.X);
+    }
+
+    private void Hints(float x)
+    {
+        bool quiet() => !voiceSource.IsPlaying;
+        if (x > 6f) Say("block", "اقفز واضرب الصندوق الملوّن برأسك!", true, true, 0f);
+        if (stage == 2 && x > 1.5f) Say("hole", "شوف الحفرة! فوت عليها باش تغرس شجرة!", true, true, 0f);
+        if (stage == 2 && x > 5f && quiet())
+            Say("blaster", IsTouch ? "اضغط زر الرش باش تضرب بالسلاح الجديد!" : "اضغط F باش تضرب بالسلاح الجديد!", true, true, 0f);
+        if (stage == 2 && x > 7f) Say("enemy_smuggler", "شوف شوف! مهرّب جاي بالسلعة!\nوقّفو بالسلاح الجديد!", true, true, 0f);
+        if (stage == 2 && x > 27f) Say("enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!", true, true, 0f);
+        if ((stage == 0 || stage == 1) && x > 3f && !said.Contains("water") && quiet())
+            Say("water", "اضغط F لترُشّ الماء وتُطفئ النار!", true, true, 0f);
+        if (stage == 1 && x > 7f) Say("litter", "لمّ القمامة اللي في الطريق!\nالمدينة لازم تكون نقية!", true, true, 0f);
+        if (stage == 1 && x > 14f) Say("enemy_trash", "رد بالك! هذا وحش القمامة!\nنقّز فوقو ولا رشّو بالما!", true, true, 0f);
+        if (stage == 0 && x > 14f) Say("enemy_fire", "انتبه! وحش النار!\nاقفز فوقه أو رُشّه بالماء!", true, true, 0f);
+        if (x > 117f) Say("door", "الباب الأخضر هناك! ادخل منه لتفوز!", true, true, 0f);
+        if (timeLeft < 60f) Say("hurry", "بسرعة! الوقت قليل!", true, true, 0f);
+    }
+
+    // ---- camera and layers ----------------------------------------------------------------------
+
+    protected override void LateUpdate()
+    {
+        if (player == null || !player.Exists) return;
+        Vector2 hero = player.Node.Position;
+        float dt = Host.Time.RealDeltaTime;
+
+        // 1-3. Target inside the stage's limits; the left limit wins on a very wide view.
+        float w = cam.HalfHeight * cam.Aspect;
+        float tx = hero.X;
+        if (hero.X < w - 0.5f) tx = w - 0.5f;
+        else if (hero.X > LevelEnd + 0.5f - w) tx = LevelEnd + 0.5f - w;
+        float ty = MathF.Max(hero.Y - 2f, 5.5f);
+
+        // 4. Exponential smoothing in real time.
+        float kx = Math.Clamp(1f - MathF.Exp(-12f * dt), 0f, 1f);
+        float ky = Math.Clamp(1f - MathF.Exp(-5f * dt), 0f, 1f);
+        Vector2 c = cam.Position;
+        float nx = c.X + (tx - c.X) * kx;
+        float ny = c.Y + (ty - c.Y) * ky;
+        cam.Position = new Vector2(nx, ny);
+        cam.Z = -10f;
+
+        // 5. Shake.
+        if (shake > 0f)
+        {
+            shake -= dt;
+            cam.Position = new Vector2(nx, ny) + InsideUnitCircle() * (MathF.Min(shake, 0.5f) * 0.6f);
+        }
+
+        // 6. Parallax layers from the unshaken position.
+        if (farLayer != null && farLayer.Exists) farLayer.Position = new Vector2(nx * 0.8f, 0f);
+        if (nearLayer != null && nearLayer.Exists) nearLayer.Position = new Vector2(nx * 0.5f, 0f);
+        if (sunLayer != null && sunLayer.Exists) sunLayer.Position = new Vector2(nx - 9f, ny - 5.5f);
+        if (skyLayer != null && skyLayer.Exists) skyLayer.Position = new Vector2(nx * 0.92f, 0f);
+    }
+
+    /// <summary>A random point inside the unit circle.</summary>
+    internal Vector2 InsideUnitCircle()
+    {
+        while (true)
+        {
+            var p = new Vector2(Host.Random.Range(-1f, 1f), Host.Random.Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Collections;
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Game.Actors;
+using Varomil.Game.Audio;
+
+namespace Varomil.Game;
+
+// Score, coins, lives, power-ups, damage and the goal.
+public sealed partial class PlatformerGame
+{
+    public void AddScore(int amount) => score += amount;
+
+    public void AddCoin()
+    {
+        score += 10;
+        coins += 1;
+        Play(Sfx.Coin);
+        if (coins % 50 == 0)
+        {
+            lives += 1;
+            Play(Sfx.OneUp);
+        }
+        else if (coins % 10 == 0)
+        {
+            Say("great", "رائع! أحسنت!", false, true, 0f);
+        }
+    }
+
+    public void CollectPower(PowerUp pu)
+    {
+        if (pu.collected) return;
+        pu.collected = true;
+        Host.Destroy(pu.Node);
+        score += 1000;
+        Play(Sfx.PowerUp);
+        if (pu.kind == PowerUp.Kind.Star)
+        {
+            if (player != null) player.starTime = 8f;
+            musicSource.Pitch = 1.12f;
+            Say("star", "نجمة سحرية! لا شيء يؤذيك الآن!", false, true, 0f);
+        }
+        else
+        {
+            player?.SetPowered(true);
+            Say("date2", "تمرة لذيذة! صرتَ كبيرًا وقويًا!\nماؤك صار أقوى!", false, true, 0f);
+        }
+    }
+
+    public void OnStarEnded() => musicSource.Pitch = 1f;
+
+    public void PlayerDamaged()
+    {
+        if (state != State.Playing || respawning || player == null) return;
+        if (player.invuln > 0f || player.starTime > 0f || autoMode) return;
+        if (!player.powered)
+        {
+            PlayerHit();
+            return;
+        }
+        player.SetPowered(false);
+        player.invuln = 1.5f;
+        Play(Sfx.PowerDown);
+        Say("careful_fire", "أوه! احذر من وحوش النار!", false, true, 0f);
+    }
+
+    public void PlayerHit()
+    {
+        if (state != State.Playing || respawning) return;
+        StartSequence(LoseLife());
+    }
+
+    public void Win()
+    {
+        if (state != State.Playing) return;
+        score += 500 * (ForestTree.CountAlive() + treesPlanted) + 10 * (int)MathF.Ceiling(timeLeft);
+        EndGame(true);
+    }
+
+    /// <summary>The life-loss sequence: the hero dies, hears a kind word and comes back with fresh time.</summary>
+    public IEnumerator LoseLife()
+    {
+        // 1.
+        respawning = true;
+        if (!autoMode) lives -= 1;
+
+        // 2. Out of play, tinted light red.
+        PlayerController? hero = player;
+        if (hero == null || !hero.Exists) yield break;
+        hero.frozen = true;
+        hero.ResetVelocity();
+        hero.SetPhysicsActive(false);
+        hero.starTime = 0f;
+        musicSource.Pitch = 1f;
+        hero.Sprite.Color = new Color(1f, 0.5f, 0.5f, 1f);
+
+        // 3. The last life ends the game at once.
+        if (lives <= 0)
+        {
+            hero.Node.LocalRotation = 0f;
+            EndGame(false);
+            yield break;
+        }
+
+        // 4-5.
+        musicSource.Pause();
+        if (hero.Node.Position.Y > -3f) yield return DramaticDeath(-hero.Facing);
+        else Play(Sfx.Die);
+
+        // 6-7.
+        SayEncouragement();
+        yield return Wait.Game(1f);
+        if (!hero.Exists) yield break;
+
+        // 8.
+        hero.Node.LocalRotation = 0f;
+        if (!autoMode) hero.SetPowered(false);
+
+        // 9. Respawn point.
+        Vector2 at = checkpoint;
+        if (autoMode && lastSafe.LengthSquared() >= 1e-10f) at = new Vector2(lastSafe.X - 1.5f, lastSafe.Y + 0.5f);
+        hero.Teleport(at);
+
+        // 10. Jump markers ahead are usable again.
+        RestoreJumpPointsAhead(hero.Node.Position.X);
+
+        // 11. Back in play.
+        hero.SetPhysicsActive(true);
+        hero.Sprite.Color = Color.White;
+        hero.frozen = false;
+        hero.invuln = 1.5f;
+        timeLeft = 300f;
+        respawning = false;
+        musicSource.UnPause();
+    }
+
+    private void RestoreJumpPointsAhead(float x)
+    {
+        for (int i = 0; i < jumpPoints.Count; i++)
+        {
+            JumpPoint j = jumpPoints[i];
+            if (j.x > x)
+            {
+                j.used = false;
+                if (j.marker != null && j.marker.Exists) j.marker.SetActive(true);
+            }
+        }
+    }
+}

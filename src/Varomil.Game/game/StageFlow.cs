@@ -1,0 +1,346 @@
+using System.Collections;
+using Varomil.Game.Actors;
+using Varomil.Game.Audio;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Ui;
+
+namespace Varomil.Game;
+
+// Moving between menus, play, pause and the end screens.
+public sealed partial class PlatformerGame
+{
+    public void GoToMenu()
+    {
+        // 1. Normal speed, audio running.
+        Host.Time.TimeScale = 1f;
+        Host.Audio.Paused = false;
+
+        // 2. Fresh game values.
+        score = 0;
+        coins = 0;
+        lives = 3;
+        autoMode = false;
+
+        // 3. A level behind the menu, its hero frozen.
+        BuildLevel();
+        FreezeHero();
+
+        // 4.
+        state = State.Menu;
+        Running = false;
+
+        // 5.
+        RestartMusic();
+
+        // 6. Panels.
+        HideBubble();
+        ShowOverlay("");
+        SetShown(quizPanel, false);
+        SetShown(levelPanel, false);
+        SetShown(stagePanel, false);
+        SetShown(menuPanel, true);
+        SetShown(overlayButtons, false);
+
+        // 7. Best score.
+        if (menuHighScore != null) menuHighScore.Text = Arabic.Fix(string.Format("أفضل نتيجة: {0}", highScore));
+
+        // 8.
+        Say("choose_mode", "", false, false, 0.3f);
+    }
+
+    public void ChooseMode(bool auto)
+    {
+        if (state != State.Menu) return;
+        pendingAuto = auto;
+        state = State.StageSelect;
+        SetShown(menuPanel, false);
+        SetShown(levelPanel, false);
+        SetShown(stagePanel, true);
+        RefreshStageButtons();
+        Play(Sfx.Coin);
+        Say("choose_stage", "", false, false, 0.1f);
+    }
+
+    public void RefreshStageButtons()
+    {
+        for (int i = 0; i < stageBtns.Length; i++)
+        {
+            var b = stageBtns[i];
+            if (b == null || !b.Exists) continue;
+            b.TargetColor = StageColors[i];
+            b.Node.LocalScale = System.Numerics.Vector2.One;
+        }
+    }
+
+    public void PickStage(int s)
+    {
+        if (state != State.StageSelect) return;
+        stage = Math.Clamp(s, 0, LastStage);
+        SetShown(stagePanel, false);
+        if (pendingAuto)
+        {
+            BuildLevel();
+            FreezeHero();
+            OpenLevelSelect();
+        }
+        else
+        {
+            autoMode = false;
+            StartGame();
+        }
+    }
+
+    public void OpenLevelSelect()
+    {
+        state = State.LevelSelect;
+        SetShown(menuPanel, false);
+        SetShown(stagePanel, false);
+        SetShown(levelPanel, true);
+        Play(Sfx.Coin);
+        Say("choose_level", "", false, false, 0f);
+    }
+
+    public void BackToModes()
+    {
+        state = State.Menu;
+        SetShown(stagePanel, false);
+        SetShown(levelPanel, false);
+        SetShown(menuPanel, true);
+        Say("choose_mode", "", false, false, 0f);
+    }
+
+    public void BackToStages()
+    {
+        state = State.StageSelect;
+        SetShown(levelPanel, false);
+        SetShown(menuPanel, false);
+        SetShown(stagePanel, true);
+        RefreshStageButtons();
+        Say("choose_stage", "", false, false, 0f);
+    }
+
+    public void StartAuto(int level)
+    {
+        autoMode = true;
+        gradeLevel = Math.Clamp(level, 0, 5);
+        StartGame();
+    }
+
+    public void StartGame()
+    {
+        // 1. Fresh values.
+        score = 0;
+        coins = 0;
+        lives = 3;
+        answeredRight = 0;
+        quizActive = false;
+        busy = false;
+        grace = 0f;
+        askedEnemies.Clear();
+        skipCollect.Clear();
+
+        // 2. A fresh level.
+        BuildLevel();
+
+        // 3.
+        if (player != null) player.autoMode = autoMode;
+        BurnScale = autoMode ? 1.8f : 1f;
+
+        // 4.
+        state = State.Playing;
+        Running = true;
+
+        // 5.
+        HideOverlay();
+        SetShown(menuPanel, false);
+        SetShown(levelPanel, false);
+        SetShown(stagePanel, false);
+        SetShown(quizPanel, false);
+
+        // 6.
+        RestartMusic();
+
+        // 7. Hints and throttled lines start afresh.
+        said.Clear();
+        treesSaved = 0;
+        lastSaid.Clear();
+
+        // 8. Intro line.
+        if (autoMode)
+        {
+            string where = stage == 0 ? "الغابة!" : stage == 1 ? "المدينة!" : "الحدود!";
+            Say("auto_intro", "سأمشي وحدي، وعند كل عقبة سأسألك سؤالًا!\nساعدني لنحمي " + where, false, true, 0.3f);
+        }
+        else if (stage == 1) Say("intro_alger", "مرحبا بيك في دزاير العاصمة!\nوحوش القمامة والنار راهم يوسّخو المدينة!", false, true, 0.3f);
+        else if (stage == 2) Say("intro_desert", "مرحبا بيك في الصحرا، على الحدود تاع الجزاير!\nاحمي الحدود وازرع الشجر تاع السد الأخضر!", false, true, 0.3f);
+        else Say("intro_forest", "وحوش النار تريد حرق الغابة!\nأوقِفها واحمِ الأشجار!", false, true, 0.3f);
+    }
+
+    public void TogglePause()
+    {
+        if (state == State.Paused)
+        {
+            state = State.Playing;
+            Running = true;
+            Host.Time.TimeScale = 1f;
+            musicSource.UnPause();
+            HideOverlay();
+        }
+        else if (state == State.Playing)
+        {
+            state = State.Paused;
+            Running = false;
+            Host.Time.TimeScale = 0f;
+            musicSource.Pause();
+            string text = L("استراحة", 90);
+            if (!IsTouch) text += "\n\n" + L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34);
+            ShowOverlay(text);
+            ShowOverlayButtons("متابعة", TogglePause, "القائمة", GoToMenu);
+        }
+    }
+
+    public void PlayAgain() => StartGame();
+
+    public void NextStage()
+    {
+        stage = Math.Min(stage + 1, LastStage);
+        StartGame();
+        if (stage == 2) Say("next_desert", "يا الله! درك نروحو للصحرا نحرسو الحدود!", false, true, 0.2f);
+        else Say("next_alger", "يلا! دوك نروحو لدزاير العاصمة!", false, true, 0.2f);
+        string intro = autoMode ? "auto_intro" : stage == 2 ? "intro_desert" : "intro_alger";
+        StartSequence(SayAfter(3.2f, intro));
+    }
+
+    public void EndGame(bool won)
+    {
+        // 1.
+        Running = false;
+        quizActive = false;
+        SetShown(quizPanel, false);
+
+        // 2.
+        state = won ? State.Won : State.GameOver;
+        FreezeHero();
+        player?.ResetVelocity();
+
+        // 3.
+        musicSource.Stop();
+        Play(won ? Sfx.Win : Sfx.GameOver);
+
+        // 4. Best score, saved at once.
+        bool newBest = false;
+        if (score > highScore)
+        {
+            highScore = score;
+            Host.Settings.SetInt(HighKey, highScore);
+            Host.Settings.Save();
+            newBest = true;
+        }
+
+        // 5.
+        HideBubble();
+
+        // 6. The end screen.
+        var text = new System.Text.StringBuilder();
+        if (won && stage == 0)
+        {
+            text.Append(L("مبروك! لقد حميتَ الغابة!", 80, "#FFD84D")).Append('\n');
+            text.Append(L(string.Format("الأشجار السليمة: {0} من {1}", ForestTree.CountAlive(), treesTotal), 44, "#9BE38F")).Append('\n');
+            text.Append(L("تذكّر: لا نُشعل النار في الغابة أبدًا!", 34));
+        }
+        else if (won && stage == 1)
+        {
+            text.Append(L("مبروك! نظّفتَ دزاير وحميتها!", 76, "#FFD84D")).Append('\n');
+            text.Append(L(string.Format("الأشجار السليمة: {0} من {1}      القمامة المجموعة: {2}", ForestTree.CountAlive(), treesTotal, litterCleaned), 40, "#9BE38F")).Append('\n');
+            text.Append(L("تذكّر: نرمي القمامة في البوبال!", 34));
+        }
+        else if (won)
+        {
+            text.Append(L("مبروك! حميتَ الحدود وغرستَ السد الأخضر!", 68, "#FFD84D")).Append('\n');
+            text.Append(L(string.Format("الأشجار المغروسة: {0} من {1}      المهربين الموقوفين: {2}", treesPlanted, holesTotal, bordersStopped), 38, "#9BE38F")).Append('\n');
+            text.Append(L("تذكّر: الشجرة تحبس الرملة وتحمي بلادنا!", 34));
+        }
+        else
+        {
+            text.Append(L("انتهت اللعبة", 90)).Append('\n');
+            text.Append(L("لا بأس، هيّا نحاول من جديد!", 40));
+        }
+        text.Append("\n\n");
+        if (autoMode)
+            text.Append(L(string.Format("أجبتَ بشكل صحيح عن {0} سؤالًا ({1})", answeredRight, MathBank.LevelNames[gradeLevel]), 40, "#7FD4FF")).Append('\n');
+        text.Append(L(string.Format("النقاط: {0}      الدنانير: {1}", score, coins), 42));
+        text.Append('\n');
+        text.Append(newBest ? L("أفضل نتيجة جديدة!", 40, "#FFD84D") : L(string.Format("أفضل نتيجة: {0}", highScore), 32));
+        text.Append("\n\n");
+        bool next = won && stage < LastStage;
+        if (!IsTouch)
+            text.Append(L(next ? "Enter  للمرحلة التالية      Esc  للقائمة" : "Enter  للعب مرة أخرى      Esc  للقائمة", 32));
+        ShowOverlay(text.ToString());
+
+        // 7. Choices.
+        if (next) ShowOverlayButtons(stage == 0 ? "دزاير العاصمة  ←" : "حدود الصحرا  ←", NextStage, "القائمة", GoToMenu);
+        else ShowOverlayButtons("العب مرة أخرى", PlayAgain, "القائمة", GoToMenu);
+
+        // 8. Voice.
+        if (!won) Say("gameover", "", false, false, 0.9f);
+        else
+        {
+            Say(stage == 0 ? "win_forest" : stage == 1 ? "win_alger" : "win_desert", "", false, false, 0.8f);
+            string lesson = stage == 0 ? "lesson" : stage == 1 ? "lesson_alger" : "lesson_desert";
+            StartSequence(SayAfter(stage == 1 ? 4.4f : 4.2f, lesson));
+        }
+    }
+
+    public void RestartMusic()
+    {
+        musicSource.Pitch = 1f;
+        musicSource.Stop();
+        musicSource.Play();
+    }
+
+    public void ShowOverlay(string text)
+    {
+        if (overlay != null) overlay.Enabled = true;
+        if (messageText != null) messageText.Text = text;
+        if (msgBoard != null) SetShown(msgBoard, text.Length > 0);
+    }
+
+    public void HideOverlay()
+    {
+        if (overlay != null) overlay.Enabled = false;
+        if (messageText != null) messageText.Text = "";
+        if (msgBoard != null) SetShown(msgBoard, false);
+        SetShown(overlayButtons, false);
+    }
+
+    public void ShowOverlayButtons(string a, Action actA, string b, Action actB)
+    {
+        if (ovLabelA != null) ovLabelA.Text = Arabic.Fix(a);
+        ovActA = actA;
+        if (ovLabelB != null) ovLabelB.Text = Arabic.Fix(b);
+        ovActB = actB;
+        SetShown(overlayButtons, true);
+    }
+
+    private void FreezeHero()
+    {
+        if (player != null && player.Exists) player.frozen = true;
+    }
+
+    private void HideBubble()
+    {
+        if (bubble != null) bubble.SetActive(false);
+    }
+
+    internal static void SetShown(Varomil.Engine.Node? node, bool shown)
+    {
+        if (node != null && node.Exists && node.ActiveSelf != shown) node.SetActive(shown);
+    }
+
+    /// <summary>Waits game seconds, then speaks a voice-only line.</summary>
+    public IEnumerator SayAfter(float seconds, string key)
+    {
+        yield return Varomil.Engine.Wait.Game(seconds);
+        Say(key, "", false, false, 0f);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
+
+namespace Varomil.Game;
+
+// Building the hero for every level.
+public sealed partial class PlatformerGame
+{
+    private void SpawnPlayer()
+    {
+        // 1-2. Pictured hero, or the generated ball.
+        bool art = Art.Art.HasHero;
+        Vector2 at = art ? checkpoint + new Vector2(0f, 0.3f) : checkpoint;
+        Node node = MakeSprite("Player", art ? Art.Art.HeroIdle : Art.Art.Player, at, 3);
+
+        // 3. Body.
+        var body = node.AddComponent<Body>();
+        body.Type = BodyType.Dynamic;
+        body.GravityScale = 4f;
+        body.FixedRotation = true;
+        body.Interpolate = true;
+        body.ContinuousCollision = true;
+
+        // 4. Box.
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = art ? new Vector2(0.55f, 1.35f) : new Vector2(0.7f, 0.85f);
+        box.EdgeRadius = 0.05f;
+        box.Material = noFriction;
+
+        // 5. Controller.
+        var pc = node.AddComponent<PlayerController>();
+        pc.game = this;
+        player = pc;
+
+        // 6. The desert blaster.
+        if (stage == 2 && Art.Art.Blaster != null) AttachBlaster(node);
+    }
+
+    partial void AttachBlasterPart(Node hero);
+    private void AttachBlaster(Node hero) => AttachBlasterPart(hero);
+
+    /// <summary>Collects a piece of litter the hero walked into; false when the trigger is not litter.</summary>
+    internal bool TryCollectLitter(Collider other) => CollectLitterAt(other);
+
+    private bool CollectLitterAt(Collider other)
+    {
+        bool taken = false;
+        CollectLitterPart(other, ref taken);
+        return taken;
+    }
+
+    partial void CollectLitterPart(Collider other, ref bool taken);
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
+using Varomil.Game.Audio;
+using Varomil.Game.Hero;
+
+namespace Varomil.Game.Hero;
+
+/// <summary>
+/// The hero: input (or the autopilot) turned into platformer movement on a dynamic body, stomps,
+/// head hits, pick-ups and the goal, and the animation.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    public const float Walk = 6.5f;      // units/s
+    public const float Run = 10f;        // units/s
+    public const float Accel = 60f;      // units/s², ground with input
+    public const float Decel = 70f;      // units/s², ground without input
+    public const float AirAccel = 40f;   // units/s²
+    public const float JumpV = 19f;      // units/s
+    public const float MaxFall = -24f;   // units/s
+    private const float CoyoteTime = 0.1f;
+    private const float JumpBufferKeys = 0.12f;
+    private const float JumpBufferAuto = 0.15f;
+    private const float RiseGravity = 4f;
+    private const float FallGravity = 6f;
+    private const float StompHeld = 17.1f;
+    private const float StompPlain = 11f;
+    private const float FallOutY = -7f;
+
+    public PlatformerGame game = null!;
+    public bool frozen;
+    public float invuln;
+    public float starTime;
+    public bool powered;
+    public bool autoMode;
+    public bool autoRun;
+    public bool autoJumpHeld;
+    public bool lookAtCamera;
+    public float autoX;
+    private float autoLaunch;
+    private Body rb = null!;
+    private BoxCollider col = null!;
+    private SpriteRenderer sr = null!;
+    private float inputX;
+    private float coyote;
+    private float jumpBuffer;
+    private float baseScale = 1f;
+    private bool jumpHeld;
+    private bool runHeld;
+    private bool cutJump;
+    private float animTime;
+    private readonly List<Collider> overlaps = new();
+
+    public Body Rb => rb;
+    public BoxCollider Col => col;
+    public SpriteRenderer Sprite => sr;
+
+    /// <summary>−1 when facing left (mirrored), else +1.</summary>
+    public float Facing => sr.FlipX ? -1f : 1f;
+
+    protected override void Awake()
+    {
+        rb = Node.GetComponent<Body>()!;
+        col = Node.GetComponent<BoxCollider>()!;
+        sr = Node.GetComponent<SpriteRenderer>()!;
+    }
+
+    public void AutoJump(bool run)
+    {
+        jumpBuffer = JumpBufferAuto;
+        autoLaunch = run ? Run : Walk;
+    }
+
+    public void JumpUp()
+    {
+        autoLaunch = 0f;
+        jumpBuffer = JumpBufferAuto;
+    }
+
+    public void Face(float dir)
+    {
+        if (dir != 0f) sr.FlipX = dir < 0f;
+    }
+
+    public void SetPowered(bool on)
+    {
+        if (on)
+        {
+            if (!powered) Node.Position += new Vector2(0f, 0.3f);
+            powered = true;
+            baseScale = Art.Art.HasHero ? 1.25f : 1.35f;
+            if (!Art.Art.HasHero) sr.Sprite = Art.Art.PlayerBig;
+        }
+        else
+        {
+            powered = false;
+            baseScale = 1f;
+            if (!Art.Art.HasHero) sr.Sprite = Art.Art.Player;
+        }
+        Node.LocalScale = new Vector2(baseScale, baseScale);
+    }
+
+    public bool IsGrounded()
+    {
+        Bounds b = col.Bounds;
+        Host.Physics.OverlapBox(new Vector2(b.Center.X, b.Min.Y - 0.05f), new Vector2(0.9f * b.Size.X, 0.1f), 0f, overlaps);
+        for (int i = 0; i < overlaps.Count; i++)
+        {
+            Collider c = overlaps[i];
+            if (c == col || c.IsTrigger || c.Node.GetComponent<PowerUp>() != null) continue;
+            return true;
+        }
+        return false;
+    }
+
+    public void Bounce(float vy) => rb.Velocity = new Vector2(rb.Velocity.X, vy);
+
+    public void ResetVelocity() => rb.Velocity = Vector2.Zero;
+
+    public void SetPhysicsActive(bool on) => rb.Simulated = on;
+
+    public void Teleport(Vector2 p)
+    {
+        Node.Position = p;
+        rb.Teleport(p);
+        rb.Velocity = Vector2.Zero;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+
+        // 1. Star power: a rainbow tint.
+        if (starTime > 0f)
+        {
+            starTime -= dt;
+            float h = Time.GameTime * 3f;
+            sr.Color = Hsv(h - MathF.Floor(h), 0.45f, 1f);
+            if (starTime <= 0f)
+            {
+                sr.Color = sr.Color with { R = 1f, G = 1f, B = 1f };
+                game.OnStarEnded();
+            }
+        }
+
+        // 2. Invulnerability blink.
+        if (invuln > 0f)
+        {
+            invuln -= dt;
+            sr.Enabled = invuln <= 0f || (int)MathF.Floor(invuln * 15f) % 2 == 0;
+        }
+        else if (!sr.Enabled)
+        {
+            sr.Enabled = true;
+        }
+
+        // 3. Looking at the child during a question.
+        if (lookAtCamera && Art.Art.HasHero)
+        {
+            sr.Sprite = Art.Art.HeroIdle;
+            sr.FlipX = false;
+        }
+
+        // 4. Frozen or paused: nothing else.
+        if (frozen || Host.Time.TimeScale == 0f) return;
+
+        // 5. Input.
+        if (autoMode)
+        {
+            inputX = autoX;
+            runHeld = autoRun;
+            if (jumpHeld && !autoJumpHeld) cutJump = true;
+            jumpHeld = autoJumpHeld;
+        }
+        else
+        {
+            inputX = Controls.Horizontal();
+            runHeld = KeyControls.RunHeld();
+            bool held = Controls.JumpHeld();
+            if (Controls.JumpDown()) jumpBuffer = JumpBufferKeys;
+            if (jumpHeld && !held) cutJump = true;
+            jumpHeld = held;
+            if (Controls.AttackDown()) game.SprayWater(Node.Position, sr.FlipX ? -1f : 1f, col, powered ? 2 : 1);
+        }
+
+        // 6. Facing.
+        if (inputX != 0f) sr.FlipX = inputX < 0f;
+
+        // 7.
+        if (lookAtCamera) return;
+
+        // 8. Animation.
+        float s = MathF.Abs(rb.Velocity.X);
+        bool g = IsGrounded();
+        if (Art.Art.HasHero)
+        {
+            if (!g) sr.Sprite = Art.Art.HeroJump;
+            else if (s > 0.5f)
+            {
+                animTime += dt * (8f + 6f * Math.Clamp(s / 10f, 0f, 1f));
+                Sprite[] run = Art.Art.HeroRun;
+                sr.Sprite = run[(int)MathF.Floor(animTime) % run.Length];
+            }
+            else
+            {
+                sr.Sprite = Art.Art.HeroIdle;
+                animTime = 0f;
+            }
+            Node.LocalScale = new Vector2(baseScale, baseScale);
+        }
+        else
+        {
+            float b = g && s > 0.5f ? 0.05f * MathF.Sin(25f * Time.GameTime) : 0f;
+            Node.LocalScale = new Vector2((1f - b) * baseScale, (1f + b) * baseScale);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.FixedDeltaTime;
+
+        // 1.
+        if (frozen)
+        {
+            rb.Velocity = Vector2.Zero;
+            return;
+        }
+
+        // 2. Coyote time.
+        Vector2 v = rb.Velocity;
+        bool g = IsGrounded();
+        if (g && v.Y <= 0.1f) coyote = CoyoteTime;
+        else coyote -= dt;
+
+        // 3.
+        jumpBuffer -= dt;
+
+        // 4. Horizontal speed toward the target.
+        float target = inputX * (runHeld ? Run : Walk);
+        float rate = !g ? AirAccel : MathF.Abs(target) > 0.01f ? Accel : Decel;
+        v.X = MoveToward(v.X, target, rate * dt);
+
+        // 5. Jump.
+        if (jumpBuffer > 0f && coyote > 0f)
+        {
+            jumpBuffer = 0f;
+            coyote = 0f;
+            game.Play(Sfx.Jump);
+            v.Y = JumpV;
+            if (autoMode && autoLaunch > 0f)
+            {
+                v.X = Facing * autoLaunch;
+                autoLaunch = 0f;
+            }
+        }
+
+        // 6. Jump cut.
+        if (cutJump)
+        {
+            cutJump = false;
+            if (v.Y > 0f) v.Y *= 0.5f;
+        }
+
+        // 7-8. Heavier gravity while falling, capped fall speed.
+        rb.GravityScale = v.Y < 0f ? FallGravity : RiseGravity;
+        rb.Velocity = new Vector2(v.X, MathF.Max(v.Y, MaxFall));
+
+        // 9. Fell out of the world.
+        if (Node.Position.Y < FallOutY) game.PlayerHit();
+    }
+
+    private static float MoveToward(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    protected override void OnCollisionEnter(Collision collision) => Contact(collision.Other, true);
+
+    protected override void OnCollisionStay(Collision collision) => Contact(collision.Other, false);
+
+    private void Contact(Collider other, bool begins)
+    {
+        if (frozen) return;
+        // 1. Power-ups.
+        var pu = other.Node.GetComponent<PowerUp>();
+        if (pu != null)
+        {
+            game.CollectPower(pu);
+            return;
+        }
+        // 2. Enemies.
+        var enemy = other.Node.GetComponent<Enemy>();
+        if (enemy != null && !enemy.dead)
+        {
+            if (starTime > 0f)
+            {
+                enemy.Knock();
+                game.AddScore(200);
+                game.Play(Sfx.Stomp);
+                return;
+            }
+            Bounds mine = col.Bounds, theirs = other.Bounds;
+            if (mine.Center.Y - mine.Extents.Y > theirs.Center.Y)
+            {
+                if (enemy.Damage(1)) game.AddScore(100);
+                game.Play(Sfx.Stomp);
+                Bounce(Controls.JumpHeld() ? StompHeld : StompPlain);
+            }
+            else if (invuln <= 0f)
+            {
+                game.PlayerDamaged();
+            }
+            return;
+        }
+        // 3. Blocks hit from below, only as the contact begins.
+        if (!begins) return;
+        var block = other.Node.GetComponent<Block>();
+        if (block != null)
+        {
+            Bounds mine = col.Bounds;
+            Vector2 bp = block.Node.Position;
+            if (bp.Y - 0.5f >= mine.Max.Y - 0.2f && MathF.Abs(bp.X - Node.Position.X) < 0.65f) block.Hit(game);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (frozen) return;
+        if (other.Node.GetComponent<Coin>() != null)
+        {
+            game.AddCoin();
+            Host.Destroy(other.Node);
+            return;
+        }
+        if (game.TryCollectLitter(other)) return;
+        if (other.Node.GetComponent<Goal>() != null) game.Win();
+    }
+
+    /// <summary>HSV (all 0 to 1) to an opaque colour.</summary>
+    internal static Color Hsv(float h, float s, float v)
+    {
+        h = (h - MathF.Floor(h)) * 6f;
+        int i = (int)h;
+        float f = h - i, p = v * (1f - s), q = v * (1f - s * f), t = v * (1f - s * (1f - f));
+        return (i % 6) switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Ui;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Ui;
+
+namespace Varomil.Game;
+
+// The HUD line, hearts, overlay, message board, speech bubble, touch controls and overlay buttons.
+public sealed partial class PlatformerGame
+{
+    public Node? hud;
+    public Image? overlay;
+    public Label? hudText;
+    public readonly Image?[] heartImgs = new Image?[5];
+    public Node? msgBoard;
+    public Label? messageText;
+    public Node? touchPanel;
+    public Node? pauseTouch;
+    public Node? overlayButtons;
+    public Button? ovBtnA, ovBtnB;
+    public Label? ovLabelA, ovLabelB;
+    public Action? ovActA, ovActB;
+    public Button? homeBtn;
+
+    private static readonly Color HeartDim = new(0.25f, 0.25f, 0.28f, 0.55f);
+    private HudKey lastHud;
+    private bool hudKnown;
+
+    /// <summary>Everything the HUD line shows; the line is rebuilt only when one of these changes.</summary>
+    private readonly record struct HudKey(int Stage, bool Auto, int Alive, int Total, int Litter, int Planted, int Holes,
+        int Borders, int Right, int Grade, int Score, int Coins, int Seconds);
+
+    public void BuildHUD()
+    {
+        hud = Host.Ui.CreateCanvas("HUD");
+
+        // 1. Overlay.
+        Node ov = Host.CreateNode("Overlay", hud);
+        var ovRect = ov.AddComponent<RectTransform>();
+        ovRect.Stretch();
+        overlay = ov.AddComponent<Image>();
+        overlay.Color = new Color(0.05f, 0.05f, 0.12f, 0.6f);
+        overlay.RaycastTarget = false;
+
+        // 2. HUD line.
+        hudText = MakeText(hud, 38, TextAnchor.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
+
+        // 3. Hearts.
+        for (int i = 0; i < 5; i++)
+        {
+            Node h = Host.CreateNode("Heart" + i, hud);
+            var r = h.AddComponent<RectTransform>();
+            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1f, 1f);
+            r.Size = new Vector2(72f, 64f);
+            r.AnchoredPosition = new Vector2(-30f - 82f * i, -84f);
+            var img = h.AddComponent<Image>();
+            img.Sprite = Art.Art.Heart;
+            img.PreserveAspect = true;
+            img.RaycastTarget = false;
+            h.SetActive(false);
+            heartImgs[i] = img;
+        }
+
+        // 4. Message board.
+        Image board = ArtImage(hud, "MessageBoard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero);
+        if (UISprite("panel_chalk", Vector4.Zero) == null)
+        {
+            Host.Destroy(board.Node);
+            msgBoard = null;
+        }
+        else
+        {
+            msgBoard = board.Node;
+            msgBoard.SetActive(false);
+        }
+
+        // 5. Message label.
+        messageText = MakeText(hud, 60, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f));
+
+        // 6. Speech bubble.
+        Node b = Host.CreateNode("Bubble", hud);
+        var br = b.AddComponent<RectTransform>();
+        br.AnchorMin = br.AnchorMax = br.Pivot = new Vector2(0.5f, 1f);
+        br.AnchoredPosition = new Vector2(0f, -95f);
+        br.Size = new Vector2(1300f, 150f);
+        var bimg = b.AddComponent<Image>();
+        bimg.Color = new Color(1f, 0.98f, 0.92f, 0.95f);
+        bimg.RaycastTarget = false;
+        var outline = b.AddComponent<Outline>();
+        outline.EffectColor = new Color(0f, 0.38431373f, 0.2f, 1f);
+        outline.EffectDistance = new Vector2(5f, -5f);
+        var skin = UISprite("bubble", new Vector4(55f, 55f, 55f, 55f));
+        if (skin != null)
+        {
+            bimg.Sprite = skin;
+            bimg.Type = ImageType.Sliced;
+            bimg.Color = Color.White;
+            outline.Enabled = false;
+        }
+        bubble = b;
+        bubbleText = MakeText(b, 50, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        bubbleText.Color = new Color(0.22745098f, 0.14117648f, 0.07058824f, 1f);
+        RemoveShadow(bubbleText);
+        bubbleText.Node.GetComponent<RectTransform>()!.Size = new Vector2(1260f, 140f);
+        b.SetActive(false);
+
+        // 7.
+        BuildMenus(hud);
+        BuildTouchControls(hud);
+        BuildOverlayButtons(hud);
+    }
+
+    private void RemoveShadow(Label label) => Host.Destroy(label.Node.GetComponent<Shadow>());
+
+    public void BuildTouchControls(Node root)
+    {
+        touchPanel = Host.CreateNode("TouchControls", root);
+        touchPanel.AddComponent<RectTransform>().Stretch();
+        TouchBtn(touchPanel, "left", "←", null, Vector2.Zero, new Vector2(40f, 40f), 200f);
+        TouchBtn(touchPanel, "right", "→", null, Vector2.Zero, new Vector2(270f, 40f), 200f);
+        TouchBtn(touchPanel, "jump", "↑", null, new Vector2(1f, 0f), new Vector2(-40f, 60f), 230f);
+        TouchBtn(touchPanel, "water", "", Art.Art.Water, new Vector2(1f, 0f), new Vector2(-300f, 40f), 190f);
+        pauseTouch = TouchBtn(root, "pause", "II", null, new Vector2(1f, 1f), new Vector2(-30f, -30f), 120f);
+        touchPanel.SetActive(false);
+        pauseTouch.SetActive(false);
+    }
+
+    public void BuildOverlayButtons(Node root)
+    {
+        overlayButtons = Host.CreateNode("OverlayButtons", root);
+        overlayButtons.AddComponent<RectTransform>();
+        float y = msgBoard != null ? -305f : -400f;
+        ovBtnA = MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => ovActA?.Invoke(), out ovLabelA);
+        ovBtnB = MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => ovActB?.Invoke(), out ovLabelB);
+        overlayButtons.SetActive(false);
+
+        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, GoToMenu, out _);
+        var hr = homeBtn.Node.GetComponent<RectTransform>()!;
+        hr.AnchorMin = hr.AnchorMax = hr.Pivot = new Vector2(0f, 1f);
+        hr.AnchoredPosition = new Vector2(24f, -20f);
+        homeBtn.Node.SetAsLastSibling();
+        homeBtn.Node.SetActive(false);
+    }
+
+    /// <summary>The HUD line and hearts, every frame; the text is rebuilt only when a value changed.</summary>
+    private void UpdateHud()
+    {
+        if (hudText == null) return;
+        bool shown = state is State.Playing or State.Paused or State.Won or State.GameOver;
+        if (hudText.Enabled != shown) hudText.Enabled = shown;
+        if (homeBtn != null) SetShown(homeBtn.Node, state != State.Menu);
+
+        var key = new HudKey(stage, autoMode, stage == 2 ? 0 : ForestTree.CountAlive(), treesTotal, litterCleaned,
+            treesPlanted, holesTotal, bordersStopped, answeredRight, gradeLevel, score, coins, (int)MathF.Ceiling(timeLeft));
+        if (!hudKnown || key != lastHud)
+        {
+            hudKnown = true;
+            lastHud = key;
+            hudText.Text = Arabic.Fix(HudLine());
+        }
+
+        int v = Math.Min(Math.Max(lives, 3), heartImgs.Length);
+        for (int i = 0; i < heartImgs.Length; i++)
+        {
+            Image? h = heartImgs[i];
+            if (h == null) continue;
+            bool on = shown && i < v;
+            if (h.Node.ActiveSelf != on) h.Node.SetActive(on);
+            Color c = i < lives ? Color.White : HeartDim;
+            if (h.Color != c) h.Color = c;
+        }
+    }
+
+    /// <summary>The unshaped HUD line for the current values.</summary>
+    internal string HudLine()
+    {
+        string part = stage == 2
+            ? string.Format("الأشجار المغروسة {0}/{1}      المهربين {2}", treesPlanted, holesTotal, bordersStopped)
+            : string.Format("الأشجار {0}/{1}", ForestTree.CountAlive(), treesTotal) +
+              (stage == 1 ? string.Format("      القمامة {0}", litterCleaned) : "");
+        return autoMode
+            ? string.Format("{0}      إجابات صحيحة {1}      {2}", part, answeredRight, MathBank.LevelNames[gradeLevel])
+            : string.Format("{0}      النقاط {1}      الدنانير {2}      الوقت {3}", part, score, coins, (int)MathF.Ceiling(timeLeft));
+    }
+}

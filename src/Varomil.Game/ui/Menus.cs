@@ -1,0 +1,167 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Ui;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Hero;
+using Varomil.Game.Ui;
+
+namespace Varomil.Game;
+
+// The mode menu, the stage and grade panels and the quiz panel.
+public sealed partial class PlatformerGame
+{
+    public Node? menuPanel, stagePanel, levelPanel, quizPanel;
+    public Label? menuHighScore;
+    public readonly Button?[] stageBtns = new Button?[3];
+    public Label? quizBanner, quizText;
+    public Node? quizExprRow, iconRow;
+    public readonly Button?[] answerBtns = new Button?[3];
+    public readonly Label?[] answerLabels = new Label?[3];
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public void BuildMenus(Node root)
+    {
+        BuildModeMenu(root);
+        BuildStagePanel(root);
+        BuildLevelPanel(root);
+        BuildQuizPanel(root);
+    }
+
+    private Node Container(Node root, string name)
+    {
+        Node n = Host.CreateNode(name, root);
+        n.AddComponent<RectTransform>();
+        return n;
+    }
+
+    private Label Text(Node parent, int size, Vector2 pos, string text)
+    {
+        Label l = MakeText(parent, size, TextAnchor.MiddleCenter, Centre, pos);
+        l.Text = text;
+        return l;
+    }
+
+    private void BuildModeMenu(Node root)
+    {
+        menuPanel = Container(root, "MenuPanel");
+        Text(menuPanel, 110, new Vector2(0f, 330f), L("Varomil", 110) + "\n" + L("احمِ غابات الجزائر ومدنها وحدودها", 38));
+        Text(menuPanel, 40, new Vector2(0f, 150f), Arabic.Fix("اختار نوع اللعب:"));
+        MakeButton(menuPanel, Arabic.Fix("1   لعب عادي"), new Vector2(330f, -15f), new Vector2(560f, 170f), Rgb(39, 174, 96), 58, () => ChooseMode(false), out _);
+        MakeButton(menuPanel, Arabic.Fix("2   لعب تلقائي\nمع الرياضيات"), new Vector2(-330f, -15f), new Vector2(560f, 170f), Rgb(242, 153, 74), 50, () => ChooseMode(true), out _);
+        menuHighScore = Text(menuPanel, 34, new Vector2(0f, -195f), "");
+        Text(menuPanel, 28, new Vector2(0f, -285f), Arabic.Fix(IsTouch
+            ? "استعمل الأزرار على الشاشة للمشي والقفز ورش الماء"
+            : "الأسهم ← →  للمشي      Space  للقفز      F  لرش الماء\nEsc  للاستراحة      M  لكتم الصوت"));
+    }
+
+    private void BuildStagePanel(Node root)
+    {
+        stagePanel = Container(root, "StagePanel");
+        ArtImage(stagePanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero);
+        Text(stagePanel, 80, new Vector2(0f, 245f), L("وين تحب تلعب؟", 80));
+        for (int i = 0; i < 3; i++)
+        {
+            int idx = i;
+            stageBtns[i] = MakeButton(stagePanel, Arabic.Fix(string.Format("{0}   {1}", i + 1, StageNames[i])), new Vector2(440f - 440f * i, 0f),
+                new Vector2(400f, 170f), StageColors[i], 50, () => PickStage(idx), out _);
+        }
+        Text(stagePanel, 30, new Vector2(0f, -300f), Arabic.Fix(IsTouch ? "اختار المرحلة بلمسها" : "اضغط رقم المرحلة أو انقر عليها      Esc  للرجوع"));
+        stagePanel.SetActive(false);
+    }
+
+    private void BuildLevelPanel(Node root)
+    {
+        levelPanel = Container(root, "LevelPanel");
+        ArtImage(levelPanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero);
+        Text(levelPanel, 80, new Vector2(0f, 245f), L("اختر المستوى الدراسي", 80));
+        for (int i = 0; i < 6; i++)
+        {
+            int idx = i;
+            var pos = new Vector2(420f - 420f * (i % 3), i < 3 ? 60f : -140f);
+            MakeButton(levelPanel, Arabic.Fix(string.Format("{0}   {1}", i, MathBank.LevelNames[i])), pos, new Vector2(380f, 150f),
+                PlayerController.Hsv(0.08f + 0.1f * i, 0.55f, 0.85f), 44, () => StartAuto(idx), out _);
+        }
+        Text(levelPanel, 30, new Vector2(0f, -300f), Arabic.Fix(IsTouch ? "اختر المستوى بلمسه" : "اضغط رقم المستوى أو انقر عليه      Esc  للرجوع"));
+        levelPanel.SetActive(false);
+    }
+
+    private void BuildQuizPanel(Node root)
+    {
+        quizPanel = Container(root, "QuizPanel");
+        Image wood = ArtImage(quizPanel, "QuizPanel", "panel_wood", new Vector2(1620f, 960f), new Vector2(0f, -20f), Vector4.Zero);
+        if (UISprite("panel_wood", Vector4.Zero) == null) wood.Node.GetComponent<RectTransform>()!.Size = new Vector2(1400f, 720f);
+        ArtImage(quizPanel, "Banner", "banner", new Vector2(760f, 120f), new Vector2(0f, 350f), Vector4.Zero);
+
+        quizBanner = Text(quizPanel, 56, new Vector2(0f, 366f), "");
+        quizBanner.Node.GetComponent<RectTransform>()!.Size = new Vector2(700f, 100f);
+        var bo = quizBanner.Node.AddComponent<Outline>();
+        bo.EffectColor = Rgb(20, 80, 36);
+        bo.EffectDistance = new Vector2(3f, -3f);
+
+        quizText = Text(quizPanel, 50, new Vector2(0f, 175f), "");
+        quizText.Color = Rgb(58, 36, 18);
+        quizText.Node.GetComponent<RectTransform>()!.Size = new Vector2(1200f, 220f);
+        RemoveShadow(quizText);
+
+        quizExprRow = Row(quizPanel, "ExprRow", new Vector2(1200f, 150f), 22f, controlSize: true);
+        iconRow = Row(quizPanel, "Icons", new Vector2(1200f, 110f), 14f, controlSize: false);
+
+        for (int i = 0; i < 3; i++)
+        {
+            int idx = i;
+            Button btn = MakeButton(quizPanel, "", new Vector2(420f - 420f * i, -50f), new Vector2(380f, 190f), AnswerColors[i], 92, () => Answer(idx), out Label lbl);
+            answerBtns[i] = btn;
+            answerLabels[i] = lbl;
+
+            Node badge = Host.CreateNode("KeyBadge", btn.Node);
+            var r = badge.AddComponent<RectTransform>();
+            r.AnchorMin = r.AnchorMax = new Vector2(1f, 1f);
+            r.Pivot = Centre;
+            r.AnchoredPosition = new Vector2(-14f, -2f);
+            r.Size = new Vector2(70f, 70f);
+            var bi = badge.AddComponent<Image>();
+            bi.Sprite = Circle();
+            bi.Color = Rgb(84, 48, 20);
+            bi.RaycastTarget = false;
+
+            Node inner = Host.CreateNode("In", badge);
+            var ir = inner.AddComponent<RectTransform>();
+            ir.Size = new Vector2(56f, 56f);
+            var ii = inner.AddComponent<Image>();
+            ii.Sprite = Circle();
+            ii.Color = Rgb(255, 247, 222);
+            ii.RaycastTarget = false;
+
+            Label num = MakeText(badge, 36, TextAnchor.MiddleCenter, Centre, new Vector2(0f, 2f));
+            num.Node.GetComponent<RectTransform>()!.Size = new Vector2(70f, 70f);
+            num.Color = Rgb(84, 48, 20);
+            RemoveShadow(num);
+            num.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        Label hint = Text(quizPanel, 32, new Vector2(0f, -215f), Arabic.Fix(IsTouch ? "المس الجواب الصحيح" : "انقر على الجواب الصحيح أو اضغط 1 أو 2 أو 3"));
+        hint.Color = Rgb(122, 85, 48);
+        RemoveShadow(hint);
+        quizPanel.SetActive(false);
+    }
+
+    private Node Row(Node parent, string name, Vector2 size, float spacing, bool controlSize)
+    {
+        Node n = Host.CreateNode(name, parent);
+        var r = n.AddComponent<RectTransform>();
+        r.AnchoredPosition = new Vector2(0f, 175f);
+        r.Size = size;
+        var row = n.AddComponent<HorizontalLayout>();
+        row.Spacing = spacing;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ControlChildWidth = controlSize;
+        row.ControlChildHeight = controlSize;
+        return n;
+    }
+
+    /// <summary>An answer button was chosen; the quiz of automatic play fills this in.</summary>
+    public void Answer(int i) => AnswerPart(i);
+
+    partial void AnswerPart(int i);
+}

@@ -1,0 +1,281 @@
+using System.Collections;
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
+
+namespace Varomil.Game;
+
+// The level assembly kit: tearing a stage down and the placement primitives every stage uses.
+public sealed partial class PlatformerGame
+{
+    private readonly List<RayHit> rayHits = new();
+
+    public void BuildLevel()
+    {
+        // 1. The controller's own sequences end with the old stage.
+        StopAllSequences();
+        Host.Time.TimeScale = 1f;
+
+        // 2.
+        respawning = false;
+
+        // 3. Tear down the old stage and its layers.
+        Host.Destroy(levelRoot);
+        Host.Destroy(farLayer);
+        Host.Destroy(nearLayer);
+        Host.Destroy(sunLayer);
+        Host.Destroy(skyLayer);
+        levelRoot = farLayer = nearLayer = sunLayer = skyLayer = null;
+        player = null;
+        curJump = null;
+
+        // 4. Stage counters.
+        bordersStopped = 0;
+        litterCleaned = 0;
+        treesPlanted = 0;
+        holesTotal = 0;
+        litterTotal = 0;
+
+        // 5.
+        levelRoot = Host.CreateNode("Level");
+
+        // 6.
+        timeLeft = 300f;
+        checkpoint = new Vector2(2f, 1.5f);
+
+        // 7. Background.
+        BuildBackground();
+
+        // 8. End walls.
+        Solid(new Vector2(-1f, 10f), new Vector2(1f, 40f));
+        Solid(new Vector2(136f, 10f), new Vector2(1f, 40f));
+
+        // 9-10. Ground runs, terrain and content.
+        if (stage == 1)
+        {
+            Ground(0, 22); Ground(26, 50); Ground(54, 78); Ground(81, 104); Ground(108, 135);
+            BuildAlgerTerrain();
+            BuildAlgerContent();
+        }
+        else if (stage == 2)
+        {
+            Ground(0, 18); Ground(22, 44); Ground(48, 70); Ground(73, 98); Ground(102, 135);
+            BuildDesertTerrain();
+            BuildDesertContent();
+        }
+        else
+        {
+            Ground(0, 28); Ground(32, 58); Ground(63, 95); Ground(99, 135);
+            BuildTerrain();
+            BuildForestContent();
+        }
+
+        // 11. The goal door, pole and flag.
+        Node goal = MakeSprite("Goal", Art.Art.Portal, new Vector2(130f, 2f), 1);
+        var goalBox = goal.AddComponent<BoxCollider>();
+        goalBox.Size = new Vector2(1.2f, 2.8f);
+        goalBox.IsTrigger = true;
+        goal.AddComponent<Goal>();
+        MakeSprite("FlagPole", Art.Art.Pole, new Vector2(132.5f, 0.5f), 1);
+        MakeSprite("Flag", Art.Art.Flag, new Vector2(133.3f, 3.9f), 1).AddComponent<FlagWave>();
+
+        // 12. The hero.
+        SpawnPlayer();
+
+        // 13. The desert's scout drone.
+        if (stage == 2) SpawnDrone();
+
+        // 14. Camera at the start.
+        cam.Position = new Vector2(0f, 5.5f);
+        cam.Z = -10f;
+    }
+
+    /// <summary>A sprite node under the level root (or the given parent) at a world position.</summary>
+    public Node MakeSprite(string name, Sprite? sprite, Vector2 position, int order, Node? parent = null)
+    {
+        Node node = Host.CreateNode(name, parent ?? levelRoot);
+        node.Position = position;
+        var sr = node.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingOrder = order;
+        return node;
+    }
+
+    /// <summary>An invisible static box.</summary>
+    public void Solid(Vector2 centre, Vector2 size)
+    {
+        Node node = Host.CreateNode("Solid", levelRoot);
+        node.Position = centre;
+        node.AddComponent<BoxCollider>().Size = size;
+    }
+
+    public void Ground(int x0, int x1)
+    {
+        Sprite? surface = Art.Art.Grass, fill = Art.Art.Dirt;
+        if (stage == 1 && Art.Art.Pave != null) { surface = Art.Art.Pave; fill = Art.Art.PaveBase; }
+        else if (stage == 2 && Art.Art.Sand != null) { surface = Art.Art.Sand; fill = Art.Art.SandBase; }
+        for (int x = x0; x <= x1; x++)
+        {
+            MakeSprite("Grass", surface, new Vector2(x, 0f), 0);
+            for (int y = -1; y >= -4; y--) MakeSprite("Dirt", fill, new Vector2(x, y), 0);
+        }
+        Solid(new Vector2((x0 + x1) / 2f, -2f), new Vector2(x1 - x0 + 1, 5f));
+    }
+
+    public void Column(int x, int h)
+    {
+        for (int y = 1; y <= h; y++) MakeSprite("Stone", Art.Art.Stone, new Vector2(x, y), 0);
+        Solid(new Vector2(x, (h + 1) / 2f), new Vector2(1f, h));
+    }
+
+    public void Platform(int x0, int x1, int y)
+    {
+        for (int x = x0; x <= x1; x++) MakeSprite("Stone", Art.Art.Stone, new Vector2(x, y), 0);
+        Solid(new Vector2((x0 + x1) / 2f, y), new Vector2(x1 - x0 + 1, 1f));
+    }
+
+    public void MakeBlock(int x, int y, Block.Content content)
+    {
+        bool crate = content == Block.Content.Crate;
+        Node node = MakeSprite(crate ? "Crate" : "Bonus", crate ? Art.Art.Crate : Art.Art.Bonus, new Vector2(x, y), 0);
+        node.AddComponent<BoxCollider>().Size = Vector2.One;
+        node.AddComponent<Block>().content = content;
+    }
+
+    public void AddCoin(float x, float y)
+    {
+        Node node = MakeSprite("Coin", Art.Art.Coin, new Vector2(x, y), 1);
+        var c = node.AddComponent<CircleCollider>();
+        c.Radius = 0.35f;
+        c.IsTrigger = true;
+        node.AddComponent<Coin>();
+    }
+
+    public void AddJump(float x, float groundY, bool run)
+    {
+        var jp = new JumpPoint { x = x, y = groundY, run = run, used = false };
+        Node marker = MakeSprite("JumpPoint", Art.Art.JumpMark, new Vector2(x + 0.3f, groundY + 0.35f), 1);
+        marker.LocalScale = new Vector2(0.8f, 0.8f);
+        jp.marker = marker;
+        jumpPoints.Add(jp);
+    }
+
+    public Enemy SpawnEnemy(int x, int y, Enemy.Kind kind)
+    {
+        Sprite? own = kind switch
+        {
+            Enemy.Kind.Golem => Art.Art.MonGolem,
+            Enemy.Kind.Leaf => Art.Art.MonLeaf,
+            Enemy.Kind.Trash => Art.Art.MonTrash,
+            Enemy.Kind.Smuggler => Art.Art.MonSmuggler,
+            Enemy.Kind.Masked => Art.Art.MonMasked,
+            _ => Art.Art.MonFire,
+        };
+        bool fallback = own == null;
+        Node node = MakeSprite("Monster_" + kind, fallback ? Art.Art.Enemy : own, fallback ? new Vector2(x, y) : new Vector2(x, 0.55f), 2);
+        var body = node.AddComponent<Body>();
+        body.Type = BodyType.Dynamic;
+        body.GravityScale = 4f;
+        body.FixedRotation = true;
+        body.Mass = kind == Enemy.Kind.Golem ? 20f : 5f;
+        var box = node.AddComponent<BoxCollider>();
+        box.EdgeRadius = 0.05f;
+        box.Material = noFriction;
+        (float w, float h, float oy) = fallback ? (0.8f, 0.6f, -0.15f) : kind switch
+        {
+            Enemy.Kind.Golem => (1.3f, 1.3f, 0.67f),
+            Enemy.Kind.Leaf => (0.9f, 1.0f, 0.52f),
+            Enemy.Kind.Trash => (1.0f, 1.1f, 0.57f),
+            Enemy.Kind.Smuggler or Enemy.Kind.Masked => (0.8f, 1.35f, 0.695f),
+            _ => (0.7f, 0.8f, 0.42f),
+        };
+        box.Size = new Vector2(w, h);
+        box.Offset = new Vector2(0f, oy);
+        var e = node.AddComponent<Enemy>();
+        e.kind = kind;
+        e.game = this;
+        e.hidden = kind == Enemy.Kind.Masked;
+        return e;
+    }
+
+    public void AddTree(float x, Sprite? sprite)
+    {
+        if (sprite == null) return;
+        Node node = MakeSprite("Tree", sprite, new Vector2(x, 0.45f), -3);
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = new Vector2(1.6f, 3f);
+        box.Offset = new Vector2(0f, 1.6f);
+        box.IsTrigger = true;
+        node.AddComponent<ForestTree>().game = this;
+    }
+
+    public void Decor(Sprite? sprite, float x)
+    {
+        if (sprite == null) return;
+        MakeSprite("Decor", sprite, new Vector2(x, 0.45f), -4);
+    }
+
+    public void SpawnLitter(Vector2 position, float throwDir)
+    {
+        Vector2 landing = position;
+        if (throwDir != 0f)
+        {
+            float lx = position.X + throwDir * 1.6f;
+            Host.Physics.RayCast(new Vector2(lx, position.Y + 1f), new Vector2(0f, -1f), 30f, rayHits);
+            RayHit? ground = null;
+            for (int i = 0; i < rayHits.Count; i++)
+            {
+                Collider c = rayHits[i].Collider;
+                if (c.IsTrigger || c.Node.GetComponent<Enemy>() != null || c.Node.GetComponent<PlayerController>() != null) continue;
+                ground = rayHits[i];
+                break;
+            }
+            if (ground == null) return;
+            float ly = ground.Value.Point.Y + 0.05f;
+            if (ly < -10f) return;
+            landing = new Vector2(lx, ly);
+        }
+        Node node = MakeSprite("Litter", Art.Art.Litter ?? Art.Art.Debris, position, 1);
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = new Vector2(0.9f, 0.8f);
+        box.Offset = new Vector2(0f, 0.3f);
+        box.IsTrigger = true;
+        SetUpLitter(node, position, landing, throwDir != 0f);
+        litterTotal += 1;
+    }
+
+    /// <summary>Attaches the litter behaviour once the city's collection exists.</summary>
+    partial void SetUpLitter(Node node, Vector2 from, Vector2 to, bool flying);
+
+    public void SpawnDrone()
+    {
+        if (Art.Art.Drone == null || player == null) return;
+        Node node = MakeSprite("StealthDrone", Art.Art.Drone, new Vector2(player.Node.Position.X + 3.8f, 6.3f), 5);
+        var d = node.AddComponent<DroneScout>();
+        d.game = this;
+        d.target = player.Node;
+    }
+
+    public Collider? PlayerCol => player != null && player.Exists ? player.Col : null;
+
+    public float PlayerX => player != null && player.Exists ? player.Node.Position.X : 0f;
+
+    /// <summary>Half a second after it starts, puts the renderer in front of its block.</summary>
+    public IEnumerator RaiseOrder(SpriteRenderer sr)
+    {
+        yield return Wait.Game(0.5f);
+        if (sr.Exists) sr.SortingOrder = 2;
+    }
+
+    // The city and the desert are built by their own stage files.
+    partial void BuildAlgerTerrainPart();
+    private void BuildAlgerTerrain() { jumpPoints.Clear(); BuildAlgerTerrainPart(); }
+    partial void BuildAlgerContentPart();
+    private void BuildAlgerContent() { ForestTree.All.Clear(); treesTotal = 0; BuildAlgerContentPart(); }
+    partial void BuildDesertTerrainPart();
+    private void BuildDesertTerrain() { jumpPoints.Clear(); BuildDesertTerrainPart(); }
+    partial void BuildDesertContentPart();
+    private void BuildDesertContent() { ForestTree.All.Clear(); treesTotal = 0; BuildDesertContentPart(); }
+}
