@@ -30,7 +30,7 @@ public class TestHost : IDisposable
     public string DataDir => dataDir;
 
     /// <summary>Runs one frame.</summary>
-    public void Frame(float dt = Dt)
+    public virtual void Frame(float dt = Dt)
     {
         Host.Frame(dt);
         if (tapped.Count > 0)

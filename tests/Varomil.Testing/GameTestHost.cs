@@ -1,0 +1,53 @@
+using Varomil.Engine;
+using Varomil.Game;
+
+namespace Varomil.Testing;
+
+/// <summary>
+/// The real game booted on a headless test host. A behaviour exception fails the test at the end of
+/// the frame in which it was thrown.
+/// </summary>
+public sealed class GameTestHost : TestHost
+{
+    private GameTestHost(HostOptions options) : base(options)
+    {
+    }
+
+    /// <summary>Boots the game; resources null means none (only generated art and sound).</summary>
+    public static GameTestHost Boot(string? resources = null, bool touch = false, int seed = 1, string? dataDir = null)
+    {
+        var t = new GameTestHost(new HostOptions { ResourceRoot = resources, Touch = touch, Seed = seed, DataDir = dataDir });
+        PlatformerGame.Boot();
+        t.ThrowOnError();
+        t.Game = PlatformerGame.Instance ?? throw new InvalidOperationException("The game did not boot.");
+        return t;
+    }
+
+    /// <summary>The game controller.</summary>
+    public PlatformerGame Game { get; private set; } = null!;
+
+    /// <summary>The shipped resource folder (src/Varomil.Desktop/Resources), found from the test binaries.</summary>
+    public static string ShippedResources
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                string p = Path.Combine(dir.FullName, "src", "Varomil.Desktop", "Resources");
+                if (Directory.Exists(p)) return p;
+            }
+            return Path.Combine(AppContext.BaseDirectory, "Resources");
+        }
+    }
+
+    public override void Frame(float dt = Dt)
+    {
+        base.Frame(dt);
+        ThrowOnError();
+    }
+
+    private void ThrowOnError()
+    {
+        if (Host.ErrorCount > 0) throw new InvalidOperationException("Behaviour exception: " + Host.Errors[0] + "\n" + Host.Errors[0].Exception);
+    }
+}
