@@ -1,0 +1,104 @@
+using System.Numerics;
+using Varomil.Game;
+using Varomil.Game.Actors;
+using Varomil.Testing;
+using Xunit;
+
+namespace Varomil.Game.Tests.Game;
+
+[Collection("Game")]
+public class FireTests
+{
+    private static GameTestHost ForestWithTrees()
+    {
+        string res = GameTestHost.ShippedResources;
+        Skip.IfNot(File.Exists(Path.Combine(res, "Forest", "tree_green.png")), "shipped forest pictures not found");
+        var t = PlayTests.StartForest(res);
+        // Keep the monsters away from the trees under test.
+        foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
+        t.Frame();
+        return t;
+    }
+
+    [SkippableFact]
+    public void ThreeDropsSaveABurningTree()
+    {
+        using var t = ForestWithTrees();
+        ForestTree tree = ForestTree.All[0]; // x = 4
+        tree.Ignite();
+        Assert.Equal(ForestTree.State.Burning, tree.state);
+        Assert.Equal(6, tree.flames.Count);
+        t.Game.player!.Teleport(new Vector2(1.5f, 1.5f));
+        t.Seconds(0.3f);
+        int score = t.Game.score;
+        for (int i = 0; i < 3 && tree.state == ForestTree.State.Burning; i++)
+        {
+            t.Game.SprayWater(t.Game.player.Node.Position, 1f, t.Game.PlayerCol, 1);
+            t.Seconds(0.5f);
+        }
+        Assert.Equal(ForestTree.State.Healthy, tree.state);
+        Assert.Equal(score + 300, t.Game.score);
+        Assert.Equal(1, t.Game.treesSaved);
+    }
+
+    [SkippableFact]
+    public void FireSpreadsAfterNineSecondsAndBurnsOutAtEighteen()
+    {
+        using var t = ForestWithTrees();
+        ForestTree a = ForestTree.All[1]; // x = 15.5
+        ForestTree b = ForestTree.All[2]; // x = 22.5, 7 units away: never lit by a
+        ForestTree c = ForestTree.All[4]; // x = 45.5
+        ForestTree d = ForestTree.All[5]; // x = 51, 5.5 away
+        a.Ignite();
+        t.Seconds(8.9f);
+        Assert.True(b.IsHealthy);
+        t.Seconds(0.3f);
+        Assert.True(b.IsHealthy); // too far
+        Assert.True(a.spread);
+        t.Seconds(9f);
+        Assert.Equal(ForestTree.State.Burnt, a.state);
+        Assert.Equal(14, ForestTree.CountAlive());
+        _ = c;
+        _ = d;
+    }
+
+    [SkippableFact]
+    public void SpreadLightsTheNearestNeighbourWithinFiveUnits()
+    {
+        using var t = ForestWithTrees();
+        ForestTree far = ForestTree.All[0];
+        // Move a tree 3 units from another to watch the spread.
+        ForestTree near = ForestTree.All[3]; // x = 35
+        near.Node.Position = new Vector2(7f, 0.45f);
+        far.Ignite();
+        t.Seconds(9.05f);
+        Assert.Equal(ForestTree.State.Burning, near.state);
+    }
+
+    [SkippableFact]
+    public void AtMostThreeDropsFly()
+    {
+        using var t = ForestWithTrees();
+        for (int i = 0; i < 6; i++) t.Game.SprayWater(new Vector2(2f, 3f), 1f, t.Game.PlayerCol, 1);
+        t.Frame();
+        Assert.Equal(3, WaterDrop.Active);
+        t.Seconds(1.3f);
+        Assert.Equal(0, WaterDrop.Active);
+    }
+
+    [SkippableFact]
+    public void HittingAMonsterAtATreeCancelsTheIgnition()
+    {
+        using var t = ForestWithTrees();
+        ForestTree tree = ForestTree.All[0];
+        t.Game.player!.Teleport(new Vector2(12f, 1.5f));
+        Enemy e = t.Game.SpawnEnemy(4, 1, Enemy.Kind.Golem);
+        t.Seconds(0.2f);
+        e.cooldown = 0f;
+        Assert.True(t.Until(() => e.igniteTimer > 0f, 2f));
+        e.Damage(1);
+        t.Seconds(2f);
+        Assert.True(tree.IsHealthy);
+        Assert.Null(e.target);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Game;
+using Varomil.Testing;
+using Xunit;
+using State = Varomil.Game.PlatformerGame.State;
+
+namespace Varomil.Game.Tests.Game;
+
+[Collection("Game")]
+public class StateFlowTests
+{
+    // Centre-anchored buttons: the reference screen's centre plus the anchored position.
+    private static Vector2 At(float x, float y) => new(960f + x, 540f + y);
+
+    private static void Click(GameTestHost t, Vector2 p)
+    {
+        t.PointerDown(0, p);
+        t.Frame();
+        t.PointerUp(0, p);
+        t.Frame();
+    }
+
+    [Fact]
+    public void BootShowsTheMenuWithAFrozenHero()
+    {
+        using var t = GameTestHost.Boot();
+        t.Frames(2);
+        Assert.Equal(State.Menu, t.Game.state);
+        Assert.False(PlatformerGame.Running);
+        Assert.NotNull(t.Game.player);
+        Assert.True(t.Game.player!.frozen);
+        Assert.True(t.Game.menuPanel!.ActiveSelf);
+        Assert.Equal(3, t.Game.lives);
+    }
+
+    [Theory]
+    [InlineData(Key.D1, false)]
+    [InlineData(Key.Enter, false)]
+    [InlineData(Key.Space, false)]
+    [InlineData(Key.D2, true)]
+    [InlineData(Key.Keypad2, true)]
+    public void MenuKeysChooseTheMode(Key key, bool auto)
+    {
+        using var t = GameTestHost.Boot();
+        t.Frame();
+        t.Tap(key);
+        t.Frame();
+        Assert.Equal(State.StageSelect, t.Game.state);
+        Assert.Equal(auto, t.Game.pendingAuto);
+        Assert.True(t.Game.stagePanel!.ActiveSelf);
+        Assert.False(t.Game.menuPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void KeyboardWalkThroughEveryPanel()
+    {
+        using var t = GameTestHost.Boot();
+        t.Frame();
+        // Menu → stages → back → menu.
+        t.Tap(Key.D1); t.Frame();
+        t.Tap(Key.Escape); t.Frame();
+        Assert.Equal(State.Menu, t.Game.state);
+        // Automatic: menu → stages → grades → back → stages → forest → grade 0.
+        t.Tap(Key.D2); t.Frame();
+        t.Tap(Key.D0); t.Frame();
+        Assert.Equal(State.StageSelect, t.Game.state);
+        t.Tap(Key.D1); t.Frame();
+        Assert.Equal(State.LevelSelect, t.Game.state);
+        t.Tap(Key.D7); t.Frame();
+        Assert.Equal(State.LevelSelect, t.Game.state);
+        t.Tap(Key.Backspace); t.Frame();
+        Assert.Equal(State.StageSelect, t.Game.state);
+        t.Tap(Key.D1); t.Frame();
+        t.Tap(Key.D0); t.Frame();
+        Assert.Equal(State.Playing, t.Game.state);
+        Assert.True(t.Game.autoMode);
+        Assert.Equal(0, t.Game.gradeLevel);
+        Assert.Equal(1.8f, PlatformerGame.BurnScale);
+    }
+
+    [Fact]
+    public void NormalPlayPauseResumeAndQuit()
+    {
+        using var t = GameTestHost.Boot();
+        t.Frame();
+        t.Tap(Key.D1); t.Frame();
+        t.Tap(Key.D1); t.Frame();
+        Assert.Equal(State.Playing, t.Game.state);
+        Assert.True(PlatformerGame.Running);
+        Assert.Equal(1f, PlatformerGame.BurnScale);
+        t.Frames(30);
+
+        t.Tap(Key.P); t.Frame();
+        Assert.Equal(State.Paused, t.Game.state);
+        Assert.Equal(0f, t.Host.Time.TimeScale);
+        Assert.False(t.Game.musicSource.IsPlaying);
+        Assert.True(t.Game.overlayButtons!.ActiveSelf);
+        float clock = t.Game.timeLeft;
+        t.Seconds(2f);
+        Assert.Equal(clock, t.Game.timeLeft);
+
+        t.Tap(Key.Escape); t.Frame();
+        Assert.Equal(State.Playing, t.Game.state);
+        Assert.Equal(1f, t.Host.Time.TimeScale);
+        Assert.True(t.Game.musicSource.IsPlaying);
+
+        t.Tap(Key.Escape); t.Frame();
+        t.Tap(Key.Q); t.Frame();
+        Assert.Equal(State.Menu, t.Game.state);
+        Assert.Equal(1f, t.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void ButtonsDriveTheSameTransitions()
+    {
+        using var t = GameTestHost.Boot();
+        t.Frame();
+        Click(t, At(-330f, -15f));           // automatic play
+        Assert.Equal(State.StageSelect, t.Game.state);
+        Assert.True(t.Game.pendingAuto);
+        Click(t, At(440f, 0f));              // the forest
+        Assert.Equal(State.LevelSelect, t.Game.state);
+        Click(t, At(0f, -140f));             // grade 4
+        Assert.Equal(State.Playing, t.Game.state);
+        Assert.Equal(4, t.Game.gradeLevel);
+
+        Click(t, new Vector2(24f + 115f, 1080f - 20f - 45f)); // home button, top-left
+        Assert.Equal(State.Menu, t.Game.state);
+
+        Click(t, At(330f, -15f));            // normal play
+        Click(t, At(440f, 0f));              // forest
+        Assert.Equal(State.Playing, t.Game.state);
+        Assert.False(t.Game.autoMode);
+        t.Tap(Key.Escape); t.Frame();
+        Assert.Equal(State.Paused, t.Game.state);
+        float y = t.Game.msgBoard != null ? -305f : -400f;
+        Click(t, At(250f, y));               // resume (green, on the right)
+        Assert.Equal(State.Playing, t.Game.state);
+        t.Tap(Key.Escape); t.Frame();
+        Click(t, At(-250f, y));              // menu (blue, on the left)
+        Assert.Equal(State.Menu, t.Game.state);
+    }
+
+    [Fact]
+    public void EndScreensOfferTheRightChoices()
+    {
+        using var t = GameTestHost.Boot();
+        t.Frame();
+        t.Tap(Key.D1); t.Frame();
+        t.Tap(Key.D1); t.Frame();
+        t.Game.Win();
+        t.Frame();
+        Assert.Equal(State.Won, t.Game.state);
+        Assert.Equal(0, t.Game.stage);
+        t.Tap(Key.Enter); t.Frame();
+        Assert.Equal(State.Playing, t.Game.state);
+        Assert.Equal(1, t.Game.stage);
+
+        // A win of the desert replays the desert.
+        t.Game.stage = 2;
+        t.Game.StartGame();
+        t.Frame();
+        t.Game.Win();
+        t.Frame();
+        Assert.Contains("Enter  للعب مرة أخرى      Esc  للقائمة", t.Game.messageText!.Text);
+        t.Tap(Key.D1); t.Frame();
+        Assert.Equal(State.Playing, t.Game.state);
+        Assert.Equal(2, t.Game.stage);
+
+        // A loss, then the pause key goes to the menu.
+        t.Game.EndGame(false);
+        t.Frame();
+        Assert.Equal(State.GameOver, t.Game.state);
+        t.Tap(Key.Escape); t.Frame();
+        Assert.Equal(State.Menu, t.Game.state);
+    }
+
+    [Fact]
+    public void MuteWorksInEveryState()
+    {
+        using var t = GameTestHost.Boot();
+        t.Frame();
+        t.Tap(Key.M); t.Frame();
+        Assert.True(t.Game.muted);
+        Assert.Equal(0f, t.Host.Audio.Volume);
+        t.Tap(Key.D1); t.Frame();
+        t.Tap(Key.D1); t.Frame();
+        t.Tap(Key.P); t.Frame();
+        t.Tap(Key.M); t.Frame();
+        Assert.False(t.Game.muted);
+        Assert.Equal(1f, t.Host.Audio.Volume);
+    }
+}
