@@ -1,0 +1,88 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Game;
+using Varomil.Game.Actors;
+using Varomil.Testing;
+using Xunit;
+
+namespace Varomil.Game.Tests.Game;
+
+[Collection("Game")]
+public class MonkeyAndGoldenTests
+{
+    private static readonly Key[] Keys =
+    [
+        Key.Left, Key.Right, Key.Right, Key.Right, Key.Up, Key.Space, Key.Space, Key.F, Key.F, Key.J, Key.LeftShift,
+        Key.Enter, Key.Escape, Key.P, Key.Q, Key.M, Key.Backspace, Key.D0, Key.D1, Key.D2, Key.D3, Key.D5, Key.Keypad1,
+    ];
+
+    [Fact]
+    public void TenMinutesOfRandomKeysAndClicksNeverBreakTheGame()
+    {
+        string res = GameTestHost.ShippedResources;
+        using var t = GameTestHost.Boot(Directory.Exists(res) ? res : null, seed: 11);
+        var rnd = new Random(1234);
+        var held = new HashSet<Key>();
+        int maxNodes = 0;
+        var states = new HashSet<PlatformerGame.State>();
+        int frames = 10 * 60 * 60;
+        for (int f = 0; f < frames; f++)
+        {
+            if (rnd.Next(8) == 0)
+            {
+                Key k = Keys[rnd.Next(Keys.Length)];
+                if (held.Remove(k)) t.Release(k);
+                else if (rnd.Next(3) == 0) { t.Hold(k); held.Add(k); }
+                else t.Tap(k);
+            }
+            if (rnd.Next(40) == 0)
+            {
+                var p = new Vector2(rnd.Next(1920), rnd.Next(1080));
+                t.PointerDown(rnd.Next(3), p);
+                t.PointerUp(rnd.Next(3), p + new Vector2(rnd.Next(-30, 30), rnd.Next(-30, 30)));
+            }
+            // Keep the game moving through its states: long stays in the menus teach nothing.
+            if (f % 3000 == 2999 && t.Game.state == PlatformerGame.State.Playing) t.Game.player?.Teleport(new Vector2(128f, 3f));
+            t.Frame();
+            PlatformerGame g = t.Game;
+            states.Add(g.state);
+            Assert.True(g.lives >= 0, "lives went negative");
+            Assert.True(g.score >= 0, "score went negative");
+            Assert.InRange(WaterDrop.Active, 0, 3);
+            maxNodes = Math.Max(maxNodes, t.Host.NodeCount);
+        }
+        Assert.Contains(PlatformerGame.State.Playing, states);
+        Assert.Contains(PlatformerGame.State.Menu, states);
+        Assert.InRange(maxNodes, 1, 6000);
+        Assert.Equal(0, t.Host.ErrorCount);
+    }
+
+    /// <summary>
+    /// A seeded, scripted run of the forest ends in a fixed state. When a change is meant to alter the
+    /// game's behaviour, run this test, read the actual values from its failure message and paste
+    /// them into <see cref="Expected"/>.
+    /// </summary>
+    [Fact]
+    public void SeededScriptedForestRunEndsInAFixedState()
+    {
+        using var t = GameTestHost.Boot(seed: 3);
+        t.Frame();
+        t.Tap(Key.D1); t.Frame();
+        t.Tap(Key.D1); t.Frame();
+        for (int second = 0; second < 40; second++)
+        {
+            t.Hold(Key.Right);
+            if (second % 2 == 0) t.Hold(Key.Space);
+            t.Seconds(0.5f);
+            t.Release(Key.Space);
+            t.Tap(Key.F);
+            t.Seconds(0.5f);
+        }
+        t.Release(Key.Right);
+        PlatformerGame g = t.Game;
+        string actual = $"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2}";
+        Assert.Equal(Expected, actual);
+    }
+
+    private const string Expected = "to be recorded";
+}
