@@ -91,6 +91,26 @@ public sealed class ArtCatalogueTests : ArtTestBase
         foreach (string name in HeroFields) Assert.Null(typeof(Art).GetField(name)!.GetValue(null));
     }
 
+    [Fact]
+    public void FieldsAreDeclaredInCatalogueOrder()
+    {
+        string[] expected =
+        [
+            "Player", "PlayerBig", "Enemy", "Grass", "Dirt", "Stone", "Crate", "Bonus", "Used", "Coin", "Portal",
+            "Cloud", "Hill", "Debris", "Fruit", "Star", "Palm", "House", "Sun", "Flag", "Pole", "Pit",
+            "HeroIdle", "HeroJump", "HeroRun", "MonFire", "MonGolem", "MonLeaf", "TreeGreen", "TreeAutumn",
+            "TreePine", "TreeDead", "Stump", "Rock", "Bush", "GrassTuft", "Fern", "Log", "Flame", "Water",
+            "JumpMark", "MonTrash", "PalmCity", "Litter", "Lamp", "Bin", "BgAlgerA", "BgAlgerB", "Pave",
+            "PaveBase", "MonSmuggler", "MonMasked", "Drone", "Blaster", "Sapling", "DesertPine", "DesertPalm",
+            "PlantHoleSpr", "BorderMarker", "Sack", "BgDesertA", "BgDesertB", "Sand", "SandBase", "Bolt",
+            "ScanBeam", "AlertMark", "Heart",
+        ];
+        FieldInfo[] fields = typeof(Art).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.FieldType == typeof(Sprite) || f.FieldType == typeof(Sprite[]))
+            .OrderBy(f => f.MetadataToken).ToArray();
+        Assert.Equal(expected, fields.Select(f => f.Name));
+    }
+
     [Theory]
     [MemberData(nameof(PicturedFields))]
     public void PictureIsScaledToItsHeightOrPanelWidth(string name, string path, float heightUnits, float pivotY)
@@ -274,6 +294,8 @@ public sealed class ArtCatalogueTests : ArtTestBase
         Assert.NotNull(Art.ForestSprite("rock", 2f, 0f));
         Assert.Null(Art.ForestSprite("no_such_picture", 1f, 0f));
         Assert.Equal(2f, Art.ForestSprite("rock", 2f, 0.25f)!.Size.Y, Eps);
+        foreach (float bad in new[] { 0f, -1f, float.NaN, float.PositiveInfinity })
+            Assert.Null(Art.ForestSprite("rock", bad, 0f));
     }
 
     [Fact]

@@ -8,7 +8,10 @@ namespace Varomil.Game;
 // Picture loaders. Each returns null when its picture is absent; a missing picture is the normal case.
 public static partial class Art
 {
-    /// <summary>"Forest/" + name scaled to heightUnits world units tall, pivot (0.5, pivotY); or null.</summary>
+    /// <summary>
+    /// "Forest/" + name scaled to heightUnits world units tall, pivot (0.5, pivotY); null when the picture
+    /// is absent or the height is not a positive number.
+    /// </summary>
     public static Sprite? ForestSprite(string name, float heightUnits, float pivotY) =>
         ScaledPicture("Forest/" + name, heightUnits, pivotY);
 
@@ -104,6 +107,7 @@ public static partial class Art
     /// <summary>A picture exactly heightUnits world units tall; its width follows its aspect ratio.</summary>
     private static Sprite? ScaledPicture(string path, float heightUnits, float pivotY)
     {
+        if (!(heightUnits > 0f) || float.IsPositiveInfinity(heightUnits)) return null; // no size to scale to
         Texture? t = Picture(path);
         return t == null ? null : Sprite.Create(t, new Vector2(0.5f, pivotY), t.Height / heightUnits, path);
     }
