@@ -23,12 +23,12 @@ public sealed partial class PlatformerGame
     {
         bordersStopped += 1;
         score += 150;
-        if (Art.Art.Sack != null) StartSequence(SackPop(pos));
+        if (Art.Sack != null) StartSequence(SackPop(pos));
     }
 
     public IEnumerator SackPop(Vector2 pos)
     {
-        Node node = MakeSprite("Contraband", Art.Art.Sack, pos, 5);
+        Node node = MakeSprite("Contraband", Art.Sack, pos, 5);
         var sr = node.GetComponent<SpriteRenderer>()!;
         Play(Sfx.Coin);
         float t = 0f;
@@ -47,7 +47,7 @@ public sealed partial class PlatformerGame
     public void SpawnPowerUp(PowerUp.Kind kind, Vector2 blockPos)
     {
         bool star = kind == PowerUp.Kind.Star;
-        Node node = MakeSprite(kind.ToString(), star ? Art.Art.Star : Art.Art.Fruit, blockPos, -1);
+        Node node = MakeSprite(kind.ToString(), star ? Art.Star : Art.Fruit, blockPos, -1);
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
         body.GravityScale = star ? 2.5f : 4f;
@@ -63,7 +63,7 @@ public sealed partial class PlatformerGame
     {
         for (int i = 0; i < 4; i++)
         {
-            Node node = MakeSprite("Debris", Art.Art.Debris, pos + new Vector2(0.4f * (i % 2) - 0.2f, 0.4f * (i / 2) - 0.2f), 4);
+            Node node = MakeSprite("Debris", Art.Debris, pos + new Vector2(0.4f * (i % 2) - 0.2f, 0.4f * (i / 2) - 0.2f), 4);
             var body = node.AddComponent<Body>();
             body.Type = BodyType.Dynamic;
             body.GravityScale = 3f;
@@ -78,7 +78,7 @@ public sealed partial class PlatformerGame
 
     public IEnumerator CoinPop(Vector2 pos)
     {
-        Node node = MakeSprite("CoinPop", Art.Art.Coin, pos, 4);
+        Node node = MakeSprite("CoinPop", Art.Coin, pos, 4);
         float t = 0f;
         while (t < 0.35f && node.Exists)
         {
@@ -102,7 +102,7 @@ public sealed partial class PlatformerGame
         // 2. At most three drops, only in play.
         if (WaterDrop.Active > 2 || state != State.Playing) return;
         // 3-5.
-        Node node = MakeSprite("Water", Art.Art.Water, new Vector2(from.X + 0.5f * dir, from.Y + 0.15f), 4);
+        Node node = MakeSprite("Water", Art.Water, new Vector2(from.X + 0.5f * dir, from.Y + 0.15f), 4);
         float s = power >= 2 ? 1.6f : 1.2f;
         node.LocalScale = new Vector2(s, s);
         var body = node.AddComponent<Body>();
@@ -128,7 +128,7 @@ public sealed partial class PlatformerGame
     {
         for (int i = 0; i < 5; i++)
         {
-            Node node = MakeSprite("Splash", Art.Art.Water, pos, 5);
+            Node node = MakeSprite("Splash", Art.Water, pos, 5);
             node.LocalScale = new Vector2(0.6f, 0.6f);
             var body = node.AddComponent<Body>();
             body.Type = BodyType.Dynamic;
@@ -142,7 +142,7 @@ public sealed partial class PlatformerGame
     {
         for (int i = 0; i < 6; i++)
         {
-            Node node = MakeSprite("Steam", Art.Art.Cloud, pos + 0.3f * InsideUnitCircle(), 6);
+            Node node = MakeSprite("Steam", Art.Cloud, pos + 0.3f * InsideUnitCircle(), 6);
             node.LocalScale = new Vector2(0.35f, 0.35f);
             node.GetComponent<SpriteRenderer>()!.Color = new Color(0.85f, 0.85f, 0.9f, 0.9f);
             var body = node.AddComponent<Body>();

@@ -43,7 +43,7 @@ public sealed class Block : Behaviour
             }
             used = true;
             var sr = Node.GetComponent<SpriteRenderer>();
-            if (sr != null) sr.Sprite = Art.Art.Used;
+            if (sr != null) sr.Sprite = Art.Used;
             if (!bouncing) StartSequence(BounceAnim());
             if (content == Content.Coin)
             {

@@ -26,7 +26,7 @@ public sealed class DroneScout : Behaviour
         beam.LocalPosition = new Vector2(0f, -0.25f);
         beam.LocalScale = new Vector2(1.6f, 1.75f);
         beamSr = beam.AddComponent<SpriteRenderer>();
-        beamSr.Sprite = Art.Art.ScanBeam;
+        beamSr.Sprite = Art.ScanBeam;
         beamSr.SortingOrder = 1;
     }
 

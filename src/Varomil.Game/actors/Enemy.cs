@@ -281,7 +281,7 @@ public sealed class Enemy : Behaviour
         Node mark = Host.CreateNode("Spotted", Node);
         mark.LocalPosition = new Vector2(0f, 2f);
         var msr = mark.AddComponent<SpriteRenderer>();
-        msr.Sprite = Art.Art.AlertMark;
+        msr.Sprite = Art.AlertMark;
         msr.SortingOrder = 6;
         Host.Destroy(mark, 2.5f);
     }

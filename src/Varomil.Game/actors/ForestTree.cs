@@ -83,7 +83,7 @@ public sealed class ForestTree : Behaviour
             Node f = Host.CreateNode("Flame", Node);
             f.Position = new Vector2(c.X + Host.Random.Range(-0.6f * e.X, 0.6f * e.X), c.Y - e.Y + 2f * e.Y * Host.Random.Range(0.35f, 0.85f));
             var fsr = f.AddComponent<SpriteRenderer>();
-            fsr.Sprite = Art.Art.Flame;
+            fsr.Sprite = Art.Flame;
             fsr.SortingOrder = sr.SortingOrder + 1;
             f.AddComponent<Flicker>();
             flames.Add(f);
@@ -140,7 +140,7 @@ public sealed class ForestTree : Behaviour
     {
         state = State.Burnt;
         ClearFire();
-        if (Art.Art.TreeDead != null) sr.Sprite = Art.Art.TreeDead;
+        if (Art.TreeDead != null) sr.Sprite = Art.TreeDead;
         sr.Color = new Color(0.35f, 0.3f, 0.3f, 1f);
         game?.OnTreeLost(this);
     }

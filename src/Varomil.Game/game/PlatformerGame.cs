@@ -120,7 +120,7 @@ public sealed partial class PlatformerGame : Behaviour
         WaterDrop.Active = 0;
         TouchInput.Clear();
         TouchInput.TakePause();
-        Art.Art.Reset();
+        Art.Reset();
         Sfx.Reset();
     }
 
@@ -130,7 +130,7 @@ public sealed partial class PlatformerGame : Behaviour
     {
         Instance = this;
         // 1-2. Sprite catalogue and sound bank.
-        Art.Art.Init(Host.Resources);
+        Art.Init(Host.Resources);
         Sfx.Init(Host.Resources);
 
         // 3. Device kind.

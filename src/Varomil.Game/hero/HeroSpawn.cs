@@ -11,9 +11,9 @@ public sealed partial class PlatformerGame
     private void SpawnPlayer()
     {
         // 1-2. Pictured hero, or the generated ball.
-        bool art = Art.Art.HasHero;
+        bool art = Art.HasHero;
         Vector2 at = art ? checkpoint + new Vector2(0f, 0.3f) : checkpoint;
-        Node node = MakeSprite("Player", art ? Art.Art.HeroIdle : Art.Art.Player, at, 3);
+        Node node = MakeSprite("Player", art ? Art.HeroIdle : Art.Player, at, 3);
 
         // 3. Body.
         var body = node.AddComponent<Body>();
@@ -35,7 +35,7 @@ public sealed partial class PlatformerGame
         player = pc;
 
         // 6. The desert blaster.
-        if (stage == 2 && Art.Art.Blaster != null) AttachBlaster(node);
+        if (stage == 2 && Art.Blaster != null) AttachBlaster(node);
     }
 
     partial void AttachBlasterPart(Node hero);

@@ -91,14 +91,14 @@ public sealed class PlayerController : Behaviour
         {
             if (!powered) Node.Position += new Vector2(0f, 0.3f);
             powered = true;
-            baseScale = Art.Art.HasHero ? 1.25f : 1.35f;
-            if (!Art.Art.HasHero) sr.Sprite = Art.Art.PlayerBig;
+            baseScale = Art.HasHero ? 1.25f : 1.35f;
+            if (!Art.HasHero) sr.Sprite = Art.PlayerBig;
         }
         else
         {
             powered = false;
             baseScale = 1f;
-            if (!Art.Art.HasHero) sr.Sprite = Art.Art.Player;
+            if (!Art.HasHero) sr.Sprite = Art.Player;
         }
         Node.LocalScale = new Vector2(baseScale, baseScale);
     }
@@ -158,9 +158,9 @@ public sealed class PlayerController : Behaviour
         }
 
         // 3. Looking at the child during a question.
-        if (lookAtCamera && Art.Art.HasHero)
+        if (lookAtCamera && Art.HasHero)
         {
-            sr.Sprite = Art.Art.HeroIdle;
+            sr.Sprite = Art.HeroIdle;
             sr.FlipX = false;
         }
 
@@ -195,18 +195,18 @@ public sealed class PlayerController : Behaviour
         // 8. Animation.
         float s = MathF.Abs(rb.Velocity.X);
         bool g = IsGrounded();
-        if (Art.Art.HasHero)
+        if (Art.HasHero)
         {
-            if (!g) sr.Sprite = Art.Art.HeroJump;
+            if (!g) sr.Sprite = Art.HeroJump;
             else if (s > 0.5f)
             {
                 animTime += dt * (8f + 6f * Math.Clamp(s / 10f, 0f, 1f));
-                Sprite[] run = Art.Art.HeroRun;
+                Sprite[] run = Art.HeroRun;
                 sr.Sprite = run[(int)MathF.Floor(animTime) % run.Length];
             }
             else
             {
-                sr.Sprite = Art.Art.HeroIdle;
+                sr.Sprite = Art.HeroIdle;
                 animTime = 0f;
             }
             Node.LocalScale = new Vector2(baseScale, baseScale);

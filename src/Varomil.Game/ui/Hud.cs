@@ -56,7 +56,7 @@ public sealed partial class PlatformerGame
             r.Size = new Vector2(72f, 64f);
             r.AnchoredPosition = new Vector2(-30f - 82f * i, -84f);
             var img = h.AddComponent<Image>();
-            img.Sprite = Art.Art.Heart;
+            img.Sprite = Art.Heart;
             img.PreserveAspect = true;
             img.RaycastTarget = false;
             h.SetActive(false);
@@ -121,7 +121,7 @@ public sealed partial class PlatformerGame
         TouchBtn(touchPanel, "left", "←", null, Vector2.Zero, new Vector2(40f, 40f), 200f);
         TouchBtn(touchPanel, "right", "→", null, Vector2.Zero, new Vector2(270f, 40f), 200f);
         TouchBtn(touchPanel, "jump", "↑", null, new Vector2(1f, 0f), new Vector2(-40f, 60f), 230f);
-        TouchBtn(touchPanel, "water", "", Art.Art.Water, new Vector2(1f, 0f), new Vector2(-300f, 40f), 190f);
+        TouchBtn(touchPanel, "water", "", Art.Water, new Vector2(1f, 0f), new Vector2(-300f, 40f), 190f);
         pauseTouch = TouchBtn(root, "pause", "II", null, new Vector2(1f, 1f), new Vector2(-30f, -30f), 120f);
         touchPanel.SetActive(false);
         pauseTouch.SetActive(false);

@@ -28,13 +28,13 @@ public sealed partial class PlatformerGame
         nearLayer = Host.CreateNode("BG_DunesCasbah");
 
         // 2. The sun, fixed on screen.
-        MakeSprite("Sun", Art.Art.Sun, new Vector2(19f, 11f), -30, sunLayer).LocalScale = new Vector2(1.3f, 1.3f);
+        MakeSprite("Sun", Art.Sun, new Vector2(19f, 11f), -30, sunLayer).LocalScale = new Vector2(1.3f, 1.3f);
 
         // 3. Clouds.
         for (int i = 0; i < 8; i++)
         {
             float s = i % 2 == 0 ? 1.3f : 1.7f;
-            MakeSprite("Cloud", Art.Art.Cloud, new Vector2(10 * i + 3 * (i % 3), 10f + 1.2f * (i % 3)), -20, farLayer).LocalScale = new Vector2(s, s);
+            MakeSprite("Cloud", Art.Cloud, new Vector2(10 * i + 3 * (i % 3), 10f + 1.2f * (i % 3)), -20, farLayer).LocalScale = new Vector2(s, s);
         }
 
         // 4. Casbah houses and hills.
@@ -42,8 +42,8 @@ public sealed partial class PlatformerGame
         for (int i = 0; i < 12; i++)
         {
             float p = 11 * i + 3 * (i % 2);
-            if (i % 3 == 1) MakeSprite("Casbah", Art.Art.House, new Vector2(p, 0.3f), -12, nearLayer).LocalScale = new Vector2(1.6f, 1.6f);
-            Node hill = MakeSprite("Hill", Art.Art.Hill, new Vector2(p + 4f, 1.2f + 0.4f * (i % 2)), -10, nearLayer);
+            if (i % 3 == 1) MakeSprite("Casbah", Art.House, new Vector2(p, 0.3f), -12, nearLayer).LocalScale = new Vector2(1.6f, 1.6f);
+            Node hill = MakeSprite("Hill", Art.Hill, new Vector2(p + 4f, 1.2f + 0.4f * (i % 2)), -10, nearLayer);
             float hs = 1.6f + 0.3f * (i % 3);
             hill.LocalScale = new Vector2(hs, hs);
             hill.GetComponent<Varomil.Engine.Rendering.SpriteRenderer>()!.Color = hillTint;
@@ -98,13 +98,13 @@ public sealed partial class PlatformerGame
 
         ForestTree.All.Clear();
         for (int i = 0; i < ForestTreeX.Length; i++)
-            AddTree(ForestTreeX[i], (i % 3) switch { 0 => Art.Art.TreeGreen, 1 => Art.Art.TreePine, _ => Art.Art.TreeAutumn });
+            AddTree(ForestTreeX[i], (i % 3) switch { 0 => Art.TreeGreen, 1 => Art.TreePine, _ => Art.TreeAutumn });
         treesTotal = ForestTreeX.Length;
 
-        Decor(Art.Art.Bush, 7); Decor(Art.Art.Fern, 17); Decor(Art.Art.Rock, 33.5f); Decor(Art.Art.GrassTuft, 39);
-        Decor(Art.Art.Stump, 47.5f); Decor(Art.Art.Log, 57.5f); Decor(Art.Art.Bush, 68); Decor(Art.Art.Fern, 75);
-        Decor(Art.Art.Rock, 83); Decor(Art.Art.GrassTuft, 90); Decor(Art.Art.Stump, 100); Decor(Art.Art.Bush, 106);
-        Decor(Art.Art.Fern, 111); Decor(Art.Art.GrassTuft, 124); Decor(Art.Art.Bush, 133.5f);
+        Decor(Art.Bush, 7); Decor(Art.Fern, 17); Decor(Art.Rock, 33.5f); Decor(Art.GrassTuft, 39);
+        Decor(Art.Stump, 47.5f); Decor(Art.Log, 57.5f); Decor(Art.Bush, 68); Decor(Art.Fern, 75);
+        Decor(Art.Rock, 83); Decor(Art.GrassTuft, 90); Decor(Art.Stump, 100); Decor(Art.Bush, 106);
+        Decor(Art.Fern, 111); Decor(Art.GrassTuft, 124); Decor(Art.Bush, 133.5f);
     }
 
     // The city and desert backgrounds come with their stages.

@@ -73,13 +73,13 @@ public sealed partial class PlatformerGame
         }
 
         // 11. The goal door, pole and flag.
-        Node goal = MakeSprite("Goal", Art.Art.Portal, new Vector2(130f, 2f), 1);
+        Node goal = MakeSprite("Goal", Art.Portal, new Vector2(130f, 2f), 1);
         var goalBox = goal.AddComponent<BoxCollider>();
         goalBox.Size = new Vector2(1.2f, 2.8f);
         goalBox.IsTrigger = true;
         goal.AddComponent<Goal>();
-        MakeSprite("FlagPole", Art.Art.Pole, new Vector2(132.5f, 0.5f), 1);
-        MakeSprite("Flag", Art.Art.Flag, new Vector2(133.3f, 3.9f), 1).AddComponent<FlagWave>();
+        MakeSprite("FlagPole", Art.Pole, new Vector2(132.5f, 0.5f), 1);
+        MakeSprite("Flag", Art.Flag, new Vector2(133.3f, 3.9f), 1).AddComponent<FlagWave>();
 
         // 12. The hero.
         SpawnPlayer();
@@ -113,9 +113,9 @@ public sealed partial class PlatformerGame
 
     public void Ground(int x0, int x1)
     {
-        Sprite? surface = Art.Art.Grass, fill = Art.Art.Dirt;
-        if (stage == 1 && Art.Art.Pave != null) { surface = Art.Art.Pave; fill = Art.Art.PaveBase; }
-        else if (stage == 2 && Art.Art.Sand != null) { surface = Art.Art.Sand; fill = Art.Art.SandBase; }
+        Sprite? surface = Art.Grass, fill = Art.Dirt;
+        if (stage == 1 && Art.Pave != null) { surface = Art.Pave; fill = Art.PaveBase; }
+        else if (stage == 2 && Art.Sand != null) { surface = Art.Sand; fill = Art.SandBase; }
         for (int x = x0; x <= x1; x++)
         {
             MakeSprite("Grass", surface, new Vector2(x, 0f), 0);
@@ -126,27 +126,27 @@ public sealed partial class PlatformerGame
 
     public void Column(int x, int h)
     {
-        for (int y = 1; y <= h; y++) MakeSprite("Stone", Art.Art.Stone, new Vector2(x, y), 0);
+        for (int y = 1; y <= h; y++) MakeSprite("Stone", Art.Stone, new Vector2(x, y), 0);
         Solid(new Vector2(x, (h + 1) / 2f), new Vector2(1f, h));
     }
 
     public void Platform(int x0, int x1, int y)
     {
-        for (int x = x0; x <= x1; x++) MakeSprite("Stone", Art.Art.Stone, new Vector2(x, y), 0);
+        for (int x = x0; x <= x1; x++) MakeSprite("Stone", Art.Stone, new Vector2(x, y), 0);
         Solid(new Vector2((x0 + x1) / 2f, y), new Vector2(x1 - x0 + 1, 1f));
     }
 
     public void MakeBlock(int x, int y, Block.Content content)
     {
         bool crate = content == Block.Content.Crate;
-        Node node = MakeSprite(crate ? "Crate" : "Bonus", crate ? Art.Art.Crate : Art.Art.Bonus, new Vector2(x, y), 0);
+        Node node = MakeSprite(crate ? "Crate" : "Bonus", crate ? Art.Crate : Art.Bonus, new Vector2(x, y), 0);
         node.AddComponent<BoxCollider>().Size = Vector2.One;
         node.AddComponent<Block>().content = content;
     }
 
     public void AddCoin(float x, float y)
     {
-        Node node = MakeSprite("Coin", Art.Art.Coin, new Vector2(x, y), 1);
+        Node node = MakeSprite("Coin", Art.Coin, new Vector2(x, y), 1);
         var c = node.AddComponent<CircleCollider>();
         c.Radius = 0.35f;
         c.IsTrigger = true;
@@ -156,7 +156,7 @@ public sealed partial class PlatformerGame
     public void AddJump(float x, float groundY, bool run)
     {
         var jp = new JumpPoint { x = x, y = groundY, run = run, used = false };
-        Node marker = MakeSprite("JumpPoint", Art.Art.JumpMark, new Vector2(x + 0.3f, groundY + 0.35f), 1);
+        Node marker = MakeSprite("JumpPoint", Art.JumpMark, new Vector2(x + 0.3f, groundY + 0.35f), 1);
         marker.LocalScale = new Vector2(0.8f, 0.8f);
         jp.marker = marker;
         jumpPoints.Add(jp);
@@ -166,15 +166,15 @@ public sealed partial class PlatformerGame
     {
         Sprite? own = kind switch
         {
-            Enemy.Kind.Golem => Art.Art.MonGolem,
-            Enemy.Kind.Leaf => Art.Art.MonLeaf,
-            Enemy.Kind.Trash => Art.Art.MonTrash,
-            Enemy.Kind.Smuggler => Art.Art.MonSmuggler,
-            Enemy.Kind.Masked => Art.Art.MonMasked,
-            _ => Art.Art.MonFire,
+            Enemy.Kind.Golem => Art.MonGolem,
+            Enemy.Kind.Leaf => Art.MonLeaf,
+            Enemy.Kind.Trash => Art.MonTrash,
+            Enemy.Kind.Smuggler => Art.MonSmuggler,
+            Enemy.Kind.Masked => Art.MonMasked,
+            _ => Art.MonFire,
         };
         bool fallback = own == null;
-        Node node = MakeSprite("Monster_" + kind, fallback ? Art.Art.Enemy : own, fallback ? new Vector2(x, y) : new Vector2(x, 0.55f), 2);
+        Node node = MakeSprite("Monster_" + kind, fallback ? Art.Enemy : own, fallback ? new Vector2(x, y) : new Vector2(x, 0.55f), 2);
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
         body.GravityScale = 4f;
@@ -237,7 +237,7 @@ public sealed partial class PlatformerGame
             if (ly < -10f) return;
             landing = new Vector2(lx, ly);
         }
-        Node node = MakeSprite("Litter", Art.Art.Litter ?? Art.Art.Debris, position, 1);
+        Node node = MakeSprite("Litter", Art.Litter ?? Art.Debris, position, 1);
         var box = node.AddComponent<BoxCollider>();
         box.Size = new Vector2(0.9f, 0.8f);
         box.Offset = new Vector2(0f, 0.3f);
@@ -251,8 +251,8 @@ public sealed partial class PlatformerGame
 
     public void SpawnDrone()
     {
-        if (Art.Art.Drone == null || player == null) return;
-        Node node = MakeSprite("StealthDrone", Art.Art.Drone, new Vector2(player.Node.Position.X + 3.8f, 6.3f), 5);
+        if (Art.Drone == null || player == null) return;
+        Node node = MakeSprite("StealthDrone", Art.Drone, new Vector2(player.Node.Position.X + 3.8f, 6.3f), 5);
         var d = node.AddComponent<DroneScout>();
         d.game = this;
         d.target = player.Node;
