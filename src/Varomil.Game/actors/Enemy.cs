@@ -3,9 +3,8 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
-using Varomil.Game.Hero;
 
-namespace Varomil.Game.Actors;
+namespace Varomil.Game;
 
 /// <summary>
 /// Every monster: wakes near the hero, patrols and turns at walls, sets trees alight, throws litter,

@@ -4,7 +4,7 @@ using Varomil.Engine.Audio;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 
-namespace Varomil.Game.Actors;
+namespace Varomil.Game;
 
 /// <summary>A tree that monsters set alight: it burns, spreads fire once, and is saved by three water drops.</summary>
 public sealed class ForestTree : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
 
-namespace Varomil.Game.Actors;
+namespace Varomil.Game;
 
 /// <summary>A loose coin, spinning in place.</summary>
 public sealed class Coin : Behaviour

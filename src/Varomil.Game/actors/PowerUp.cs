@@ -2,9 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
-using Varomil.Game.Hero;
 
-namespace Varomil.Game.Actors;
+namespace Varomil.Game;
 
 /// <summary>A fruit or a star that rises out of its block and then moves until the hero takes it.</summary>
 public sealed class PowerUp : Behaviour

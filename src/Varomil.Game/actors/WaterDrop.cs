@@ -3,7 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Game.Audio;
 
-namespace Varomil.Game.Actors;
+namespace Varomil.Game;
 
 /// <summary>A sprayed water drop: soaks monsters and puts out burning trees.</summary>
 public sealed class WaterDrop : Behaviour

@@ -1,6 +1,5 @@
 using System.Collections;
 using Varomil.Engine.Audio;
-using Varomil.Game.Ui;
 
 namespace Varomil.Game;
 
@@ -50,7 +49,7 @@ public sealed partial class PlatformerGame
     public static Clip Loud(Clip src)
     {
         if (LoudClips.TryGetValue(src, out Clip? cached)) return cached;
-        Clip result = Loudness.Normalize(src);
+        Clip result = Loudness.Loud(src) ?? src;
         LoudClips[src] = result;
         return result;
     }

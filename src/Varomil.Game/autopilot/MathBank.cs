@@ -1,4 +1,4 @@
-namespace Varomil.Game.Autopilot;
+namespace Varomil.Game;
 
 /// <summary>The question bank of automatic play.</summary>
 public static class MathBank

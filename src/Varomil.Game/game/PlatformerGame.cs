@@ -4,10 +4,7 @@ using Varomil.Engine.Audio;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
-using Varomil.Game.Actors;
 using Varomil.Game.Audio;
-using Varomil.Game.Autopilot;
-using Varomil.Game.Hero;
 
 namespace Varomil.Game;
 
@@ -115,7 +112,7 @@ public sealed partial class PlatformerGame : Behaviour
         bootedHost = null;
         Instance = null;
         LoudClips.Clear();
-        ResetKitStatics();
+        ResetUiKit();
         ForestTree.All.Clear();
         WaterDrop.Active = 0;
         TouchInput.Clear();

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Game.Actors;
 using Varomil.Game.Audio;
 
 namespace Varomil.Game;

@@ -1,8 +1,5 @@
 using System.Collections;
-using Varomil.Game.Actors;
 using Varomil.Game.Audio;
-using Varomil.Game.Autopilot;
-using Varomil.Game.Ui;
 
 namespace Varomil.Game;
 
@@ -67,7 +64,7 @@ public sealed partial class PlatformerGame
         {
             var b = stageBtns[i];
             if (b == null || !b.Exists) continue;
-            b.TargetColor = StageColors[i];
+            if (b.TargetGraphic != null) b.TargetGraphic.Color = StageColors[i];
             b.Node.LocalScale = System.Numerics.Vector2.One;
         }
     }

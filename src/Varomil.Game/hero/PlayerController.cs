@@ -2,11 +2,9 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
-using Varomil.Game.Actors;
 using Varomil.Game.Audio;
-using Varomil.Game.Hero;
 
-namespace Varomil.Game.Hero;
+namespace Varomil.Game;
 
 /// <summary>
 /// The hero: input (or the autopilot) turned into platformer movement on a dynamic body, stomps,

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
-using Varomil.Game.Actors;
-using Varomil.Game.Autopilot;
-using Varomil.Game.Ui;
 
 namespace Varomil.Game;
 
@@ -45,7 +42,7 @@ public sealed partial class PlatformerGame
         overlay.RaycastTarget = false;
 
         // 2. HUD line.
-        hudText = MakeText(hud, 38, TextAnchor.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
+        hudText = MakeText(hud, 38, Alignment.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
 
         // 3. Hearts.
         for (int i = 0; i < 5; i++)
@@ -53,7 +50,7 @@ public sealed partial class PlatformerGame
             Node h = Host.CreateNode("Heart" + i, hud);
             var r = h.AddComponent<RectTransform>();
             r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1f, 1f);
-            r.Size = new Vector2(72f, 64f);
+            r.SizeDelta = new Vector2(72f, 64f);
             r.AnchoredPosition = new Vector2(-30f - 82f * i, -84f);
             var img = h.AddComponent<Image>();
             img.Sprite = Art.Heart;
@@ -77,14 +74,14 @@ public sealed partial class PlatformerGame
         }
 
         // 5. Message label.
-        messageText = MakeText(hud, 60, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f));
+        messageText = MakeText(hud, 60, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f));
 
         // 6. Speech bubble.
         Node b = Host.CreateNode("Bubble", hud);
         var br = b.AddComponent<RectTransform>();
         br.AnchorMin = br.AnchorMax = br.Pivot = new Vector2(0.5f, 1f);
         br.AnchoredPosition = new Vector2(0f, -95f);
-        br.Size = new Vector2(1300f, 150f);
+        br.SizeDelta = new Vector2(1300f, 150f);
         var bimg = b.AddComponent<Image>();
         bimg.Color = new Color(1f, 0.98f, 0.92f, 0.95f);
         bimg.RaycastTarget = false;
@@ -100,10 +97,10 @@ public sealed partial class PlatformerGame
             outline.Enabled = false;
         }
         bubble = b;
-        bubbleText = MakeText(b, 50, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        bubbleText = MakeText(b, 50, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
         bubbleText.Color = new Color(0.22745098f, 0.14117648f, 0.07058824f, 1f);
         RemoveShadow(bubbleText);
-        bubbleText.Node.GetComponent<RectTransform>()!.Size = new Vector2(1260f, 140f);
+        bubbleText.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1260f, 140f);
         b.SetActive(false);
 
         // 7.

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
-using Varomil.Game.Autopilot;
-using Varomil.Game.Hero;
-using Varomil.Game.Ui;
 
 namespace Varomil.Game;
 
@@ -37,7 +34,7 @@ public sealed partial class PlatformerGame
 
     private Label Text(Node parent, int size, Vector2 pos, string text)
     {
-        Label l = MakeText(parent, size, TextAnchor.MiddleCenter, Centre, pos);
+        Label l = MakeText(parent, size, Alignment.MiddleCenter, Centre, pos);
         l.Text = text;
         return l;
     }
@@ -90,18 +87,18 @@ public sealed partial class PlatformerGame
     {
         quizPanel = Container(root, "QuizPanel");
         Image wood = ArtImage(quizPanel, "QuizPanel", "panel_wood", new Vector2(1620f, 960f), new Vector2(0f, -20f), Vector4.Zero);
-        if (UISprite("panel_wood", Vector4.Zero) == null) wood.Node.GetComponent<RectTransform>()!.Size = new Vector2(1400f, 720f);
+        if (UISprite("panel_wood", Vector4.Zero) == null) wood.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1400f, 720f);
         ArtImage(quizPanel, "Banner", "banner", new Vector2(760f, 120f), new Vector2(0f, 350f), Vector4.Zero);
 
         quizBanner = Text(quizPanel, 56, new Vector2(0f, 366f), "");
-        quizBanner.Node.GetComponent<RectTransform>()!.Size = new Vector2(700f, 100f);
+        quizBanner.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(700f, 100f);
         var bo = quizBanner.Node.AddComponent<Outline>();
         bo.EffectColor = Rgb(20, 80, 36);
         bo.EffectDistance = new Vector2(3f, -3f);
 
         quizText = Text(quizPanel, 50, new Vector2(0f, 175f), "");
         quizText.Color = Rgb(58, 36, 18);
-        quizText.Node.GetComponent<RectTransform>()!.Size = new Vector2(1200f, 220f);
+        quizText.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1200f, 220f);
         RemoveShadow(quizText);
 
         quizExprRow = Row(quizPanel, "ExprRow", new Vector2(1200f, 150f), 22f, controlSize: true);
@@ -119,7 +116,7 @@ public sealed partial class PlatformerGame
             r.AnchorMin = r.AnchorMax = new Vector2(1f, 1f);
             r.Pivot = Centre;
             r.AnchoredPosition = new Vector2(-14f, -2f);
-            r.Size = new Vector2(70f, 70f);
+            r.SizeDelta = new Vector2(70f, 70f);
             var bi = badge.AddComponent<Image>();
             bi.Sprite = Circle();
             bi.Color = Rgb(84, 48, 20);
@@ -127,14 +124,14 @@ public sealed partial class PlatformerGame
 
             Node inner = Host.CreateNode("In", badge);
             var ir = inner.AddComponent<RectTransform>();
-            ir.Size = new Vector2(56f, 56f);
+            ir.SizeDelta = new Vector2(56f, 56f);
             var ii = inner.AddComponent<Image>();
             ii.Sprite = Circle();
             ii.Color = Rgb(255, 247, 222);
             ii.RaycastTarget = false;
 
-            Label num = MakeText(badge, 36, TextAnchor.MiddleCenter, Centre, new Vector2(0f, 2f));
-            num.Node.GetComponent<RectTransform>()!.Size = new Vector2(70f, 70f);
+            Label num = MakeText(badge, 36, Alignment.MiddleCenter, Centre, new Vector2(0f, 2f));
+            num.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(70f, 70f);
             num.Color = Rgb(84, 48, 20);
             RemoveShadow(num);
             num.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -151,10 +148,10 @@ public sealed partial class PlatformerGame
         Node n = Host.CreateNode(name, parent);
         var r = n.AddComponent<RectTransform>();
         r.AnchoredPosition = new Vector2(0f, 175f);
-        r.Size = size;
+        r.SizeDelta = size;
         var row = n.AddComponent<HorizontalLayout>();
         row.Spacing = spacing;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildAlignment = Alignment.MiddleCenter;
         row.ControlChildWidth = controlSize;
         row.ControlChildHeight = controlSize;
         return n;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Game.Actors;
-using static Varomil.Game.Actors.Block.Content;
+using static Varomil.Game.Block.Content;
 
 namespace Varomil.Game;
 

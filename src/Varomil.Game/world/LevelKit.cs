@@ -3,7 +3,6 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
-using Varomil.Game.Actors;
 
 namespace Varomil.Game;
 
