@@ -78,10 +78,14 @@ public sealed class SoundSource : Component
     /// <summary>One-shots still sounding.</summary>
     public int OneShotCount { get; private set; }
 
-    /// <summary>Bumped by every start of the main voice, so the output can tell a restart.</summary>
-    internal long PlayId { get; private set; }
+    /// <summary>The main voice is playing, waiting or paused (not stopped).</summary>
+    public bool MainActive => playing;
 
-    internal ReadOnlySpan<OneShot> OneShots => shots.AsSpan(0, OneShotCount);
+    /// <summary>Bumped by every start of the main voice, so the sound output can tell a restart.</summary>
+    public long PlayId { get; private set; }
+
+    /// <summary>The one-shots still sounding, oldest first (for the sound output).</summary>
+    public ReadOnlySpan<OneShot> OneShots => shots.AsSpan(0, OneShotCount);
 
     /// <summary>Starts the main voice from the beginning of <see cref="Clip"/>.</summary>
     public void Play() => PlayDelayed(0f);
@@ -179,6 +183,6 @@ public sealed class SoundSource : Component
         Host.Audio.Unregister(this);
     }
 
-    /// <summary>One overlapping play of a clip.</summary>
-    internal record struct OneShot(long Id, Clip Clip, float VolumeScale, double Time, int Frame);
+    /// <summary>One overlapping play of a clip: an id unique on its source, and its clock.</summary>
+    public record struct OneShot(long Id, Clip Clip, float VolumeScale, double Time, int Frame);
 }
