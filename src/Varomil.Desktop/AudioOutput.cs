@@ -251,14 +251,16 @@ public sealed class AudioOutput : IDisposable
             float f = (float)(x - a);
             for (int c = 0; c < outChannels; c++)
             {
-                float v = src[a * inChannels + c] * (1 - f) + src[b * inChannels + c] * f;
-                short q = (short)Math.Round((float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f) * short.MaxValue);
+                float v = Clean(src[a * inChannels + c]) * (1 - f) + Clean(src[b * inChannels + c]) * f;
+                short q = (short)Math.Round(v * short.MaxValue);
                 pcm[o++] = (byte)q;
                 pcm[o++] = (byte)(q >> 8);
             }
         }
         return pcm;
     }
+
+    private static float Clean(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
 
     private void ReleaseAll()
     {

@@ -181,6 +181,7 @@ public sealed class SoundRecordingTests(ITestOutputHelper log) : IDisposable
     {
         Run run = Record("--seconds", "2");
         Assert.Contains("playing True", run.Stdout);
+        Assert.Contains("output-allocated 0", run.Stdout);
         Assert.Equal("", run.Stderr.Trim());
         var (mono, rate) = Decode(run.Wav);
         Assert.InRange(mono.Length / (double)rate, 1.6, 2.5);

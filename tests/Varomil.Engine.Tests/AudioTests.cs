@@ -239,6 +239,23 @@ public class AudioTests
         Assert.False(s.IsPlaying);
     }
 
+    [Fact]
+    public void ClocksRunWithoutAllocating()
+    {
+        using var t = TestHost.Create();
+        var s = Source(t, Tone(1f));
+        s.Loop = true;
+        s.Play();
+        s.PlayDelayed(0.1f);
+        for (int i = 0; i < 4; i++) s.PlayOneShot(Tone(0.3f));
+        t.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) t.Host.Audio.Advance(1f / 60);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0, s.OneShotCount);
+    }
+
     [Theory]
     [InlineData(2f, 1f)]
     [InlineData(-1f, 0f)]

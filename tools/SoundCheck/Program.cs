@@ -46,6 +46,7 @@ Console.WriteLine(Invariant($"play {clock.Elapsed.TotalSeconds:0.000}"));
 
 double last = clock.Elapsed.TotalSeconds, nextCoin = coinsEvery > 0 ? last : double.MaxValue;
 int frames = 0;
+long outputBytes = 0; // allocated by the output's updates in the second half of the run
 while (true)
 {
     double now = clock.Elapsed.TotalSeconds;
@@ -62,12 +63,15 @@ while (true)
         nextCoin += coinsEvery;
     }
     host.Frame((float)(now - last));
+    long before = GC.GetAllocatedBytesForCurrentThread();
     output.Update(host);
+    if (now > seconds / 2) outputBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     last = now;
     frames++;
     Thread.Sleep(4);
 }
 Console.WriteLine(Invariant($"stop {clock.Elapsed.TotalSeconds:0.000} frames {frames} playing {music.IsPlaying}"));
+Console.WriteLine(Invariant($"output-allocated {outputBytes}"));
 return host.Errors.Count == 0 ? 0 : 1;
 
 static bool TryNumber(string[] args, int i, out double value)
