@@ -60,7 +60,7 @@ while (true)
     if (now >= nextCoin)
     {
         effects.PlayOneShot(Sfx.Coin);
-        nextCoin += coinsEvery;
+        nextCoin = Math.Max(nextCoin + coinsEvery, now + coinsEvery * 0.9); // no burst after a slow frame
     }
     host.Frame((float)(now - last));
     long before = GC.GetAllocatedBytesForCurrentThread();
