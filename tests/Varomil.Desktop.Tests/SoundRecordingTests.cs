@@ -220,19 +220,19 @@ public sealed class SoundRecordingTests(ITestOutputHelper log) : IDisposable
     [SkippableFact]
     public void OneShotsOverlap()
     {
-        // A coin every 0.15 s, each ringing 0.35 s, with the music silent: after the first one,
-        // two or three coins sound at once and their waves add up.
-        Run run = Record("--seconds", "1.4", "--volume", "0", "--coins", "0.15");
+        // One coin alone, then two started in the same frame, with the music silent: overlapping,
+        // the pair sounds in step and twice as loud; had the second cut the first off, as loud.
+        Run run = Record("--seconds", "1.6", "--volume", "0", "--coin", "0.2", "--coin", "0.9", "--coin", "0.9");
         var (mono, rate) = Decode(run.Wav);
         int onset = Onset(mono);
         Assert.True(onset >= 0, "no coin was heard");
-        double[] bands = Bands(mono, onset, 0.8, rate);
-        log.WriteLine("coins: " + Describe(bands));
+        double[] bands = Bands(mono, onset, 0.3, rate);
+        log.WriteLine("coin: " + Describe(bands));
         Assert.Equal(4, Loudest(bands)); // 707-1414 Hz: the coin's 988 and 1319 Hz
-        float single = Peak(mono, onset, onset + (int)(0.12 * rate));
-        float together = Peak(mono, onset + (int)(0.3 * rate), onset + (int)(0.9 * rate));
-        log.WriteLine($"peak of one coin {single:0.0000}, of overlapping coins {together:0.0000}");
-        Assert.True(together > 1.4f * single, "later coins cut the earlier ones off");
+        float single = Peak(mono, onset, onset + (int)(0.4 * rate));
+        float pair = Peak(mono, onset + (int)(0.45 * rate), mono.Length);
+        log.WriteLine($"peak of one coin {single:0.0000}, of two together {pair:0.0000}");
+        Assert.InRange(pair / single, 1.6f, 2.2f);
     }
 
     private static float Peak(float[] s, int from, int to)

@@ -7,11 +7,13 @@ using Varomil.Game.Audio;
 
 // Plays the game's music through the real sound output for a while, in real time, the way the game
 // runs its music source; used to record what reaches the sound card.
-//   SoundCheck [--seconds S] [--volume V] [--pause FROM TO] [--coins EVERY]
-// --pause holds the listener between two times; --coins plays overlapping coin one-shots.
+//   SoundCheck [--seconds S] [--volume V] [--pause FROM TO] [--coin T]...
+// --volume is the music's; --pause holds the listener between two times; every --coin plays a coin
+// one-shot at that time (coins given the same time start in the same frame).
 // Times are seconds since the sound device was opened. Prints what it did on standard output.
 
-double seconds = 2, volume = 0.45, pauseFrom = -1, pauseTo = -1, coinsEvery = 0;
+double seconds = 2, volume = 0.45, pauseFrom = -1, pauseTo = -1;
+var coins = new List<double>();
 for (int i = 0; i < args.Length; i++)
 {
     string a = args[i];
@@ -20,7 +22,7 @@ for (int i = 0; i < args.Length; i++)
         "--seconds" => TryNumber(args, ++i, out seconds),
         "--volume" => TryNumber(args, ++i, out volume),
         "--pause" => TryNumber(args, ++i, out pauseFrom) & TryNumber(args, ++i, out pauseTo),
-        "--coins" => TryNumber(args, ++i, out coinsEvery),
+        "--coin" => TryNumber(args, ++i, out double at) && Add(coins, at),
         _ => false,
     };
     if (!ok)
@@ -44,7 +46,7 @@ var effects = host.CreateNode("Effects").AddComponent<SoundSource>();
 music.Play();
 Console.WriteLine(Invariant($"play {clock.Elapsed.TotalSeconds:0.000}"));
 
-double last = clock.Elapsed.TotalSeconds, nextCoin = coinsEvery > 0 ? last : double.MaxValue;
+double last = clock.Elapsed.TotalSeconds;
 int frames = 0;
 long outputBytes = 0; // allocated by the output's updates in the second half of the run
 while (true)
@@ -57,10 +59,12 @@ while (true)
         host.Audio.Paused = pause;
         Console.WriteLine(Invariant($"{(pause ? "pause" : "resume")} {now:0.000}"));
     }
-    if (now >= nextCoin)
+    for (int c = coins.Count - 1; c >= 0; c--)
     {
+        if (coins[c] > now) continue;
         effects.PlayOneShot(Sfx.Coin);
-        nextCoin = Math.Max(nextCoin + coinsEvery, now + coinsEvery * 0.9); // no burst after a slow frame
+        coins.RemoveAt(c);
+        Console.WriteLine(Invariant($"coin {now:0.000}"));
     }
     host.Frame((float)(now - last));
     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -79,6 +83,12 @@ static bool TryNumber(string[] args, int i, out double value)
     value = 0;
     return i < args.Length && double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out value) &&
            double.IsFinite(value) && value >= 0;
+}
+
+static bool Add(List<double> list, double value)
+{
+    list.Add(value);
+    return true;
 }
 
 static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
