@@ -63,7 +63,8 @@ public sealed class SoundRecordingTests(ITestOutputHelper log) : IDisposable
         Run run = Play("[general]\ndrivers=wave\nchannels=stereo\nfrequency=48000\n[wave]\nfile={wav}\n", args);
         Assert.Equal(0, run.ExitCode);
         Skip.If(run.Stdout.Contains("audio: silent") || !File.Exists(run.Wav),
-            "OpenAL Soft's wave writer could not be opened here, so no sound can be recorded");
+            "no sound can be recorded here: the OpenAL Soft bundled with MonoGame could not open its wave writer (" +
+            run.Stderr.Trim() + ")");
         return run;
     }
 
