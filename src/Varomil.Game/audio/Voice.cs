@@ -46,11 +46,5 @@ public sealed partial class PlatformerGame
     }
 
     /// <summary>The loudness-normalised version of a clip, made once and cached for the whole run.</summary>
-    public static Clip Loud(Clip src)
-    {
-        if (LoudClips.TryGetValue(src, out Clip? cached)) return cached;
-        Clip result = Loudness.Loud(src) ?? src;
-        LoudClips[src] = result;
-        return result;
-    }
+    public static Clip Loud(Clip src) => Loudness.Loud(src) ?? src;
 }

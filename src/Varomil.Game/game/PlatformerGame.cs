@@ -55,7 +55,6 @@ public sealed partial class PlatformerGame : Behaviour
     public Vector2 checkpoint;
     public bool respawning;
     public bool muted;
-    public static readonly Dictionary<Clip, Clip> LoudClips = new();
     public bool autoMode;
     public int gradeLevel;
     public bool pendingAuto;
@@ -111,7 +110,6 @@ public sealed partial class PlatformerGame : Behaviour
         booted = false;
         bootedHost = null;
         Instance = null;
-        LoudClips.Clear();
         ResetUiKit();
         ForestTree.All.Clear();
         WaterDrop.Active = 0;
