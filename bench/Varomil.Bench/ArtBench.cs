@@ -1,0 +1,22 @@
+using BenchmarkDotNet.Attributes;
+using Varomil.Engine.Resources;
+using Varomil.Game;
+
+namespace Varomil.Bench;
+
+/// <summary>Filling the whole sprite catalogue from the pixel designs, with no pictures present.</summary>
+[MemoryDiagnoser]
+public class ArtBench
+{
+    private readonly ResourceLoader noPictures = new(null);
+
+    [Benchmark]
+    public void InitWithoutPictures()
+    {
+        Art.Reset();
+        Art.Init(noPictures);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Art.Reset();
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Rendering;
+using Varomil.Engine.Resources;
+
+namespace Varomil.Game;
+
+// Picture loaders. Each returns null when its picture is absent; a missing picture is the normal case.
+public static partial class Art
+{
+    /// <summary>
+    /// "Forest/" + name scaled to heightUnits world units tall, pivot (0.5, pivotY); null when the picture
+    /// is absent or the height is not a positive number.
+    /// </summary>
+    public static Sprite? ForestSprite(string name, float heightUnits, float pivotY) =>
+        ScaledPicture("Forest/" + name, heightUnits, pivotY);
+
+    private static void LoadHero()
+    {
+        HeroIdle = HeroSprite("idle");
+        HeroJump = HeroSprite("jump");
+
+        Sprite? run1 = HeroSprite("run1"), run2 = HeroSprite("run2"), run3 = HeroSprite("run3");
+        // Only a whole cycle animates; a partial set would stutter, so it counts as none.
+        HeroRun = run1 != null && run2 != null && run3 != null ? [run1, run2, run3, run2] : [];
+
+        HeroJump ??= HeroIdle;
+        if (HeroRun.Length == 0 && HeroIdle != null) HeroRun = [HeroIdle];
+    }
+
+    private static void LoadForest()
+    {
+        MonFire = ForestSprite("mon_fire", 1.25f, 0.03f);
+        MonGolem = ForestSprite("mon_golem", 2.1f, 0.03f);
+        MonLeaf = ForestSprite("mon_leaf", 1.7f, 0.06f);
+        TreeGreen = ForestSprite("tree_green", 3.6f, 0f);
+        TreeAutumn = ForestSprite("tree_autumn", 3.4f, 0f);
+        TreePine = ForestSprite("tree_pine", 3.8f, 0f);
+        TreeDead = ForestSprite("tree_dead", 3.3f, 0f);
+        Stump = ForestSprite("stump", 1.0f, 0f);
+        Rock = ForestSprite("rock", 1.1f, 0f);
+        Bush = ForestSprite("bush", 0.8f, 0f);
+        GrassTuft = ForestSprite("grass", 0.5f, 0f);
+        Fern = ForestSprite("fern", 0.8f, 0f);
+        Log = ForestSprite("log", 1.0f, 0f);
+
+        Flame = Make(16, 24, Designs.Flame, 0f, nameof(Flame));
+        Water = Make(12, 12, Designs.Water, 0.5f, nameof(Water));
+    }
+
+    private static void LoadAlger()
+    {
+        MonTrash = AlgerSprite("mon_trash", 1.5f, 0.03f);
+        PalmCity = AlgerSprite("palm_city", 4.2f, 0f);
+        Litter = AlgerSprite("litter", 0.45f, 0.1f);
+        Lamp = AlgerSprite("lamp", 3.4f, 0f);
+        Bin = AlgerSprite("bin", 1.1f, 0f);
+        BgAlgerA = AlgerPanel("bg_a");
+        BgAlgerB = AlgerPanel("bg_b");
+
+        Pave = Make(16, 16, Designs.Pave, 0.5f, nameof(Pave));
+        PaveBase = Make(16, 16, Designs.PaveBase, 0.5f, nameof(PaveBase));
+    }
+
+    private static void LoadDesert()
+    {
+        MonSmuggler = DesertSprite("mon_smuggler", 1.55f, 0.03f);
+        MonMasked = DesertSprite("mon_masked", 1.55f, 0.03f);
+        Drone = DesertSprite("drone", 0.62f, 0.5f);
+        Blaster = DesertSprite("blaster", 0.36f, 0.5f);
+        Sapling = DesertSprite("sapling", 0.9f, 0f);
+        DesertPine = DesertSprite("pine", 3.4f, 0f);
+        DesertPalm = DesertSprite("palm", 4.2f, 0f);
+        PlantHoleSpr = DesertSprite("hole", 0.42f, 0.2f);
+        BorderMarker = DesertSprite("marker", 1.3f, 0f);
+        Sack = DesertSprite("sack", 0.8f, 0.5f);
+        BgDesertA = DesertPanel("bg_a");
+        BgDesertB = DesertPanel("bg_b");
+
+        Sand = Make(16, 16, Designs.Sand, 0.5f, nameof(Sand));
+        SandBase = Make(16, 16, Designs.SandBase, 0.5f, nameof(SandBase));
+        Bolt = Make(20, 8, Designs.Bolt, 0.5f, nameof(Bolt));
+        ScanBeam = Make(32, 48, Designs.ScanBeam, 1f, nameof(ScanBeam));
+        AlertMark = Make(10, 14, Designs.AlertMark, 0.5f, nameof(AlertMark));
+    }
+
+    private static void LoadHeart() => Heart = Make(15, 13, Designs.Heart, 0.5f, nameof(Heart));
+
+    /// <summary>"Hero/" + name at 120 pixels per unit, the pivot on the feet 87 pixels above the bottom edge.</summary>
+    private static Sprite? HeroSprite(string name)
+    {
+        string path = "Hero/" + name;
+        Texture? t = Picture(path);
+        return t == null ? null : Sprite.Create(t, new Vector2(0.5f, HeroFootPixels / t.Height), HeroPPU, path);
+    }
+
+    private static Sprite? AlgerSprite(string name, float heightUnits, float pivotY) =>
+        ScaledPicture("Alger/" + name, heightUnits, pivotY);
+
+    private static Sprite? AlgerPanel(string name) => Panel("Alger/" + name);
+
+    private static Sprite? DesertSprite(string name, float heightUnits, float pivotY) =>
+        ScaledPicture("Desert/" + name, heightUnits, pivotY);
+
+    private static Sprite? DesertPanel(string name) => Panel("Desert/" + name);
+
+    /// <summary>A picture exactly heightUnits world units tall; its width follows its aspect ratio.</summary>
+    private static Sprite? ScaledPicture(string path, float heightUnits, float pivotY)
+    {
+        if (!(heightUnits > 0f) || float.IsPositiveInfinity(heightUnits)) return null; // no size to scale to
+        Texture? t = Picture(path);
+        return t == null ? null : Sprite.Create(t, new Vector2(0.5f, pivotY), t.Height / heightUnits, path);
+    }
+
+    /// <summary>A background panel exactly 20 world units wide, anchored at its bottom centre.</summary>
+    private static Sprite? Panel(string path)
+    {
+        Texture? t = Picture(path);
+        return t == null ? null : Sprite.Create(t, new Vector2(0.5f, 0f), t.Width / AlgerPanelW, path);
+    }
+
+    private static Texture? Picture(string path)
+    {
+        // Before Init (a ForestSprite asked for early) the running host's resources serve.
+        ResourceLoader? loader = Ready ? Loader : Host.Current?.Resources;
+        Texture? t = loader?.LoadTexture(path);
+        if (t != null) t.Filter = FilterMode.Bilinear;
+        return t;
+    }
+}
