@@ -124,10 +124,11 @@ public sealed class TextLayout
             spanOf.Add(span);
             if (g == 0)
             {
-                // The drawer skips characters the face lacks: no advance, no kerning.
-                advance.Add(0);
+                // The drawer shows a character the face lacks as nothing, a space wide, without kerning.
+                int space = face.GlyphIndex(' ');
+                advance.Add(c == '\n' || space == 0 ? 0 : face.AdvancePixels(space, px));
                 kern.Add(0);
-                if (c == '\n') prevGlyph = 0;
+                prevGlyph = 0;
                 continue;
             }
             advance.Add(face.AdvancePixels(g, px));
