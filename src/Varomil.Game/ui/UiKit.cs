@@ -39,8 +39,6 @@ public partial class PlatformerGame : Behaviour
         CircleSprite = null;
     }
 
-    private Host KitHost => Node != null ? Node.Host : Host.Current;
-
     /// <summary>
     /// The UI font, first found of: the game's own font; on a phone or tablet the bundled font; an
     /// operating-system font that covers the Arabic letter forms; the bundled font; the host's own.
