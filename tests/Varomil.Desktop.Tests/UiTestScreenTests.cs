@@ -5,6 +5,11 @@ using Xunit;
 
 namespace Varomil.Desktop.Tests;
 
+[CollectionDefinition("UI test screen", DisableParallelization = true)]
+public sealed class UiTestScreenCollection
+{
+}
+
 [Collection("UI test screen")]
 public class UiTestScreenTests
 {

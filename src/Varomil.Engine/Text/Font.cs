@@ -6,8 +6,7 @@ namespace Varomil.Engine.Text;
 public sealed class Font
 {
     private const string BuiltInResource = "Varomil.Engine.DefaultFont.ttf";
-    private static Font? BuiltInFont;
-    private static bool BuiltInTried;
+    private static readonly Lazy<Font?> BuiltInFont = new(LoadBuiltIn);
 
     public Font(string name, FontFace regular, FontFace? bold = null)
     {
@@ -43,25 +42,21 @@ public sealed class Font
     /// The host's own font (DejaVu Sans Bold, built into the engine), so text shows even with no
     /// resource folder; null only if the engine was built without it.
     /// </summary>
-    public static Font? BuiltIn
+    public static Font? BuiltIn => BuiltInFont.Value;
+
+    private static Font? LoadBuiltIn()
     {
-        get
+        try
         {
-            if (BuiltInTried) return BuiltInFont;
-            BuiltInTried = true;
-            try
-            {
-                using Stream? s = typeof(Font).Assembly.GetManifestResourceStream(BuiltInResource);
-                if (s == null) return null;
-                using var m = new MemoryStream();
-                s.CopyTo(m);
-                BuiltInFont = FromBytes(m.ToArray(), "DejaVuSans-Bold");
-            }
-            catch (IOException)
-            {
-                BuiltInFont = null;
-            }
-            return BuiltInFont;
+            using Stream? s = typeof(Font).Assembly.GetManifestResourceStream(BuiltInResource);
+            if (s == null) return null;
+            using var m = new MemoryStream();
+            s.CopyTo(m);
+            return FromBytes(m.ToArray(), "DejaVuSans-Bold");
+        }
+        catch (IOException)
+        {
+            return null;
         }
     }
 

@@ -56,10 +56,14 @@ public sealed class FontFace
     /// <summary>The glyph index of a code point; 0 when the face does not map it.</summary>
     public int GlyphIndex(int codepoint)
     {
-        if (glyphs.TryGetValue(codepoint, out int g)) return g;
-        g = stbtt_FindGlyphIndex(info, codepoint);
-        glyphs[codepoint] = g;
-        return g;
+        // Faces are shared (the built-in one by every host), so the caches are guarded.
+        lock (glyphs)
+        {
+            if (glyphs.TryGetValue(codepoint, out int g)) return g;
+            g = stbtt_FindGlyphIndex(info, codepoint);
+            glyphs[codepoint] = g;
+            return g;
+        }
     }
 
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
@@ -88,15 +92,18 @@ public sealed class FontFace
 
     private int RawAdvance(int glyph)
     {
-        if (advances.TryGetValue(glyph, out int a)) return a;
-        unsafe
+        lock (advances)
         {
-            int adv, lsb;
-            stbtt_GetGlyphHMetrics(info, glyph, &adv, &lsb);
-            a = adv;
+            if (advances.TryGetValue(glyph, out int a)) return a;
+            unsafe
+            {
+                int adv, lsb;
+                stbtt_GetGlyphHMetrics(info, glyph, &adv, &lsb);
+                a = adv;
+            }
+            advances[glyph] = a;
+            return a;
         }
-        advances[glyph] = a;
-        return a;
     }
 
     public override string ToString() => Name;

@@ -13,7 +13,7 @@ public static class SystemFonts
     private const int MaxFiles = 20000;
     private const int MaxDepth = 8;
     private const long MaxFileBytes = 64L * 1024 * 1024;
-    private static List<Entry>? DefaultIndex;
+    private static readonly Lazy<List<Entry>> DefaultIndex = new(() => Scan(DefaultFolders()));
 
     /// <summary>One face found on disk.</summary>
     private sealed record Entry(string File, string Family, string TypographicFamily, int Weight, int Width, bool Italic);
@@ -60,7 +60,7 @@ public static class SystemFonts
     public static Font? Find(string family, IEnumerable<string>? folders = null)
     {
         if (string.IsNullOrWhiteSpace(family)) return null;
-        List<Entry> index = folders == null ? (DefaultIndex ??= Scan(DefaultFolders())) : Scan(folders);
+        List<Entry> index = folders == null ? DefaultIndex.Value : Scan(folders);
         var faces = new List<Entry>();
         foreach (Entry e in index)
             if (e.Family == family || e.TypographicFamily == family) faces.Add(e);
