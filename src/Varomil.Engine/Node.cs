@@ -136,6 +136,15 @@ public sealed class Node
         if (wasActive != nowActive) PropagateActive(nowActive);
     }
 
+    /// <summary>Moves this node to the end of its parent's children (UI nodes: drawn above its siblings).</summary>
+    public void SetAsLastSibling()
+    {
+        List<Node>? list = Parent?.children;
+        if (list == null || list.Count == 0 || list[^1] == this) return;
+        list.Remove(this);
+        list.Add(this);
+    }
+
     private void Detach()
     {
         if (Parent != null) Parent.children.Remove(this);

@@ -1,0 +1,110 @@
+using StbTrueTypeSharp;
+using static StbTrueTypeSharp.StbTrueType;
+
+namespace Varomil.Engine.Text;
+
+/// <summary>
+/// One TrueType face: glyph lookup, advances, kerning and vertical metrics. Pixel metrics follow the
+/// text drawer's rules exactly (size = ascent-to-descent height; advances rounded to whole pixels;
+/// kerning truncated towards zero), so text measured here is drawn at the same width.
+/// </summary>
+public sealed class FontFace
+{
+    private readonly stbtt_fontinfo info;
+    private readonly Dictionary<int, int> glyphs = new();
+    private readonly Dictionary<int, int> advances = new();
+    private readonly int ascent, descent, lineGap;
+
+    private FontFace(byte[] data, stbtt_fontinfo info, string name)
+    {
+        Data = data;
+        this.info = info;
+        Name = name;
+        unsafe
+        {
+            int a, d, g;
+            stbtt_GetFontVMetrics(info, &a, &d, &g);
+            ascent = a;
+            descent = d;
+            lineGap = g;
+        }
+    }
+
+    /// <summary>The font file's bytes (the backend builds its glyph atlas from them).</summary>
+    public byte[] Data { get; }
+
+    public string Name { get; }
+
+    /// <summary>A face from font bytes, or null when they are not a usable TrueType or OpenType font.</summary>
+    public static FontFace? Create(byte[]? data, string name)
+    {
+        if (data == null || !Resources.ResourceLoader.IsValidFont(data)) return null;
+        try
+        {
+            stbtt_fontinfo? info = CreateFont(data, 0);
+            if (info == null || info.numGlyphs < 1) return null;
+            var face = new FontFace(data, info, name);
+            return face.ascent - face.descent > 0 ? face : null;
+        }
+        catch (Exception)
+        {
+            // The parser reports damaged tables with several exception types; any of them means unusable.
+            return null;
+        }
+    }
+
+    /// <summary>The glyph index of a code point; 0 when the face does not map it.</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        // Faces are shared (the built-in one by every host), so the caches are guarded.
+        lock (glyphs)
+        {
+            if (glyphs.TryGetValue(codepoint, out int g)) return g;
+            g = stbtt_FindGlyphIndex(info, codepoint);
+            glyphs[codepoint] = g;
+            return g;
+        }
+    }
+
+    public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
+
+    /// <summary>Font units to pixels for a size in pixels.</summary>
+    public float Scale(float pixelSize) => pixelSize / (ascent - descent);
+
+    /// <summary>Advance of a glyph in whole pixels.</summary>
+    public int AdvancePixels(int glyph, float pixelSize) => (int)(RawAdvance(glyph) * Scale(pixelSize) + 0.5f);
+
+    /// <summary>Kerning between two glyphs in whole pixels.</summary>
+    public int KernPixels(int left, int right, float pixelSize)
+    {
+        if (left == 0 || right == 0) return 0;
+        return (int)(stbtt_GetGlyphKernAdvance(info, left, right) * Scale(pixelSize));
+    }
+
+    /// <summary>Height of the baseline below the top of a line, in whole pixels.</summary>
+    public int AscentPixels(float pixelSize) => (int)(ascent * Scale(pixelSize) + 0.5f);
+
+    /// <summary>Depth below the baseline (positive), in pixels.</summary>
+    public float DescentPixels(float pixelSize) => -descent * Scale(pixelSize);
+
+    /// <summary>Distance between baselines of single-spaced lines, in pixels.</summary>
+    public float LineHeightPixels(float pixelSize) => (ascent - descent + lineGap) * Scale(pixelSize);
+
+    private int RawAdvance(int glyph)
+    {
+        lock (advances)
+        {
+            if (advances.TryGetValue(glyph, out int a)) return a;
+            unsafe
+            {
+                int adv, lsb;
+                stbtt_GetGlyphHMetrics(info, glyph, &adv, &lsb);
+                a = adv;
+            }
+            advances[glyph] = a;
+            return a;
+        }
+    }
+
+    public override string ToString() => Name;
+}

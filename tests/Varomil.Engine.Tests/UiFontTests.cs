@@ -1,0 +1,110 @@
+using Varomil.Engine.Resources;
+using Varomil.Engine.Text;
+using Xunit;
+using static Varomil.Engine.Tests.UiTestSupport;
+
+namespace Varomil.Engine.Tests;
+
+public class UiFontTests
+{
+    private const string DejaVuFolder = "/usr/share/fonts/truetype/dejavu";
+
+    [Fact]
+    public void TheBuiltInFontIsDejaVuSansBold()
+    {
+        Font? f = Font.BuiltIn;
+        Assert.NotNull(f);
+        Assert.True(f!.HasGlyph('A'));
+        Assert.True(f.HasGlyph(0xFEFB));
+        Assert.False(f.HasGlyph(0x4E00));
+        Assert.Equal(File.ReadAllBytes(BundledFont), f.Regular.Data);
+    }
+
+    [Fact]
+    public void BytesThatAreNoFontGiveNoFont()
+    {
+        byte[] good = File.ReadAllBytes(BundledFont);
+        Assert.Null(Font.FromBytes(null, "x"));
+        Assert.Null(Font.FromBytes(Array.Empty<byte>(), "x"));
+        Assert.Null(Font.FromBytes(System.Text.Encoding.ASCII.GetBytes("not a font at all, just text"), "x"));
+        Assert.Null(Font.FromBytes(good[..4096], "x"));
+        Assert.NotNull(Font.FromBytes(good, "x"));
+    }
+
+    [Fact]
+    public void ResourceFontsAreFoundByPathWithoutExtension()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "varomil-fonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Fonts"));
+        try
+        {
+            File.Copy(BundledFont, Path.Combine(dir, "Fonts", "Game.ttf"));
+            File.WriteAllText(Path.Combine(dir, "Fonts", "Broken.ttf"), "broken");
+            var loader = new ResourceLoader(dir);
+            Font? f = Font.FromResource(loader, "Fonts/Game");
+            Assert.NotNull(f);
+            Assert.Equal("Game", f!.Name);
+            Assert.Null(Font.FromResource(loader, "Fonts/Broken"));
+            Assert.Null(Font.FromResource(loader, "Fonts/Missing"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
+    public void SystemFontsAreTakenOnlyOnAnExactFamilyName()
+    {
+        Skip.IfNot(File.Exists(Path.Combine(DejaVuFolder, "DejaVuSans.ttf")), "the Debian package fonts-dejavu-core is not installed");
+        string dir = Path.Combine(Path.GetTempPath(), "varomil-sysfonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "sub"));
+        try
+        {
+            foreach (string f in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSansCondensed-Bold.ttf", "DejaVuSansMono.ttf" })
+                if (File.Exists(Path.Combine(DejaVuFolder, f))) File.Copy(Path.Combine(DejaVuFolder, f), Path.Combine(dir, "sub", f));
+            File.WriteAllText(Path.Combine(dir, "Corrupt.ttf"), "garbage");
+            string[] folders = { dir, Path.Combine(dir, "missing") };
+
+            Font? sans = SystemFonts.Find("DejaVu Sans", folders);
+            Assert.NotNull(sans);
+            Assert.Equal("DejaVuSans", sans!.Regular.Name);
+            Assert.Equal("DejaVuSans-Bold", sans.Bold?.Name);
+            Assert.Same(sans.Bold, sans.Face(bold: true));
+            Assert.Same(sans.Regular, sans.Face(bold: false));
+
+            Assert.Equal("DejaVuSansMono", SystemFonts.Find("DejaVu Sans Mono", folders)?.Regular.Name);
+            Assert.Null(SystemFonts.Find("DejaVu Sans Mono", folders)?.Bold);
+            Assert.Null(SystemFonts.Find("DejaVu", folders));
+            Assert.Null(SystemFonts.Find("dejavu sans", folders));
+            Assert.Null(SystemFonts.Find("Tahoma", folders));
+            Assert.Null(SystemFonts.Find("", folders));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void ThePlatformFontFoldersAreListed()
+    {
+        IReadOnlyList<string> folders = SystemFonts.DefaultFolders();
+        Assert.NotEmpty(folders);
+        if (OperatingSystem.IsLinux()) Assert.Contains("/usr/share/fonts", folders);
+    }
+
+    [Fact]
+    public void PixelMetricsFollowTheDrawersRounding()
+    {
+        FontFace face = Font.BuiltIn!.Regular;
+        // The size is the ascent-to-descent height; advances are whole pixels.
+        Assert.Equal(38f, face.LineHeightPixels(38), 3);
+        Assert.Equal(30, face.AscentPixels(38));
+        Assert.Equal(88, face.AscentPixels(110));
+        Assert.Equal(25, face.AdvancePixels(face.GlyphIndex('A'), 38));
+        Assert.Equal(-2, face.KernPixels(face.GlyphIndex('A'), face.GlyphIndex('V'), 38));
+        Assert.Equal(-12, face.KernPixels(face.GlyphIndex('T'), face.GlyphIndex('o'), 110));
+        Assert.Equal(0, face.GlyphIndex(0x4E00));
+    }
+}

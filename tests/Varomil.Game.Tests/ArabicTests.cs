@@ -1,0 +1,75 @@
+using Varomil.Game;
+using Xunit;
+
+namespace Varomil.Game.Tests;
+
+public class ArabicTests
+{
+    public static TheoryData<string, string, string> Cases => new()
+    {
+        // what, input, expected visual string
+        { "word forms, reversed", "لعب", "\uFE90\uFECC\uFEDF" },
+        { "lam-alef alone", "لا", "\uFEFB" },
+        { "lam-alef after a joining letter", "علا", "\uFEFC\uFECB" },
+        { "lam with hamza-alef", "لأ", "\uFEF7" },
+        { "harakat dropped, joining kept", "لَعِب", "\uFE90\uFECC\uFEDF" },
+        { "shadda dropped, joining kept", "محمّد", "\uFEAA\uFEE4\uFEA4\uFEE3" },
+        { "hamza joins neither side", "ماء", "\uFE80\uFE8E\uFEE3" },
+        { "alef never joins forward", "الغابة", "\uFE94\uFE91\uFE8E\uFED0\uFEDF\uFE8D" },
+        { "tatweel joins both sides", "بـب", "\uFE90\u0640\uFE91" },
+        { "two spaces after Latin stay right to left", "Space  للقفز", "\uFEB0\uFED4\uFED8\uFEE0\uFEDF  Space" },
+        { "number and stage name", "1   الغابة", "\uFE94\uFE91\uFE8E\uFED0\uFEDF\uFE8D   1" },
+        { "brackets between Latin letters keep their side", "قال A (B) C", "A (B) C \uFEDD\uFE8E\uFED7" },
+        { "brackets inside a right-to-left run are mirrored", "(قال)", "(\uFEDD\uFE8E\uFED7)" },
+        { "a number after a word lands to its left", "النقاط 120", "120 \uFEC1\uFE8E\uFED8\uFEE8\uFEDF\uFE8D" },
+        { "two word-number pairs, the second first", "النقاط 120 الوقت 45", "45 \uFE96\uFED7\uFEEE\uFEDF\uFE8D 120 \uFEC1\uFE8E\uFED8\uFEE8\uFEDF\uFE8D" },
+        { "pure ASCII is untouched", "Esc (P) <x> 1-2", "Esc (P) <x> 1-2" },
+        { "an ASCII line stays untouched beside an Arabic one", "Esc (P)\nلعب", "Esc (P)\n\uFE90\uFECC\uFEDF" },
+        { "arrows count as right to left", "a ← b", "b ← a" },
+        { "the minus sign counts as right to left", "5 − 3", "3 − 5" },
+        { "Arabic-Indic digits are reversed with their run", "١٢٣", "٣٢١" },
+        { "letters outside the table pass through", "پ", "پ" },
+        { "a trailing line feed keeps an empty line", "لا\n", "\uFEFB\n" },
+        { "empty lines are kept", "لا\n\nلا", "\uFEFB\n\n\uFEFB" },
+        { "empty text", "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void FixShapesAndOrders(string what, string input, string expected)
+    {
+        Assert.True(expected == Arabic.Fix(input), $"{what}: got {Hex(Arabic.Fix(input))}, expected {Hex(expected)}");
+    }
+
+    [Fact]
+    public void EveryLetterTakesItsFormsInEveryPosition()
+    {
+        const char beh = '\u0628';
+        const string noForwardJoin = "\u0621\u0622\u0623\u0624\u0625\u0627\u0629\u062F\u0630\u0631\u0632\u0648\u0649";
+        int count = 0;
+        foreach (char c in Arabic.Letters)
+        {
+            count++;
+            if (c == '\u0644') continue; // lam is tested with what follows it
+            char isolated = Arabic.Fix(c.ToString())[0];
+            Assert.True(c == '\u0640' ? isolated == c : isolated is >= '\uFE80' and <= '\uFEFC', $"{(int)c:X4}");
+            // Visual order: the beh written after the letter stands on its left.
+            bool joinsNext = Arabic.Fix(c.ToString() + beh)[0] == '\uFE90';
+            Assert.Equal(!noForwardJoin.Contains(c), joinsNext);
+            bool joinsPrev = Arabic.Fix(beh.ToString() + c)[1] == '\uFE91';
+            Assert.Equal(c != '\u0621', joinsPrev);
+            Assert.Equal(3, Arabic.Fix(beh.ToString() + c + beh).Length);
+        }
+        Assert.Equal(37, count);
+    }
+
+    [Fact]
+    public void NullIsEmpty() => Assert.Equal("", Arabic.Fix(null));
+
+    private static string Hex(string s)
+    {
+        var parts = new List<string>();
+        foreach (char c in s) parts.Add(c < 128 ? c.ToString() : ((int)c).ToString("X4"));
+        return string.Join(" ", parts);
+    }
+}
