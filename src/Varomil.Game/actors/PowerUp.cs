@@ -1,3 +1,4 @@
+using Varomil.Engine.Rendering;
 using System.Collections;
 using System.Numerics;
 using Varomil.Engine;

@@ -1,3 +1,4 @@
+using Varomil.Game.Audio;
 using System.Collections;
 using Varomil.Engine.Audio;
 

@@ -26,8 +26,8 @@ public sealed partial class PlatformerGame : Behaviour
     /// <summary>Multiplier of tree burn and spread times.</summary>
     public static float BurnScale = 1f;
 
-    private static bool booted;
-    private static Host? bootedHost;
+    private static bool Booted;
+    private static Host? BootedHost;
 
     public const float LevelEnd = 135f;
     public const string HighKey = "Tessaryn_HighScore";
@@ -94,10 +94,10 @@ public sealed partial class PlatformerGame : Behaviour
     public static void Boot()
     {
         Host host = Host.Current;
-        if (booted && bootedHost == host) return;
+        if (Booted && BootedHost == host) return;
         ResetStatics();
-        booted = true;
-        bootedHost = host;
+        Booted = true;
+        BootedHost = host;
         host.CreateNode("PlatformerGame").AddComponent<PlatformerGame>();
     }
 
@@ -107,8 +107,8 @@ public sealed partial class PlatformerGame : Behaviour
         Running = false;
         IsTouch = false;
         BurnScale = 1f;
-        booted = false;
-        bootedHost = null;
+        Booted = false;
+        BootedHost = null;
         Instance = null;
         ResetUiKit();
         ForestTree.All.Clear();
@@ -325,14 +325,14 @@ public sealed partial class PlatformerGame : Behaviour
 
     private void Hints(float x)
     {
-        bool quiet() => !voiceSource.IsPlaying;
+        bool Quiet() => !voiceSource.IsPlaying;
         if (x > 6f) Say("block", "اقفز واضرب الصندوق الملوّن برأسك!", true, true, 0f);
         if (stage == 2 && x > 1.5f) Say("hole", "شوف الحفرة! فوت عليها باش تغرس شجرة!", true, true, 0f);
-        if (stage == 2 && x > 5f && quiet())
+        if (stage == 2 && x > 5f && Quiet())
             Say("blaster", IsTouch ? "اضغط زر الرش باش تضرب بالسلاح الجديد!" : "اضغط F باش تضرب بالسلاح الجديد!", true, true, 0f);
         if (stage == 2 && x > 7f) Say("enemy_smuggler", "شوف شوف! مهرّب جاي بالسلعة!\nوقّفو بالسلاح الجديد!", true, true, 0f);
         if (stage == 2 && x > 27f) Say("enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!", true, true, 0f);
-        if ((stage == 0 || stage == 1) && x > 3f && !said.Contains("water") && quiet())
+        if ((stage == 0 || stage == 1) && x > 3f && !said.Contains("water") && Quiet())
             Say("water", "اضغط F لترُشّ الماء وتُطفئ النار!", true, true, 0f);
         if (stage == 1 && x > 7f) Say("litter", "لمّ القمامة اللي في الطريق!\nالمدينة لازم تكون نقية!", true, true, 0f);
         if (stage == 1 && x > 14f) Say("enemy_trash", "رد بالك! هذا وحش القمامة!\nنقّز فوقو ولا رشّو بالما!", true, true, 0f);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Varomil.Engine;
-using static Varomil.Game.Block.Content;
+using BC = Varomil.Game.Block.Content;
 
 namespace Varomil.Game;
 
@@ -52,14 +52,14 @@ public sealed partial class PlatformerGame
     private void BuildTerrain()
     {
         for (int x = 5; x <= 8; x++) AddCoin(x, 3);
-        MakeBlock(10, 4, Crate); MakeBlock(11, 4, Fruit); MakeBlock(12, 4, Crate); MakeBlock(13, 4, Coin); MakeBlock(14, 4, Crate);
-        MakeBlock(12, 8, Coin);
+        MakeBlock(10, 4, BC.Crate); MakeBlock(11, 4, BC.Fruit); MakeBlock(12, 4, BC.Crate); MakeBlock(13, 4, BC.Coin); MakeBlock(14, 4, BC.Crate);
+        MakeBlock(12, 8, BC.Coin);
         Column(20, 2);
         Column(25, 1); Column(26, 2); Column(27, 3); Column(28, 4);
         AddCoin(29, 6); AddCoin(30, 7); AddCoin(31, 6);
         Platform(40, 43, 4);
         for (int x = 40; x <= 43; x++) AddCoin(x, 5);
-        MakeBlock(50, 4, Crate); MakeBlock(51, 4, Crate); MakeBlock(52, 4, Star); MakeBlock(53, 4, Crate); MakeBlock(54, 4, Crate);
+        MakeBlock(50, 4, BC.Crate); MakeBlock(51, 4, BC.Crate); MakeBlock(52, 4, BC.Star); MakeBlock(53, 4, BC.Crate); MakeBlock(54, 4, BC.Crate);
         AddCoin(51, 8); AddCoin(52, 8); AddCoin(53, 8);
         if (!autoMode)
         {
@@ -69,12 +69,12 @@ public sealed partial class PlatformerGame
         Platform(72, 74, 4);
         Platform(77, 79, 7);
         AddCoin(77, 8); AddCoin(78, 8); AddCoin(79, 8);
-        MakeBlock(78, 11, Coin);
+        MakeBlock(78, 11, BC.Coin);
         Column(81, 3);
-        MakeBlock(88, 4, Crate); MakeBlock(89, 4, Fruit); MakeBlock(90, 4, Crate); MakeBlock(91, 4, Crate);
+        MakeBlock(88, 4, BC.Crate); MakeBlock(89, 4, BC.Fruit); MakeBlock(90, 4, BC.Crate); MakeBlock(91, 4, BC.Crate);
         AddCoin(96, 5); AddCoin(97, 6); AddCoin(98, 5);
         for (int x = 104; x <= 108; x++) AddCoin(x, 4);
-        MakeBlock(110, 4, Star);
+        MakeBlock(110, 4, BC.Star);
         for (int i = 0; i < 6; i++) Column(117 + i, 1 + i);
         AddCoin(123, 8); AddCoin(124, 8); AddCoin(125, 8);
 
