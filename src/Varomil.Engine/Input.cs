@@ -18,6 +18,7 @@ public sealed class Input
     private readonly bool[] raw = new bool[KeyCount];
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] previous = new bool[KeyCount];
+    private readonly bool[] taps = new bool[KeyCount];
     private readonly List<PointerEvent> queued = new();
     private readonly List<PointerEvent> frameEvents = new();
 
@@ -42,10 +43,20 @@ public sealed class Input
     /// <summary>Pointer events delivered this frame, in arrival order.</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => frameEvents;
 
+    /// <summary>Makes the key count as pressed in the next frame even if it is held now (tests tap keys).</summary>
+    internal void Tap(Key key) => taps[(int)key] = true;
+
     internal void Snapshot()
     {
         Array.Copy(held, previous, KeyCount);
         Array.Copy(raw, held, KeyCount);
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (!taps[i]) continue;
+            taps[i] = false;
+            held[i] = true;
+            previous[i] = false;
+        }
         frameEvents.Clear();
         frameEvents.AddRange(queued);
         queued.Clear();

@@ -10,7 +10,6 @@ namespace Varomil.Testing;
 public class TestHost : IDisposable
 {
     public const float Dt = 1f / 60;
-    private readonly List<Key> tapped = new();
     private readonly string dataDir;
 
     protected TestHost(HostOptions options)
@@ -33,11 +32,6 @@ public class TestHost : IDisposable
     public virtual void Frame(float dt = Dt)
     {
         Host.Frame(dt);
-        if (tapped.Count > 0)
-        {
-            foreach (Key k in tapped) Host.Input.SetKey(k, false);
-            tapped.Clear();
-        }
     }
 
     public void Frames(int n)
@@ -67,8 +61,7 @@ public class TestHost : IDisposable
     /// <summary>Pressed in the next frame, released after it.</summary>
     public void Tap(Key k)
     {
-        Host.Input.SetKey(k, true);
-        tapped.Add(k);
+        Host.Input.Tap(k);
     }
 
     /// <summary>A finger or mouse goes down at p (UI reference units, origin bottom-left).</summary>

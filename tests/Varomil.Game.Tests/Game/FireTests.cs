@@ -1,6 +1,5 @@
 using System.Numerics;
 using Varomil.Game;
-using Varomil.Game.Actors;
 using Varomil.Testing;
 using Xunit;
 

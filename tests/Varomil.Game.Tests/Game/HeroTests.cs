@@ -1,8 +1,6 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game;
-using Varomil.Game.Actors;
-using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
 
@@ -53,7 +51,7 @@ public class HeroTests
         {
             if (!pressed && p.Node.Position.Y < 1.6f && p.Rb.Velocity.Y < 0f)
             {
-                t.Tap(Key.Space);
+                t.Hold(Key.Space);
                 pressed = true;
             }
             t.Frame();
@@ -73,7 +71,7 @@ public class HeroTests
         t.Hold(Key.Right);
         Assert.True(t.Until(() => !p.IsGrounded(), 2f));
         t.Frames(2);
-        t.Tap(Key.Space);
+        t.Hold(Key.Space);
         t.Frames(3);
         t.Release(Key.Right);
         Assert.True(p.Rb.Velocity.Y > 10f);
@@ -117,6 +115,8 @@ public class HeroTests
         t.Seconds(0.3f);
         Vector2 ep = e.Node.Position;
         p.Teleport(new Vector2(ep.X, ep.Y + 2.2f));
+        // Past the coyote time, so holding jump cannot start a jump in the air.
+        t.Frames(8);
         if (held) t.Hold(Key.Space);
         float maxVy = 0f;
         for (int i = 0; i < 40 && !e.dead; i++)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game;
-using Varomil.Game.Actors;
 using Varomil.Testing;
 using Xunit;
 

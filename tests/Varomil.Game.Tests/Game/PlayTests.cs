@@ -2,7 +2,6 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Game;
-using Varomil.Game.Actors;
 using Varomil.Testing;
 using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
@@ -53,7 +52,7 @@ public class PlayTests
         Assert.Empty(ForestTree.All);
     }
 
-    [Fact]
+    [SkippableFact]
     public void ForestWithPicturesHasFifteenTrees()
     {
         string res = GameTestHost.ShippedResources;
@@ -86,7 +85,7 @@ public class PlayTests
         Assert.Equal("الأشجار 0/15      النقاط 120      الدنانير 4      الوقت 251", t.Game.HudLine());
         t.Frame();
         Assert.True(t.Game.hudText!.Enabled);
-        Assert.Equal(Varomil.Game.Ui.Arabic.Fix(t.Game.HudLine()), t.Game.hudText.Text);
+        Assert.Equal(Arabic.Fix(t.Game.HudLine()), t.Game.hudText.Text);
     }
 
     [Theory]
@@ -171,7 +170,7 @@ public class PlayTests
         Assert.Equal(4, t.Game.lives);
     }
 
-    [Fact]
+    [SkippableFact]
     public void WinBonusCountsLivingTreesAndStartedSeconds()
     {
         string res = GameTestHost.ShippedResources;
@@ -196,15 +195,15 @@ public class PlayTests
                 t.Game.score = 700;
                 t.Game.EndGame(false);
                 Assert.Equal(700, t.Game.highScore);
-                Assert.Contains(Varomil.Game.Ui.Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.messageText!.Text);
+                Assert.Contains(Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.messageText!.Text);
             }
             using (var t = StartForest(dataDir: data))
             {
                 Assert.Equal(700, t.Game.highScore);
                 t.Game.score = 700;
                 t.Game.EndGame(false);
-                Assert.DoesNotContain(Varomil.Game.Ui.Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.messageText!.Text);
-                Assert.Contains(Varomil.Game.Ui.Arabic.Fix("أفضل نتيجة: 700"), t.Game.messageText.Text);
+                Assert.DoesNotContain(Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.messageText!.Text);
+                Assert.Contains(Arabic.Fix("أفضل نتيجة: 700"), t.Game.messageText.Text);
             }
         }
         finally

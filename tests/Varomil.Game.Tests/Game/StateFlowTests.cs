@@ -163,7 +163,7 @@ public class StateFlowTests
         t.Frame();
         t.Game.Win();
         t.Frame();
-        Assert.Contains("Enter  للعب مرة أخرى      Esc  للقائمة", t.Game.messageText!.Text);
+        Assert.Contains(PlatformerGame.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), t.Game.messageText!.Text);
         t.Tap(Key.D1); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
         Assert.Equal(2, t.Game.stage);
