@@ -38,7 +38,7 @@ public static class ContactSheet
             new("Hero/idle", Fit.Hero, 0, 0, HeroY), new("Hero/run1", Fit.Hero, 0, 0, HeroY),
             new("Hero/run2", Fit.Hero, 0, 0, HeroY), new("Hero/run3", Fit.Hero, 0, 0, HeroY),
             new("Hero/jump", Fit.Hero, 0, 0, HeroY + 1.2f), new("Hero/run2", Fit.Hero, 0, 0, HeroY, Mirror: true),
-            new("Hero/idle", Fit.Hero, 0, 0, HeroY + 0.3f, 1.25f),
+            new("Hero/idle", Fit.Hero, 0, 0, 0.5f + 0.725f * 1.25f, 1.25f),
             new("Forest/dinar", Fit.Height, 0.85f, 0.5f, 3f), new("Forest/dinar", Fit.Height, 0.85f, 0.5f, 3f),
             new("Forest/mon_fire", Fit.Height, 1.25f, 0.03f, Enemy),
         ]),
