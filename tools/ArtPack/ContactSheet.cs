@@ -109,7 +109,7 @@ public static class ContactSheet
         float top = 0;
         foreach (Row row in Rows)
         {
-            float groundY = top + rowH - 1.5f * Ppu; // screen y of world y = 0.5
+            float groundY = top + rowH - 2f * Ppu; // screen y of world y = 0.5
             DrawGround(c, row.Ground, groundY, 0, SheetWidth);
             float x = 0.8f * Ppu;
             foreach (Item item in row.Items)
@@ -136,7 +136,7 @@ public static class ContactSheet
         // by a camera centred between them.
         foreach (var (folder, ground) in new[] { ("Alger", Ground.City), ("Desert", Ground.Desert) })
         {
-            float groundY = top + panelH - 1.5f * Ppu;
+            float groundY = top + panelH - 2f * Ppu;
             float camLeft = 7.2f - SheetWidth / Ppu / 2f;
             foreach (var (name, wx) in new[] { ("bg_a", -2.4f), ("bg_b", 16.85f) })
             {
@@ -158,9 +158,9 @@ public static class ContactSheet
         Save(surface, file);
         Console.WriteLine($"{file} ({SheetWidth} x {height})");
 
-        string uiFile = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(file) ?? ".",
-            System.IO.Path.GetFileNameWithoutExtension(file) + "-ui.png");
-        missing += DrawUi(Load, uiFile, font);
+        string stem = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(file) ?? ".", System.IO.Path.GetFileNameWithoutExtension(file));
+        missing += DrawUi(Load, stem + "-ui.png", font);
+        DrawForestScene(Load, stem + "-forest.png");
         foreach (var b in pictures.Values) b?.Dispose();
         if (missing > 0) Console.WriteLine($"{missing} pictures missing (shown as labels)");
         return 0;
@@ -192,6 +192,70 @@ public static class ContactSheet
         var dst = new SKRect(-w / 2, -h * (1 - pivotY), w / 2, h * pivotY);
         c.DrawImage(image, dst, sampling, paint);
         c.Restore();
+    }
+
+    /// <summary>
+    /// A window's view of the forest stage between x = 12.7 and 39.3: its ground, stone columns,
+    /// trees, decoration, coins, monsters and the hero where the stage puts them, in drawing order.
+    /// </summary>
+    private static void DrawForestScene(Func<string, SKBitmap?> load, string file)
+    {
+        const float camX = 26f, camY = 5.5f;
+        float left = camX - SheetWidth / Ppu / 2f, top = camY + 7.5f;
+        using var surface = SKSurface.Create(new SKImageInfo(SheetWidth, 720, SKColorType.Rgba8888, SKAlphaType.Premul));
+        SKCanvas c = surface.Canvas;
+        c.Clear(new SKColor(124, 200, 240));
+        void Put(string path, float units, float pivotY, float wx, float wy, bool mirror = false, SKColor? tint = null)
+        {
+            SKBitmap? b = load(path);
+            if (b == null) return;
+            float ppu = units > 0 ? b.Height / units : HeroPpu;
+            float py = units > 0 ? pivotY : HeroPivotPx / b.Height;
+            DrawPicture(c, b, (wx - left) * Ppu, (top - wy) * Ppu, b.Width / ppu * Ppu, b.Height / ppu * Ppu, py, mirror, tint);
+        }
+        Put("Forest/fern", 0.8f, 0, 17, Foot);
+        Put("Forest/rock", 1.1f, 0, 33.5f, Foot);
+        Put("Forest/grass", 0.5f, 0, 39, Foot);
+        Put("Forest/tree_pine", 3.8f, 0, 15.5f, Foot);
+        Put("Forest/tree_autumn", 3.4f, 0, 22.5f, Foot, tint: new SKColor(255, 200, 170));
+        Put("Forest/tree_green", 3.6f, 0, 35, Foot);
+        using SKBitmap grass = Tile(Ground.Forest, true), dirt = Tile(Ground.Forest, false), stone = StoneTile();
+        using var grassImg = SKImage.FromBitmap(grass);
+        using var dirtImg = SKImage.FromBitmap(dirt);
+        using var stoneImg = SKImage.FromBitmap(stone);
+        var nearest = new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None);
+        void TileAt(SKImage img, int tx, int ty) =>
+            c.DrawImage(img, new SKRect((tx - 0.5f - left) * Ppu, (top - ty - 0.5f) * Ppu, (tx + 0.5f - left) * Ppu, (top - ty + 0.5f) * Ppu), nearest);
+        for (int tx = 12; tx <= 40; tx++)
+        {
+            if (tx is >= 29 and <= 31) continue;
+            TileAt(grassImg, tx, 0);
+            for (int ty = -1; ty >= -4; ty--) TileAt(dirtImg, tx, ty);
+        }
+        foreach (var (cx, h) in new[] { (20, 2), (25, 1), (26, 2), (27, 3), (28, 4) })
+            for (int ty = 1; ty <= h; ty++) TileAt(stoneImg, cx, ty);
+        foreach (var (cx, cy) in new[] { (29f, 6f), (30f, 7f), (31f, 6f) }) Put("Forest/dinar", 0.85f, 0.5f, cx, cy);
+        Put("Forest/mon_fire", 1.25f, 0.03f, 18, Enemy);
+        Put("Forest/mon_fire", 1.25f, 0.03f, 23.6f, Enemy, mirror: true);
+        Put("Forest/mon_leaf", 1.7f, 0.06f, 38, Enemy);
+        Put("Forest/mon_golem", 2.1f, 0.03f, 35.8f, Enemy);
+        Put("Hero/run1", 0, 0, 14.6f, HeroY);
+        Save(surface, file);
+        Console.WriteLine($"{file} ({SheetWidth} x 720)");
+    }
+
+    private static SKBitmap StoneTile()
+    {
+        var b = new SKBitmap(16, 16, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                SKColor col = y == 15 ? new SKColor(0x2F, 0x6D, 0xB5)
+                    : y % 8 == 0 || (x % 8 == 0 && y < 8) || (x % 8 == 4 && y >= 8) ? new SKColor(0xCF, 0xC8, 0xB8)
+                    : (3 * y + 5 * x) % 13 == 0 ? new SKColor(0xE6, 0xE0, 0xD2) : new SKColor(0xF4, 0xF0, 0xE6);
+                b.SetPixel(x, 15 - y, col);
+            }
+        return b;
     }
 
     /// <summary>The stage's generated ground tiles, one unit square, surface row and one fill row.</summary>
