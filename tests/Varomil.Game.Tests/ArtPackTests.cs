@@ -127,7 +127,7 @@ public class ArtPackTests
             case Fit.Hero:
                 // The pivot is the body's centre, 0.725 units above the feet: the feet are on the
                 // bottom edge and the figure is about as tall as the hero's body.
-                Assert.True(t.Height >= 2 * HeroPivotPx, $"{path}: {t.Height} px leaves the pivot below the body's centre");
+                Assert.True(t.Height >= 2 * HeroPivotPx, $"{path}: {t.Height} px is shorter than the body around its pivot ({2 * HeroPivotPx} px)");
                 Assert.Equal(HeroPivotPx, s.Pivot.Y * t.Height, 3);
                 float figure = (high - low + 1) / ppu;
                 Assert.InRange(figure, 0.85f * HeroBody, 1.2f * HeroBody);
