@@ -13,7 +13,8 @@ public static class Program
         "  --out DIR       resource folder to write into (default: src/Varomil.Desktop/Resources/)\n" +
         "  --only PREFIX   only sources whose path under the assets folder starts with PREFIX (e.g. Hero/)\n" +
         "  --sheet FILE    do not rasterise; draw the shipped pictures at their in-game size into FILE\n" +
-        "                  (world pictures) and FILE-ui.png (interface skins), as a 1280 x 720 window shows them";
+        "                  (world pictures), FILE-ui.png (interface skins) and FILE-forest.png (a view of the\n" +
+        "                  forest stage), as a 1280 x 720 window shows them";
 
     public static int Main(string[] args)
     {
