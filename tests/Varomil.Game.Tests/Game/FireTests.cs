@@ -79,8 +79,8 @@ public class FireTests
     {
         using var t = ForestWithTrees();
         for (int i = 0; i < 6; i++) t.Game.SprayWater(new Vector2(2f, 3f), 1f, t.Game.PlayerCol, 1);
-        t.Frame();
         Assert.Equal(3, WaterDrop.Active);
+        Assert.Equal(3, t.Host.FindAll<WaterDrop>().Count);
         t.Seconds(1.3f);
         Assert.Equal(0, WaterDrop.Active);
     }

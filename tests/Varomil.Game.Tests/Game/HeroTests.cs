@@ -114,8 +114,8 @@ public class HeroTests
         Enemy e = t.Game.SpawnEnemy(8, 1, Enemy.Kind.Fire);
         t.Seconds(0.3f);
         Vector2 ep = e.Node.Position;
-        p.Teleport(new Vector2(ep.X, ep.Y + 2.2f));
-        // Past the coyote time, so holding jump cannot start a jump in the air.
+        p.Teleport(new Vector2(ep.X, ep.Y + 4f));
+        // Press early enough that neither the coyote time nor the jump buffer is left at the landing.
         t.Frames(8);
         if (held) t.Hold(Key.Space);
         float maxVy = 0f;

@@ -79,9 +79,9 @@ public class MonkeyAndGoldenTests
         }
         t.Release(Key.Right);
         PlatformerGame g = t.Game;
-        string actual = $"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2}";
-        Assert.Equal(Expected, actual);
+        string actual = FormattableString.Invariant($"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2}");
+        Assert.True(Expected == actual, "actual: " + actual);
     }
 
-    private const string Expected = "to be recorded";
+    private const string Expected = "state=Playing score=870 coins=7 lives=1 x=55.10";
 }
