@@ -301,6 +301,7 @@ public sealed partial class PhysicsWorld
         f.Friction = c.Material.SafeFriction;
         f.Restitution = c.Material.SafeBounciness;
         c.fixture = f;
+        if (c.IsTrigger) triggers.Add(c);
         ColliderCount++;
         if (c.ownBody != null) WakeOverlapping(c.ownBody);
         else if (b!.Type != BodyType.Dynamic && b.Simulated) WakeOverlapping(b.aether!);
@@ -329,6 +330,7 @@ public sealed partial class PhysicsWorld
             staticColliders.Remove(c);
             c.ownBody = null;
         }
+        if (c.IsTrigger) triggers.Remove(c);
         f.Tag = null;
         c.fixture = null;
         c.body = null;
