@@ -137,6 +137,7 @@ public sealed partial class PhysicsWorld
         Vector2 pos = node.Position;
         float rot = node.Rotation;
         Vector2 scale = node.WorldScale;
+        if (!IsFinitePose(pos, rot, scale)) return; // a broken transform keeps the last good one
         bool rescaled = scale != b.syncedScale;
         if (rescaled)
         {
@@ -166,6 +167,7 @@ public sealed partial class PhysicsWorld
         Vector2 pos = node.Position;
         float rot = node.Rotation;
         Vector2 scale = node.WorldScale;
+        if (!IsFinitePose(pos, rot, scale)) return;
         bool rescaled = scale != c.appliedScale;
         if (rescaled) c.Rescale(scale);
         if (!rescaled && pos == c.syncedPosition && rot == c.syncedRotation) return;
@@ -178,6 +180,9 @@ public sealed partial class PhysicsWorld
         c.syncedRotation = rot;
         WakeOverlapping(ab);
     }
+
+    private static bool IsFinitePose(Vector2 pos, float rot, Vector2 scale) =>
+        AetherConvert.IsFinite(pos) && float.IsFinite(rot) && AetherConvert.IsFinite(scale);
 
     /// <summary>The node takes the body's new place after a step.</summary>
     private static void Pull(Body b)
@@ -214,6 +219,11 @@ public sealed partial class PhysicsWorld
         Node node = b.Node;
         Vector2 pos = node.Position;
         float rot = node.Rotation;
+        if (!IsFinitePose(pos, rot, node.WorldScale))
+        {
+            pos = Vector2.Zero;
+            rot = 0f;
+        }
         AVector2 p = pos.ToAether();
         if (b.aether == null)
         {
@@ -271,6 +281,7 @@ public sealed partial class PhysicsWorld
         Node node = c.Node;
         Body? b = BodyOf(node);
         Vector2 scale = b?.syncedScale ?? node.WorldScale;
+        if (!AetherConvert.IsFinite(scale)) scale = Vector2.One;
         c.appliedScale = scale;
         Shape shape = c.CreateShape(scale);
         Fixture f;
@@ -287,6 +298,11 @@ public sealed partial class PhysicsWorld
         {
             Vector2 pos = node.Position;
             float rot = node.Rotation;
+            if (!IsFinitePose(pos, rot, scale))
+            {
+                pos = Vector2.Zero;
+                rot = 0f;
+            }
             AetherBody own = world.CreateBody(pos.ToAether(), rot * AetherConvert.DegToRad, AetherBodyType.Static);
             own.Tag = c;
             own.IgnoreCCD = true; // only continuous bodies sweep against static ones
