@@ -137,8 +137,8 @@ public sealed class Body : Component
         }
     }
 
-    /// <summary>World position of the body as of the last physics step (or teleport).</summary>
-    public Vector2 Position => inWorld ? aether!.Position.ToNumerics() : Node.Position;
+    /// <summary>World position of the body as of the last step or teleport; the node's while simulation is off.</summary>
+    public Vector2 Position => inWorld && simulated ? aether!.Position.ToNumerics() : Node.Position;
 
     /// <summary>False while the body rests and is skipped by the simulation.</summary>
     public bool IsAwake => inWorld && simulated && aether!.Awake;

@@ -108,10 +108,19 @@ public sealed class BoxCollider : Collider
         polygon.Radius = Math.Max(edgeRadius, MinSkin);
     }
 
-    internal override bool ContainsPoint(Vector2 p) => PhysicsGeometry.BoxContains(WorldBox(), p);
-
-    internal override bool CastRay(Vector2 origin, Vector2 dir, float maxDistance, out float distance, out Vector2 normal) =>
-        PhysicsGeometry.RayBox(WorldBox(), origin, dir, maxDistance, out distance, out normal);
+    internal override bool CastRay(Vector2 origin, Vector2 dir, float maxDistance, out float distance, out Vector2 normal)
+    {
+        OrientedBox box = WorldBox();
+        if (PhysicsGeometry.BoxContains(box, origin))
+        {
+            distance = 0f;
+            normal = -dir;
+            return true;
+        }
+        distance = 0f;
+        normal = default;
+        return maxDistance > 0f && PhysicsGeometry.RayBox(box, origin, dir, maxDistance, out distance, out normal);
+    }
 
     internal override bool Overlaps(in OrientedBox box) => PhysicsGeometry.BoxesOverlap(box, WorldBox());
 

@@ -55,19 +55,14 @@ public sealed class CircleCollider : Collider
         circle.Position = ScaledOffset(scale).ToAether();
     }
 
-    internal override bool ContainsPoint(Vector2 p)
-    {
-        WorldCircle(out Vector2 c, out float r);
-        return PhysicsGeometry.CircleContains(c, r, p);
-    }
-
     internal override bool CastRay(Vector2 origin, Vector2 dir, float maxDistance, out float distance, out Vector2 normal)
     {
         WorldCircle(out Vector2 c, out float r);
-        normal = default;
-        if (!PhysicsGeometry.RayCircle(c, r, origin, dir, maxDistance, out distance)) return false;
-        Vector2 n = origin + dir * distance - c;
-        normal = n.LengthSquared() > 0f ? Vector2.Normalize(n) : -dir;
+        distance = 0f;
+        normal = -dir;
+        if (PhysicsGeometry.CircleContains(c, r, origin)) return true;
+        if (maxDistance <= 0f || !PhysicsGeometry.RayCircle(c, r, origin, dir, maxDistance, out distance)) return false;
+        normal = Vector2.Normalize(origin + dir * distance - c);
         return true;
     }
 

@@ -75,21 +75,27 @@ public abstract class Collider : Component
 
     protected sealed override void OnDestroy() => Host.Physics.Forget(this);
 
-    /// <summary>The shape's scale: the one in the physics world, or the node's while outside it.</summary>
-    internal Vector2 CurrentScale => fixture != null ? appliedScale : Node.WorldScale;
+    /// <summary>Outside the simulation (not in the world, or on a body switched off) the node is where the shape is.</summary>
+    private bool FollowsNode => fixture == null || (body != null && !body.Simulated);
+
+    /// <summary>The shape's scale: the one in the simulation, or the node's outside it.</summary>
+    internal Vector2 CurrentScale => FollowsNode ? Node.WorldScale : appliedScale;
 
     /// <summary>Origin and x axis of the frame the shape is placed in.</summary>
     internal void GetFrame(out Vector2 origin, out Vector2 axisX)
     {
-        if (fixture != null)
+        if (!FollowsNode)
         {
-            fixture.Body.GetTransform(out var xf);
+            fixture!.Body.GetTransform(out var xf);
             origin = new Vector2(xf.p.X, xf.p.Y);
             axisX = new Vector2(xf.q.R, xf.q.i);
             return;
         }
         origin = Node.Position;
-        axisX = PhysicsGeometry.Axis(Node.Rotation);
+        // A body that never turns keeps its shapes upright whatever the node does.
+        axisX = body != null && body.FixedRotation
+            ? PhysicsGeometry.Axis(body.aether!.Rotation * AetherConvert.RadToDeg)
+            : PhysicsGeometry.Axis(Node.Rotation);
     }
 
     internal Vector2 ScaledOffset(Vector2 scale) => offset * scale;
@@ -116,8 +122,10 @@ public abstract class Collider : Component
     /// <summary>Changes the shape in place, so that contacts it has go on rather than begin again.</summary>
     internal abstract void UpdateShape(Shape shape, Vector2 scale);
 
-    internal abstract bool ContainsPoint(Vector2 p);
-
+    /// <summary>
+    /// Where a ray (unit direction) first meets the shape within the distance: at 0, facing back along the
+    /// ray, when the shape holds the origin.
+    /// </summary>
     internal abstract bool CastRay(Vector2 origin, Vector2 dir, float maxDistance, out float distance, out Vector2 normal);
 
     internal abstract bool Overlaps(in OrientedBox box);

@@ -47,6 +47,8 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<ContactEvent> EventOrder = static (x, y) => x.Pair.CompareTo(y.Pair);
 
     private readonly List<ContactEvent> events = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<Bounds> triggerBounds = new();
     private readonly HashSet<ColliderPair> ignored = new();
     private readonly Predicate<ColliderPair> purgeMatch;
     private HashSet<ColliderPair> touching = new();
@@ -72,6 +74,8 @@ public sealed partial class PhysicsWorld
     internal void TriggerChanged(Collider c)
     {
         c.fixture!.IsSensor = c.IsTrigger;
+        if (c.IsTrigger) triggers.Add(c);
+        else triggers.Remove(c);
         PurgeTouching(c);
         Refilter(c);
         Wake(c);
@@ -151,6 +155,11 @@ public sealed partial class PhysicsWorld
 
     private void CollectTriggers()
     {
+        // The triggers' bounds, once per step; a trigger on a body switched off takes no part.
+        triggerBounds.Clear();
+        for (int i = 0; i < triggers.Count; i++)
+            triggerBounds.Add(triggers[i].IsInWorld ? triggers[i].Bounds : default);
+
         for (int i = 0; i < bodies.Count; i++)
         {
             Body b = bodies[i];
@@ -159,20 +168,29 @@ public sealed partial class PhysicsWorld
             {
                 Collider c = b.colliders[j];
                 Bounds bounds = c.Bounds;
-                candidates.Clear();
-                FindInBox(bounds.Center, bounds.Extents + new Vector2(PointProbe));
-                for (int k = 0; k < candidates.Count; k++)
+                if (c.IsTrigger)
                 {
-                    if (candidates[k].Tag is not Collider other || other.body == b) continue;
-                    if (!c.IsTrigger && !other.IsTrigger) continue;
-                    var pair = ColliderPair.Of(c, other);
-                    if (touchingNow.Contains(pair) || (ignored.Count > 0 && ignored.Contains(pair)) || !c.Overlaps(other)) continue;
-                    touchingNow.Add(pair);
-                    if (!touching.Contains(pair)) events.Add(new ContactEvent(pair, ContactKind.Trigger, default, default));
+                    // A moving trigger meets anything.
+                    candidates.Clear();
+                    FindInBox(bounds.Center, bounds.Extents + new Vector2(PointProbe));
+                    for (int k = 0; k < candidates.Count; k++)
+                        if (candidates[k].Tag is Collider other) NoteOverlap(b, c, other);
+                    candidates.Clear();
+                    continue;
                 }
+                for (int k = 0; k < triggers.Count; k++)
+                    if (triggerBounds[k].Size != Vector2.Zero && triggerBounds[k].Overlaps(bounds)) NoteOverlap(b, c, triggers[k]);
             }
         }
-        candidates.Clear();
+    }
+
+    private void NoteOverlap(Body b, Collider c, Collider other)
+    {
+        if (other.body == b || !other.IsInWorld) return;
+        var pair = ColliderPair.Of(c, other);
+        if (touchingNow.Contains(pair) || (ignored.Count > 0 && ignored.Contains(pair)) || !c.Overlaps(other)) return;
+        touchingNow.Add(pair);
+        if (!touching.Contains(pair)) events.Add(new ContactEvent(pair, ContactKind.Trigger, default, default));
     }
 
     private static bool Live(Collider c) => c.Exists && c.IsInWorld && !IsGoing(c.Node);

@@ -109,10 +109,8 @@ public sealed partial class PhysicsWorld
 
         for (int i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i].Tag is not Collider c || IsGoing(c.Node)) continue;
-            if (c.ContainsPoint(origin)) hits.Add(new RayHit(c, origin, -dir, 0f));
-            else if (distance > 0f && c.CastRay(origin, dir, distance, out float d, out Vector2 normal))
-                hits.Add(new RayHit(c, origin + dir * d, normal, d));
+            if (candidates[i].Tag is not Collider c || !c.CastRay(origin, dir, distance, out float d, out Vector2 normal) || IsGoing(c.Node)) continue;
+            hits.Add(new RayHit(c, origin + dir * d, normal, d));
         }
         candidates.Clear();
         hits.Sort(HitOrder);

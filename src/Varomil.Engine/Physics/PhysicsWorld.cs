@@ -1,8 +1,8 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
-using Varomil.Engine.Rendering;
 using nkast.Aether.Physics2D.Dynamics;
+using Varomil.Engine.Rendering;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -137,6 +137,7 @@ public sealed partial class PhysicsWorld
         Vector2 pos = node.Position;
         float rot = node.Rotation;
         Vector2 scale = node.WorldScale;
+        if (!IsFinitePose(pos, rot, scale)) return; // a broken transform keeps the last good one
         bool rescaled = scale != b.syncedScale;
         if (rescaled)
         {
@@ -166,6 +167,7 @@ public sealed partial class PhysicsWorld
         Vector2 pos = node.Position;
         float rot = node.Rotation;
         Vector2 scale = node.WorldScale;
+        if (!IsFinitePose(pos, rot, scale)) return;
         bool rescaled = scale != c.appliedScale;
         if (rescaled) c.Rescale(scale);
         if (!rescaled && pos == c.syncedPosition && rot == c.syncedRotation) return;
@@ -178,6 +180,9 @@ public sealed partial class PhysicsWorld
         c.syncedRotation = rot;
         WakeOverlapping(ab);
     }
+
+    private static bool IsFinitePose(Vector2 pos, float rot, Vector2 scale) =>
+        AetherConvert.IsFinite(pos) && float.IsFinite(rot) && AetherConvert.IsFinite(scale);
 
     /// <summary>The node takes the body's new place after a step.</summary>
     private static void Pull(Body b)
@@ -214,6 +219,11 @@ public sealed partial class PhysicsWorld
         Node node = b.Node;
         Vector2 pos = node.Position;
         float rot = node.Rotation;
+        if (!IsFinitePose(pos, rot, node.WorldScale))
+        {
+            pos = Vector2.Zero;
+            rot = 0f;
+        }
         AVector2 p = pos.ToAether();
         if (b.aether == null)
         {
@@ -271,6 +281,7 @@ public sealed partial class PhysicsWorld
         Node node = c.Node;
         Body? b = BodyOf(node);
         Vector2 scale = b?.syncedScale ?? node.WorldScale;
+        if (!AetherConvert.IsFinite(scale)) scale = Vector2.One;
         c.appliedScale = scale;
         Shape shape = c.CreateShape(scale);
         Fixture f;
@@ -287,6 +298,11 @@ public sealed partial class PhysicsWorld
         {
             Vector2 pos = node.Position;
             float rot = node.Rotation;
+            if (!IsFinitePose(pos, rot, scale))
+            {
+                pos = Vector2.Zero;
+                rot = 0f;
+            }
             AetherBody own = world.CreateBody(pos.ToAether(), rot * AetherConvert.DegToRad, AetherBodyType.Static);
             own.Tag = c;
             own.IgnoreCCD = true; // only continuous bodies sweep against static ones
@@ -301,6 +317,7 @@ public sealed partial class PhysicsWorld
         f.Friction = c.Material.SafeFriction;
         f.Restitution = c.Material.SafeBounciness;
         c.fixture = f;
+        if (c.IsTrigger) triggers.Add(c);
         ColliderCount++;
         if (c.ownBody != null) WakeOverlapping(c.ownBody);
         else if (b!.Type != BodyType.Dynamic && b.Simulated) WakeOverlapping(b.aether!);
@@ -329,6 +346,7 @@ public sealed partial class PhysicsWorld
             staticColliders.Remove(c);
             c.ownBody = null;
         }
+        if (c.IsTrigger) triggers.Remove(c);
         f.Tag = null;
         c.fixture = null;
         c.body = null;

@@ -128,8 +128,11 @@ public class PhysicsBodyTests
         Assert.DoesNotContain(s.World.RayCast(new Vector2(0f, 10f), -Vector2.UnitY, 20f), h => h.Collider == hero);
         hero.Node.Position = new Vector2(5f, 8f);
         hero.Node.Rotation = 200f;
+        body.Velocity = new Vector2(3f, 0f);
         s.Steps(10);
         Assert.Equal(new Vector2(5f, 8f), hero.Node.Position);
+        Assert.Equal(new Vector2(5f, 8f), hero.Bounds.Center); // bounds go with the node meanwhile
+        body.Velocity = Vector2.Zero;
 
         // On again: the body starts from where the node is, and falls.
         hero.Node.Rotation = 0f;

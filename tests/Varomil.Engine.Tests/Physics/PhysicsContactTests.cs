@@ -46,6 +46,53 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void TriggerOnAGravityFreeBodyMeetsSolidsAndTriggersAlongItsFlight()
+    {
+        using var s = new PhysicsScene();
+        var coinLog = s.Trigger(new Vector2(3f, 0f), new Vector2(0.7f, 0.7f), "Coin").Node.AddComponent<ContactLog>();
+        BoxCollider enemy = s.Crate(new Vector2(6f, 0f), new Vector2(0.8f, 1.35f), "Enemy", gravityScale: 0f);
+        var enemyLog = enemy.Node.AddComponent<ContactLog>();
+        var wallLog = s.Solid(new Vector2(10f, 0f), new Vector2(1f, 4f), "Wall").Node.AddComponent<ContactLog>();
+        Node bolt = s.Host.CreateNode("Bolt");
+        var body = bolt.AddComponent<Body>();
+        body.GravityScale = 0f;
+        body.ContinuousCollision = true;
+        var box = bolt.AddComponent<BoxCollider>();
+        box.Size = new Vector2(1.1f, 0.4f);
+        box.IsTrigger = true;
+        var boltLog = bolt.AddComponent<ContactLog>();
+        body.Velocity = new Vector2(20f, 0f);
+        s.Steps(30);
+
+        Assert.Equal(new[] { "trigger:Coin", "trigger:Enemy", "trigger:Wall" }, boltLog.entries.Select(e => e[(e.IndexOf(':') + 1)..]));
+        Assert.All(new[] { coinLog, enemyLog, wallLog }, log => Assert.EndsWith(":trigger:Bolt", Assert.Single(log.entries)));
+        Assert.Equal(Vector2.Zero, enemy.Body!.Velocity); // nothing was pushed
+        Assert.Equal(20f, body.Velocity.X);
+    }
+
+    [Fact]
+    public void SolidTurnedIntoATriggerLetsTheBodyOnItThrough()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        BoxCollider platform = s.Solid(new Vector2(0f, 3f), new Vector2(4f, 0.5f), "Platform");
+        BoxCollider crate = s.Crate(new Vector2(0f, 3.8f), new Vector2(0.8f, 0.8f));
+        var log = crate.Node.AddComponent<ContactLog>();
+        s.Steps(60);
+        Assert.False(crate.Body!.IsAwake);
+
+        platform.IsTrigger = true;
+        s.Steps(100);
+        Assert.InRange(crate.Bounds.Min.Y, 0.49f, 0.53f);
+        Assert.Equal(new[] { "enter", "stay", "trigger" }, With(log, "Platform").Select(e => e.Split(':')[1]).Distinct());
+
+        platform.IsTrigger = false;
+        crate.Body.Teleport(new Vector2(0f, 5f));
+        s.Steps(100);
+        Assert.InRange(crate.Bounds.Min.Y, 3.24f, 3.28f);
+    }
+
+    [Fact]
     public void SolidContactTellsEnterOnceThenStayEveryStepAlsoAsleep()
     {
         using var s = new PhysicsScene();

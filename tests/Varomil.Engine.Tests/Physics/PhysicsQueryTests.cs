@@ -184,6 +184,40 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void BrokenTransformsAndBadSettingsAreHarmless()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        BoxCollider crate = s.Crate(new Vector2(0f, 3f), Vector2.One);
+        BoxCollider block = s.Solid(new Vector2(5f, 3f), Vector2.One, "Block");
+        BoxCollider drifter = s.Crate(new Vector2(-5f, 3f), Vector2.One, "Drifter");
+        block.Node.Position = new Vector2(float.NaN, 3f);
+        drifter.Node.LocalScale = new Vector2(float.PositiveInfinity, 1f);
+
+        Body body = crate.Body!;
+        body.Velocity = new Vector2(float.NaN, 0f);
+        body.Mass = -5f;
+        body.GravityScale = float.NaN;
+        crate.Size = new Vector2(-1f, 1f);
+        crate.EdgeRadius = -1f;
+        var circle = block.Node.AddComponent<CircleCollider>();
+        circle.Radius = -0.5f;
+        s.Steps(100);
+
+        Assert.Equal(Vector2.One, crate.Size);
+        Assert.Equal(0f, crate.EdgeRadius);
+        Assert.Equal(0.5f, circle.Radius);
+        Assert.Equal(1f, body.Mass);
+        Assert.InRange(crate.Bounds.Min.Y, 0.49f, 0.53f); // the rest of the world went on
+        Assert.Empty(s.World.OverlapBox(new Vector2(float.NaN, 0f), Vector2.One, 0f));
+        Assert.Empty(s.Test.Errors);
+
+        block.Node.Position = new Vector2(5f, 3f);
+        s.Steps(1);
+        Assert.Equal("Block,Block,Ground", string.Join(",", s.World.RayCast(new Vector2(5f, 10f), -Vector2.UnitY, 20f).Select(h => h.Collider.Node.Name)));
+    }
+
+    [Fact]
     public void SteppingAndQueryingAllocateNothingOnceWarm()
     {
         using var s = new PhysicsScene();
