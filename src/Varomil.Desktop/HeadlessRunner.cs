@@ -1,0 +1,24 @@
+using Varomil.Engine;
+
+namespace Varomil.Desktop;
+
+/// <summary>Runs the host with no window, no GPU and no sound: frames of 1/60 s as fast as the CPU allows.</summary>
+internal static class HeadlessRunner
+{
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Boots and runs until the frame or time limit, a quit, or <paramref name="stop"/>; then sums up.</summary>
+    public static RunSummary Run(Host host, LaunchOptions options, GameBoot boot, Func<bool> stop)
+    {
+        host.Camera.SetViewport(options.WindowWidth, options.WindowHeight);
+        host.Invoke(() => boot.Start(host, options), "Boot", boot.Name);
+        double? firstFrameMs = null;
+        while (!stop())
+        {
+            host.Frame(FrameTime);
+            firstFrameMs ??= ProcessClock.ElapsedMs;
+            if (host.App.QuitRequested || options.LimitReached(host.Time.FrameCount, host.Time.RealTimeD)) break;
+        }
+        return RunSummary.Of(host, firstFrameMs);
+    }
+}
