@@ -7,8 +7,11 @@ internal static class HeadlessRunner
 {
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>Boots and runs until the frame or time limit, a quit, or <paramref name="stop"/>; then sums up.</summary>
-    public static RunSummary Run(Host host, LaunchOptions options, GameBoot boot, Func<bool> stop)
+    /// <summary>
+    /// Boots and runs until the frame or time limit, a quit, or <paramref name="stop"/>. Returns the
+    /// milliseconds from process start to the end of the first frame (null when none ran).
+    /// </summary>
+    public static double? Run(Host host, LaunchOptions options, GameBoot boot, Func<bool> stop)
     {
         host.Camera.SetViewport(options.WindowWidth, options.WindowHeight);
         host.Invoke(() => boot.Start(host, options), "Boot", boot.Name);
@@ -19,6 +22,6 @@ internal static class HeadlessRunner
             firstFrameMs ??= ProcessClock.ElapsedMs;
             if (host.App.QuitRequested || options.LimitReached(host.Time.FrameCount, host.Time.RealTimeD)) break;
         }
-        return RunSummary.Of(host, firstFrameMs);
+        return firstFrameMs;
     }
 }

@@ -47,11 +47,11 @@ public static class Shell
 
         var host = new Host(options.ToHostOptions() with { ErrorOutput = error });
         using var stop = new StopSignal();
-        RunSummary summary;
+        double? firstFrameMs;
         int code = ExitOk;
         if (options.Headless)
         {
-            summary = HeadlessRunner.Run(host, options, boot, () => stop.Requested);
+            firstFrameMs = HeadlessRunner.Run(host, options, boot, () => stop.Requested);
         }
         else
         {
@@ -69,7 +69,7 @@ public static class Shell
                 game?.Dispose();
                 return ExitNoDisplay;
             }
-            summary = RunSummary.Of(host, game.FirstFrameMs);
+            firstFrameMs = game.FirstFrameMs;
             if (game.ScreenshotError != null)
             {
                 error.WriteLine($"varomil: could not write the screenshot {options.Screenshot}: {OneLine(game.ScreenshotError)}");
@@ -78,7 +78,11 @@ public static class Shell
             game.Dispose();
         }
 
-        if (options.Summary) output.WriteLine(summary.ToJson(SceneFields(host, boot, error)));
+        if (options.Summary)
+        {
+            var fields = SceneFields(host, boot, error);
+            output.WriteLine(RunSummary.Of(host, firstFrameMs).ToJson(fields));
+        }
         return code;
     }
 
