@@ -6,7 +6,7 @@ namespace Varomil.Desktop;
 
 /// <summary>
 /// A small scene of the engine's own, shown until the game boots: a test card of sprites that
-/// exercises sorting, tint, alpha, mirroring, negative scale, rotation, pivots, both filters and a
+/// exercises sorting, tint, alpha (tint and texture), mirroring, negative scale, rotation, pivots, both filters and a
 /// texture whose pixels change. The window tests read its layout from the constants below.
 /// </summary>
 internal static class DemoScene
@@ -39,8 +39,10 @@ internal static class DemoScene
     public static readonly Vector2 YellowAt = new(-2.5f, RowTop); // order 0, made second
     public static readonly Vector2 TintAt = new(2.5f, RowTop);    // white tinted (1, 0.5, 0.5)
     public static readonly Color Tint = new(1f, 0.5f, 0.5f);
-    public static readonly Vector2 AlphaAt = new(7f, RowTop);     // white, under black at alpha 0.5, 2 units
-    public static readonly Color HalfBlack = new(0f, 0f, 0f, 0.5f);
+    public static readonly Vector2 AlphaAt = new(7f, RowTop);     // white, under a 2-unit square tinted blue at alpha 0.5
+    public static readonly Color HalfBlue = new(0.2f, 0.4f, 1f, 0.5f);
+    public static readonly Vector2 GlassAt = AlphaAt + new Vector2(1.5f, -1.5f); // 1 unit of red at texture alpha 128, on the corner
+    public static readonly Color32 Glass = new(255, 0, 0, 128);
     public static readonly Vector2 SpinnerAt = new(11.5f, RowTop);
 
     // Middle row: the flag (8 × 4 pixels at 2 per unit, pivot at the middle of its left edge):
@@ -88,7 +90,8 @@ internal static class DemoScene
         Texture white = Solid(White);
         Place(host, "Tinted", Sprite.Create(white, new(0.5f), 2f / Square), TintAt, 0).Color = Tint;
         Place(host, "AlphaBase", Sprite.Create(white, new(0.5f), 2f / Square), AlphaAt, 0);
-        Place(host, "AlphaTop", Sprite.Create(white, new(0.5f), 1f), AlphaAt, 1).Color = HalfBlack;
+        Place(host, "AlphaTop", Sprite.Create(white, new(0.5f), 1f), AlphaAt, 1).Color = HalfBlue;
+        Place(host, "Glass", Sprite.Create(Solid(Glass), new(0.5f), 2f), GlassAt, 2);
 
         Sprite flag = Sprite.Create(FlagTexture(), FlagPivot, FlagPpu, "flag");
         Place(host, "Flag", flag, FlagAt, 0);

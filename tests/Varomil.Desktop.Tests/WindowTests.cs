@@ -54,8 +54,11 @@ public class WindowTests(DemoWindow window) : IClassFixture<DemoWindow>
     {
         Screenshot s = Shot();
         s.AssertColor(new Color32(255, 128, 128, 255), TintAt, "white tinted (1, 0.5, 0.5)");
-        s.AssertColor(new Color32(128, 128, 128, 255), AlphaAt, "black at alpha 0.5 over white", tolerance: 3);
-        s.AssertColor(White, AlphaAt + new Vector2(-1.25f, 0), "white around the half-black square");
+        s.AssertColor(new Color32(153, 178, 255, 255), AlphaAt, "white tinted (0.2, 0.4, 1) at alpha 0.5 over white", tolerance: 3);
+        s.AssertColor(White, AlphaAt + new Vector2(-1.25f, 0), "white around the half-blue square");
+        // Red at texture alpha 128, half over the white square and half over the clear colour.
+        s.AssertColor(new Color32(255, 127, 127, 255), GlassAt + new Vector2(-0.25f, 0.25f), "half-transparent red over white", tolerance: 3);
+        s.AssertColor(new Color32(148, 24, 34, 255), GlassAt + new Vector2(0.25f, -0.25f), "half-transparent red over the clear colour", tolerance: 3);
     }
 
     public static TheoryData<string, float, float, bool> Flags => new()
