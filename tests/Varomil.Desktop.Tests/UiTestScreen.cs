@@ -8,7 +8,8 @@ namespace Varomil.Desktop.Tests;
 
 /// <summary>
 /// A screen that shows every kind of UI element the game uses: a nine-sliced panel holding a
-/// two-line Arabic label with size and colour tags, a button, and a row of three labels.
+/// two-line Arabic label with size and colour tags, a button, and a row of three labels. With the
+/// game's resources the panel and the button wear the game's skins.
 /// </summary>
 internal static class UiTestScreen
 {
@@ -27,10 +28,13 @@ internal static class UiTestScreen
         host.Camera.ClearColor = new Color(0.16f, 0.19f, 0.27f, 1f);
         Node hud = host.Ui.CreateCanvas("HUD");
 
-        Image panel = kit.Panel(hud, "Panel", new Vector2(1500, 420), Color.White);
-        panel.RectTransform.AnchoredPosition = new Vector2(0, 230);
-        panel.Sprite = FrameSprite();
-        panel.Type = ImageType.Sliced;
+        // The speech-bubble skin when the resources have it, else a generated frame: nine-sliced either way.
+        Image panel = kit.ArtImage(hud, "Panel", "bubble", new Vector2(1500, 420), new Vector2(0, 230), new Vector4(55));
+        if (panel.Sprite == null)
+        {
+            panel.Sprite = FrameSprite();
+            panel.Color = Color.White;
+        }
 
         Label title = kit.MakeText(panel.Node, 60, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
         title.RectTransform.SizeDelta = new Vector2(1400, 380);

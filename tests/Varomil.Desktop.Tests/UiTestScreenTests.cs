@@ -13,16 +13,20 @@ public sealed class UiTestScreenCollection
 [Collection("UI test screen")]
 public class UiTestScreenTests
 {
-    [Fact]
-    public void TheTestScreenLaysOutHeadless()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTestScreenLaysOutHeadless(bool skins)
     {
-        using var t = TestHost.Create();
+        using var t = TestHost.Create(skins ? Path.Combine(AppContext.BaseDirectory, "Resources") : null);
         t.Host.Ui.SetScreenSize(1280, 720);
         UiTestScreen.Parts p = UiTestScreen.Build(t.Host);
         t.Frame();
         Assert.Equal(2, p.Title.LineCount);
         Assert.Equal(Arabic.Fix(UiTestScreen.TitleLine) + "\n" + Arabic.Fix(UiTestScreen.SecondLine), p.Title.PlainText);
         Assert.Equal(9, CountQuads(t, p.Panel));
+        Assert.Equal(skins, p.Button.TargetGraphic is Image { IsSliced: true });
+        Assert.Equal(skins ? 9f : 0f, p.ButtonLabel.RectTransform.AnchoredPosition.Y);
         // The row's three labels sit side by side, 22 units apart, centred on the row.
         UiRect a = p.RowLabels[0].RectTransform.CanvasRect, c = p.RowLabels[2].RectTransform.CanvasRect;
         Assert.True(a.Max.X < p.RowLabels[1].RectTransform.CanvasRect.X && p.RowLabels[1].RectTransform.CanvasRect.Max.X < c.X);

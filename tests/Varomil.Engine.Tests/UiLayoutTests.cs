@@ -170,6 +170,8 @@ public class UiLayoutTests
         for (int i = 0; i < 3; i++) icons.Add(Box(row, "Icon", new(500, 500), new(90, 90)));
         Image hidden = Box(row, "Hidden", Vector2.Zero, new(90, 90));
         hidden.Node.SetActive(false);
+        Image leaving = Box(row, "Leaving", Vector2.Zero, new(90, 90));
+        t.Host.Destroy(leaving.Node); // rows are refilled by destroying the old children in the same frame
         t.Host.Ui.Layout();
         float total = 3 * 90 + 2 * 14;
         for (int i = 0; i < 3; i++)

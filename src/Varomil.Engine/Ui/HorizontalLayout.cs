@@ -27,7 +27,7 @@ public sealed class HorizontalLayout : Component
             for (int i = 0; i < children.Count; i++)
             {
                 Node c = children[i];
-                if (!c.ActiveSelf || !c.Exists) continue;
+                if (!c.ActiveSelf || !c.Exists || c.IsDestroying) continue;
                 Vector2 p = UiSystem.PreferredSizeOf(c);
                 w += p.X;
                 h = Math.Max(h, p.Y);
@@ -47,7 +47,7 @@ public sealed class HorizontalLayout : Component
         for (int i = 0; i < children.Count; i++)
         {
             Node c = children[i];
-            if (!c.ActiveSelf || !c.Exists) continue;
+            if (!c.ActiveSelf || !c.Exists || c.IsDestroying) continue;
             total += ChildSize(c, rect.Size).X;
             n++;
         }
@@ -58,7 +58,7 @@ public sealed class HorizontalLayout : Component
         for (int i = 0; i < children.Count; i++)
         {
             Node c = children[i];
-            if (!c.ActiveSelf || !c.Exists) continue;
+            if (!c.ActiveSelf || !c.Exists || c.IsDestroying) continue;
             RectTransform? rt = c.GetComponent<RectTransform>();
             Vector2 size = ChildSize(c, rect.Size);
             if (rt != null)
