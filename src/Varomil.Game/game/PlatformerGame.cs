@@ -180,6 +180,13 @@ public sealed partial class PlatformerGame : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Mutes or unmutes every sound (the listener's volume).</summary>
+    public void SetMuted(bool on)
+    {
+        muted = on;
+        Host.Audio.Volume = on ? 0f : 1f;
+    }
+
     /// <summary>Plays an effect once on the effects source; a missing clip is ignored.</summary>
     public void Play(Clip? clip)
     {
@@ -193,11 +200,7 @@ public sealed partial class PlatformerGame : Behaviour
         float realDt = Host.Time.RealDeltaTime;
 
         // 1. Mute, in every state.
-        if (Controls.MuteDown())
-        {
-            muted = !muted;
-            Host.Audio.Volume = muted ? 0f : 1f;
-        }
+        if (Controls.MuteDown()) SetMuted(!muted);
 
         // 2. Music keep-alive.
         if (state == State.Menu || (state == State.Playing && !respawning))
