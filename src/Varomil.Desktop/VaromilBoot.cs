@@ -37,3 +37,10 @@ internal static class VaromilBoot
         yield return new("heroX", g.PlayerX);
     }
 }
+
+/// <summary>The boots the executable offers, for tools that host the shell themselves.</summary>
+public static class GameBoots
+{
+    /// <summary>The game.</summary>
+    public static GameBoot Game => VaromilBoot.Boot;
+}

@@ -48,20 +48,25 @@ public static class WindowRunner
     public static Result RunDirect(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 60_000) =>
         Run(args, env, timeoutMs, window: false);
 
+    /// <summary>Runs the game in a window through a named scenario of Varomil.WindowScript.</summary>
+    public static Result RunScenario(string scenario, IEnumerable<string> args, int timeoutMs = 120_000) =>
+        Run([scenario, .. args], null, timeoutMs, window: true, Path.Combine(AppContext.BaseDirectory, "Varomil.WindowScript.dll"));
+
     /// <summary>Runs varomil with no display at all.</summary>
     public static Result RunWithoutDisplay(IEnumerable<string> args, int timeoutMs = 60_000) =>
         Run(args, new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, timeoutMs, window: false);
 
-    private static Result Run(IEnumerable<string> args, IDictionary<string, string>? env, int timeoutMs, bool window)
+    private static Result Run(IEnumerable<string> args, IDictionary<string, string>? env, int timeoutMs, bool window, string? executable = null)
     {
         bool xvfb = window && !HasDisplay;
-        Result result = RunOnce(args, env, timeoutMs, xvfb);
+        executable ??= ExecutablePath;
+        Result result = RunOnce(args, env, timeoutMs, xvfb, executable);
         // Two xvfb-run started at once can pick the same free display; the loser fails at once.
-        if (xvfb && result.ExitCode != 0 && result.Stderr.Contains("Xvfb failed to start")) result = RunOnce(args, env, timeoutMs, xvfb);
+        if (xvfb && result.ExitCode != 0 && result.Stderr.Contains("Xvfb failed to start")) result = RunOnce(args, env, timeoutMs, xvfb, executable);
         return result;
     }
 
-    private static Result RunOnce(IEnumerable<string> args, IDictionary<string, string>? env, int timeoutMs, bool xvfb)
+    private static Result RunOnce(IEnumerable<string> args, IDictionary<string, string>? env, int timeoutMs, bool xvfb, string executable)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -76,7 +81,7 @@ public static class WindowRunner
         {
             psi.FileName = dotnet;
         }
-        psi.ArgumentList.Add(ExecutablePath);
+        psi.ArgumentList.Add(executable);
         foreach (string a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env)

@@ -1,0 +1,70 @@
+using System.Text.Json;
+using StbImageSharp;
+using Varomil.Testing;
+using Xunit;
+
+namespace Varomil.Desktop.Tests;
+
+/// <summary>
+/// The game's screens in the real window. Each scenario is driven by Varomil.WindowScript; the
+/// screenshots are kept under TestResults/screens for people to look at.
+/// </summary>
+public class GameScreenTests
+{
+    public static string ScreensFolder => Path.Combine(AppContext.BaseDirectory, "TestResults", "screens");
+
+    private static (ImageResult Image, JsonElement Summary) Shoot(string scenario, int frames)
+    {
+        Directory.CreateDirectory(ScreensFolder);
+        string file = Path.Combine(ScreensFolder, scenario + ".png");
+        if (File.Exists(file)) File.Delete(file);
+        WindowRunner.Result r = WindowRunner.RunScenario(scenario,
+            ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file, "--summary", "--mute"]);
+        Assert.True(r.ExitCode == 0 && File.Exists(file), r.ToString());
+        string line = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        var summary = JsonDocument.Parse(line).RootElement.Clone();
+        Assert.Equal(0, summary.GetProperty("errors").GetInt32());
+        return (ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha), summary);
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (x + y * img.Width) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    /// <summary>Mean brightness of a band of rows.</summary>
+    private static double Brightness(ImageResult img, int y0, int y1)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < img.Width; x += 7, n++)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                sum += (r + g + b) / 3.0;
+            }
+        return sum / n;
+    }
+
+    [SkippableTheory]
+    [InlineData("menu", 90, "Menu")]
+    [InlineData("stage", 90, "StageSelect")]
+    [InlineData("play", 150, "Playing")]
+    [InlineData("fire", 150, "Playing")]
+    [InlineData("pause", 120, "Paused")]
+    [InlineData("won", 300, "Won")]
+    [InlineData("gameover", 200, "GameOver")]
+    public void ScreensReachTheirState(string scenario, int frames, string state)
+    {
+        Skip.If(WindowRunner.SkipReason != null, WindowRunner.SkipReason);
+        var (img, summary) = Shoot(scenario, frames);
+        Assert.Equal(1280, img.Width);
+        Assert.Equal(720, img.Height);
+        Assert.Equal(state, summary.GetProperty("state").GetString());
+        // The sky of play is bright; the overlay of menus, pause and end screens dims it.
+        double sky = Brightness(img, 200, 260);
+        if (state is "Playing") Assert.True(sky > 150, $"sky brightness {sky}");
+        else Assert.True(sky < 150, $"dimmed brightness {sky}");
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Varomil.Desktop;
+using Varomil.Engine;
+using Varomil.Game;
+
+namespace Varomil.WindowScript;
+
+/// <summary>
+/// The real game in its real window, driven through a named scenario to the screen a test wants to
+/// look at: `Varomil.WindowScript SCENARIO [varomil options]`.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|play|fire|pause|won|gameover [varomil options]");
+            return 2;
+        }
+        string scenario = args[0];
+        GameBoot game = GameBoots.Game;
+        var boot = new GameBoot("scripted " + scenario, (host, options) =>
+        {
+            game.Start(host, options);
+            host.CreateNode("Script").AddComponent<Script>().scenario = scenario;
+        })
+        { SummaryFields = game.SummaryFields };
+        return Shell.Launch(args[1..], boot);
+    }
+}
+
+/// <summary>Steps the game through a scenario, frame by frame.</summary>
+internal sealed class Script : Behaviour
+{
+    public string scenario = "";
+    private int frame;
+
+    protected override void Update()
+    {
+        PlatformerGame? g = PlatformerGame.Instance;
+        if (g == null) return;
+        frame++;
+        if (scenario == "menu") return;
+        if (frame == 5) g.ChooseMode(false);
+        if (scenario == "stage") return;
+        if (frame == 10) g.PickStage(0);
+        if (frame < 12 || g.player == null) return;
+        switch (scenario)
+        {
+            case "play":
+                // The window's keyboard feed owns the keys, so the scenario moves the hero itself.
+                if (frame == 12) g.player.Teleport(new Vector2(9.5f, 5.6f));
+                if (frame == 50) g.AddCoin();
+                break;
+            case "fire":
+                if (frame == 12) g.player.Teleport(new Vector2(11f, 1.5f));
+                if (frame == 14 && ForestTree.All.Count > 1) ForestTree.All[1].Ignite();
+                break;
+            case "pause":
+                if (frame == 12) g.player.Teleport(new Vector2(8f, 1.5f));
+                if (frame == 60) g.TogglePause();
+                break;
+            case "won":
+                if (frame == 12) g.player.Teleport(new Vector2(127f, 1.5f));
+                if (frame == 60) g.player.Teleport(new Vector2(129.8f, 1.8f));
+                break;
+            case "gameover":
+                if (frame == 12) g.lives = 1;
+                if (frame == 14) g.player.Teleport(new Vector2(30f, -6.5f));
+                break;
+        }
+    }
+}
