@@ -18,8 +18,14 @@ public class GameScreenTests
         Directory.CreateDirectory(ScreensFolder);
         string file = Path.Combine(ScreensFolder, scenario + ".png");
         if (File.Exists(file)) File.Delete(file);
-        WindowRunner.Result r = WindowRunner.RunScenario(scenario,
-            ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file, "--summary", "--mute"]);
+        string data = Directory.CreateTempSubdirectory("varomil-screens-").FullName;
+        WindowRunner.Result r;
+        try
+        {
+            r = WindowRunner.RunScenario(scenario, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--screenshot", file, "--summary", "--mute", "--data-dir", data]);
+        }
+        finally { Directory.Delete(data, true); }
         Assert.True(r.ExitCode == 0 && File.Exists(file), r.ToString());
         string line = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
         var summary = JsonDocument.Parse(line).RootElement.Clone();

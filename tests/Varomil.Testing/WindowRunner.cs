@@ -25,6 +25,8 @@ public static class WindowRunner
     /// <summary>The varomil assembly next to the test binaries.</summary>
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "varomil.dll");
 
+    private static readonly string TestDataHome = Directory.CreateTempSubdirectory("varomil-runs-").FullName;
+
     public static string? FindOnPath(string name)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -81,6 +83,8 @@ public static class WindowRunner
         {
             psi.FileName = dotnet;
         }
+        // Runs never touch the user's own stored settings.
+        psi.Environment["XDG_DATA_HOME"] = TestDataHome;
         psi.ArgumentList.Add(executable);
         foreach (string a in args) psi.ArgumentList.Add(a);
         if (env != null)
