@@ -1,5 +1,10 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "--alloc")
+{
+    Console.WriteLine($"forest frame: {Varomil.Bench.ForestFrameBench.AllocatedPerFrame(600)} bytes allocated per frame");
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 /// <summary>Entry point: `dotnet run -c Release --project bench/Varomil.Bench -- --filter '*'`.</summary>
