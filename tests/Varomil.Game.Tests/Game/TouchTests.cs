@@ -1,0 +1,56 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Testing;
+using Xunit;
+using State = Varomil.Game.PlatformerGame.State;
+
+namespace Varomil.Game.Tests.Game;
+
+[Collection("Game")]
+public class TouchTests
+{
+    [Fact]
+    public void OnScreenButtonsWalkJumpAndPause()
+    {
+        using var t = GameTestHost.Boot(touch: true);
+        t.Frame();
+        Assert.False(t.Game.touchPanel!.ActiveSelf);
+        // Mode and stage by touch: the normal-play button, then the forest.
+        Tap(t, new Vector2(960f + 330f, 540f - 15f));
+        Tap(t, new Vector2(960f + 440f, 540f));
+        Assert.Equal(State.Playing, t.Game.state);
+        t.Frame();
+        Assert.True(t.Game.touchPanel.ActiveSelf);
+        Assert.True(t.Game.pauseTouch!.ActiveSelf);
+        t.Seconds(0.3f);
+
+        // Hold the right button (bottom-left corner, 270 + 100 across, 40 + 100 up).
+        float x0 = t.Game.PlayerX;
+        t.PointerDown(1, new Vector2(370f, 140f));
+        t.Seconds(0.6f);
+        t.PointerUp(1, new Vector2(370f, 140f));
+        t.Frame();
+        Assert.True(t.Game.PlayerX > x0 + 2f);
+
+        // The jump button (bottom-right, 230 across).
+        t.PointerDown(2, new Vector2(1920f - 40f - 115f, 60f + 115f));
+        t.Frames(4);
+        Assert.True(t.Game.player!.Rb.Velocity.Y > 5f);
+        t.PointerUp(2, new Vector2(1920f - 40f - 115f, 60f + 115f));
+
+        // The pause button (top-right, 120 across).
+        Tap(t, new Vector2(1920f - 30f - 60f, 1080f - 30f - 60f));
+        Assert.Equal(State.Paused, t.Game.state);
+        Assert.False(t.Game.touchPanel.ActiveSelf);
+        // No key hint on a touch device.
+        Assert.DoesNotContain("Esc", t.Game.messageText!.Text);
+    }
+
+    private static void Tap(GameTestHost t, Vector2 p)
+    {
+        t.PointerDown(0, p);
+        t.Frame();
+        t.PointerUp(0, p);
+        t.Frame();
+    }
+}
