@@ -23,8 +23,27 @@ public sealed class Texture
         Height = height;
         Filter = filter;
         Name = name;
-        Pixels = pixels;
+        this.pixels = pixels;
     }
+
+    /// <summary>
+    /// A texture whose pixels are made on first use by <paramref name="decode"/> (a picture kept
+    /// compressed until it is drawn). A decoder that fails or returns the wrong count gives
+    /// transparent pixels.
+    /// </summary>
+    public Texture(int width, int height, Func<Color32[]?> decode, FilterMode filter = FilterMode.Bilinear, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(decode);
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width));
+        Width = width;
+        Height = height;
+        Filter = filter;
+        Name = name;
+        this.decode = decode;
+    }
+
+    private readonly Func<Color32[]?>? decode;
+    private Color32[]? pixels;
 
     public string Name { get; }
     public int Width { get; }
@@ -34,7 +53,30 @@ public sealed class Texture
     public FilterMode Filter { get; set; }
 
     /// <summary>Row-major pixels, index x + y × width, y = 0 the bottom row.</summary>
-    public Color32[] Pixels { get; }
+    public Color32[] Pixels => pixels ??= Decode();
+
+    /// <summary>True while the pixels exist in memory (a lazy picture has none until first use).</summary>
+    public bool HasPixels => pixels != null;
+
+    /// <summary>
+    /// Drops the in-memory pixels of an unchanged picture (the backend calls it once the GPU holds
+    /// them); they are decoded again if anyone asks. Textures made from pixels keep theirs.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (decode != null && Version == 0) pixels = null;
+    }
+
+    private Color32[] Decode()
+    {
+        Color32[]? p = null;
+        try { p = decode?.Invoke(); }
+        catch (Exception)
+        {
+            // A picture that fails to decode draws as transparent rather than stopping the game.
+        }
+        return p != null && p.Length == Width * Height ? p : new Color32[Width * Height];
+    }
 
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }

@@ -80,31 +80,71 @@ public sealed class ResourceLoader
 
     public bool HasClip(string path) => LoadClip(path) != null;
 
-    /// <summary>Decodes PNG or JPEG bytes; null when they are not a picture.</summary>
+    /// <summary>
+    /// A picture from PNG or JPEG bytes, or null when they are not a complete picture. The size comes
+    /// from the header; the pixels are decoded on first use, so pictures that are never drawn cost
+    /// only their compressed bytes.
+    /// </summary>
     public static Texture? DecodePicture(byte[] bytes, string name = "")
     {
         try
         {
+            if (!LooksComplete(bytes)) return null;
             ImageInfo? info = ImageInfo.FromStream(new MemoryStream(bytes));
-            if (info == null || info.Value.Width < 1 || info.Value.Height < 1 ||
-                info.Value.Width > MaxPictureSide || info.Value.Height > MaxPictureSide) return null;
-            ImageResult img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            int w = img.Width, h = img.Height;
-            if (img.Data == null || img.Data.Length < w * h * 4) return null;
-            var pixels = new Color32[w * h];
-            for (int y = 0; y < h; y++)
-            {
-                int src = (h - 1 - y) * w * 4;
-                for (int x = 0; x < w; x++, src += 4)
-                    pixels[x + y * w] = new Color32(img.Data[src], img.Data[src + 1], img.Data[src + 2], img.Data[src + 3]);
-            }
-            return new Texture(w, h, pixels, FilterMode.Bilinear, name);
+            if (info == null) return null;
+            int w = info.Value.Width, h = info.Value.Height;
+            if (w < 1 || h < 1 || w > MaxPictureSide || h > MaxPictureSide) return null;
+            return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name);
         }
         catch (Exception)
         {
             // The decoder reports bad data with several exception types; any of them means "absent".
             return null;
         }
+    }
+
+    /// <summary>RGBA pixels of a picture, bottom row first; null when the data cannot be decoded.</summary>
+    private static Color32[]? DecodePixels(byte[] bytes, int w, int h)
+    {
+        ImageResult img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        if (img.Data == null || img.Width != w || img.Height != h || img.Data.Length < w * h * 4) return null;
+        var pixels = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            int src = (h - 1 - y) * w * 4;
+            for (int x = 0; x < w; x++, src += 4)
+                pixels[x + y * w] = new Color32(img.Data[src], img.Data[src + 1], img.Data[src + 2], img.Data[src + 3]);
+        }
+        return pixels;
+    }
+
+    /// <summary>A structural check that a PNG has all its chunks up to IEND, or a JPEG its end marker.</summary>
+    private static bool LooksComplete(byte[] b)
+    {
+        if (b.Length >= 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47)
+        {
+            int pos = 8;
+            bool header = false, data = false;
+            while (pos + 12 <= b.Length)
+            {
+                uint len = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos));
+                uint type = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos + 4));
+                if (len > int.MaxValue || pos + 12L + len > b.Length) return false;
+                if (type == 0x49484452) header = true;       // IHDR
+                else if (type == 0x49444154) data = true;    // IDAT
+                else if (type == 0x49454E44) return header && data; // IEND
+                pos += 12 + (int)len;
+            }
+            return false;
+        }
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
+        {
+            // Allow trailing padding after the end-of-image marker.
+            for (int i = b.Length - 2; i >= Math.Max(2, b.Length - 64); i--)
+                if (b[i] == 0xFF && b[i + 1] == 0xD9) return true;
+            return false;
+        }
+        return false;
     }
 
     private static Clip? DecodeWav(byte[] bytes, string name)
