@@ -45,6 +45,24 @@ public class RenderingModelTests
         Assert.Equal(new[] { "a", "b", "e", "d", "c" }, Names(list));
     }
 
+    [Theory]
+    [InlineData(0)]            // small orders, as a stage has them
+    [InlineData(int.MaxValue)] // a spread too wide to count: sorted by key
+    public void ManyRenderersKeepOrderThenCreation(int extreme)
+    {
+        using var t = TestHost.Create();
+        var rng = new Random(5);
+        var made = new List<SpriteRenderer>();
+        for (int i = 0; i < 700; i++) made.Add(Add(t.Host, "s" + i, rng.Next(-45, 7)));
+        made[10].SortingOrder = extreme;
+        made[20].SortingOrder = -extreme;
+        var list = new DrawList();
+        list.Collect(t.Host);
+        var expected = made.OrderBy(r => r.SortingOrder).ThenBy(r => r.Id).ToList();
+        Assert.Equal(expected.Count, list.Count);
+        for (int i = 0; i < list.Count; i++) Assert.Same(expected[i], list[i]);
+    }
+
     [Fact]
     public void OnlyVisibleRenderersAreDrawn()
     {

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Varomil.Testing;
 
 /// <summary>
-/// Runs the real executable: in a window on the desktop's display when there is one, else under
-/// xvfb-run. <see cref="SkipReason"/> is non-null when neither exists.
+/// Runs the real executable: in a window under xvfb-run (a fixed 1280 × 720 screen with no window
+/// manager to move or resize it) when xvfb-run is installed, else on the desktop's display.
+/// <see cref="SkipReason"/> is non-null when neither exists.
 /// </summary>
 public static class WindowRunner
 {
@@ -42,7 +43,7 @@ public static class WindowRunner
     public static Result RunHeadless(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 120_000) =>
         Run(["--headless", .. args], env, timeoutMs, window: false);
 
-    /// <summary>Runs varomil in a window (display or Xvfb at 1280 × 720 × 24).</summary>
+    /// <summary>Runs varomil in a window (Xvfb at 1280 × 720 × 24, or the display).</summary>
     public static Result RunWindow(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 120_000) =>
         Run(args, env, timeoutMs, window: true);
 
@@ -60,7 +61,7 @@ public static class WindowRunner
 
     private static Result Run(IEnumerable<string> args, IDictionary<string, string>? env, int timeoutMs, bool window, string? executable = null)
     {
-        bool xvfb = window && !HasDisplay;
+        bool xvfb = window && FindOnPath("xvfb-run") != null;
         executable ??= ExecutablePath;
         Result result = RunOnce(args, env, timeoutMs, xvfb, executable);
         // Two xvfb-run started at once can pick the same free display; the loser fails at once.

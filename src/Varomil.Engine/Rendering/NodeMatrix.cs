@@ -18,11 +18,9 @@ public static class NodeMatrix
 
     public static Matrix3x2 Compose(Vector2 position, float rotationDegrees, Vector2 scale)
     {
-        Matrix3x2 m = Matrix3x2.CreateScale(scale);
+        if (rotationDegrees == 0f) return new Matrix3x2(scale.X, 0f, 0f, scale.Y, position.X, position.Y);
         // CreateRotation snaps multiples of 90 degrees to exact values, which keeps pixel edges exact.
-        if (rotationDegrees != 0f) m *= Matrix3x2.CreateRotation(rotationDegrees * (MathF.PI / 180f));
-        m.M31 = position.X;
-        m.M32 = position.Y;
-        return m;
+        Matrix3x2 r = Matrix3x2.CreateRotation(rotationDegrees * (MathF.PI / 180f));
+        return new Matrix3x2(scale.X * r.M11, scale.X * r.M12, scale.Y * r.M21, scale.Y * r.M22, position.X, position.Y);
     }
 }

@@ -28,7 +28,7 @@ public readonly record struct ScreenPlacement(Vector2 Position, float Rotation, 
         float det = a00 * a11 - a01 * a10;
         float sx = MathF.Sqrt(a00 * a00 + a10 * a10);
         if (!(MathF.Abs(det) > 1e-12f) || !(sx > 1e-9f) || !float.IsFinite(det)) return false;
-        float rotation = MathF.Atan2(a10, a00);
+        float rotation = a10 == 0f ? (a00 > 0f ? 0f : MathF.PI) : MathF.Atan2(a10, a00);
         float sy = det / sx;
 
         Vector2 position = camera.WorldToScreen(spriteToWorld.Translation, width, height);

@@ -28,7 +28,11 @@ public sealed class SpriteRenderer : Component
         get
         {
             Matrix3x2 m = NodeMatrix.LocalToWorld(Node);
-            if (FlipX) m = Matrix3x2.CreateScale(-1f, 1f) * m;
+            if (FlipX)
+            {
+                m.M11 = -m.M11;
+                m.M12 = -m.M12;
+            }
             return m;
         }
     }
