@@ -29,6 +29,8 @@ internal sealed class TextureCache : IDisposable
     /// <summary>GPU textures held.</summary>
     public int Count => entries.Count;
 
+    private const int SharedScratchPixels = 256 * 256;
+
     /// <summary>The GPU copy of a texture, current with its pixels; null when it cannot be made.</summary>
     public Texture2D? Get(Texture texture)
     {
@@ -57,16 +59,20 @@ internal sealed class TextureCache : IDisposable
     private void Upload(Entry e, Texture texture)
     {
         Color32[] src = texture.Pixels;
-        if (scratch.Length < src.Length) scratch = new Color32[src.Length];
+        // Small textures share one buffer; a large picture is uploaded once, so its buffer is not kept.
+        Color32[] buffer = src.Length <= SharedScratchPixels ? scratch : new Color32[src.Length];
+        if (buffer.Length < src.Length) buffer = scratch = new Color32[src.Length];
         for (int i = 0; i < src.Length; i++)
         {
             Color32 p = src[i];
             int a = p.A;
-            scratch[i] = a == 255 ? p : new Color32((byte)((p.R * a + 127) / 255), (byte)((p.G * a + 127) / 255), (byte)((p.B * a + 127) / 255), (byte)a);
+            buffer[i] = a == 255 ? p : new Color32((byte)((p.R * a + 127) / 255), (byte)((p.G * a + 127) / 255), (byte)((p.B * a + 127) / 255), (byte)a);
         }
         // Row 0 of the engine's texture (its bottom) goes first: texel y then counts up the picture.
-        e.gpu!.SetData(scratch, 0, src.Length);
+        e.gpu!.SetData(buffer, 0, src.Length);
         e.version = texture.Version;
+        // A picture's pixels now live on the GPU; the engine decodes them again should it ever need them.
+        texture.ReleasePixels();
         UploadCount++;
     }
 
