@@ -1,16 +1,470 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using Varomil.Engine.Rendering;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
 namespace Varomil.Engine.Physics;
 
-/// <summary>The physics world of a host; stepped once per fixed step.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The physics world of a host, stepped once per fixed step: nodes moved by code carry their bodies and
+/// colliders along, the simulation runs, the nodes of moving bodies take the new positions, then
+/// contact and trigger callbacks go to the behaviours on the colliders' nodes (see the Contacts part).
+/// Node moves made between steps reach the world at the next step (<see cref="SyncTransforms"/> does it
+/// at once); <see cref="Body.Teleport"/> is immediate.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
     private readonly Host host;
+    private readonly World world;
+    private readonly List<Body> bodies = new();
+    private readonly List<Collider> staticColliders = new();
+    private readonly QueryReportFixtureDelegate wakeFixture;
+    private Vector2 gravity = new(0f, -9.81f);
 
-    internal PhysicsWorld(Host host) => this.host = host;
+    internal PhysicsWorld(Host host)
+    {
+        this.host = host;
+        // Gravity is applied here per body (the library has no gravity scale), so its own stays zero.
+        world = new World(AVector2.Zero);
+        world.ContactManager.ContactFilter = ShouldCollide;
+        wakeFixture = WakeFixture;
+        rayCandidate = RayCandidate;
+        queryCandidate = QueryCandidate;
+        purgeMatch = p => p.Contains(purgeTarget!);
+    }
+
+    /// <summary>World gravity in units/s² (default (0, −9.81)).</summary>
+    public Vector2 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (AetherConvert.IsFinite(value)) gravity = value;
+        }
+    }
+
+    /// <summary>Colliders in the world (those on bodies with simulation off included).</summary>
+    public int ColliderCount { get; private set; }
+
+    /// <summary>Bodies in the world.</summary>
+    public int BodyCount => bodies.Count;
 
     /// <summary>One physics step: push moved nodes, simulate, pull bodies back, dispatch callbacks.</summary>
     internal void Step(float dt)
     {
-        _ = host;
-        _ = dt;
+        if (!float.IsFinite(dt) || dt <= 0f) return;
+        SyncTransforms();
+
+        Vector2 g = gravity * dt;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Body b = bodies[i];
+            b.previousPosition = b.currentPosition;
+            if (!b.Simulated || b.Type != BodyType.Dynamic) continue;
+            AetherBody ab = b.aether!;
+            if (!ab.Awake) continue;
+            if (b.GravityScale != 0f) ab.LinearVelocity += (g * b.GravityScale).ToAether();
+            if (b.ContinuousCollision) ab.IsBullet = NeedsSweep(b, dt);
+        }
+
+        world.Step(dt);
+
+        for (int i = 0; i < bodies.Count; i++) Pull(bodies[i]);
+
+        CollectContacts();
+        DispatchContacts();
+    }
+
+    /// <summary>
+    /// Whether a continuous body moves far enough in this step to pass through something: more than
+    /// half its own thickness. Slower, the ordinary contacts hold it, and the library's swept test
+    /// (which allocates for every contact it looks at) is left out.
+    /// </summary>
+    private static bool NeedsSweep(Body b, float dt)
+    {
+        float thickness = float.MaxValue;
+        for (int i = 0; i < b.colliders.Count; i++) thickness = Math.Min(thickness, b.colliders[i].Thickness);
+        if (thickness == float.MaxValue) return false;
+        float travel = b.aether!.LinearVelocity.Length() * dt;
+        return travel > 0.5f * thickness;
+    }
+
+    /// <summary>Carries every node moved since the last step into the world now; removes what is being destroyed.</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Body b = bodies[i];
+            if (IsGoing(b.Node))
+            {
+                RemoveBody(b);
+                i--;
+                continue;
+            }
+            if (b.Simulated) PushPose(b, moved: false);
+        }
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            Collider c = staticColliders[i];
+            if (IsGoing(c.Node))
+            {
+                Detach(c);
+                i--;
+                continue;
+            }
+            PushStatic(c);
+        }
+    }
+
+    /// <summary>True when the node or one of its parents is removed or about to be.</summary>
+    internal static bool IsGoing(Node node)
+    {
+        for (Node? n = node; n != null; n = n.Parent)
+            if (n.IsDestroying || !n.Exists) return true;
+        return false;
+    }
+
+    // ---- moving between nodes and bodies ---------------------------------------------------------
+
+    /// <summary>Brings a body to its node's pose when the node has moved, turned or changed scale.</summary>
+    internal void PushPose(Body b, bool moved)
+    {
+        Node node = b.Node;
+        Vector2 pos = node.Position;
+        float rot = node.Rotation;
+        Vector2 scale = node.WorldScale;
+        if (!IsFinitePose(pos, rot, scale)) return; // a broken transform keeps the last good one
+        bool rescaled = scale != b.syncedScale;
+        if (rescaled)
+        {
+            b.syncedScale = scale;
+            for (int i = 0; i < b.colliders.Count; i++) b.colliders[i].Rescale(scale);
+        }
+        moved |= pos != b.syncedPosition;
+        bool turned = !b.FixedRotation && rot != b.syncedRotation;
+        if (!moved && !turned && !rescaled) return;
+
+        AetherBody ab = b.aether!;
+        bool pushes = b.Type != BodyType.Dynamic && b.Simulated;
+        if (pushes) WakeTouching(ab);
+        AVector2 p = moved ? pos.ToAether() : ab.Position;
+        ab.SetTransform(ref p, turned ? rot * AetherConvert.DegToRad : ab.Rotation);
+        b.syncedPosition = pos;
+        b.syncedRotation = rot;
+        b.bodyAngle = ab.Rotation;
+        if (moved) b.previousPosition = b.currentPosition = p.ToNumerics();
+        if (b.Simulated && b.Type != BodyType.Static) ab.Awake = true;
+        if (pushes) WakeOverlapping(ab);
+    }
+
+    private void PushStatic(Collider c)
+    {
+        Node node = c.Node;
+        Vector2 pos = node.Position;
+        float rot = node.Rotation;
+        Vector2 scale = node.WorldScale;
+        if (!IsFinitePose(pos, rot, scale)) return;
+        bool rescaled = scale != c.appliedScale;
+        if (rescaled) c.Rescale(scale);
+        if (!rescaled && pos == c.syncedPosition && rot == c.syncedRotation) return;
+
+        AetherBody ab = c.ownBody!;
+        WakeTouching(ab);
+        AVector2 p = pos.ToAether();
+        ab.SetTransform(ref p, rot * AetherConvert.DegToRad);
+        c.syncedPosition = pos;
+        c.syncedRotation = rot;
+        WakeOverlapping(ab);
+    }
+
+    private static bool IsFinitePose(Vector2 pos, float rot, Vector2 scale) =>
+        AetherConvert.IsFinite(pos) && float.IsFinite(rot) && AetherConvert.IsFinite(scale);
+
+    /// <summary>The node takes the body's new place after a step.</summary>
+    private static void Pull(Body b)
+    {
+        if (!b.Simulated || b.Type == BodyType.Static) return;
+        AetherBody ab = b.aether!;
+        Vector2 p = ab.Position.ToNumerics();
+        bool turned = !b.FixedRotation && ab.Rotation != b.bodyAngle;
+        if (p != b.currentPosition || turned)
+        {
+            Node node = b.Node;
+            node.Position = p;
+            if (turned) node.Rotation = ab.Rotation * AetherConvert.RadToDeg;
+            b.syncedPosition = node.Position;
+            b.syncedRotation = node.Rotation;
+        }
+        b.currentPosition = p;
+        b.bodyAngle = ab.Rotation;
+    }
+
+    // ---- joining and leaving ---------------------------------------------------------------------
+
+    private static Body? BodyOf(Node node)
+    {
+        var list = node.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Body b && b.inWorld) return b;
+        return null;
+    }
+
+    internal void AddBody(Body b)
+    {
+        if (b.inWorld || !b.Exists || !b.IsEnabledInScene || IsGoing(b.Node)) return;
+        Node node = b.Node;
+        Vector2 pos = node.Position;
+        float rot = node.Rotation;
+        if (!IsFinitePose(pos, rot, node.WorldScale))
+        {
+            pos = Vector2.Zero;
+            rot = 0f;
+        }
+        AVector2 p = pos.ToAether();
+        if (b.aether == null)
+        {
+            b.aether = world.CreateBody(p, rot * AetherConvert.DegToRad, Body.ToAether(b.Type));
+        }
+        else
+        {
+            world.Add(b.aether);
+            b.aether.SetTransform(ref p, rot * AetherConvert.DegToRad);
+        }
+        b.aether.Tag = b;
+        b.inWorld = true;
+        b.ApplySettings();
+        b.RestoreVelocities();
+        b.aether.Enabled = b.Simulated;
+        b.syncedPosition = pos;
+        b.syncedRotation = rot;
+        b.syncedScale = node.WorldScale;
+        b.bodyAngle = b.aether.Rotation;
+        b.previousPosition = b.currentPosition = pos;
+        bodies.Add(b);
+
+        // Colliders already on the node stop being static and join the body.
+        var list = node.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Collider c || !c.IsEnabledInScene) continue;
+            if (c.fixture != null && c.body == null) Detach(c);
+            Attach(c);
+        }
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        if (!b.inWorld) return;
+        for (int i = b.colliders.Count - 1; i >= 0; i--) Detach(b.colliders[i]);
+        AetherBody ab = b.aether!;
+        b.SaveVelocities();
+        if (b.Simulated) WakeTouching(ab);
+        world.Remove(ab);
+        b.inWorld = false;
+        bodies.Remove(b);
+
+        // When only the body goes, its colliders stay on as static ones.
+        Node node = b.Node;
+        if (!node.ActiveInHierarchy || IsGoing(node)) return;
+        var list = node.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c && c.IsEnabledInScene) Attach(c);
+    }
+
+    internal void Attach(Collider c)
+    {
+        if (c.fixture != null || !c.Exists || !c.IsEnabledInScene || IsGoing(c.Node)) return;
+        Node node = c.Node;
+        Body? b = BodyOf(node);
+        Vector2 scale = b?.syncedScale ?? node.WorldScale;
+        if (!AetherConvert.IsFinite(scale)) scale = Vector2.One;
+        c.appliedScale = scale;
+        Shape shape = c.CreateShape(scale);
+        Fixture f;
+        if (b != null)
+        {
+            AetherBody ab = b.aether!;
+            f = ab.CreateFixture(shape);
+            c.body = b;
+            b.colliders.Add(c);
+            b.ApplyMass();
+            if (b.Simulated && b.Type != BodyType.Static) ab.Awake = true;
+        }
+        else
+        {
+            Vector2 pos = node.Position;
+            float rot = node.Rotation;
+            if (!IsFinitePose(pos, rot, scale))
+            {
+                pos = Vector2.Zero;
+                rot = 0f;
+            }
+            AetherBody own = world.CreateBody(pos.ToAether(), rot * AetherConvert.DegToRad, AetherBodyType.Static);
+            own.Tag = c;
+            own.IgnoreCCD = true; // only continuous bodies sweep against static ones
+            f = own.CreateFixture(shape);
+            c.ownBody = own;
+            c.syncedPosition = pos;
+            c.syncedRotation = rot;
+            staticColliders.Add(c);
+        }
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        f.Friction = c.Material.SafeFriction;
+        f.Restitution = c.Material.SafeBounciness;
+        c.fixture = f;
+        if (c.IsTrigger) triggers.Add(c);
+        ColliderCount++;
+        if (c.ownBody != null) WakeOverlapping(c.ownBody);
+        else if (b!.Type != BodyType.Dynamic && b.Simulated) WakeOverlapping(b.aether!);
+    }
+
+    internal void Detach(Collider c)
+    {
+        Fixture? f = c.fixture;
+        if (f == null) return;
+        PurgeTouching(c);
+        if (c.body != null)
+        {
+            Body b = c.body;
+            AetherBody ab = b.aether!;
+            WakeTouching(f);
+            ab.Remove(f);
+            b.colliders.Remove(c);
+            b.ApplyMass();
+            if (b.Simulated && b.Type != BodyType.Static) ab.Awake = true;
+        }
+        else
+        {
+            AetherBody own = c.ownBody!;
+            WakeTouching(own);
+            world.Remove(own);
+            staticColliders.Remove(c);
+            c.ownBody = null;
+        }
+        if (c.IsTrigger) triggers.Remove(c);
+        f.Tag = null;
+        c.fixture = null;
+        c.body = null;
+        ColliderCount--;
+    }
+
+    // ---- settings changed on a body or collider in the world ------------------------------------
+
+    internal void ApplyType(Body b)
+    {
+        AetherBody ab = b.aether!;
+        if (b.Simulated) WakeTouching(ab);
+        ab.BodyType = Body.ToAether(b.Type);
+        ab.IgnoreCCD = b.Type != BodyType.Dynamic;
+        b.ApplyMass();
+        if (b.Type == BodyType.Static)
+        {
+            ab.LinearVelocity = AVector2.Zero;
+            ab.AngularVelocity = 0f;
+        }
+        else if (b.Simulated)
+        {
+            ab.Awake = true;
+        }
+    }
+
+    internal void ApplySimulated(Body b)
+    {
+        AetherBody ab = b.aether!;
+        if (b.Simulated)
+        {
+            ab.Enabled = true;
+            PushPose(b, moved: true);
+            return;
+        }
+        for (int i = 0; i < b.colliders.Count; i++) PurgeTouching(b.colliders[i]);
+        WakeTouching(ab);
+        ab.Enabled = false;
+    }
+
+    internal void ApplyMaterial(Collider c)
+    {
+        Fixture f = c.fixture!;
+        f.Friction = c.Material.SafeFriction;
+        f.Restitution = c.Material.SafeBounciness;
+        // Contacts mix their friction when they begin; refresh the ones under way.
+        for (var e = f.Body.ContactList; e != null; e = e.Next)
+        {
+            var contact = e.Contact;
+            if (contact.FixtureA != f && contact.FixtureB != f) continue;
+            contact.ResetFriction();
+            contact.ResetRestitution();
+        }
+    }
+
+    /// <summary>After a shape changed in place: refresh its place in the broad phase and wake what it touches.</summary>
+    internal void ShapeMoved(Collider c)
+    {
+        AetherBody ab = c.fixture!.Body;
+        if (!ab.Enabled) return;
+        AVector2 p = ab.Position;
+        ab.SetTransform(ref p, ab.Rotation);
+        Wake(c);
+    }
+
+    internal void Wake(Collider c)
+    {
+        AetherBody? ab = c.fixture?.Body;
+        if (ab == null || !ab.Enabled) return;
+        if (ab.BodyType == AetherBodyType.Dynamic) ab.Awake = true;
+        else
+        {
+            WakeTouching(ab);
+            WakeOverlapping(ab);
+        }
+    }
+
+    // ---- waking ----------------------------------------------------------------------------------
+
+    // A sleeping body is skipped by the simulation, so one whose support moves, vanishes or starts to
+    // overlap something would hang in the air or miss the overlap: wake it.
+
+    private static void WakeTouching(AetherBody ab)
+    {
+        for (var e = ab.ContactList; e != null; e = e.Next)
+        {
+            AetherBody other = e.Other;
+            if (other.BodyType == AetherBodyType.Dynamic && !other.Awake) other.Awake = true;
+        }
+    }
+
+    private static void WakeTouching(Fixture f)
+    {
+        for (var e = f.Body.ContactList; e != null; e = e.Next)
+        {
+            var contact = e.Contact;
+            if (contact.FixtureA != f && contact.FixtureB != f) continue;
+            AetherBody other = e.Other;
+            if (other.BodyType == AetherBodyType.Dynamic && !other.Awake) other.Awake = true;
+        }
+    }
+
+    private void WakeOverlapping(AetherBody ab)
+    {
+        var fixtures = ab.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            if (fixtures[i].Tag is not Collider c) continue;
+            Bounds b = c.Bounds;
+            var aabb = new AABB((b.Min - new Vector2(PointProbe)).ToAether(), (b.Max + new Vector2(PointProbe)).ToAether());
+            world.QueryAABB(wakeFixture, ref aabb);
+        }
+    }
+
+    private static bool WakeFixture(Fixture f)
+    {
+        AetherBody b = f.Body;
+        if (b.BodyType == AetherBodyType.Dynamic && b.Enabled && !b.Awake) b.Awake = true;
+        return true;
     }
 }
