@@ -3,9 +3,12 @@ namespace Varomil.Desktop;
 /// <summary>The varomil executable.</summary>
 public static class Program
 {
+    /// <summary>What the executable boots into the host.</summary>
+    internal static GameBoot Boot => DemoScene.Boot;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Varomil: the window arrives with the desktop shell.");
-        return args.Length == 0 ? 0 : 2;
+        ProcessClock.Start();
+        return Shell.Launch(args, Boot);
     }
 }

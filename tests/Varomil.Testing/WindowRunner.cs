@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Varomil.Testing;
 
 /// <summary>
-/// Runs the real executable: in a window on the desktop's display when there is one, else under
-/// xvfb-run. <see cref="SkipReason"/> is non-null when neither exists.
+/// Runs the real executable: in a window under xvfb-run (a fixed 1280 × 720 screen with no window
+/// manager to move or resize it) when xvfb-run is installed, else on the desktop's display.
+/// <see cref="SkipReason"/> is non-null when neither exists.
 /// </summary>
 public static class WindowRunner
 {
@@ -40,9 +41,13 @@ public static class WindowRunner
     public static Result RunHeadless(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 120_000) =>
         Run(["--headless", .. args], env, timeoutMs, window: false);
 
-    /// <summary>Runs varomil in a window (display or Xvfb at 1280 × 720 × 24).</summary>
+    /// <summary>Runs varomil in a window (Xvfb at 1280 × 720 × 24, or the display).</summary>
     public static Result RunWindow(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 120_000) =>
         Run(args, env, timeoutMs, window: true);
+
+    /// <summary>Runs varomil as it is, on whatever display the environment names (no Xvfb).</summary>
+    public static Result RunDirect(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 60_000) =>
+        Run(args, env, timeoutMs, window: false);
 
     /// <summary>Runs varomil with no display at all.</summary>
     public static Result RunWithoutDisplay(IEnumerable<string> args, int timeoutMs = 60_000) =>
@@ -50,12 +55,23 @@ public static class WindowRunner
 
     private static Result Run(IEnumerable<string> args, IDictionary<string, string>? env, int timeoutMs, bool window)
     {
+        bool xvfb = window && FindOnPath("xvfb-run") != null;
+        Result result = RunOnce(args, env, timeoutMs, xvfb);
+        // Two xvfb-run started at once can pick the same free display; the loser fails at once.
+        if (xvfb && result.ExitCode != 0 && result.Stderr.Contains("Xvfb failed to start")) result = RunOnce(args, env, timeoutMs, xvfb);
+        return result;
+    }
+
+    private static Result RunOnce(IEnumerable<string> args, IDictionary<string, string>? env, int timeoutMs, bool xvfb)
+    {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && !HasDisplay)
+        if (xvfb)
         {
             psi.FileName = FindOnPath("xvfb-run") ?? "xvfb-run";
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+            // Start the search for a free display at a random number, so parallel test runs rarely meet.
+            string first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (string a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
         }
         else
         {

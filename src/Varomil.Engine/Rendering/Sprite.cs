@@ -7,7 +7,10 @@ public sealed class Sprite
 {
     public Sprite(Texture texture, RectI rect, Vector2 pivot, float pixelsPerUnit, string name = "")
     {
-        if (pixelsPerUnit <= 0f) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!(pixelsPerUnit > 0f) || !float.IsFinite(pixelsPerUnit)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
+        if (rect.Width < 1 || rect.Height < 1 || rect.X < 0 || rect.Y < 0 || rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
+            throw new ArgumentOutOfRangeException(nameof(rect), $"Rectangle {rect} is not inside the {texture.Width}×{texture.Height} texture.");
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
@@ -35,6 +38,17 @@ public sealed class Sprite
 
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    /// <summary>Bottom-left corner in sprite units, measured from the pivot.</summary>
+    public Vector2 LocalMin => -Pivot * Size;
+
+    /// <summary>Top-right corner in sprite units, measured from the pivot.</summary>
+    public Vector2 LocalMax => (Vector2.One - Pivot) * Size;
+
+    /// <summary>The pivot in pixels from the rectangle's bottom-left corner.</summary>
+    public Vector2 PivotPixels => new(Pivot.X * Rect.Width, Pivot.Y * Rect.Height);
+
+    public override string ToString() => Name.Length > 0 ? Name : $"Sprite {Rect.Width}×{Rect.Height}";
 }
 
 /// <summary>An integer rectangle.</summary>

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Varomil.Engine.Rendering;
 
-/// <summary>Draws a sprite at its node. Drawn in sorting order, then creation order.</summary>
+/// <summary>
+/// Draws a sprite at its node, with the node's world position, rotation and scale (a negative scale
+/// mirrors). Drawn in sorting order, then creation order.
+/// </summary>
 public sealed class SpriteRenderer : Component
 {
     public Sprite? Sprite { get; set; }
@@ -13,36 +16,48 @@ public sealed class SpriteRenderer : Component
     /// <summary>Mirrors the sprite horizontally about its pivot.</summary>
     public bool FlipX { get; set; }
 
+    /// <summary>Higher orders are drawn later, in front; equal orders keep creation order.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>True when it would draw: enabled, on an active node, with a sprite.</summary>
     public bool IsVisible => IsActiveAndEnabled && Sprite != null;
+
+    /// <summary>Maps sprite units (origin at the pivot, y up, before mirroring) to world space.</summary>
+    public Matrix3x2 SpriteToWorld
+    {
+        get
+        {
+            Matrix3x2 m = NodeMatrix.LocalToWorld(Node);
+            if (FlipX)
+            {
+                m.M11 = -m.M11;
+                m.M12 = -m.M12;
+            }
+            return m;
+        }
+    }
 
     /// <summary>World-space bounding box of the drawn sprite (its node's position when there is no sprite).</summary>
     public Bounds Bounds
     {
         get
         {
-            Vector2 pos = Node.Position;
-            if (Sprite == null) return new Bounds(pos, Vector2.Zero);
-            Vector2 size = Sprite.Size;
-            float minX = -Sprite.Pivot.X * size.X, maxX = minX + size.X;
-            float minY = -Sprite.Pivot.Y * size.Y, maxY = minY + size.Y;
-            if (FlipX) (minX, maxX) = (-maxX, -minX);
-            Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
-            Span<Vector2> corners = stackalloc Vector2[4];
-            corners[0] = new(minX, minY);
-            corners[1] = new(maxX, minY);
-            corners[2] = new(minX, maxY);
-            corners[3] = new(maxX, maxY);
-            for (int i = 0; i < 4; i++)
-            {
-                Vector2 w = Node.TransformPoint(corners[i]);
-                lo = Vector2.Min(lo, w);
-                hi = Vector2.Max(hi, w);
-            }
-            return new Bounds((lo + hi) * 0.5f, hi - lo);
+            if (Sprite == null) return new Bounds(Node.Position, Vector2.Zero);
+            return BoundsOf(SpriteToWorld, Sprite);
         }
+    }
+
+    /// <summary>The world box around a sprite drawn with the given sprite-to-world matrix.</summary>
+    public static Bounds BoundsOf(in Matrix3x2 spriteToWorld, Sprite sprite)
+    {
+        Vector2 min = sprite.LocalMin, max = sprite.LocalMax;
+        Vector2 a = Vector2.Transform(min, spriteToWorld);
+        Vector2 b = Vector2.Transform(new Vector2(max.X, min.Y), spriteToWorld);
+        Vector2 c = Vector2.Transform(new Vector2(min.X, max.Y), spriteToWorld);
+        Vector2 d = Vector2.Transform(max, spriteToWorld);
+        Vector2 lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        Vector2 hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Bounds((lo + hi) * 0.5f, hi - lo);
     }
 }
 

@@ -4,23 +4,19 @@ namespace Varomil.Engine.Rendering;
 public enum FilterMode { Point, Bilinear }
 
 /// <summary>
-/// RGBA pixels, row 0 at the bottom. Pixels may change after creation; <see cref="Version"/> tells the
-/// backend to upload them again. Wrapping is always clamp.
+/// RGBA pixels, row 0 at the bottom. Pixels may change after creation; <see cref="Apply"/> bumps
+/// <see cref="Version"/>, which tells the backend to upload them again. Wrapping is always clamp.
 /// </summary>
 public sealed class Texture
 {
     public Texture(int width, int height, FilterMode filter = FilterMode.Point, string name = "")
+        : this(width, height, CreatePixels(width, height), filter, name)
     {
-        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width));
-        Width = width;
-        Height = height;
-        Filter = filter;
-        Name = name;
-        Pixels = new Color32[width * height];
     }
 
     public Texture(int width, int height, Color32[] pixels, FilterMode filter = FilterMode.Point, string name = "")
     {
+        ArgumentNullException.ThrowIfNull(pixels);
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width));
         if (pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size.", nameof(pixels));
         Width = width;
@@ -33,6 +29,8 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Sampling when drawn; it may change at any time without a new upload.</summary>
     public FilterMode Filter { get; set; }
 
     /// <summary>Row-major pixels, index x + y × width, y = 0 the bottom row.</summary>
@@ -41,10 +39,29 @@ public sealed class Texture
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }
 
+    /// <summary>What the drawing backend keeps for this texture (its GPU copy); the engine never reads it.</summary>
+    internal object? BackendData { get; set; }
+
     public Color32 GetPixel(int x, int y) => Pixels[x + y * Width];
 
     public void SetPixel(int x, int y, Color32 c) => Pixels[x + y * Width] = c;
 
+    /// <summary>Replaces every pixel (the span holds width × height pixels, bottom row first) and applies.</summary>
+    public void SetPixels(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length != Pixels.Length) throw new ArgumentException("Pixel count does not match the size.", nameof(pixels));
+        pixels.CopyTo(Pixels);
+        Apply();
+    }
+
     /// <summary>Marks the pixels as changed.</summary>
     public void Apply() => Version++;
+
+    public override string ToString() => Name.Length > 0 ? Name : $"Texture {Width}×{Height}";
+
+    private static Color32[] CreatePixels(int width, int height)
+    {
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width));
+        return new Color32[width * height];
+    }
 }

@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Varomil.Engine;
+
+namespace Varomil.Desktop;
+
+/// <summary>
+/// The window: one engine frame per displayed frame with a variable time step and vertical sync;
+/// it keeps running without focus, resizes, and toggles full screen with F11. After each engine
+/// frame the sound output follows the host; each drawn frame shows the world, then the UI layer.
+/// </summary>
+internal sealed class ShellGame : Microsoft.Xna.Framework.Game
+{
+    private readonly GraphicsDeviceManager graphics;
+    private readonly LaunchOptions options;
+    private readonly GameBoot boot;
+    private readonly Host host;
+    private readonly Func<bool> stopRequested;
+    private readonly InputFeed input = new();
+    private SpriteBatch? batch;
+    private WorldRenderer? world;
+    private UiRenderer? ui;
+    private AudioOutput? audio;
+    private long lastTimestamp;
+    private bool framed;
+    private bool finishing;
+    private bool captured;
+    private bool f11WasDown;
+    private bool resizing;
+    private int windowedWidth;
+    private int windowedHeight;
+
+    public ShellGame(LaunchOptions options, GameBoot boot, Host host, Func<bool> stopRequested)
+    {
+        this.options = options;
+        this.stopRequested = stopRequested;
+        this.boot = boot;
+        this.host = host;
+        windowedWidth = options.WindowWidth;
+        windowedHeight = options.WindowHeight;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = options.VSync,
+            HardwareModeSwitch = false,
+            IsFullScreen = false,
+        };
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.Title = "Varomil";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    /// <summary>Milliseconds from process start to the first frame on screen; null before it.</summary>
+    public double? FirstFrameMs { get; private set; }
+
+    /// <summary>Why the screenshot could not be written, or null.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    public int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
+    public int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
+
+    protected override void Initialize()
+    {
+        if (options.Fullscreen) SetFullscreen(true);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        batch = new SpriteBatch(GraphicsDevice);
+        world = new WorldRenderer(GraphicsDevice);
+        ui = new UiRenderer(GraphicsDevice);
+        audio = AudioOutput.Create();
+        host.Camera.SetViewport(BackBufferWidth, BackBufferHeight);
+        host.Invoke(() => boot.Start(host, options), "Boot", boot.Name);
+        lastTimestamp = Stopwatch.GetTimestamp();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        long now = Stopwatch.GetTimestamp();
+        float dt = framed ? (float)Stopwatch.GetElapsedTime(lastTimestamp, now).TotalSeconds : 1f / Math.Max(1, host.App.TargetFrameRate);
+        lastTimestamp = now;
+        framed = true;
+
+        bool focused = IsActive;
+        KeyboardState keyboard = Keyboard.GetState();
+        bool f11 = focused && keyboard.IsKeyDown(Keys.F11);
+        if (f11 && !f11WasDown) SetFullscreen(!graphics.IsFullScreen);
+        f11WasDown = f11;
+
+        if (stopRequested()) finishing = true;
+        if (finishing || (!focused && !host.App.RunInBackground)) return;
+
+        int width = BackBufferWidth, height = BackBufferHeight;
+        input.Feed(host.Input, keyboard, Mouse.GetState(), TouchPanel.GetState(), width, height, focused);
+        host.Camera.SetViewport(width, height);
+        host.Frame(dt);
+        audio?.Update(host);
+        if (host.App.QuitRequested || options.LimitReached(host.Time.FrameCount, host.Time.RealTimeD)) finishing = true;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        DrawScene(BackBufferWidth, BackBufferHeight);
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        FirstFrameMs ??= ProcessClock.ElapsedMs;
+        if (!finishing) return;
+        CaptureScreenshot();
+        Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // The window was closed: the screenshot still shows the last frame.
+        if (FirstFrameMs != null) CaptureScreenshot();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        audio?.Dispose();
+        ui?.Dispose();
+        world?.Textures.Dispose();
+        batch?.Dispose();
+        base.UnloadContent();
+    }
+
+    private void DrawScene(int width, int height)
+    {
+        WorldRenderer.Clear(GraphicsDevice, host);
+        world!.Draw(batch!, host, width, height);
+        ui!.Draw(batch!, host, width, height);
+    }
+
+    /// <summary>Draws the last frame again into an off-screen target and writes it as PNG.</summary>
+    private void CaptureScreenshot()
+    {
+        if (options.Screenshot == null || captured) return;
+        captured = true;
+        int width = BackBufferWidth, height = BackBufferHeight;
+        try
+        {
+            using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            DrawScene(width, height);
+            GraphicsDevice.SetRenderTarget(null);
+            var pixels = new Color32[width * height];
+            target.GetData(pixels);
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = pixels[i] with { A = 255 };
+            PngWriter.Write(options.Screenshot, pixels, width, height);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        {
+            ScreenshotError = e.Message;
+        }
+    }
+
+    private void SetFullscreen(bool on)
+    {
+        if (on == graphics.IsFullScreen) return;
+        resizing = true;
+        if (on)
+        {
+            windowedWidth = Window.ClientBounds.Width > 0 ? Window.ClientBounds.Width : windowedWidth;
+            windowedHeight = Window.ClientBounds.Height > 0 ? Window.ClientBounds.Height : windowedHeight;
+            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedWidth;
+            graphics.PreferredBackBufferHeight = windowedHeight;
+        }
+        graphics.IsFullScreen = on;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        Rectangle bounds = Window.ClientBounds;
+        if (bounds.Width < 1 || bounds.Height < 1) return;
+        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = bounds.Width;
+        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+}

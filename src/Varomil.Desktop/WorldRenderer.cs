@@ -1,0 +1,79 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using Varomil.Engine;
+using Varomil.Engine.Rendering;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Varomil.Desktop;
+
+/// <summary>
+/// Draws the host's sprite renderers through the camera with a sprite batch: in sorting order, then
+/// creation order; point or bilinear sampling per texture, always clamped; tint, mirroring, rotation
+/// and pivots as the engine describes them.
+/// </summary>
+internal sealed class WorldRenderer
+{
+    private const int SweepEveryFrames = 600;
+    private readonly TextureCache textures;
+    private readonly DrawList list = new();
+    private int framesSinceSweep;
+
+    public WorldRenderer(GraphicsDevice device) => textures = TextureCache.Of(device);
+
+    public TextureCache Textures => textures;
+
+    /// <summary>Sprites drawn in the last frame.</summary>
+    public int DrawnCount { get; private set; }
+
+    /// <summary>Fills the screen with the camera's clear colour.</summary>
+    public static void Clear(GraphicsDevice device, Host host) => device.Clear(ToXna(host.Camera.ClearColor, premultiply: false));
+
+    /// <summary>Draws the world for a back buffer of the given size (the batch must not be begun).</summary>
+    public void Draw(SpriteBatch batch, Host host, int width, int height)
+    {
+        Camera camera = host.Camera;
+        camera.SetViewport(width, height);
+        list.Collect(host);
+        bool begun = false;
+        FilterMode filter = FilterMode.Point;
+        int drawn = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            SpriteRenderer r = list[i];
+            Sprite sprite = r.Sprite!;
+            Matrix3x2 m = r.SpriteToWorld;
+            if (!ScreenPlacement.TryCompute(m, sprite, camera, width, height, out ScreenPlacement p)) continue;
+            Texture2D? gpu = textures.Get(sprite.Texture);
+            if (gpu == null) continue;
+            if (!begun || sprite.Texture.Filter != filter)
+            {
+                if (begun) batch.End();
+                filter = sprite.Texture.Filter;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
+                    filter == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp,
+                    DepthStencilState.None, RasterizerState.CullNone);
+                begun = true;
+            }
+            RectI rect = sprite.Rect;
+            batch.Draw(gpu, p.Position, new XnaRectangle(rect.X, rect.Y, rect.Width, rect.Height), ToXna(r.Color, premultiply: true),
+                p.Rotation, p.Origin, p.Scale, SpriteEffects.None, 0f);
+            drawn++;
+        }
+        if (begun) batch.End();
+        DrawnCount = drawn;
+
+        if (++framesSinceSweep >= SweepEveryFrames)
+        {
+            framesSinceSweep = 0;
+            textures.Sweep();
+        }
+    }
+
+    private static XnaColor ToXna(Color c, bool premultiply)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        float k = premultiply ? a : 1f;
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * k, Math.Clamp(c.G, 0f, 1f) * k, Math.Clamp(c.B, 0f, 1f) * k, a);
+    }
+}
