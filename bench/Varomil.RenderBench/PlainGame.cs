@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Varomil.RenderBench;
 
 /// <summary>The same sprites drawn by a bare MonoGame loop: one sprite batch, no engine.</summary>
-internal sealed class PlainGame : Game
+internal sealed class PlainGame : Microsoft.Xna.Framework.Game
 {
     private readonly int count;
     private readonly int frames;
