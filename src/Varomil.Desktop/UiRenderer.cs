@@ -19,15 +19,8 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly Dictionary<FontFace, FontSystem> fonts = new();
-    private readonly Dictionary<EngineTexture, Uploaded> textures = new();
     private Texture2D? white;
     private float fontScale = -1f;
-
-    private sealed class Uploaded
-    {
-        public Texture2D texture = null!;
-        public int version;
-    }
 
     public UiRenderer(GraphicsDevice device) => this.device = device;
 
@@ -74,13 +67,15 @@ internal sealed class UiRenderer : IDisposable
             batch.Draw(White(), position, null, Premultiplied(c.Color), 0f, Vector2.Zero, size, SpriteEffects.None, 0f);
             return;
         }
-        Texture2D tex = Upload(c.Texture);
+        // The world's texture cache holds every upload; its rows go bottom row first, so each quad
+        // takes its source rectangle counted from the bottom and is drawn flipped upright.
+        Texture2D? tex = TextureCache.Of(device).Get(c.Texture);
+        if (tex == null) return;
         UiRect s = c.Source;
         int sx = (int)MathF.Round(s.X), sw = Math.Max(1, (int)MathF.Round(s.X + s.Width) - sx);
-        int top = c.Texture.Height - (int)MathF.Round(s.Y + s.Height);
-        int sh = Math.Max(1, c.Texture.Height - (int)MathF.Round(s.Y) - top);
-        var src = new Rectangle(sx, top, sw, sh);
-        batch.Draw(tex, position, src, Premultiplied(c.Color), 0f, Vector2.Zero, new Vector2(size.X / sw, size.Y / sh), SpriteEffects.None, 0f);
+        int sy = (int)MathF.Round(s.Y), sh = Math.Max(1, (int)MathF.Round(s.Y + s.Height) - sy);
+        var src = new Rectangle(sx, sy, sw, sh);
+        batch.Draw(tex, position, src, Premultiplied(c.Color), 0f, Vector2.Zero, new Vector2(size.X / sw, size.Y / sh), SpriteEffects.FlipVertically, 0f);
     }
 
     private void DrawText(SpriteBatch batch, in UiDrawCommand c, float scale, int height)
@@ -117,30 +112,6 @@ internal sealed class UiRenderer : IDisposable
         return white;
     }
 
-    private Texture2D Upload(EngineTexture t)
-    {
-        if (textures.TryGetValue(t, out Uploaded? u) && u.version == t.Version) return u.texture;
-        if (u == null)
-        {
-            u = new Uploaded { texture = new Texture2D(device, t.Width, t.Height, false, SurfaceFormat.Color) };
-            textures[t] = u;
-        }
-        // Rows go top-down on the GPU, colours premultiplied for alpha blending.
-        var data = new XnaColor[t.Width * t.Height];
-        for (int y = 0; y < t.Height; y++)
-        {
-            int src = (t.Height - 1 - y) * t.Width, dst = y * t.Width;
-            for (int x = 0; x < t.Width; x++)
-            {
-                Color32 p = t.Pixels[src + x];
-                data[dst + x] = new XnaColor(p.R * p.A / 255, p.G * p.A / 255, p.B * p.A / 255, (int)p.A);
-            }
-        }
-        u.texture.SetData(data);
-        u.version = t.Version;
-        return u.texture;
-    }
-
     private static XnaColor Premultiplied(EngineColor c)
     {
         float a = Math.Clamp(c.A, 0f, 1f);
@@ -151,8 +122,6 @@ internal sealed class UiRenderer : IDisposable
     {
         foreach (FontSystem fs in fonts.Values) fs.Dispose();
         fonts.Clear();
-        foreach (Uploaded u in textures.Values) u.texture.Dispose();
-        textures.Clear();
         white?.Dispose();
         white = null;
     }
