@@ -33,6 +33,7 @@ internal sealed class InputFeed
         (Keys.NumPad9, Key.Keypad9), (Keys.F11, Key.F11),
     ];
 
+    private readonly bool[] pressedSinceFeed = new bool[KeyMap.Length];
     private readonly int[] fingerTouchId = new int[MaxFingers];
     private readonly Vector2[] fingerLast = new Vector2[MaxFingers];
     private readonly bool[] fingerSeen = new bool[MaxFingers];
@@ -58,10 +59,22 @@ internal sealed class InputFeed
     /// is let go, so nothing sticks. A mouse press that starts while a finger is down is the system's
     /// copy of that touch and is ignored.
     /// </summary>
+    /// <summary>A key went down (a window event); the next feed counts it as pressed even if it is already up again.</summary>
+    public void NoteKeyDown(Keys key)
+    {
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (KeyMap[i].From == key) pressedSinceFeed[i] = true;
+    }
+
     public void Feed(Input input, in KeyboardState keyboard, in MouseState mouse, in TouchCollection touches, int width, int height, bool focused)
     {
         for (int i = 0; i < KeyMap.Length; i++)
-            input.SetKey(KeyMap[i].To, focused && keyboard.IsKeyDown(KeyMap[i].From));
+        {
+            bool down = focused && keyboard.IsKeyDown(KeyMap[i].From);
+            input.SetKey(KeyMap[i].To, down);
+            if (pressedSinceFeed[i] && focused && !down) input.Tap(KeyMap[i].To);
+            pressedSinceFeed[i] = false;
+        }
 
         bool fingersDown = FeedTouches(input, touches, width, height);
 

@@ -55,6 +55,8 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         Window.Title = "Varomil";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        // Keys pressed and released between two frames would be missed by polling alone.
+        Window.KeyDown += (_, e) => input.NoteKeyDown(e.Key);
     }
 
     /// <summary>Milliseconds from process start to the first frame on screen; null before it.</summary>
