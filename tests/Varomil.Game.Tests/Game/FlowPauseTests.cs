@@ -38,10 +38,12 @@ public class FlowPauseTests
         Assert.True(hero.frozen);
         Assert.Equal(heldAt, hero.Node.Position);
 
-        // Resumed, the death runs on and the hero comes back as usual.
+        // Resumed, the death runs on (the music stays quiet) and the hero comes back as usual.
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
+        Assert.False(t.Game.musicSource.IsPlaying);
         Assert.True(t.Until(() => !t.Game.respawning, 4f));
+        Assert.True(t.Game.musicSource.IsPlaying);
         Assert.Equal(1f, t.Host.Time.TimeScale);
         Assert.False(hero.frozen);
         Assert.Equal(2, t.Game.lives);
@@ -60,5 +62,22 @@ public class FlowPauseTests
         Assert.Equal(0.35f, t.Host.Time.TimeScale);
         t.Seconds(0.6f);
         Assert.Equal(1f, t.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void ResumingGivesBackAWorldThatWasHeldStill()
+    {
+        using var t = Forest();
+        PlatformerGame.Running = false;      // the world held still, as while a hero is punished
+        t.Game.TogglePause();
+        t.Game.TogglePause();
+        Assert.Equal(State.Playing, t.Game.state);
+        Assert.False(PlatformerGame.Running);
+
+        PlatformerGame.Running = true;
+        t.Game.TogglePause();
+        Assert.False(PlatformerGame.Running);
+        t.Game.TogglePause();
+        Assert.True(PlatformerGame.Running);
     }
 }
