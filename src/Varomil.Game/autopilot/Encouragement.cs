@@ -42,14 +42,20 @@ public sealed partial class PlatformerGame
         // 2.
         Vector2 p = hero.Node.Position;
         var v = new Vector2(dir * 2.5f, 14f);
-        Host.Time.TimeScale = 0.35f;
+        if (state != State.Paused) Host.Time.TimeScale = 0.35f;
         float t = 0f;
 
-        // 3-4.
+        // 3-4. A pause holds the fall where it is and keeps the world stopped; on resuming the fall
+        // goes on, with its slow motion while it is still in its first 0.55 s.
         while (t < 1.7f)
         {
+            if (state == State.Paused)
+            {
+                yield return null;
+                continue;
+            }
             float dt = Host.Time.RealDeltaTime;
-            if (t > 0.55f) Host.Time.TimeScale = 1f;
+            Host.Time.TimeScale = t > 0.55f ? 1f : 0.35f;
             v.Y -= 30f * dt;
             p += v * dt;
             if (!hero.Exists) break;
@@ -59,6 +65,6 @@ public sealed partial class PlatformerGame
             yield return null;
             t += dt;
         }
-        Host.Time.TimeScale = 1f;
+        if (state != State.Paused) Host.Time.TimeScale = 1f;
     }
 }

@@ -352,11 +352,11 @@ public sealed partial class PlatformerGame : Behaviour
         Vector2 hero = player.Node.Position;
         float dt = Host.Time.RealDeltaTime;
 
-        // 1-3. Target inside the stage's limits; the left limit wins on a very wide view.
+        // 1-3. Target inside the stage's limits. On a view wider than the stage the two limits cross;
+        // the left one wins wherever the hero is, so the camera never jumps as the hero walks on.
         float w = cam.HalfHeight * cam.Aspect;
-        float tx = hero.X;
-        if (hero.X < w - 0.5f) tx = w - 0.5f;
-        else if (hero.X > LevelEnd + 0.5f - w) tx = LevelEnd + 0.5f - w;
+        float tx = MathF.Min(hero.X, LevelEnd + 0.5f - w);
+        if (tx < w - 0.5f) tx = w - 0.5f;
         float ty = MathF.Max(hero.Y - 2f, 5.5f);
 
         // 4. Exponential smoothing in real time.

@@ -173,19 +173,25 @@ public sealed partial class PlatformerGame
         else Say("intro_forest", "وحوش النار تريد حرق الغابة!\nأوقِفها واحمِ الأشجار!", false, true, 0.3f);
     }
 
+    // What a pause found, so that resuming gives back exactly that: a world held still (a hero being
+    // punished) stays still, and music paused for a death stays paused until the hero is back.
+    private bool runningBeforePause, musicPausedBeforePause;
+
     public void TogglePause()
     {
         if (state == State.Paused)
         {
             state = State.Playing;
-            Running = true;
+            Running = runningBeforePause;
             Host.Time.TimeScale = 1f;
-            musicSource.UnPause();
+            if (!musicPausedBeforePause) musicSource.UnPause();
             HideOverlay();
         }
         else if (state == State.Playing)
         {
             state = State.Paused;
+            runningBeforePause = Running;
+            musicPausedBeforePause = musicSource.IsPaused;
             Running = false;
             Host.Time.TimeScale = 0f;
             musicSource.Pause();
