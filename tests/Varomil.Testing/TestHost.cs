@@ -69,6 +69,15 @@ public class TestHost : IDisposable
 
     public void PointerMove(int id, Vector2 p) => Host.Input.QueuePointer(new PointerEvent(id, PointerPhase.Move, p));
 
+    /// <summary>A pointer goes down at p in one frame and up in the next (a click or a finger tap).</summary>
+    public void Click(Vector2 p, int id = 0)
+    {
+        PointerDown(id, p);
+        Frame();
+        PointerUp(id, p);
+        Frame();
+    }
+
     public void PointerUp(int id, Vector2 p) => Host.Input.QueuePointer(new PointerEvent(id, PointerPhase.Up, p));
 
     public virtual void Dispose()

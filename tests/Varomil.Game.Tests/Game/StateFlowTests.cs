@@ -13,13 +13,6 @@ public class StateFlowTests
     // Centre-anchored buttons: the reference screen's centre plus the anchored position.
     private static Vector2 At(float x, float y) => new(960f + x, 540f + y);
 
-    private static void Click(GameTestHost t, Vector2 p)
-    {
-        t.PointerDown(0, p);
-        t.Frame();
-        t.PointerUp(0, p);
-        t.Frame();
-    }
 
     [Fact]
     public void BootShowsTheMenuWithAFrozenHero()
@@ -116,29 +109,29 @@ public class StateFlowTests
     {
         using var t = GameTestHost.Boot();
         t.Frame();
-        Click(t, At(-330f, -15f));           // automatic play
+        t.Click(At(-330f, -15f));           // automatic play
         Assert.Equal(State.StageSelect, t.Game.state);
         Assert.True(t.Game.pendingAuto);
-        Click(t, At(440f, 0f));              // the forest
+        t.Click(At(440f, 0f));              // the forest
         Assert.Equal(State.LevelSelect, t.Game.state);
-        Click(t, At(0f, -140f));             // grade 4
+        t.Click(At(0f, -140f));             // grade 4
         Assert.Equal(State.Playing, t.Game.state);
         Assert.Equal(4, t.Game.gradeLevel);
 
-        Click(t, new Vector2(24f + 115f, 1080f - 20f - 45f)); // home button, top-left
+        t.Click(new Vector2(24f + 115f, 1080f - 20f - 45f)); // home button, top-left
         Assert.Equal(State.Menu, t.Game.state);
 
-        Click(t, At(330f, -15f));            // normal play
-        Click(t, At(440f, 0f));              // forest
+        t.Click(At(330f, -15f));            // normal play
+        t.Click(At(440f, 0f));              // forest
         Assert.Equal(State.Playing, t.Game.state);
         Assert.False(t.Game.autoMode);
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Paused, t.Game.state);
         float y = t.Game.msgBoard != null ? -305f : -400f;
-        Click(t, At(250f, y));               // resume (green, on the right)
+        t.Click(At(250f, y));               // resume (green, on the right)
         Assert.Equal(State.Playing, t.Game.state);
         t.Tap(Key.Escape); t.Frame();
-        Click(t, At(-250f, y));              // menu (blue, on the left)
+        t.Click(At(-250f, y));              // menu (blue, on the left)
         Assert.Equal(State.Menu, t.Game.state);
     }
 

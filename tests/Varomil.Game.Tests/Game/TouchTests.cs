@@ -16,8 +16,8 @@ public class TouchTests
         t.Frame();
         Assert.False(t.Game.touchPanel!.ActiveSelf);
         // Mode and stage by touch: the normal-play button, then the forest.
-        Tap(t, new Vector2(960f + 330f, 540f - 15f));
-        Tap(t, new Vector2(960f + 440f, 540f));
+        t.Click(new Vector2(960f + 330f, 540f - 15f));
+        t.Click(new Vector2(960f + 440f, 540f));
         Assert.Equal(State.Playing, t.Game.state);
         t.Frame();
         Assert.True(t.Game.touchPanel.ActiveSelf);
@@ -39,18 +39,11 @@ public class TouchTests
         t.PointerUp(2, new Vector2(1920f - 40f - 115f, 60f + 115f));
 
         // The pause button (top-right, 120 across).
-        Tap(t, new Vector2(1920f - 30f - 60f, 1080f - 30f - 60f));
+        t.Click(new Vector2(1920f - 30f - 60f, 1080f - 30f - 60f));
         Assert.Equal(State.Paused, t.Game.state);
         Assert.False(t.Game.touchPanel.ActiveSelf);
         // No key hint on a touch device.
         Assert.DoesNotContain("Esc", t.Game.messageText!.Text);
     }
 
-    private static void Tap(GameTestHost t, Vector2 p)
-    {
-        t.PointerDown(0, p);
-        t.Frame();
-        t.PointerUp(0, p);
-        t.Frame();
-    }
 }
