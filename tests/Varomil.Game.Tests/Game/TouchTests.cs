@@ -45,5 +45,4 @@ public class TouchTests
         // No key hint on a touch device.
         Assert.DoesNotContain("Esc", t.Game.messageText!.Text);
     }
-
 }
