@@ -113,8 +113,7 @@ public sealed partial class PlatformerGame : Behaviour
         ResetUiKit();
         ForestTree.All.Clear();
         WaterDrop.Active = 0;
-        TouchInput.Clear();
-        TouchInput.TakePause();
+        TouchInput.Reset();
         Art.Reset();
         Sfx.Reset();
     }
