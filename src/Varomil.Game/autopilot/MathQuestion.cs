@@ -1,0 +1,23 @@
+namespace Varomil.Game;
+
+/// <summary>One three-option arithmetic question of automatic play.</summary>
+public sealed class MathQuestion
+{
+    /// <summary>The Arabic instruction line, or the whole word problem.</summary>
+    public string instruction = "";
+
+    /// <summary>The math line, tokens separated by single spaces; empty for counting, biggest-number and word problems.</summary>
+    public string expression = "";
+
+    /// <summary>The three answer texts, in display order.</summary>
+    public string[] options = ["", "", ""];
+
+    /// <summary>Index of the right option.</summary>
+    public int correct;
+
+    /// <summary>Key of the voice line that reads the question aloud.</summary>
+    public string voice = "";
+
+    /// <summary>Coin pictures shown with the question (counting questions only).</summary>
+    public int countIcons;
+}
