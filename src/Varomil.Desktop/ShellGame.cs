@@ -16,7 +16,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 {
     private readonly GraphicsDeviceManager graphics;
     private readonly LaunchOptions options;
-    private readonly GameBoot boot;
+    private readonly StartupWork startup;
     private readonly Host host;
     private readonly Func<bool> stopRequested;
     private readonly InputFeed input = new();
@@ -33,11 +33,11 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     private int windowedWidth;
     private int windowedHeight;
 
-    public ShellGame(LaunchOptions options, GameBoot boot, Host host, Func<bool> stopRequested)
+    public ShellGame(LaunchOptions options, StartupWork startup, Host host, Func<bool> stopRequested)
     {
         this.options = options;
         this.stopRequested = stopRequested;
-        this.boot = boot;
+        this.startup = startup;
         this.host = host;
         windowedWidth = options.WindowWidth;
         windowedHeight = options.WindowHeight;
@@ -79,9 +79,10 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         batch = new SpriteBatch(GraphicsDevice);
         world = new WorldRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice);
-        audio = AudioOutput.Create();
+        // The boot and the sound device were begun on workers while the window and device started.
+        audio = startup.FinishAudio();
+        startup.FinishBoot();
         host.Camera.SetViewport(BackBufferWidth, BackBufferHeight);
-        host.Invoke(() => boot.Start(host, options), "Boot", boot.Name);
         lastTimestamp = Stopwatch.GetTimestamp();
     }
 

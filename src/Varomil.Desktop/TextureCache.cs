@@ -8,7 +8,8 @@ namespace Varomil.Desktop;
 /// <summary>
 /// GPU copies of the engine's textures: uploaded at first use and again only when a texture's
 /// <see cref="Texture.Version"/> changes. Pixels are premultiplied on upload, so bilinear edges do
-/// not darken. GPU copies of textures the game has dropped are freed by <see cref="Sweep"/>.
+/// not darken; a picture's in place, since its pixels are released after upload. GPU copies of
+/// textures the game has dropped are freed by <see cref="Sweep"/>.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -59,8 +60,10 @@ internal sealed class TextureCache : IDisposable
     private void Upload(Entry e, Texture texture)
     {
         Color32[] src = texture.Pixels;
-        // Small textures share one buffer; a large picture is uploaded once, so its buffer is not kept.
-        Color32[] buffer = src.Length <= SharedScratchPixels ? scratch : new Color32[src.Length];
+        // A picture released after upload is premultiplied in its own pixels: it never exists twice.
+        // Other textures keep their pixels as they are: small ones share one buffer for the upload.
+        bool release = texture.CanReleasePixels;
+        Color32[] buffer = release ? src : src.Length <= SharedScratchPixels ? scratch : new Color32[src.Length];
         if (buffer.Length < src.Length) buffer = scratch = new Color32[src.Length];
         for (int i = 0; i < src.Length; i++)
         {
@@ -72,7 +75,7 @@ internal sealed class TextureCache : IDisposable
         e.gpu!.SetData(buffer, 0, src.Length);
         e.version = texture.Version;
         // A picture's pixels now live on the GPU; the engine decodes them again should it ever need them.
-        texture.ReleasePixels();
+        if (release) texture.ReleasePixels();
         UploadCount++;
     }
 

@@ -64,8 +64,14 @@ public sealed class Texture
     /// </summary>
     public void ReleasePixels()
     {
-        if (decode != null && Version == 0) pixels = null;
+        if (CanReleasePixels) pixels = null;
     }
+
+    /// <summary>
+    /// True for an unchanged picture: its in-memory pixels can be decoded again, so the backend may
+    /// turn them into its upload form in place and then release them.
+    /// </summary>
+    public bool CanReleasePixels => decode != null && Version == 0;
 
     private Color32[] Decode()
     {
