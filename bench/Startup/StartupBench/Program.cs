@@ -192,12 +192,12 @@ internal static class Program
         p.WaitForExit();
     }
 
-    /// <summary>Builds a project into a folder: a Release build on the JIT, or a self-contained linux-x64 publish with ReadyToRun or NativeAOT.</summary>
+    /// <summary>Builds a project into a folder: a Release build on the JIT, or a self-contained linux-x64 publish with ReadyToRun (trimmed) or NativeAOT.</summary>
     private static bool Make(string repo, string project, string output, string build)
     {
         string[] how = build switch
         {
-            "r2r" => ["publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:PublishReadyToRun=true"],
+            "r2r" => ["publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:PublishReadyToRun=true", "-p:PublishTrimmed=true"],
             "aot" => ["publish", project, "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true"],
             _ => ["build", project, "-c", "Release"],
         };
