@@ -11,6 +11,7 @@ namespace StartupBench;
 /// from outside, through X events), the game's own first-frame clock, and peak RSS after 6 s at
 /// the menu and after 6 s of forest play.
 /// Usage: dotnet run -c Release --project bench/Startup/StartupBench -- [--pairs N] [--build jit|r2r|aot] [--no-build]
+/// `--tour` instead runs the memory tour (<see cref="Tour"/>) on the JIT build.
 /// </summary>
 internal static class Program
 {
@@ -18,9 +19,11 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args is ["--tour-run"]) return Tour.Run();
         int pairs = 9;
         string build = "jit";
         bool rebuild = true;
+        bool tour = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,12 +31,14 @@ internal static class Program
                 case "--pairs" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: pairs = n; i++; break;
                 case "--build" when i + 1 < args.Length && args[i + 1] is "jit" or "r2r" or "aot": build = args[++i]; break;
                 case "--no-build": rebuild = false; break;
+                case "--tour": tour = true; break;
                 default:
-                    Console.Error.WriteLine("usage: StartupBench [--pairs N] [--build jit|r2r|aot] [--no-build]");
+                    Console.Error.WriteLine("usage: StartupBench [--pairs N] [--build jit|r2r|aot] [--no-build] | --tour");
                     return 2;
             }
         }
 
+        if (tour) return RunTour();
         string repo = FindRepo();
         string outDir = Path.Combine(repo, "bench", "Startup", "bin", build);
         string game = Path.Combine(outDir, "game", "varomil");
@@ -80,6 +85,24 @@ internal static class Program
         int played = gameRuns.Count(r => r.Played);
         Console.WriteLine($"game runs that reached forest play and moved the hero: {played} of {gameRuns.Count}");
         return played == gameRuns.Count && gameRuns.All(r => r.DrawnMs > 0) && bareRuns.All(r => r.DrawnMs > 0) ? 0 : 1;
+    }
+
+    /// <summary>Runs the memory tour in a fresh process under its own Xvfb and passes on what it prints.</summary>
+    private static int RunTour()
+    {
+        using var xvfb = Xvfb.Start();
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("--tour-run");
+        psi.Environment["DISPLAY"] = xvfb.Display;
+        Console.WriteLine($"memory tour ({Tour.Seconds} s after the first frame) under Xvfb {xvfb.Display}");
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null && e.Data.StartsWith("varomil", StringComparison.Ordinal)) Console.Error.WriteLine(e.Data); };
+        p.BeginErrorReadLine();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null) Console.WriteLine(line);
+        p.WaitForExit();
+        if (p.ExitCode != 0) Console.Error.WriteLine($"the tour ended with exit code {p.ExitCode}");
+        return p.ExitCode;
     }
 
     private sealed record Run(double MappedMs, double DrawnMs, double MenuMiB, double ForestMiB, double OwnFirstFrameMs, bool Played, string PlayCheck);
@@ -150,7 +173,7 @@ internal static class Program
     private static double Ms(long from, long to) => to == 0 ? double.NaN : (to - from) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Peak resident set so far (VmHWM), in MiB.</summary>
-    private static double PeakMiB(int pid)
+    internal static double PeakMiB(int pid)
     {
         try
         {

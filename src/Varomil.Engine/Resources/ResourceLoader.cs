@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using StbImageSharp;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Rendering;
@@ -103,19 +104,28 @@ public sealed class ResourceLoader
         }
     }
 
-    /// <summary>RGBA pixels of a picture, bottom row first; null when the data cannot be decoded.</summary>
-    private static Color32[]? DecodePixels(byte[] bytes, int w, int h)
+    /// <summary>
+    /// RGBA pixels of a picture, bottom row first; null when the data cannot be decoded. The decoder
+    /// writes into native memory, freed at once, so the pixels exist only once in managed memory.
+    /// </summary>
+    private static unsafe Color32[]? DecodePixels(byte[] bytes, int w, int h)
     {
-        ImageResult img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        if (img.Data == null || img.Width != w || img.Height != h || img.Data.Length < w * h * 4) return null;
-        var pixels = new Color32[w * h];
-        for (int y = 0; y < h; y++)
+        int width, height, components;
+        byte* data = StbImage.stbi__load_and_postprocess_8bit(new StbImage.stbi__context(new MemoryStream(bytes)), &width, &height, &components, 4);
+        if (data == null) return null;
+        try
         {
-            int src = (h - 1 - y) * w * 4;
-            for (int x = 0; x < w; x++, src += 4)
-                pixels[x + y * w] = new Color32(img.Data[src], img.Data[src + 1], img.Data[src + 2], img.Data[src + 3]);
+            if (width != w || height != h) return null;
+            var pixels = new Color32[w * h];
+            // The decoder's rows run top first, four bytes a pixel in Color32's order.
+            for (int y = 0; y < h; y++)
+                new ReadOnlySpan<Color32>(data + (long)(h - 1 - y) * w * 4, w).CopyTo(pixels.AsSpan(y * w, w));
+            return pixels;
         }
-        return pixels;
+        finally
+        {
+            Marshal.FreeHGlobal((nint)data);
+        }
     }
 
     /// <summary>A structural check that a PNG has all its chunks up to IEND, or a JPEG its end marker.</summary>
