@@ -69,7 +69,7 @@ public static class Shell
                 error.WriteLine($"varomil: could not open a window ({OneLine(e.Message)}); run with --headless to play without one");
                 game?.Dispose();
                 startup.FinishBoot();
-                startup.FinishAudio().Dispose();
+                startup.CloseAudio();
                 return ExitNoDisplay;
             }
             firstFrameMs = game.FirstFrameMs;

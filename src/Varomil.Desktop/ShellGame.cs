@@ -79,8 +79,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         batch = new SpriteBatch(GraphicsDevice);
         world = new WorldRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice);
-        // The boot and the sound device were begun on workers while the window and device started.
-        audio = startup.FinishAudio();
+        // The boot was begun on a worker while the window and device started.
         startup.FinishBoot();
         host.Camera.SetViewport(BackBufferWidth, BackBufferHeight);
         lastTimestamp = Stopwatch.GetTimestamp();
@@ -106,6 +105,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         input.Feed(host.Input, keyboard, Mouse.GetState(), TouchPanel.GetState(), width, height, focused);
         host.Camera.SetViewport(width, height);
         host.Frame(dt);
+        audio ??= startup.AudioIfReady(); // the sound device opens after the first frame
         audio?.Update(host);
         if (host.App.QuitRequested || options.LimitReached(host.Time.FrameCount, host.Time.RealTimeD)) finishing = true;
     }
@@ -119,6 +119,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (FirstFrameMs == null) startup.BeginAudio();
         FirstFrameMs ??= ProcessClock.ElapsedMs;
         if (!finishing) return;
         CaptureScreenshot();
@@ -134,7 +135,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        audio?.Dispose();
+        startup.CloseAudio();
         ui?.Dispose();
         world?.Textures.Dispose();
         batch?.Dispose();

@@ -5,17 +5,20 @@ using Varomil.Engine.Ui;
 namespace Varomil.Desktop;
 
 /// <summary>
-/// The content that needs no graphics device, begun on worker threads while the main thread opens
-/// the window and the device: the scene's boot (art, sound synthesis, font, the menu and the level
-/// behind it), the decoding of the pictures the first frame shows, and the sound device. The main
-/// thread touches neither the host nor the pictures until <see cref="FinishBoot"/> returns, so the
-/// boot runs exactly as it would on the main thread and builds the same content.
+/// Start-up work off the main thread. The content that needs no graphics device is built on a worker
+/// while the main thread opens the window and the device: the scene's boot (art, sound synthesis,
+/// font, the menu and the level behind it) and the decoding of the pictures the first frame shows.
+/// The main thread touches neither the host nor the pictures until <see cref="FinishBoot"/> returns,
+/// so the boot runs exactly as it would on the main thread and builds the same content. The sound
+/// device, which the first frame does not need, is opened on another worker once that frame is shown
+/// (opening it beside the window's start slows the window's own library loading).
 /// </summary>
 internal sealed class StartupWork
 {
     private readonly Thread content;
     private readonly Thread sound;
-    private AudioOutput? audio;
+    private volatile AudioOutput? audio;
+    private bool soundStarted; // the main thread's own
 
     private StartupWork(Host host, LaunchOptions options, GameBoot boot)
     {
@@ -28,18 +31,29 @@ internal sealed class StartupWork
     {
         var work = new StartupWork(host, options, boot);
         work.content.Start();
-        work.sound.Start();
         return work;
     }
 
     /// <summary>Waits for the boot and the first frame's pictures; after it the host belongs to the caller's thread.</summary>
     public void FinishBoot() => content.Join();
 
-    /// <summary>Waits for the sound device (silent when there is none).</summary>
-    public AudioOutput FinishAudio()
+    /// <summary>Starts opening the sound device; the shell calls it once the first frame is on screen.</summary>
+    public void BeginAudio()
     {
+        if (soundStarted) return;
+        soundStarted = true;
+        sound.Start();
+    }
+
+    /// <summary>The sound output once the device is open (silent when there is none), else null.</summary>
+    public AudioOutput? AudioIfReady() => audio;
+
+    /// <summary>Closes the sound output, waiting for the device when it is still opening.</summary>
+    public void CloseAudio()
+    {
+        if (!soundStarted) return;
         sound.Join();
-        return audio!;
+        audio?.Dispose();
     }
 
     private static void Build(Host host, LaunchOptions options, GameBoot boot)

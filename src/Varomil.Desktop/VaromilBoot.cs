@@ -13,10 +13,6 @@ internal static class VaromilBoot
         PlatformerGame.Boot();
         PlatformerGame? game = PlatformerGame.Instance;
         if (game != null && options.Mute) game.SetMuted(true);
-        // Decoding the pictures and building the sound bank leave large buffers behind; hand that
-        // memory back once, before the first frame, so the game runs in a small working set.
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static IEnumerable<KeyValuePair<string, object?>> Fields(Host host)

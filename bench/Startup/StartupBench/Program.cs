@@ -11,7 +11,8 @@ namespace StartupBench;
 /// from outside, through X events), the game's own first-frame clock, and peak RSS after 6 s at
 /// the menu and after 6 s of forest play.
 /// Usage: dotnet run -c Release --project bench/Startup/StartupBench -- [--pairs N] [--build jit|r2r|aot] [--no-build]
-/// `--tour` instead runs the memory tour (<see cref="Tour"/>) on the JIT build.
+/// `--bare-sprites` makes the bare window draw two textured sprites (the driver's cost of drawing
+/// anything at all); `--tour` instead runs the memory tour (<see cref="Tour"/>) on the JIT build.
 /// </summary>
 internal static class Program
 {
@@ -24,6 +25,7 @@ internal static class Program
         string build = "jit";
         bool rebuild = true;
         bool tour = false;
+        bool bareSprites = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,8 +34,9 @@ internal static class Program
                 case "--build" when i + 1 < args.Length && args[i + 1] is "jit" or "r2r" or "aot": build = args[++i]; break;
                 case "--no-build": rebuild = false; break;
                 case "--tour": tour = true; break;
+                case "--bare-sprites": bareSprites = true; break;
                 default:
-                    Console.Error.WriteLine("usage: StartupBench [--pairs N] [--build jit|r2r|aot] [--no-build] | --tour");
+                    Console.Error.WriteLine("usage: StartupBench [--pairs N] [--build jit|r2r|aot] [--no-build] [--bare-sprites] | --tour");
                     return 2;
             }
         }
@@ -54,7 +57,7 @@ internal static class Program
         string dataDir = Directory.CreateTempSubdirectory("varomil-bench-").FullName;
         var gameRuns = new List<Run>();
         var bareRuns = new List<Run>();
-        Console.WriteLine($"{build} build, {pairs} pairs under Xvfb {xvfb.Display}");
+        Console.WriteLine($"{build} build, {pairs} pairs under Xvfb {xvfb.Display}" + (bareSprites ? "; the bare window draws two sprites" : ""));
         for (int p = 0; p < pairs; p++)
         {
             // Alternate which goes first so that a drifting machine load favours neither.
@@ -64,7 +67,7 @@ internal static class Program
                 bool isGame = (k == 0) == gameFirst;
                 Run r = isGame
                     ? Launch(watch, xvfb.Display, game, ["--summary", "--data-dir", dataDir], play: true)
-                    : Launch(watch, xvfb.Display, bare, [], play: false);
+                    : Launch(watch, xvfb.Display, bare, bareSprites ? ["--sprites"] : [], play: false);
                 (isGame ? gameRuns : bareRuns).Add(r);
                 Console.WriteLine($"  {(isGame ? "game" : "bare"),-4} mapped {r.MappedMs,7:F1} ms  first frame {r.DrawnMs,7:F1} ms"
                     + (isGame ? $"  own clock {r.OwnFirstFrameMs,7:F1} ms  {r.PlayCheck}" : "")
