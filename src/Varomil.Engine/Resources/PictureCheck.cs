@@ -5,7 +5,7 @@ namespace Varomil.Engine.Resources;
 
 /// <summary>
 /// Checks picture bytes before any pixel is made from them: a PNG must have a sound header, every
-/// chunk's CRC must match, and its compressed data must inflate without error to at least the bytes
+/// chunk's CRC must match, and its compressed data must inflate without error to exactly the bytes
 /// its header promises, with a valid filter type on every row. A JPEG must carry its end marker.
 /// Pictures that fail are absent, exactly like a missing file.
 /// </summary>
@@ -93,7 +93,8 @@ internal static class PictureCheck
 
     /// <summary>
     /// Inflates the image data and walks its rows: every row starts with a filter type 0–4, and the
-    /// stream holds every row of every pass. A stream that ends early or is damaged fails.
+    /// stream holds exactly every row of every pass. A stream that ends early, runs on past the
+    /// size in the header, or is damaged fails.
     /// </summary>
     private static bool Inflates(Stream compressed, int width, int height, int bitsPerPixel, bool interlaced)
     {
@@ -128,10 +129,10 @@ internal static class PictureCheck
                     }
                 }
                 seen = end;
-                // Bytes past the last row are ignored by decoders; no need to read on.
-                if (pass == rows.Count && seen >= nextRow) break;
+                // More data than the header's size needs means the header does not describe it.
+                if (pass == rows.Count && seen > nextRow) return false;
             }
-            return pass == rows.Count && seen >= nextRow;
+            return pass == rows.Count && seen == nextRow;
         }
         catch (InvalidDataException)
         {
