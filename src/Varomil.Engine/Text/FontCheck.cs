@@ -58,6 +58,9 @@ public static class FontCheck
         if (version != 0x00010000 && version != 0x74727565 /* true */) return false;
         int numTables = U16(b, 4);
         if (numTables < 1 || 12 + numTables * 16 > b.Length) return false;
+        // Every table, used here or not, lies inside the file: one that does not means a cut or damaged file.
+        for (int i = 0; i < numTables; i++)
+            if ((ulong)U32(b, 12 + i * 16 + 8) + U32(b, 12 + i * 16 + 12) > (ulong)b.Length) return false;
         Table cmap = Find(b, numTables, TagCmap), head = Find(b, numTables, TagHead), hhea = Find(b, numTables, TagHhea),
             hmtx = Find(b, numTables, TagHmtx), maxp = Find(b, numTables, TagMaxp), loca = Find(b, numTables, TagLoca),
             glyf = Find(b, numTables, TagGlyf), kern = Find(b, numTables, TagKern), gpos = Find(b, numTables, TagGpos);
