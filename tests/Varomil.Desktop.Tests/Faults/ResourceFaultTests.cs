@@ -90,7 +90,7 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
         Font? font = t.Game.font ?? Font.BuiltIn;
         Assert.NotNull(font);
         Assert.True(UiKitCovers(font!), $"{what}: the font in use lacks Arabic letter forms");
-        string fontFrom = t.Host.Resources.LoadFont("Fonts/DejaVuSans-Bold") != null ? "resource font" : "built-in font";
+        string fontFrom = PlatformerGame.CustomFont ? "preferred font" : t.Host.Resources.LoadFont("Fonts/DejaVuSans-Bold") != null ? "resource font" : "built-in font";
         output.WriteLine($"{what}: {pictures} pictures held, {absent} absent (fallback), {fontFrom}, {clock.ElapsedMilliseconds} ms");
     }
 
@@ -121,6 +121,8 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
                 if (Path.GetExtension(file) == ".ttf") what += " / font: " + list[pick].Name;
                 else if (Path.GetExtension(file) == ".wav" && !what.Contains("clips:")) what += " / clips: " + list[pick].Name;
                 File.WriteAllBytes(target, list[pick].Bytes);
+                // The same damage in a preferred font the game would take before the bundled one.
+                if (Path.GetExtension(file) == ".ttf") File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(target)!, "MirvekChanga.ttf"), list[pick].Bytes);
             }
             return what;
         }
