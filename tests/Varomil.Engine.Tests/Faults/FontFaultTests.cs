@@ -26,6 +26,7 @@ public class FontFaultTests(ITestOutputHelper output)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(FontCheck.IsSafe(Shipped.Value));
+        output.WriteLine($"the bundled font is checked in {clock.ElapsedMilliseconds} ms");
         Assert.True(clock.ElapsedMilliseconds < 500, $"{clock.ElapsedMilliseconds} ms");
         Assert.NotNull(Font.BuiltIn);
     }
@@ -64,6 +65,26 @@ public class FontFaultTests(ITestOutputHelper output)
             var loader = new ResourceLoader(dir);
             Assert.Null(loader.LoadFont("Fonts/DejaVuSans-Bold"));
             Assert.Null(Font.FromResource(loader, "Fonts/DejaVuSans-Bold"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
+    public void SystemFontFoldersWithPipesAndDamagedFontsAreSkipped()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "pipes in a folder are a Unix thing");
+        string dir = Path.Combine(Path.GetTempPath(), "varomil-sysfonts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            System.Diagnostics.Process.Start("mkfifo", [Path.Combine(dir, "pipe.ttf")])!.WaitForExit();
+            File.WriteAllBytes(Path.Combine(dir, "bad.ttf"), Mutants.Font(Shipped.Value, 15).First(m => m.Name == "cmap 0xFF").Bytes);
+            var find = Task.Run(() => SystemFonts.Find("DejaVu Sans", [dir]));
+            Assert.True(find.Wait(TimeSpan.FromSeconds(10)), "scanning the font folder hung");
+            Assert.Null(find.Result);
         }
         finally
         {
