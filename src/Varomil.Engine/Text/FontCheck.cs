@@ -304,10 +304,12 @@ public static class FontCheck
             long at = start + 10;
             if (at + 2L * contours + 2 > end) return false;
             int previous = -1;
+            var starts = new int[contours];
             for (int i = 0; i < contours; i++)
             {
                 int last = U16(b, (int)at + 2 * i);
                 if (last <= previous) return false;
+                starts[i] = previous + 1;
                 previous = last;
             }
             int points = previous + 1;
@@ -327,6 +329,8 @@ public static class FontCheck
                 }
                 for (int r = 0; r < repeat && i < points; r++) flags[i++] = f;
             }
+            // The reader looks one point ahead of a contour that starts off the curve: not past the last point.
+            if ((flags[starts[^1]] & 1) == 0 && starts[^1] == points - 1) return false;
             return Coordinates(flags, ref at, end, 2, 16) && Coordinates(flags, ref at, end, 4, 32);
         }
 

@@ -21,6 +21,8 @@ public class OutputFaultTests
         { "screenshot over a device", "--window 320x200 --frames 2 --screenshot \"$DEVICE\"", Shell.ExitFailed },
         { "screenshot into a pipe", "--window 320x200 --frames 2 --screenshot \"$FIFO\"", Shell.ExitFailed },
         { "screenshot over a symbolic link", "--window 320x200 --frames 2 --screenshot \"$LINK\"", Shell.ExitFailed },
+        // An empty regular file may be replaced: the run gets past the check to the missing display.
+        { "screenshot over an empty regular file", "--window 320x200 --frames 2 --screenshot \"$EMPTY\"", Shell.ExitNoDisplay },
     };
 
     [SkippableTheory]
@@ -47,6 +49,8 @@ public class OutputFaultTests
             psi.Environment["FIFO"] = fifo;
             psi.Environment["LINK"] = link;
             psi.Environment["DEVICE"] = device;
+            psi.Environment["EMPTY"] = Path.Combine(dir, "empty.png");
+            File.WriteAllBytes(Path.Combine(dir, "empty.png"), []);
             // A window is never reached: the screenshot path is refused first.
             psi.Environment.Remove("DISPLAY");
             using var p = Process.Start(psi)!;
