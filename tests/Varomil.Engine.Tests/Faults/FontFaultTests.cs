@@ -19,6 +19,8 @@ public class FontFaultTests(ITestOutputHelper output)
     private static readonly Lazy<byte[]> Shipped = new(() =>
         File.ReadAllBytes(Path.Combine(GameTestHost.ShippedResources, "Fonts", "DejaVuSans-Bold.ttf")));
 
+    private const int RandomRuns = 60;
+
     private static readonly int[] Drawn = [.. Enumerable.Range(0x20, 0x5F), .. Enumerable.Range(0x600, 0x100), .. Enumerable.Range(0xFE70, 0x90), 0x2212, 0xD7, 0xF7, 0x2190, 0x2192];
 
     [Fact]
@@ -36,7 +38,7 @@ public class FontFaultTests(ITestOutputHelper output)
     {
         int refused = 0, accepted = 0;
         var mustRefuse = new[] { "empty", "cmap 0xFF", "cmap random", "cmap subtable offset 0x7FFFFFF0", "loca random", "loca 0xFF", "table count 65535", "maxp 65535 glyphs", "hhea 0 long metrics" };
-        var mutants = Mutants.Font(Shipped.Value, 15).ToList();
+        var mutants = Mutants.Font(Shipped.Value, 15).Concat(Mutants.FontRuns(Shipped.Value, 15, RandomRuns)).ToList();
         foreach (Mutants.Mutant m in mutants)
         {
             FontFace? face = FontFace.Create(m.Bytes, m.Name);

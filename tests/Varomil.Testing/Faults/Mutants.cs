@@ -97,6 +97,22 @@ public static class Mutants
         }
     }
 
+    /// <summary>Runs of random bytes dropped into the tables the glyph reader walks, many seeds of them.</summary>
+    public static IEnumerable<Mutant> FontRuns(byte[] ttf, int seed, int count)
+    {
+        var random = new Random(seed);
+        string[] tags = ["cmap", "glyf", "loca", "hmtx", "hhea", "maxp", "head", "kern", "GPOS"];
+        for (int i = 0; i < count; i++)
+        {
+            string tag = tags[random.Next(tags.Length)];
+            (int offset, int length) = Table(ttf, tag);
+            if (length < 4) continue;
+            int run = Math.Min(length, 1 + random.Next(32));
+            int at = offset + random.Next(length - run + 1);
+            yield return new Mutant($"{tag} run {i}", Fill(ttf, at, run, r => (byte)r.Next(256), random.Next()));
+        }
+    }
+
     /// <summary>The offset and length of a font table, or (0, 0) when absent.</summary>
     public static (int Offset, int Length) Table(byte[] ttf, string tag)
     {
