@@ -212,8 +212,9 @@ public sealed class ResourceLoader
     {
         try
         {
+            // Size and kind are asked before opening: a pipe or a device would block or never end.
             var info = new FileInfo(file);
-            if (info.Length == 0 || info.Length > MaxFileBytes) return null;
+            if (info.Length == 0 || info.Length > MaxFileBytes || Storage.FileKind.IsRegularFile(file) == false) return null;
             return File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -120,7 +120,7 @@ public sealed class SettingsStore
             bad = Directory.Exists(path);
             return null;
         }
-        if (info.Length is <= 0 or > MaxFileBytes)
+        if (info.Length is <= 0 or > MaxFileBytes || FileKind.IsRegularFile(path) == false)
         {
             bad = true;
             return null;
