@@ -32,6 +32,7 @@ public class ResizeTests(ITestOutputHelper output)
               if [ $((i % 2)) = 0 ]; then xdotool windowsize $w 1000 600; else xdotool windowsize $w 1280 720; fi
               sleep 0.04
               if [ $i = 10 ]; then sleep 0.5; echo "start $(awk '/VmRSS/ {print $2}' /proc/$pid/status)"; fi
+              if [ $i = 100 ] || [ $i = 200 ]; then echo "at$i $(awk '/VmRSS/ {print $2}' /proc/$pid/status)"; fi
             done
             sleep 1
             echo "end $(awk '/VmRSS/ {print $2}' /proc/$pid/status)"
