@@ -134,7 +134,9 @@ public sealed class SettingsStore
             bad = true;
             return null;
         }
-        return buffer.AsSpan(0, total).ToArray();
+        // A byte-order mark (some editors write one) is not part of the JSON.
+        int start = total >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+        return buffer.AsSpan(start, total - start).ToArray();
     }
 
     /// <summary>A temporary file left by a save that never finished holds nothing the real file lacks.</summary>

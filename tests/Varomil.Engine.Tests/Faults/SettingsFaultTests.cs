@@ -67,6 +67,13 @@ public sealed class SettingsFaultTests : IDisposable
     }
 
     [Fact]
+    public void AFileWithAByteOrderMarkIsRead()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(OldBest)]);
+        Assert.Equal(4200, new SettingsStore(dir).GetInt(Key));
+    }
+
+    [Fact]
     public void AStaleTemporaryFileIsRemovedAndTheGoodFileKept()
     {
         File.WriteAllText(FilePath, OldBest);
