@@ -33,6 +33,16 @@ public class FontFaultTests(ITestOutputHelper output)
         Assert.NotNull(Font.BuiltIn);
     }
 
+    [SkippableFact]
+    public void InstalledDejaVuFontsPass()
+    {
+        // Sound fonts with unusual glyphs (the maths face's tall delimiters) must not be refused.
+        const string folder = "/usr/share/fonts/truetype/dejavu";
+        Skip.IfNot(Directory.Exists(folder), "fonts-dejavu-core is not installed");
+        foreach (string f in Directory.GetFiles(folder, "*.ttf"))
+            Assert.True(FontCheck.IsSafe(File.ReadAllBytes(f)), f);
+    }
+
     [Fact]
     public void EveryDamagedCopyIsRefusedOrDrawsSafely()
     {
