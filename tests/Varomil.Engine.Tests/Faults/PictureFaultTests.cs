@@ -89,6 +89,39 @@ public sealed class PictureFaultTests(ITestOutputHelper output) : IDisposable
         Assert.Null(new ResourceLoader(dir, TextWriter.Null).LoadTexture("Big/huge"));
     }
 
+    [Theory]
+    [InlineData(5, 3, 0)]
+    [InlineData(17, 9, 0)]
+    [InlineData(17, 9, -1)]
+    [InlineData(17, 9, 1)]
+    public void AnInterlacedPictureIsCheckedPassByPass(int width, int height, int extraBytes)
+    {
+        // Adam7: seven passes over the picture, each row led by its filter byte.
+        (int X, int Y, int Dx, int Dy)[] passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        var raw = new List<byte>();
+        foreach (var (x, y, dx, dy) in passes)
+        {
+            int w = (width - x + dx - 1) / dx, h = (height - y + dy - 1) / dy;
+            if (w == 0 || h == 0) continue;
+            for (int row = 0; row < h; row++)
+            {
+                raw.Add(0);
+                for (int i = 0; i < w; i++) raw.AddRange(new byte[] { 200, 30, 30, 255 });
+            }
+        }
+        if (extraBytes < 0) raw.RemoveRange(raw.Count + extraBytes, -extraBytes);
+        for (int i = 0; i < extraBytes; i++) raw.Add(0);
+        byte[] png = Mutants.Png(width, height, raw.ToArray(), interlaced: true);
+        Texture? t = Loader("Forest/laced", png).LoadTexture("Forest/laced");
+        if (extraBytes != 0)
+        {
+            Assert.Null(t);
+            return;
+        }
+        Assert.NotNull(t);
+        Assert.All(t!.Pixels, p => Assert.Equal(new Color32(200, 30, 30, 255), p));
+    }
+
     private ResourceLoader Loader(string path, byte[] bytes, string extension = ".png", TextWriter? err = null)
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, true);

@@ -128,7 +128,10 @@ public static class Mutants
     }
 
     /// <summary>A fully transparent RGBA PNG of the given size (a source that is meant to draw nothing).</summary>
-    public static byte[] TransparentPng(int width, int height)
+    public static byte[] TransparentPng(int width, int height) => Png(width, height, new byte[(1 + width * 4) * height]);
+
+    /// <summary>An 8-bit RGBA PNG around the given filtered rows (uncompressed image data).</summary>
+    public static byte[] Png(int width, int height, byte[] rows, bool interlaced = false)
     {
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -137,10 +140,11 @@ public static class Mutants
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;
         header[9] = 6;
+        header[12] = (byte)(interlaced ? 1 : 0);
         WriteChunk(png, "IHDR", header);
         using var data = new MemoryStream();
         using (var z = new ZLibStream(data, CompressionLevel.Fastest, leaveOpen: true))
-            z.Write(new byte[(1 + width * 4) * height]);
+            z.Write(rows);
         WriteChunk(png, "IDAT", data.ToArray());
         WriteChunk(png, "IEND", []);
         return png.ToArray();
