@@ -11,6 +11,12 @@ public class ResizeTests(ITestOutputHelper output)
 {
     private const int Resizes = 300;
 
+    /// <summary>
+    /// Resizes before the baseline: the first size changes make lasting things (buffers of both
+    /// sizes, methods compiled again hot, the collector's working heap), about 5 % that then stays flat.
+    /// </summary>
+    private const int WarmUp = 30;
+
     [SkippableFact]
     public void HundredsOfResizesKeepMemoryBounded()
     {
@@ -21,18 +27,18 @@ public class ResizeTests(ITestOutputHelper output)
         string data = Directory.CreateTempSubdirectory("varomil-resize-").FullName;
         string png = Path.Combine(data, "last.png");
         // The game's own menu (labels in every size) in a window that xdotool resizes back and forth;
-        // the resident size is read after a warm-up of both sizes and again at the end.
+        // the resident size is read after a warm-up, along the way and at the end.
         string script = $$"""
             "{{dotnet}}" "{{WindowRunner.ExecutablePath}}" --window 1000x600 --seconds 600 --mute --data-dir "{{data}}" --screenshot "{{png}}" &
             pid=$!
             for i in $(seq 200); do w=$(xdotool search --pid $pid 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
             [ -n "$w" ] || { echo "no window"; kill $pid; exit 1; }
             sleep 1.5
-            for i in $(seq 1 {{Resizes}}); do
+            for i in $(seq 1 {{WarmUp + Resizes}}); do
               if [ $((i % 2)) = 0 ]; then xdotool windowsize $w 1000 600; else xdotool windowsize $w 1280 720; fi
               sleep 0.04
-              if [ $i = 10 ]; then sleep 0.5; echo "start $(awk '/VmRSS/ {print $2}' /proc/$pid/status)"; fi
-              if [ $i = 100 ] || [ $i = 200 ]; then echo "at$i $(awk '/VmRSS/ {print $2}' /proc/$pid/status)"; fi
+              if [ $i = {{WarmUp}} ]; then sleep 0.5; echo "start $(awk '/VmRSS/ {print $2}' /proc/$pid/status)"; fi
+              if [ $((i % 150)) = 0 ]; then echo "at$i $(awk '/VmRSS/ {print $2}' /proc/$pid/status)"; fi
             done
             sleep 1
             echo "end $(awk '/VmRSS/ {print $2}' /proc/$pid/status)"
@@ -53,7 +59,7 @@ public class ResizeTests(ITestOutputHelper output)
         output.WriteLine(stdout);
         long start = Kilobytes(stdout, "start"), end = Kilobytes(stdout, "end");
         Assert.True(start > 0 && end > 0, stdout + stderr.Result);
-        output.WriteLine($"{Resizes} resizes: {start / 1024} MB after the first 10, {end / 1024} MB at the end");
+        output.WriteLine($"{Resizes} resizes: {start / 1024} MB after {WarmUp} to warm up, {end / 1024} MB at the end");
         Assert.True(end <= start * 1.10, $"memory grew from {start / 1024} MB to {end / 1024} MB over {Resizes} resizes");
     }
 
