@@ -13,9 +13,10 @@ public class ResizeTests(ITestOutputHelper output)
 
     /// <summary>
     /// Resizes before the baseline: the first size changes make lasting things (buffers of both
-    /// sizes, methods compiled again hot, the collector's working heap), about 5 % that then stays flat.
+    /// sizes, methods compiled again hot, the renderer's thread arenas), 5–10 % over the first hundred
+    /// or so, flat after that (900 resizes end where 300 do).
     /// </summary>
-    private const int WarmUp = 30;
+    private const int WarmUp = 100;
 
     [SkippableFact]
     public void HundredsOfResizesKeepMemoryBounded()
