@@ -41,12 +41,13 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         this.stopRequested = stopRequested;
         this.boot = boot;
         this.host = host;
-        windowedWidth = options.WindowWidth;
-        windowedHeight = options.WindowHeight;
+        DisplayMode display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        (windowedWidth, windowedHeight, string? note) = OptionParser.FitWindow(options.WindowWidth, options.WindowHeight, display.Width, display.Height);
+        if (note != null) Console.Error.WriteLine(note);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = windowedWidth,
+            PreferredBackBufferHeight = windowedHeight,
             SynchronizeWithVerticalRetrace = options.VSync,
             HardwareModeSwitch = false,
             IsFullScreen = false,
