@@ -200,13 +200,13 @@ public sealed partial class PlatformerGame
         bool tallBoards = narrow;
 
         if (hud != null) SetMinText(hud, s);
+        Fit(menuPanel, Vector2.Zero, narrow ? NarrowMenuBox : MenuBox, canvas, s);
         if (helpPlate != null && menuHelp != null)
         {
             RectTransform pr = helpPlate.RectTransform;
             pr.AnchoredPosition = RectTransform.Of(menuHelp.Node).AnchoredPosition;
             pr.SizeDelta = menuHelp.PreferredSize + new Vector2(4f * PlatePad, 2f * PlatePad);
         }
-        Fit(menuPanel, Vector2.Zero, narrow ? NarrowMenuBox : MenuBox, canvas, s);
         Fit(stagePanel, Vector2.Zero, tallBoards ? NarrowChalkBox : ChalkBox, canvas, s);
         Fit(levelPanel, Vector2.Zero, tallBoards ? NarrowChalkBox : ChalkBox, canvas, s);
         Fit(quizPanel, Vector2.Zero, QuizBox, canvas, s);
