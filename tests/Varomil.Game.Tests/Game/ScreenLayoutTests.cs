@@ -23,12 +23,9 @@ public class ScreenLayoutTests
 
     private static GameTestHost Start(int w, int h, bool touch)
     {
-        var t = GameTestHost.Boot(GameTestHost.ShippedResources, touch);
+        var t = PlayTests.StartForest(GameTestHost.ShippedResources, touch);
         t.Host.Ui.SetScreenSize(w, h);
         t.Frame();
-        t.Tap(Key.D1); t.Frame();
-        t.Tap(Key.D1); t.Frame();
-        Assert.Equal(State.Playing, t.Game.state);
         return t;
     }
 
