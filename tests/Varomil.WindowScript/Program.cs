@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|play|fire|pause|won|gameover [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|play|desert|fire|pause|won|gameover [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -44,11 +44,12 @@ internal sealed class Script : Behaviour
         if (scenario == "menu") return;
         if (frame == 5) g.ChooseMode(false);
         if (scenario == "stage") return;
-        if (frame == 10) g.PickStage(0);
+        if (frame == 10) g.PickStage(scenario == "desert" ? 2 : 0);
         if (frame < 12 || g.player == null) return;
         switch (scenario)
         {
             case "play":
+            case "desert":
                 // The window's keyboard feed owns the keys, so the scenario moves the hero itself.
                 if (frame == 12) g.player.Teleport(new Vector2(9.5f, 5.6f));
                 if (frame == 50) g.AddCoin();

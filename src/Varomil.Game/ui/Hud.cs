@@ -163,7 +163,8 @@ public sealed partial class PlatformerGame
         {
             hudKnown = true;
             lastHud = key;
-            hudText.Text = Arabic.Fix(HudLine());
+            hudText.Text = hudFull = Arabic.Fix(HudLine());
+            hudFullWidth = -1f;
         }
 
         int v = Math.Min(Math.Max(lives, 3), heartImgs.Length);

@@ -200,6 +200,8 @@ public sealed partial class PlatformerGame
         bool tallBoards = narrow;
 
         if (hud != null) SetMinText(hud, s);
+        if (hudText != null && hudFull.Length > 0) hudText.Text = hudFull; // measured again for the new size
+        hudFullWidth = -1f;
         Fit(menuPanel, Vector2.Zero, narrow ? NarrowMenuBox : MenuBox, canvas, s);
         if (helpPlate != null && menuHelp != null)
         {
@@ -304,6 +306,7 @@ public sealed partial class PlatformerGame
         bool line = hudText != null && hudText.Enabled;
         if (hudText != null && line)
         {
+            FoldHudLine(w - 2f * Edge - 2f * PlatePad);
             Vector2 size = hudText.PreferredSize;
             float tw = size.X + 2f * PlatePad, th = size.Y + PlatePad;
             float k = MathF.Min(1f, (w - 2f * Edge) / tw);
@@ -340,6 +343,34 @@ public sealed partial class PlatformerGame
         br.SizeDelta = new Vector2(bw, bh);
         RectTransform.Of(bubbleText.Node).SizeDelta = new Vector2(bw - 40f, bh - 10f);
         bubbleText.Node.LocalScale = new Vector2(fit, fit);
+    }
+
+    /// <summary>
+    /// Breaks the HUD line over two lines when it is wider than the window, and joins it again when
+    /// the window grows; the text is built again only when it or the window changes.
+    /// </summary>
+    private void FoldHudLine(float room)
+    {
+        if (hudText == null || hudFull.Length == 0) return;
+        bool full = ReferenceEquals(hudText.Text, hudFull);
+        if (full && hudFullWidth < 0f) hudFullWidth = hudText.PreferredSize.X;
+        if (hudFullWidth < 0f) return;
+        bool fold = hudFullWidth > room;
+        if (fold == !full) return;
+        hudText.Text = fold ? TwoLines(hudFull) : hudFull;
+    }
+
+    private const string HudFieldGap = "      ";
+    private string hudFull = "";
+    private float hudFullWidth = -1f;
+
+    /// <summary>A right-to-left line in display order broken at the field gap nearest its middle, its first fields on top.</summary>
+    internal static string TwoLines(string shown)
+    {
+        int best = -1;
+        for (int i = shown.IndexOf(HudFieldGap, StringComparison.Ordinal); i >= 0; i = shown.IndexOf(HudFieldGap, i + HudFieldGap.Length, StringComparison.Ordinal))
+            if (best < 0 || MathF.Abs(i + HudFieldGap.Length * 0.5f - shown.Length * 0.5f) < MathF.Abs(best + HudFieldGap.Length * 0.5f - shown.Length * 0.5f)) best = i;
+        return best < 0 ? shown : shown[(best + HudFieldGap.Length)..] + "\n" + shown[..best];
     }
 
     private bool Hits(TopBox box, int count)

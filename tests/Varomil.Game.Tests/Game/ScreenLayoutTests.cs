@@ -159,19 +159,31 @@ public class ScreenLayoutTests
         AssertApartAndInside(t, [.. parts]);
     }
 
-    [Fact]
-    public void NoTextIsDrawnBelowTheSmallestReadableSize()
+    [Theory]
+    [InlineData(480, 700, Key.D1)]
+    [InlineData(480, 700, Key.D3)]  // the desert's HUD line is the longest: it takes two lines
+    [InlineData(800, 600, Key.D2)]
+    public void NoTextIsDrawnBelowTheSmallestReadableSize(int w, int h, Key stage)
     {
-        foreach (var (w, h) in new[] { (480, 700), (800, 600) })
+        using var t = GameTestHost.Boot(GameTestHost.ShippedResources);
+        t.Host.Ui.SetScreenSize(w, h);
+        t.Frame();
+        void AssertReadable(string screen)
         {
-            using var t = Start(w, h, touch: false);
-            t.Tap(Key.Escape); t.Frame();
             t.Host.Ui.Layout();
-            float s = t.Host.Ui.Scale;
             foreach (var c in t.Host.Ui.BuildDrawList())
                 if (c.Type == UiDrawCommand.Kind.Text)
-                    Assert.True(c.PixelSize * c.Scale.Y >= PlatformerGame.MinTextPixels - 0.5f, $"text at {c.PixelSize * c.Scale.Y} px in {w}x{h}");
+                    Assert.True(c.PixelSize * c.Scale.Y >= PlatformerGame.MinTextPixels - 0.5f, $"{screen}: text at {c.PixelSize * c.Scale.Y} px in {w}x{h}");
         }
+        AssertReadable("menu");
+        t.Tap(Key.D1); t.Frame();
+        AssertReadable("stages");
+        t.Tap(stage); t.Frame();
+        t.Game.score = 987650;
+        t.Frames(2);
+        AssertReadable("play");
+        t.Tap(Key.Escape); t.Frame();
+        AssertReadable("pause");
     }
 
     [Fact]
