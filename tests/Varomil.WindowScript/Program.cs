@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|play|desert|fire|pause|won|gameover [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|play|fire|pause|won|gameover[-desert] [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -35,21 +35,27 @@ internal sealed class Script : Behaviour
 {
     public string scenario = "";
     private int frame;
+    private bool desert;
 
     protected override void Update()
     {
         PlatformerGame? g = PlatformerGame.Instance;
         if (g == null) return;
         frame++;
+        // "NAME-desert" plays the scenario on the desert stage.
+        if (frame == 1 && scenario.EndsWith("-desert", StringComparison.Ordinal))
+        {
+            desert = true;
+            scenario = scenario[..^"-desert".Length];
+        }
         if (scenario == "menu") return;
         if (frame == 5) g.ChooseMode(false);
         if (scenario == "stage") return;
-        if (frame == 10) g.PickStage(scenario == "desert" ? 2 : 0);
+        if (frame == 10) g.PickStage(desert ? 2 : 0);
         if (frame < 12 || g.player == null) return;
         switch (scenario)
         {
             case "play":
-            case "desert":
                 // The window's keyboard feed owns the keys, so the scenario moves the hero itself.
                 if (frame == 12) g.player.Teleport(new Vector2(9.5f, 5.6f));
                 if (frame == 50) g.AddCoin();

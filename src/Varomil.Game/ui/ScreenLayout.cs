@@ -214,6 +214,7 @@ public sealed partial class PlatformerGame
         Fit(quizPanel, Vector2.Zero, QuizBox, canvas, s);
         var box = tallBoards ? NarrowOverlayBox : msgBoard != null ? ChalkBox : BareOverlayBox;
         Fit(msgBoard, tallBoards ? NarrowOverlayBoardPos : OverlayBoardPos, box, canvas, s);
+        refoldMessage = true;
         overlayFit = Fit(messageText?.Node, new Vector2(0f, tallBoards ? 100f : 60f), box, canvas, s);
         if (overlayButtons != null)
         {
@@ -224,13 +225,51 @@ public sealed partial class PlatformerGame
         Fit(overlayButtons, Vector2.Zero, box, canvas, s);
     }
 
-    /// <summary>The overlay message, shrunk when a long line would run over the board's frame.</summary>
+    /// <summary>
+    /// The overlay message: lines too wide for the board break in two (once per message and window
+    /// size), and what is still too wide is shrunk to fit inside the board's frame.
+    /// </summary>
     private void FitMessage()
     {
         if (messageText == null || messageText.Text.Length == 0) return;
         float inner = (narrowLayout ? NarrowOverlayBoard.X : ChalkBox.Size.X) - 2f * BoardInset;
+        if (!string.Equals(messageText.Text, messageShown, StringComparison.Ordinal))
+        {
+            messageSource = messageText.Text;
+            refoldMessage = true;
+        }
+        if (refoldMessage)
+        {
+            refoldMessage = false;
+            messageText.Text = messageSource;
+            if (messageText.PreferredSize.X > inner)
+            {
+                string[] lines = messageSource.Split('\n');
+                for (int i = 0; i < lines.Length; i++)
+                {
+                    messageText.Text = lines[i];
+                    if (messageText.PreferredSize.X > inner) lines[i] = FoldTagged(lines[i]);
+                }
+                messageText.Text = string.Join('\n', lines);
+            }
+            messageShown = messageText.Text;
+        }
         float k = overlayFit * MathF.Min(1f, inner / MathF.Max(messageText.PreferredSize.X, 1f));
         if (messageText.Node.LocalScale.X != k) messageText.Node.LocalScale = new Vector2(k, k);
+    }
+
+    private string messageSource = "";
+    private string? messageShown;
+    private bool refoldMessage;
+
+    /// <summary><see cref="TwoLines"/> inside a line's leading and trailing rich-text tags.</summary>
+    private static string FoldTagged(string line)
+    {
+        int start = 0;
+        while (start < line.Length && line[start] == '<' && line.IndexOf('>', start) is int e && e > 0) start = e + 1;
+        int end = line.Length;
+        while (end > start && line[end - 1] == '>' && line.LastIndexOf("</", end - 1, StringComparison.Ordinal) is int b && b >= start) end = b;
+        return line[..start] + TwoLines(line[start..end]) + line[end..];
     }
 
     /// <summary>
@@ -352,7 +391,7 @@ public sealed partial class PlatformerGame
     private void FoldHudLine(float room)
     {
         if (hudText == null || hudFull.Length == 0) return;
-        bool full = ReferenceEquals(hudText.Text, hudFull);
+        bool full = string.Equals(hudText.Text, hudFull, StringComparison.Ordinal);
         if (full && hudFullWidth < 0f) hudFullWidth = hudText.PreferredSize.X;
         if (hudFullWidth < 0f) return;
         bool fold = hudFullWidth > room;
@@ -364,14 +403,23 @@ public sealed partial class PlatformerGame
     private string hudFull = "";
     private float hudFullWidth = -1f;
 
-    /// <summary>A right-to-left line in display order broken at the field gap nearest its middle, its first fields on top.</summary>
+    /// <summary>
+    /// A right-to-left line in display order broken in two, its start (the right-hand part) on top: at
+    /// the field gap nearest its middle, else at the space nearest its middle; unchanged without either.
+    /// </summary>
     internal static string TwoLines(string shown)
     {
-        int best = -1;
-        for (int i = shown.IndexOf(HudFieldGap, StringComparison.Ordinal); i >= 0; i = shown.IndexOf(HudFieldGap, i + HudFieldGap.Length, StringComparison.Ordinal))
-            if (best < 0 || MathF.Abs(i + HudFieldGap.Length * 0.5f - shown.Length * 0.5f) < MathF.Abs(best + HudFieldGap.Length * 0.5f - shown.Length * 0.5f)) best = i;
-        return best < 0 ? shown : shown[(best + HudFieldGap.Length)..] + "\n" + shown[..best];
+        foreach (string gap in FoldGaps)
+        {
+            int best = -1;
+            for (int i = shown.IndexOf(gap, StringComparison.Ordinal); i >= 0; i = shown.IndexOf(gap, i + gap.Length, StringComparison.Ordinal))
+                if (best < 0 || MathF.Abs(i + gap.Length * 0.5f - shown.Length * 0.5f) < MathF.Abs(best + gap.Length * 0.5f - shown.Length * 0.5f)) best = i;
+            if (best >= 0) return shown[(best + gap.Length)..].TrimStart() + "\n" + shown[..best].TrimEnd();
+        }
+        return shown;
     }
+
+    private static readonly string[] FoldGaps = [HudFieldGap, " "];
 
     private bool Hits(TopBox box, int count)
     {

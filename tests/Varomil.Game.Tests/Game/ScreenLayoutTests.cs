@@ -184,6 +184,10 @@ public class ScreenLayoutTests
         AssertReadable("play");
         t.Tap(Key.Escape); t.Frame();
         AssertReadable("pause");
+        t.Tap(Key.Escape); t.Frame();
+        t.Game.EndGame(true);
+        t.Frame();
+        AssertReadable("won");
     }
 
     [Fact]
