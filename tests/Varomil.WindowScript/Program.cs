@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|play|fire|pause|won|gameover[-desert] [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert] [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -49,9 +49,10 @@ internal sealed class Script : Behaviour
             scenario = scenario[..^"-desert".Length];
         }
         if (scenario == "menu") return;
-        if (frame == 5) g.ChooseMode(false);
+        if (frame == 5) g.ChooseMode(scenario == "level");
         if (scenario == "stage") return;
         if (frame == 10) g.PickStage(desert ? 2 : 0);
+        if (scenario == "level") return;
         if (frame < 12 || g.player == null) return;
         switch (scenario)
         {
