@@ -64,8 +64,9 @@ internal sealed class StartupWork
     }
 
     /// <summary>
-    /// Decodes the pictures the first frame will draw (world sprites in view and UI images), so
-    /// that the first frame only uploads them. Pictures it misses are decoded at upload, as always.
+    /// Decodes the pictures the first frame will draw (world sprites in view and UI images) into
+    /// unmanaged memory, so that the first frame only uploads them. Pictures it misses are decoded
+    /// at upload, as always.
     /// </summary>
     private static void DecodeFirstPictures(Host host, int width, int height)
     {
@@ -74,10 +75,10 @@ internal sealed class StartupWork
         for (int i = 0; i < list.Count; i++)
         {
             Sprite sprite = list[i].Sprite!;
-            if (ScreenPlacement.TryCompute(list[i].SpriteToWorld, sprite, host.Camera, width, height, out _)) _ = sprite.Texture.Pixels;
+            if (ScreenPlacement.TryCompute(list[i].SpriteToWorld, sprite, host.Camera, width, height, out _)) sprite.Texture.DecodeAhead();
         }
         host.Ui.SetScreenSize(width, height);
         foreach (UiDrawCommand c in host.Ui.BuildDrawList())
-            if (c.Type == UiDrawCommand.Kind.Quad && c.Texture != null) _ = c.Texture.Pixels;
+            if (c.Type == UiDrawCommand.Kind.Quad && c.Texture != null) c.Texture.DecodeAhead();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework.Graphics;
 using Varomil.Engine;
+using Varomil.Engine.Rendering;
 using Texture = Varomil.Engine.Rendering.Texture;
 
 namespace Varomil.Desktop;
@@ -21,6 +22,7 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Entry> entries = new();
     private readonly List<Texture2D> retired = new();
     private Color32[] scratch = [];
+    private Color32[] strip = [];
 
     private TextureCache(GraphicsDevice device) => this.device = device;
 
@@ -34,6 +36,7 @@ internal sealed class TextureCache : IDisposable
     public int Count => entries.Count;
 
     private const int SharedScratchPixels = 256 * 256;
+    private const int StripPixels = 16 * 1024; // 64 KiB: below the large-object threshold
 
     /// <summary>A picture is uploaded at its drawn size rounded up to this fraction of its own.</summary>
     public const int SizeSteps = 8;
@@ -102,6 +105,12 @@ internal sealed class TextureCache : IDisposable
             e.width = w;
             e.height = h;
         }
+        if (texture.CanReleasePixels && !texture.HasPixels && texture.NativeDecode != null && UploadNative(e, texture, w, h))
+        {
+            e.version = texture.Version;
+            UploadCount++;
+            return;
+        }
         Color32[] src = texture.Pixels;
         // A picture released after upload is shrunk and premultiplied in its own pixels: it never
         // exists twice. Other textures keep their pixels as they are: small ones share one buffer.
@@ -110,12 +119,7 @@ internal sealed class TextureCache : IDisposable
         if (buffer.Length < src.Length) buffer = scratch = new Color32[src.Length];
         int n = w * h;
         if (n != src.Length && release) Shrink(src, texture.Width, texture.Height, w, h);
-        for (int i = 0; i < n; i++)
-        {
-            Color32 p = src[i];
-            int a = p.A;
-            buffer[i] = a == 255 ? p : new Color32((byte)((p.R * a + 127) / 255), (byte)((p.G * a + 127) / 255), (byte)((p.B * a + 127) / 255), (byte)a);
-        }
+        Premultiply(src.AsSpan(0, n), buffer);
         // Row 0 of the engine's texture (its bottom) goes first: texel y then counts up the picture.
         e.gpu!.SetData(buffer, 0, n);
         e.version = texture.Version;
@@ -125,11 +129,48 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>
+    /// Uploads a picture decoded into unmanaged memory, shrunk there to w × h, a strip of rows at a
+    /// time through one small buffer: its pixels never exist in managed memory. False when the
+    /// decoder fails (the managed path then gives its transparent stand-in).
+    /// </summary>
+    private bool UploadNative(Entry e, Texture texture, int w, int h)
+    {
+        NativePicture? picture = texture.TakeDecoded();
+        if (picture == null) return false;
+        using (picture)
+        {
+            Span<Color32> top = picture.Pixels;
+            if (top.Length != w * h) Shrink(top, texture.Width, texture.Height, w, h);
+            int rows = Math.Max(1, StripPixels / w);
+            if (strip.Length < rows * w) strip = new Color32[rows * w];
+            // Row 0 of the GPU copy is the picture's bottom row, the last of the decoder's.
+            for (int y = 0; y < h; y += rows)
+            {
+                int count = Math.Min(rows, h - y);
+                for (int i = 0; i < count; i++)
+                    Premultiply(top.Slice((h - 1 - (y + i)) * w, w), strip.AsSpan(i * w, w));
+                e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, w, count), strip, 0, count * w);
+            }
+        }
+        return true;
+    }
+
+    private static void Premultiply(ReadOnlySpan<Color32> from, Span<Color32> to)
+    {
+        for (int i = 0; i < from.Length; i++)
+        {
+            Color32 p = from[i];
+            int a = p.A;
+            to[i] = a == 255 ? p : new Color32((byte)((p.R * a + 127) / 255), (byte)((p.G * a + 127) / 255), (byte)((p.B * a + 127) / 255), (byte)a);
+        }
+    }
+
+    /// <summary>
     /// Averages width × height pixels down to w × h (each a box of whole source pixels, colours
     /// weighted by alpha) into the front of the same array. In place is safe: an output pixel's index
     /// is never above that of any source pixel it or a later one reads.
     /// </summary>
-    internal static void Shrink(Color32[] pixels, int width, int height, int w, int h)
+    internal static void Shrink(Span<Color32> pixels, int width, int height, int w, int h)
     {
         for (int y = 0; y < h; y++)
         {

@@ -167,7 +167,7 @@ internal static class Program
             string state = root.TryGetProperty("state", out JsonElement s) ? s.ToString() : "?";
             double heroX = root.TryGetProperty("heroX", out JsonElement x) && x.ValueKind == JsonValueKind.Number ? x.GetDouble() : double.NaN;
             int stage = root.TryGetProperty("stage", out JsonElement st) && st.ValueKind == JsonValueKind.Number ? st.GetInt32() : -1;
-            played = state == "Playing" && stage == 0 && heroX > 8;
+            played = state == "Playing" && stage == 0 && heroX > 3; // the hero starts at x 2
             check = $"[{state} stage {stage} heroX {heroX:F1}]";
         }
         return new Run(mapped, drawn, menu, forest, own, played, check);
@@ -250,7 +250,7 @@ internal static class Program
     [DllImport("libc")] private static extern int kill(int pid, int signal);
 }
 
-/// <summary>One Xvfb for the whole bench, on the first free display number from 90.</summary>
+/// <summary>One Xvfb for the whole bench, on the first free display number from 190, clear of the ones xvfb-run picks.</summary>
 internal sealed class Xvfb : IDisposable
 {
     private readonly Process process;
@@ -268,7 +268,7 @@ internal sealed class Xvfb : IDisposable
 
     public static Xvfb Start()
     {
-        int n = 90;
+        int n = 190;
         while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
         foreach (string a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);

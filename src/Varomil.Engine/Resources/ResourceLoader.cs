@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
 using StbImageSharp;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Rendering;
@@ -126,7 +125,7 @@ public sealed class ResourceLoader
             (int w, int h) = size.Value;
             // Over the budget the picture is refused by its header alone, before any data is looked at.
             if ((long)w * h > MaxPicturePixels || !PictureCheck.IsSound(bytes)) return null;
-            return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name);
+            return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name) { NativeDecode = () => DecodeNative(bytes, w, h) };
         }
         catch (Exception)
         {
@@ -151,28 +150,31 @@ public sealed class ResourceLoader
         }
     }
 
+    /// <summary>RGBA pixels of a picture, bottom row first; null when the data cannot be decoded.</summary>
+    private static Color32[]? DecodePixels(byte[] bytes, int w, int h)
+    {
+        using NativePicture? picture = DecodeNative(bytes, w, h);
+        if (picture == null) return null;
+        var pixels = new Color32[w * h];
+        Span<Color32> top = picture.Pixels;
+        for (int y = 0; y < h; y++)
+            top.Slice((h - 1 - y) * w, w).CopyTo(pixels.AsSpan(y * w, w));
+        return pixels;
+    }
+
     /// <summary>
-    /// RGBA pixels of a picture, bottom row first; null when the data cannot be decoded. The decoder
-    /// writes into native memory, freed at once, so the pixels exist only once in managed memory.
+    /// A picture decoded into unmanaged memory (top row first), or null when the data cannot be
+    /// decoded or is not of the size its header gave.
     /// </summary>
-    private static unsafe Color32[]? DecodePixels(byte[] bytes, int w, int h)
+    private static unsafe NativePicture? DecodeNative(byte[] bytes, int w, int h)
     {
         int width, height, components;
         byte* data = StbImage.stbi__load_and_postprocess_8bit(new StbImage.stbi__context(new MemoryStream(bytes)), &width, &height, &components, 4);
         if (data == null) return null;
-        try
-        {
-            if (width != w || height != h) return null;
-            var pixels = new Color32[w * h];
-            // The decoder's rows run top first, four bytes a pixel in Color32's order.
-            for (int y = 0; y < h; y++)
-                new ReadOnlySpan<Color32>(data + (long)(h - 1 - y) * w * 4, w).CopyTo(pixels.AsSpan(y * w, w));
-            return pixels;
-        }
-        finally
-        {
-            Marshal.FreeHGlobal((nint)data);
-        }
+        var picture = new NativePicture(data, width, height);
+        if (width == w && height == h) return picture;
+        picture.Dispose();
+        return null;
     }
 
     private static Clip? DecodeWav(byte[] bytes, string name)
