@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Varomil.Engine;
+using Varomil.Game;
+using Varomil.Testing;
+
+namespace Varomil.Bench;
+
+/// <summary>
+/// One frame of city or desert play (update, physics, HUD) on the headless host. The hero walks and
+/// jumps through the stage; in the city the trash monsters keep throwing litter, in the desert the
+/// hero keeps firing the blaster, so thrown litter and bolts are in flight through the measured frames.
+/// </summary>
+[MemoryDiagnoser]
+public class StageFrameBench
+{
+    private const int LoopFrames = 1500; // frames before the hero goes back to the start
+
+    private GameTestHost t = null!;
+    private int frame;
+
+    [Params(1, 2)]
+    public int Stage { get; set; }
+
+    /// <summary>Litter thrown and bolts fired since the setup: proof that the scenario plays.</summary>
+    public int Thrown { get; private set; }
+    public int Fired { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 5);
+        t.Frame();
+        t.Tap(Key.D1);
+        t.Frame();
+        t.Tap(Key.D1 + Stage);
+        t.Frame();
+        t.Hold(Key.Right);
+        t.Seconds(1f);
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        frame++;
+        PlatformerGame g = t.Game;
+        if (frame % LoopFrames == 0 || g.state != PlatformerGame.State.Playing) Restart(g);
+
+        // Jump now and then so the hero keeps moving over the terrain.
+        if (frame % 45 == 0) t.Tap(Key.Space);
+        if (Stage == 2 && frame % 12 == 0)
+        {
+            t.Tap(Key.F);
+            Fired++;
+        }
+        // Trash monsters throw three pieces in their life: let them go on throwing.
+        if (Stage == 1 && frame % 300 == 0) KeepThrowing();
+        int litter = g.litterTotal;
+        t.Frame();
+        if (g.litterTotal > litter) Thrown++;
+    }
+
+    private readonly List<Enemy> enemies = new();
+
+    private void KeepThrowing()
+    {
+        t.Host.FindAll(enemies);
+        foreach (Enemy e in enemies) e.drops = 0;
+    }
+
+    private void Restart(PlatformerGame g)
+    {
+        if (g.state != PlatformerGame.State.Playing) g.StartGame();
+        else g.player?.Teleport(new Vector2(2f, 1.8f));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => t.Dispose();
+
+    /// <summary>
+    /// Time and bytes per frame over a run of frames, for a quick look without the harness. Frames that
+    /// create or remove nodes (a throw, a shot, sparks, a restart) are counted apart from steady frames.
+    /// </summary>
+    public static string Measure(int stage, int frames)
+    {
+        var b = new StageFrameBench { Stage = stage };
+        b.Setup();
+        for (int i = 0; i < 300; i++) b.Frame();
+        long total = 0, steadyBytes = 0;
+        int steady = 0, steadyAllocating = 0;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            int nodes = b.t.Host.NodeCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            b.Frame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += used;
+            if (b.t.Host.NodeCount != nodes) continue;
+            steady++;
+            steadyBytes += used;
+            if (used > 0) steadyAllocating++;
+        }
+        double us = clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        int thrown = b.Thrown, fired = b.Fired, errors = b.t.Host.ErrorCount;
+        b.Cleanup();
+        return FormattableString.Invariant(
+            $"{(stage == 1 ? "city" : "desert")} frame: {us:F1} us, {total / frames} bytes per frame; {steady} steady frames, {steadyAllocating} of them allocated ({steadyBytes} bytes); litter thrown {thrown}, shots {fired}, errors {errors}");
+    }
+}
