@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|play|fire|pause|won|gameover|city-play|city-won|desert-play|desert-won|city-keys|desert-keys [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-won|desert-play|desert-won|city-keys|desert-keys [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -35,6 +35,7 @@ internal sealed class Script : Behaviour
 {
     public string scenario = "";
     private int frame;
+    private bool desert;
     private float playStart = -1f, lastPlay;
     private readonly StageTour tour = new();
 
@@ -50,6 +51,12 @@ internal sealed class Script : Behaviour
         PlatformerGame? g = PlatformerGame.Instance;
         if (g == null) return;
         frame++;
+        // "NAME-desert" plays the scenario on the desert stage.
+        if (frame == 1 && scenario.EndsWith("-desert", StringComparison.Ordinal))
+        {
+            desert = true;
+            scenario = scenario[..^"-desert".Length];
+        }
         if (scenario == "menu") return;
         // Played by keys from the menu; the tour only shortens the long walks between the actions.
         if (scenario.EndsWith("-keys", StringComparison.Ordinal))
@@ -57,9 +64,10 @@ internal sealed class Script : Behaviour
             tour.Step(g);
             return;
         }
-        if (frame == 5) g.ChooseMode(false);
+        if (frame == 5) g.ChooseMode(scenario == "level");
         if (scenario == "stage") return;
-        if (frame == 10) g.PickStage(scenario.StartsWith("city", StringComparison.Ordinal) ? 1 : scenario.StartsWith("desert", StringComparison.Ordinal) ? 2 : 0);
+        if (frame == 10) g.PickStage(desert || scenario.StartsWith("desert", StringComparison.Ordinal) ? 2 : scenario.StartsWith("city", StringComparison.Ordinal) ? 1 : 0);
+        if (scenario == "level") return;
         if (frame < 12 || g.player == null) return;
         if (playStart < 0f) { playStart = g.Host.Time.GameTime; lastPlay = -1f; }
         try { Act(g); }
