@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 using BC = Varomil.Game.Block.Content;
 
@@ -34,13 +35,8 @@ public sealed partial class PlatformerGame
 
     partial void BuildAlgerBackgroundPart()
     {
-        // 1. Layers; the city has no near layer.
-        sunLayer = Host.CreateNode("BG_Sun");
-        farLayer = Host.CreateNode("BG_Clouds");
-        skyLayer = Host.CreateNode("BG_AlgerSkyline");
-
-        // 2. The sun, fixed on screen.
-        MakeSprite("Sun", Art.Sun, new Vector2(19f, 11.5f), -45, sunLayer).LocalScale = new Vector2(1.1f, 1.1f);
+        // 1-2. Layers (no near layer) and the sun, fixed on screen.
+        SkyLayers("BG_AlgerSkyline", new Vector2(19f, 11.5f), 1.1f);
 
         // 3. Clouds.
         for (int i = 0; i < 6; i++)
@@ -50,8 +46,23 @@ public sealed partial class PlatformerGame
         }
 
         // 4. The skyline panels.
-        if (Art.BgAlgerA != null) MakeSprite("Skyline_MaqamCasbah", Art.BgAlgerA, new Vector2(-2.4f, 0.2f), -40, skyLayer);
-        if (Art.BgAlgerB != null) MakeSprite("Skyline_GrandePostePort", Art.BgAlgerB, new Vector2(16.85f, 0.2f), -40, skyLayer);
+        SkyPanels("Skyline_MaqamCasbah", Art.BgAlgerA, "Skyline_GrandePostePort", Art.BgAlgerB);
+    }
+
+    /// <summary>The sun, cloud and sky layers of the city and the desert, with the sun in place.</summary>
+    private void SkyLayers(string skyName, Vector2 sun, float sunScale)
+    {
+        sunLayer = Host.CreateNode("BG_Sun");
+        farLayer = Host.CreateNode("BG_Clouds");
+        skyLayer = Host.CreateNode(skyName);
+        MakeSprite("Sun", Art.Sun, sun, -45, sunLayer).LocalScale = new Vector2(sunScale, sunScale);
+    }
+
+    /// <summary>The two wide panels of the sky layer, each only when its picture exists.</summary>
+    private void SkyPanels(string nameA, Sprite? a, string nameB, Sprite? b)
+    {
+        if (a != null) MakeSprite(nameA, a, new Vector2(-2.4f, 0.2f), -40, skyLayer);
+        if (b != null) MakeSprite(nameB, b, new Vector2(16.85f, 0.2f), -40, skyLayer);
     }
 
     partial void BuildAlgerTerrainPart()
@@ -109,8 +120,7 @@ public sealed partial class PlatformerGame
         // 1. Monsters.
         foreach (var (x, kind) in CityEnemies) SpawnEnemy((int)x, 1, kind);
 
-        // 2-4. Street trees: palms, with a plain tree every third.
-        ForestTree.All.Clear();
+        // 2-4. Street trees (the tree list was emptied before the build): palms, with a plain tree every third.
         for (int i = 0; i < CityTreeX.Length; i++)
             AddTree(CityTreeX[i], i % 3 == 1 ? Art.TreeGreen : Art.PalmCity ?? Art.TreeGreen);
         treesTotal = CityTreeX.Length;

@@ -41,21 +41,15 @@ public sealed partial class PlatformerGame
 
     partial void BuildDesertBackgroundPart()
     {
-        // 1. Layers; the desert has no near layer.
-        sunLayer = Host.CreateNode("BG_Sun");
-        farLayer = Host.CreateNode("BG_Clouds");
-        skyLayer = Host.CreateNode("BG_Sahara");
-
-        // 2. A large desert sun, fixed on screen.
-        MakeSprite("Sun", Art.Sun, new Vector2(19f, 11.8f), -45, sunLayer).LocalScale = new Vector2(1.4f, 1.4f);
+        // 1-2. Layers (no near layer) and a large desert sun, fixed on screen.
+        SkyLayers("BG_Sahara", new Vector2(19f, 11.8f), 1.4f);
 
         // 3. Clouds.
         for (int i = 0; i < 4; i++)
             MakeSprite("Cloud", Art.Cloud, new Vector2(17 * i + 4 * (i % 2), 13f + 0.6f * (i % 2)), -20, farLayer).LocalScale = new Vector2(0.9f, 0.9f);
 
         // 4. The horizon panels.
-        if (Art.BgDesertA != null) MakeSprite("Sahara_TassiliPost", Art.BgDesertA, new Vector2(-2.4f, 0.2f), -40, skyLayer);
-        if (Art.BgDesertB != null) MakeSprite("Sahara_OasisGreenDam", Art.BgDesertB, new Vector2(16.85f, 0.2f), -40, skyLayer);
+        SkyPanels("Sahara_TassiliPost", Art.BgDesertA, "Sahara_OasisGreenDam", Art.BgDesertB);
     }
 
     partial void BuildDesertTerrainPart()
@@ -119,9 +113,7 @@ public sealed partial class PlatformerGame
         // 1. Border crossers.
         foreach (var (x, kind) in DesertCrossers) SpawnEnemy((int)x, 1, kind);
 
-        // 2. No trees to burn here.
-        ForestTree.All.Clear();
-        treesTotal = 0;
+        // 2. No trees to burn here: the tree list was emptied and treesTotal is 0 before the build.
 
         // 3. Planting holes, a palm every third.
         if (Art.PlantHoleSpr != null)

@@ -92,18 +92,25 @@ public class StageLayoutTests
         Assert.Equal(want.StoneTiles, Named(t, "Stone").Count);
     }
 
+    private static BC BlockAt(Varomil.Testing.GameTestHost t, int x, int y) =>
+        t.Host.FindAll<Block>().Single(b => b.Node.Position == new Vector2(x, y)).content;
+
+    private static void HasCoins(Varomil.Testing.GameTestHost t, params (float X, float Y)[] coins)
+    {
+        foreach (var (x, y) in coins) Assert.True(Has(t, "Coin", x, y), $"coin at ({x}, {y})");
+    }
+
     [SkippableFact]
     public void CityPositionsSampled()
     {
         using var t = Start(City);
         PlatformerGame g = t.Game;
-        Block At(int x, int y) => t.Host.FindAll<Block>().Single(b => b.Node.Position == new Vector2(x, y));
-        Assert.Equal(BC.Fruit, At(9, 4).content);
-        Assert.Equal(BC.Star, At(37, 9).content);
-        Assert.Equal(BC.Coin, At(60, 8).content);
-        Assert.Equal(BC.Star, At(93, 4).content);
-        foreach (var (x, y) in new[] { (4f, 3f), (24f, 6f), (52f, 6f), (79f, 5f), (80f, 5f), (89f, 5f), (128f, 3f) })
-            Assert.True(Has(t, "Coin", x, y), $"coin at ({x}, {y})");
+        BC At(int x, int y) => BlockAt(t, x, y);
+        Assert.Equal(BC.Fruit, At(9, 4));
+        Assert.Equal(BC.Star, At(37, 9));
+        Assert.Equal(BC.Coin, At(60, 8));
+        Assert.Equal(BC.Star, At(93, 4));
+        HasCoins(t, (4f, 3f), (24f, 6f), (52f, 6f), (79f, 5f), (80f, 5f), (89f, 5f), (128f, 3f));
         // The hump's tallest columns, a single column and the high climbing ledge.
         Assert.True(Has(t, "Stone", 16, 3) && Has(t, "Stone", 17, 3) && !Has(t, "Stone", 16, 4));
         Assert.True(Has(t, "Stone", 124, 2) && !Has(t, "Stone", 124, 3));
@@ -157,13 +164,12 @@ public class StageLayoutTests
     {
         using var t = Start(Desert);
         PlatformerGame g = t.Game;
-        Block At(int x, int y) => t.Host.FindAll<Block>().Single(b => b.Node.Position == new Vector2(x, y));
-        Assert.Equal(BC.Star, At(34, 9).content);
-        Assert.Equal(BC.Fruit, At(56, 4).content);
-        Assert.Equal(BC.Coin, At(56, 8).content);
-        Assert.Equal(BC.Star, At(90, 4).content);
-        foreach (var (x, y) in new[] { (3f, 3f), (20f, 6f), (46f, 6f), (68f, 3f), (72f, 5f), (100f, 6f), (123f, 6f) })
-            Assert.True(Has(t, "Coin", x, y), $"coin at ({x}, {y})");
+        BC At(int x, int y) => BlockAt(t, x, y);
+        Assert.Equal(BC.Star, At(34, 9));
+        Assert.Equal(BC.Fruit, At(56, 4));
+        Assert.Equal(BC.Coin, At(56, 8));
+        Assert.Equal(BC.Star, At(90, 4));
+        HasCoins(t, (3f, 3f), (20f, 6f), (46f, 6f), (68f, 3f), (72f, 5f), (100f, 6f), (123f, 6f));
         Assert.True(Has(t, "Stone", 39, 2) && !Has(t, "Stone", 38, 2));
         Assert.True(Has(t, "Solid", 30f, 3f) && Has(t, "Solid", 112f, 1.5f));
 

@@ -23,24 +23,11 @@ public class StageMonkeyAndGoldenTests
     public void TenMinutesOfRandomKeysAndClicksKeepTheStageSound(int stage)
     {
         using var t = Start(stage, seed: 5 + stage);
-        var rnd = new Random(77 + stage);
-        var held = new HashSet<Key>();
+        var monkey = new MonkeyInput(Keys, 77 + stage);
         int maxNodes = 0, stageFrames = 0, maxLitter = 0;
         for (int f = 0; f < 10 * 60 * 60; f++)
         {
-            if (rnd.Next(8) == 0)
-            {
-                Key k = Keys[rnd.Next(Keys.Length)];
-                if (held.Remove(k)) t.Release(k);
-                else if (rnd.Next(3) == 0) { t.Hold(k); held.Add(k); }
-                else t.Tap(k);
-            }
-            if (rnd.Next(40) == 0)
-            {
-                var p = new Vector2(rnd.Next(1920), rnd.Next(1080));
-                t.PointerDown(rnd.Next(3), p);
-                t.PointerUp(rnd.Next(3), p + new Vector2(rnd.Next(-30, 30), rnd.Next(-30, 30)));
-            }
+            monkey.Step(t);
             PlatformerGame g = t.Game;
             // Back to this stage whenever the keys left it, and now and then a jump ahead.
             if (f % 600 == 599 && (g.stage != stage || g.state is State.Menu or State.StageSelect or State.LevelSelect))
@@ -48,7 +35,7 @@ public class StageMonkeyAndGoldenTests
                 g.stage = stage;
                 g.StartGame();
             }
-            if (f % 2400 == 2399 && g.state == State.Playing) g.player?.Teleport(new Vector2(20f + rnd.Next(100), 6f));
+            if (f % 2400 == 2399 && g.state == State.Playing) g.player?.Teleport(new Vector2(20f + monkey.Random.Next(100), 6f));
             t.Frame();
 
             if (g.stage == stage && g.state == State.Playing) stageFrames++;
