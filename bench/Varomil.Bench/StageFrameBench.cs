@@ -47,8 +47,9 @@ public class StageFrameBench
         PlatformerGame g = t.Game;
         if (frame % LoopFrames == 0 || g.state != PlatformerGame.State.Playing) Restart(g);
 
-        // Jump now and then so the hero keeps moving over the terrain.
-        if (frame % 45 == 0) t.Tap(Key.Space);
+        // Full jumps now and then so the hero keeps moving over columns and gaps.
+        if (frame % 60 == 0) t.Hold(Key.Space);
+        if (frame % 60 == 20) t.Release(Key.Space);
         if (Stage == 2 && frame % 12 == 0)
         {
             t.Tap(Key.F);
@@ -86,7 +87,7 @@ public class StageFrameBench
     {
         var b = new StageFrameBench { Stage = stage };
         b.Setup();
-        for (int i = 0; i < 300; i++) b.Frame();
+        for (int i = 0; i < 30000; i++) b.Frame(); // past the JIT's tiering
         long total = 0, steadyBytes = 0;
         int steady = 0, steadyAllocating = 0;
         var clock = Stopwatch.StartNew();
