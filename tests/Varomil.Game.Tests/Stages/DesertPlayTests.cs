@@ -133,6 +133,22 @@ public class DesertPlayTests
         Assert.Empty(Named(t, "Spark"));
     }
 
+    [SkippableTheory]
+    [InlineData(false, 150 + 100, 1)] // stomped: a border crosser stopped
+    [InlineData(true, 200, 0)]        // knocked away by a star: not counted as stopped
+    public void StompingASmugglerCountsItButAStarKnockDoesNot(bool star, int points, int border)
+    {
+        using var t = Quiet(Desert, new Vector2(22.5f, 1.3f), freeze: false);
+        PlatformerGame g = t.Game;
+        Enemy e = g.SpawnEnemy(27, 1, Enemy.Kind.Smuggler);
+        t.Frames(2);
+        if (star) g.player!.starTime = 5f;
+        g.player!.Teleport(new Vector2(e.Node.Position.X, 3.4f));
+        Assert.True(t.Until(() => e.dead, 1.5f));
+        Assert.Equal(points, g.score);
+        Assert.Equal(border, g.bordersStopped);
+    }
+
     [SkippableFact]
     public void ABoltPassesThroughAHiddenCrosserAndStopsItOnceRevealed()
     {
