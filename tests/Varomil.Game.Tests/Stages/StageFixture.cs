@@ -36,12 +36,13 @@ internal static class StageFixture
         return t;
     }
 
-    /// <summary>A stage without its monsters (and, in the desert, without its drone); the hero is frozen out of the way.</summary>
-    public static GameTestHost Quiet(int stage, Vector2 heroAt, bool freeze = true)
+    /// <summary>A stage without its monsters (and, in the desert, unless kept, without its drone); the hero is frozen out of the way.</summary>
+    public static GameTestHost Quiet(int stage, Vector2 heroAt, bool freeze = true, bool keepDrone = false)
     {
         var t = Start(stage);
         foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
-        foreach (DroneScout d in t.Host.FindAll<DroneScout>()) t.Host.Destroy(d.Node);
+        if (!keepDrone)
+            foreach (DroneScout d in t.Host.FindAll<DroneScout>()) t.Host.Destroy(d.Node);
         t.Game.player!.Teleport(heroAt);
         t.Game.player.frozen = freeze;
         t.Seconds(0.3f);

@@ -59,9 +59,9 @@ public class SteadyFrameTests
     }
 
     [SkippableFact]
-    public void BoltsInFlightAllocateNothing()
+    public void BoltsInFlightAndTheDronesScanAllocateNothing()
     {
-        using var t = Quiet(Desert, new Vector2(49f, 1.3f));
+        using var t = Quiet(Desert, new Vector2(49f, 1.3f), keepDrone: true);
         PlatformerGame g = t.Game;
         int fired = 0;
         void Act(int i)
