@@ -81,7 +81,8 @@ public class StageFrameBench
 
     /// <summary>
     /// Time and bytes per frame over a run of frames, for a quick look without the harness. Frames that
-    /// create or remove nodes (a throw, a shot, sparks, a restart) are counted apart from steady frames.
+    /// create or remove nodes (a throw, a shot, sparks, a restart) or put new text on screen are counted
+    /// apart from steady frames.
     /// </summary>
     public static string Measure(int stage, int frames)
     {
@@ -91,14 +92,17 @@ public class StageFrameBench
         long total = 0, steadyBytes = 0;
         int steady = 0, steadyAllocating = 0;
         var clock = Stopwatch.StartNew();
+        PlatformerGame g = b.t.Game;
         for (int i = 0; i < frames; i++)
         {
             int nodes = b.t.Host.NodeCount;
+            string? hud = g.hudText?.Text, bubble = g.bubbleText?.Text;
             long before = GC.GetAllocatedBytesForCurrentThread();
             b.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             total += used;
-            if (b.t.Host.NodeCount != nodes) continue;
+            // New text on screen is built when it changes; nodes made or removed allocate by nature.
+            if (b.t.Host.NodeCount != nodes || !ReferenceEquals(hud, g.hudText?.Text) || !ReferenceEquals(bubble, g.bubbleText?.Text)) continue;
             steady++;
             steadyBytes += used;
             if (used > 0) steadyAllocating++;
