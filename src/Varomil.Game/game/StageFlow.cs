@@ -130,6 +130,8 @@ public sealed partial class PlatformerGame
         coins = 0;
         lives = 3;
         answeredRight = 0;
+        questions = 0;
+        wrongAnswers = 0;
         quizActive = false;
         busy = false;
         grace = 0f;
