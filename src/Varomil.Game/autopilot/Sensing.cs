@@ -72,7 +72,7 @@ public sealed partial class PlatformerGame
     }
 
     /// <summary>The next obstacle ahead of a grounded hero, first match in a fixed order.</summary>
-    private Obstacle Detect(out Component? target)
+    internal Obstacle Detect(out Component? target)
     {
         target = null;
         PlayerController hero = player!;

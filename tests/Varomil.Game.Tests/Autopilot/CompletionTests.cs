@@ -20,7 +20,7 @@ public class CompletionTests(ITestOutputHelper output)
     {
         for (int seed = 1; seed <= Seeds; seed++)
         {
-            using var t = GameTestHost.Boot(seed: seed);
+            using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
             AutoRun run = AutoRun.Play(t, 0, grade, PlatformerGame.DemoAnswers.Right);
             output.WriteLine(FormattableString.Invariant($"grade {grade} seed {seed}: {run.End} in {run.Seconds:F1} s, {run.Questions} questions, x={run.HeroX:F1}"));
             Assert.True(run.End == PlatformerGame.State.Won, FormattableString.Invariant($"seed {seed}: {run.End} at x={run.HeroX:F1}"));
