@@ -55,6 +55,8 @@ public sealed partial class PlatformerGame
         busy = false;
     }
 
+    internal IEnumerator PerformFor(Obstacle obs, Component? target) => Perform(obs, target);
+
     private void Spray(PlayerController hero) => SprayWater(hero.Node.Position, hero.Facing, hero.Col, hero.powered ? 2 : 1);
 
     private Vector2 HeroCentre(PlayerController hero) => hero.Col.Bounds.Center;
