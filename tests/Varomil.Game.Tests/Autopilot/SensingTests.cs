@@ -197,4 +197,23 @@ public class SensingTests
         Assert.True(t.Game.busy);
         Assert.Equal(0, t.Game.questions);
     }
+
+    [Fact]
+    public void LookingAheadAllocatesNothing()
+    {
+        // The forest as it stands, full of monsters, blocks, coins and trees, in every place of the hero.
+        using var t = AutoStage.Start();
+        t.Game.busy = true;
+        PlayerController hero = t.Game.player!;
+        foreach (float x in new[] { 6f, 11f, 16f, 41f, 51f, 88f, 105f })
+        {
+            hero.Teleport(new Vector2(x, 1.3f));
+            t.Seconds(0.3f);
+            foreach (PlatformerGame.JumpPoint j in t.Game.jumpPoints) j.used = true;
+            t.Game.Detect(out _);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) t.Game.Detect(out _);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
 }
