@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|play|fire|pause|won|gameover [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|play|fire|pause|won|gameover|prompter [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -35,12 +35,32 @@ internal sealed class Script : Behaviour
 {
     public string scenario = "";
     private int frame;
+    private bool asking;
+    private PlatformerGame.State shown = PlatformerGame.State.Menu;
+
+    // The player drives the window; this only tells a driving script what the screen asks for:
+    // the state when it changes and the right answer of each question as it opens.
+    private void Prompt(PlatformerGame g)
+    {
+        if (g.state != shown)
+        {
+            shown = g.state;
+            Console.WriteLine($"state {shown} answeredRight={g.answeredRight}");
+        }
+        if (g.quizActive && !asking) Console.WriteLine($"question {g.questions} correct={g.currentQ!.correct}");
+        asking = g.quizActive;
+    }
 
     protected override void Update()
     {
         PlatformerGame? g = PlatformerGame.Instance;
         if (g == null) return;
         frame++;
+        if (scenario == "prompter")
+        {
+            Prompt(g);
+            return;
+        }
         if (scenario == "menu") return;
         if (frame == 5) g.ChooseMode(false);
         if (scenario == "stage") return;
