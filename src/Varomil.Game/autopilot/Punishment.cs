@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 
@@ -12,6 +13,10 @@ public sealed partial class PlatformerGame
     private const float ShotFlight = 0.38f;    // game seconds
     private const float ShotSpin = 720f;       // degrees per game second
     private const float AttackerRange = 14f;   // units
+    private const float RespawnBehind = 1.5f;  // units behind the last safe spot
+    private const float RespawnStep = 0.25f;   // units
+    private const float RespawnFoot = 0.3f;    // units either side of the hero's centre that need ground
+    private const float RespawnProbe = 10f;    // units of fall that still count as ground below
     private static readonly Color HitTint = new(1f, 0.3f, 0.3f, 1f);
     private static readonly Color BoltTint = new(1f, 0.25f, 0.2f, 1f);
     private readonly List<Enemy> attackers = new();
@@ -173,7 +178,35 @@ public sealed partial class PlatformerGame
         musicSource.UnPause();
     }
 
-    /// <summary>Where automatic play puts the hero back: behind the last safe spot, or the checkpoint without one.</summary>
-    private Vector2 AutoRespawnPoint() =>
-        lastSafe.LengthSquared() < 1e-10f ? checkpoint : new Vector2(lastSafe.X - 1.5f, lastSafe.Y + 0.5f);
+    /// <summary>
+    /// Where automatic play puts the hero back: 1.5 units behind and 0.5 above the last safe spot, or
+    /// the checkpoint without one. A hole can lie just behind that spot (a question asked on the far
+    /// edge of a gap); the hero would then drop into it, be put back over it, and fall for ever. So the
+    /// point moves forward, toward the safe spot and at most as far past it, to the first place with
+    /// ground under both sides of the hero.
+    /// </summary>
+    private Vector2 AutoRespawnPoint()
+    {
+        if (lastSafe.LengthSquared() < 1e-10f) return checkpoint;
+        float y = lastSafe.Y + 0.5f;
+        for (float back = RespawnBehind; back >= -RespawnBehind - 1e-4f; back -= RespawnStep)
+        {
+            float x = lastSafe.X - back;
+            if (StandsOnGround(x - RespawnFoot, y) && StandsOnGround(x + RespawnFoot, y)) return new Vector2(x, y);
+        }
+        return new Vector2(lastSafe.X - RespawnBehind, y);
+    }
+
+    /// <summary>Open air at the point and solid ground somewhere below it.</summary>
+    private bool StandsOnGround(float x, float y)
+    {
+        Host.Physics.RayCast(new Vector2(x, y), new Vector2(0f, -1f), RespawnProbe, senseHits);
+        for (int i = 0; i < senseHits.Count; i++)
+        {
+            RayHit h = senseHits[i];
+            if (!IsSolid(h.Collider)) continue;
+            return h.Distance > 0f;
+        }
+        return false;
+    }
 }

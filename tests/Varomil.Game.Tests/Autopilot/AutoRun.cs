@@ -21,7 +21,6 @@ internal sealed class AutoRun
     public static AutoRun Play(GameTestHost t, int stage, int grade, PlatformerGame.DemoAnswers answers, float maxSeconds = 900f)
     {
         PlatformerGame g = t.Game;
-        t.Frame();
         g.StartDemo(stage, grade, answers);
         float time = 0f, lastProgress = 0f, refX = g.PlayerX;
         int asked = g.questions;

@@ -27,4 +27,21 @@ public class CompletionTests(ITestOutputHelper output)
             Assert.Equal(run.Questions, run.Right);
         }
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void AnswersAtRandomAlwaysEndTheGame(int grade)
+    {
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
+            AutoRun run = AutoRun.Play(t, 0, grade, PlatformerGame.DemoAnswers.Random, maxSeconds: 600f);
+            output.WriteLine(FormattableString.Invariant($"grade {grade} seed {seed}: {run.End} in {run.Seconds:F1} s, {run.Right} right, {run.Wrong} wrong"));
+            Assert.True(run.End != PlatformerGame.State.Playing, FormattableString.Invariant($"seed {seed}: still playing at x={run.HeroX:F1}"));
+            Assert.InRange(run.Wrong, 0, 3);
+        }
+    }
 }

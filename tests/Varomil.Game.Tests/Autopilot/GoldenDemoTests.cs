@@ -22,5 +22,5 @@ public class GoldenDemoTests
         Assert.True(Expected == actual, "actual: " + actual);
     }
 
-    private const string Expected = "state=GameOver score=2080 coins=3 lives=0 questions=6 right=3 wrong=3 trees=15 x=35.19 frames=2197";
+    private const string Expected = "state=GameOver score=2080 coins=3 lives=0 questions=6 right=3 wrong=3 trees=15 x=35.21 frames=2192";
 }

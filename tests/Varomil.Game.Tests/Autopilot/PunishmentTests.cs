@@ -150,4 +150,22 @@ public class PunishmentTests
         }
         Assert.Equal(Run(false), Run(true));
     }
+
+    [Theory]
+    [InlineData(31.15f, 31.9f)]    // asked on the far edge of the gap at 29-31: not put back over the hole
+    [InlineData(40f, 38.5f)]       // open ground: 1.5 behind, as ever
+    public void TheHeroIsPutBackOnGroundBehindTheAskingPoint(float askedX, float backX)
+    {
+        using var t = AutoStage.Start();
+        PlatformerGame g = t.Game;
+        g.lastSafe = new Vector2(askedX, 1.29f);
+        g.PlayerHit();
+        Assert.True(t.Until(() => !g.respawning, 4f));
+        Assert.Equal(backX, AutoStage.Hero(t).X, 2);
+        g.busy = true;                                  // hold the autopilot: only the landing counts
+        g.player!.autoX = 0f;
+        t.Seconds(1f);
+        Assert.True(g.player.IsGrounded());
+        Assert.True(AutoStage.Hero(t).Y > 0.5f);
+    }
 }
