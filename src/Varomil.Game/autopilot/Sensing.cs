@@ -12,6 +12,8 @@ public sealed partial class PlatformerGame
     private const float EnemyBehind = 1f;      // units
     private const float TreeRange = 7f;        // units
     private const float CoinLanding = 6f;      // units of ground needed after a coin jump
+    private const float StepDownDepth = 8f;    // units of drop that is still a step down, not a hole
+    private const float GoalOvershoot = 0.4f;  // units past the door before walking back to it
 
     // Lists the scene queries refill every frame, so that sensing allocates nothing.
     private readonly List<RayHit> senseHits = new();
@@ -19,6 +21,7 @@ public sealed partial class PlatformerGame
     private readonly List<PowerUp> sensePowers = new();
     private readonly List<Block> senseBlocks = new();
     private readonly List<Coin> senseCoins = new();
+    private Goal? goal;
 
     /// <summary>Walks the hero in automatic play, once per frame of the Playing state.</summary>
     public void AutoUpdate()
@@ -43,10 +46,15 @@ public sealed partial class PlatformerGame
         // 4.1. Grace runs down only while walking freely.
         if (grace > 0f) grace -= Host.Time.FrameDeltaTime;
 
-        // 4.2. Walk right.
-        hero.autoX = 1f;
+        // 4.2. Walk right; a hero carried over the goal door by a jump walks back to it instead.
         hero.autoRun = false;
         hero.autoJumpHeld = false;
+        if (PastTheGoal(hero))
+        {
+            hero.autoX = -1f;
+            return;
+        }
+        hero.autoX = 1f;
 
         // 4.3-4.8.
         Obstacle obs = Detect(out Component? target);
@@ -223,13 +231,25 @@ public sealed partial class PlatformerGame
         return false;
     }
 
-    /// <summary>No ground just ahead; here enemies and power-ups count as ground.</summary>
+    /// <summary>
+    /// No ground just ahead; here enemies and power-ups count as ground. The edge of a ledge with
+    /// ground a few units below it is a step down, not a gap: the hero walks off it. Taken as a gap it
+    /// would be jumped at a run from the height of the ledge, far enough to come down in the next hole
+    /// (a coin jump onto a row of blocks, then a leap into the pit beyond, again after every respawn).
+    /// </summary>
     private bool GapAhead(float dir)
     {
         Bounds b = player!.Col.Bounds;
         float reach = b.Extents.X + 0.6f;
         var from = new Vector2(dir > 0f ? b.Center.X + reach : b.Center.X - reach, b.Min.Y + 0.2f);
-        return !GroundBelow(from, 3f);
+        return !GroundBelow(from, StepDownDepth);
+    }
+
+    /// <summary>The hero stands past the goal door (a jump can carry it over the door's trigger).</summary>
+    private bool PastTheGoal(PlayerController hero)
+    {
+        if (goal == null || !goal.Exists) goal = Host.FindFirst<Goal>();
+        return goal != null && hero.Node.Position.X > goal.Node.Position.X + GoalOvershoot;
     }
 
     /// <summary>A ray straight down meets something that is neither a trigger nor the hero.</summary>

@@ -216,4 +216,29 @@ public class SensingTests
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
+
+    [Fact]
+    public void TheEdgeOfALedgeAboveGroundIsAStepDownNotAGap()
+    {
+        using var t = AutoStage.Bare();
+        t.Game.Platform(4, 7, 3);                               // top at 3.5, ground 3 below
+        t.Game.player!.Teleport(new Vector2(7.1f, 4.3f));
+        t.Seconds(0.3f);
+        Assert.True(t.Game.player.IsGrounded());
+        Assert.Equal(Obstacle.None, Detect(t));
+
+        // Let go, the hero walks off the ledge instead of leaping from it.
+        AutoStage.Release(t);
+        Assert.True(t.Until(() => t.Game.player.IsGrounded() && AutoStage.Hero(t).Y < 2f, 2f));
+        Assert.False(t.Game.busy);
+    }
+
+    [Fact]
+    public void AHeroCarriedOverTheGoalDoorWalksBackToIt()
+    {
+        using var t = AutoStage.Start();
+        foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
+        t.Game.player!.Teleport(new Vector2(133.5f, 1.3f));
+        Assert.True(t.Until(() => t.Game.state == PlatformerGame.State.Won, 3f));
+    }
 }
