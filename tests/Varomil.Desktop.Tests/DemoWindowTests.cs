@@ -9,9 +9,9 @@ namespace Varomil.Desktop.Tests;
 /// <summary>The demo mode in the real window: the quiz panel as a child sees it, kept under TestResults/screens.</summary>
 public class DemoWindowTests
 {
-    // Answer buttons at 1280 × 720: centres (1380, 920, 460 of 1920) × 2/3 across, 490 of 1080 up.
-    private static readonly int[] ButtonX = [920, 640, 360];
-    private const int ButtonY = 420;   // below the label, on the button's face
+    // Answer buttons at 1280 × 720, right to left: a column of each button's face left of its label.
+    private static readonly int[] ButtonX = [835, 560, 285];
+    private const int ButtonTop = 380, ButtonBottom = 450;
 
     private static (ImageResult Image, JsonElement Summary) Shoot(string name, double seconds)
     {
@@ -39,6 +39,20 @@ public class DemoWindowTests
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
 
+    /// <summary>True when most of the column down button i's face has the colour.</summary>
+    private static bool Face(ImageResult img, int i, Func<int, int, int, bool> colour)
+    {
+        int n = 0;
+        for (int y = ButtonTop; y < ButtonBottom; y++)
+            if (Pixel(img, ButtonX[i], y) is var (r, g, b) && colour(r, g, b)) n++;
+        return n > (ButtonBottom - ButtonTop) / 2;
+    }
+
+    private static bool Blue(int r, int g, int b) => b > r + 60 && b > g;
+    private static bool Orange(int r, int g, int b) => r > b + 60 && g > b;
+    private static bool Purple(int r, int g, int b) => r > g + 40 && b > g + 40;
+    private static bool Green(int r, int g, int b) => g > r + 40 && g > b + 20;
+
     [SkippableFact]
     public void TheQuestionShowsThreeColouredAnswersRightToLeftThenTheRightOneTurnsGreen()
     {
@@ -46,16 +60,12 @@ public class DemoWindowTests
         var (asking, s1) = Shoot("demo-question", 1.9);
         Assert.Equal(1, s1.GetProperty("questions").GetInt32());
         Assert.Equal(0, s1.GetProperty("answeredRight").GetInt32());
-        var (r0, g0, b0) = Pixel(asking, ButtonX[0], ButtonY);
-        var (r1, g1, b1) = Pixel(asking, ButtonX[1], ButtonY);
-        var (r2, g2, b2) = Pixel(asking, ButtonX[2], ButtonY);
-        Assert.True(b0 > r0 + 60 && b0 > g0, $"right button {(r0, g0, b0)} is not blue");
-        Assert.True(r1 > b1 + 60 && g1 > b1, $"middle button {(r1, g1, b1)} is not orange");
-        Assert.True(r2 > g2 + 40 && b2 > g2 + 40, $"left button {(r2, g2, b2)} is not purple");
+        Assert.True(Face(asking, 0, Blue), "the right button is not blue");
+        Assert.True(Face(asking, 1, Orange), "the middle button is not orange");
+        Assert.True(Face(asking, 2, Purple), "the left button is not purple");
 
         var (praised, s2) = Shoot("demo-praised", 2.7);
         Assert.Equal(1, s2.GetProperty("answeredRight").GetInt32());
-        int green = ButtonX.Count(x => Pixel(praised, x, ButtonY) is var (r, g, b) && g > r + 40 && g > b + 20);
-        Assert.Equal(1, green);
+        Assert.Equal(1, Enumerable.Range(0, 3).Count(i => Face(praised, i, Green)));
     }
 }
