@@ -104,11 +104,8 @@ public sealed partial class PlatformerGame
         for (int i = 0; i < 3; i++)
         {
             if (answerLabels[i] is Label lbl) lbl.Text = q.options[i];
-            if (answerBtns[i] is Button b)
-            {
-                b.Interactable = true;
-                if (b.TargetGraphic != null) b.TargetGraphic.Color = AnswerColors[i];
-            }
+            if (answerBtns[i] is Button b) b.Interactable = true;
+            SetButtonColor(i, AnswerColors[i]);
         }
 
         // 8.
@@ -121,9 +118,11 @@ public sealed partial class PlatformerGame
         for (int i = 0; i < children.Count; i++) Host.Destroy(children[i]);
     }
 
+    /// <summary>Colours answer button i, with its label's outline in a darker shade of the same colour.</summary>
     private void SetButtonColor(int i, Color c)
     {
         if (answerBtns[i]?.TargetGraphic is Graphic g) g.Color = c;
+        if (answerLabels[i]?.Node.GetComponent<Outline>() is Outline o) o.EffectColor = new Color(0.45f * c.R, 0.45f * c.G, 0.45f * c.B, 1f);
     }
 
     // Answer i of the open question, from a key, a click or a touch.
