@@ -105,16 +105,34 @@ public class PunishmentTests
             AnswerWrong(t);
             Assert.True(t.Until(() => !masked.hidden, 3f));
         }
-        // Nobody within 14 units: a fire monster comes 6 units ahead.
-        using (var t = AskedAbout(Obstacle.Jump))
-        {
-            float hx = AutoStage.Hero(t).X;
-            AnswerWrong(t);
-            Assert.True(t.Until(() => t.Host.FindAll<Enemy>().Count == 1, 3f));
-            Enemy made = t.Host.FindAll<Enemy>()[0];
-            Assert.Equal(Enemy.Kind.Fire, made.kind);
-            Assert.Equal(MathF.Round(hx + 6f, MidpointRounding.ToEven), made.Node.Position.X, 1);
-        }
+    }
+
+    [Theory]
+    [InlineData(0, Enemy.Kind.Fire)]
+    [InlineData(1, Enemy.Kind.Trash)]
+    [InlineData(2, Enemy.Kind.Smuggler)]
+    public void WithNobodyNearTheStagesOwnMonsterComesSixAheadToShoot(int stage, Enemy.Kind kind)
+    {
+        using var t = GameTestHost.Boot(seed: 3);
+        PlatformerGame g = t.Game;
+        g.stage = stage;
+        g.StartAuto(0);
+        t.Frame();
+        g.busy = true;
+        foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
+        g.player!.autoX = 0f;
+        g.player.Teleport(new Vector2(5.3f, 1.3f));
+        t.Seconds(0.5f);
+        float hx = AutoStage.Hero(t).X;
+        g.jumpPoints.Clear();
+        g.AddJump(hx, 0.5f, false);
+        g.busy = false;
+        Assert.True(t.Until(() => g.quizActive, 1f));
+        AnswerWrong(t);
+        Assert.True(t.Until(() => t.Host.FindAll<Enemy>().Count == 1, 3f));
+        Enemy made = t.Host.FindAll<Enemy>()[0];
+        Assert.Equal(kind, made.kind);
+        Assert.Equal(MathF.Round(hx + 6f, MidpointRounding.ToEven), made.Node.Position.X, 1);
     }
 
     // Moments of a question's life, from the right answer or the wrong one, in real seconds.
