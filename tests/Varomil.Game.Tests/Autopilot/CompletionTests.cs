@@ -29,6 +29,21 @@ public class CompletionTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void RightAnswersWinTheCityAndTheDesert(int stage)
+    {
+        foreach (int grade in new[] { 0, 3, 5 })
+            for (int seed = 1; seed <= 5; seed++)
+            {
+                using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
+                AutoRun run = AutoRun.Play(t, stage, grade, PlatformerGame.DemoAnswers.Right);
+                output.WriteLine(FormattableString.Invariant($"stage {stage} grade {grade} seed {seed}: {run.End} in {run.Seconds:F1} s, {run.Questions} questions"));
+                Assert.True(run.End == PlatformerGame.State.Won, FormattableString.Invariant($"grade {grade} seed {seed}: {run.End} at x={run.HeroX:F1}"));
+            }
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(2)]
     [InlineData(4)]
