@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-won|desert-play|desert-won|city-keys|desert-keys [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-won|desert-play|desert-won|city-keys|desert-keys|prompter [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -46,11 +46,32 @@ internal sealed class Script : Behaviour
         return now >= t && lastPlay < t;
     }
 
+    private bool asking;
+    private PlatformerGame.State shown = PlatformerGame.State.Menu;
+
+    // The player drives the window; this only tells a driving script what the screen asks for:
+    // the state when it changes and the right answer of each question as it opens.
+    private void Prompt(PlatformerGame g)
+    {
+        if (g.state != shown)
+        {
+            shown = g.state;
+            Console.WriteLine($"state {shown} answeredRight={g.answeredRight}");
+        }
+        if (g.quizActive && !asking) Console.WriteLine($"question {g.questions} correct={g.currentQ!.correct}");
+        asking = g.quizActive;
+    }
+
     protected override void Update()
     {
         PlatformerGame? g = PlatformerGame.Instance;
         if (g == null) return;
         frame++;
+        if (scenario == "prompter")
+        {
+            Prompt(g);
+            return;
+        }
         // "NAME-desert" plays the scenario on the desert stage.
         if (frame == 1 && scenario.EndsWith("-desert", StringComparison.Ordinal))
         {
