@@ -7,6 +7,16 @@ if (args.Length > 0 && args[0] == "--forest")
     Console.WriteLine($"per frame after warm-up: median {r.MedianUs:F1} µs, p99 {r.P99Us:F1} µs, {r.BytesPerFrame:F1} bytes; {r.AllocatingShare:P2} of frames allocated");
     Environment.Exit(r.Won ? 0 : 1);
 }
+if (args.Length > 0 && args[0] == "--stages")
+{
+    foreach (int stage in new[] { 1, 2 }) Console.WriteLine(Varomil.Bench.StageFrameBench.Measure(stage, 3000));
+    return;
+}
+if (args.Length > 0 && args[0] == "--alloc-auto")
+{
+    Varomil.Bench.AutoFrameBench.Report(600);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 /// <summary>Entry point: `dotnet run -c Release --project bench/Varomil.Bench -- --filter '*'`.</summary>

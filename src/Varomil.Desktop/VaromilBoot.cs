@@ -13,6 +13,20 @@ internal static class VaromilBoot
         PlatformerGame.Boot();
         PlatformerGame? game = PlatformerGame.Instance;
         if (game != null && options.Mute) game.SetMuted(true);
+        if (game != null && options.DemoStage is int stage) StartDemo(host, game, stage, options);
+    }
+
+    private static void StartDemo(Host host, PlatformerGame game, int stage, LaunchOptions options)
+    {
+        PlatformerGame.DemoAnswers answers = options.DemoAnswers switch
+        {
+            LaunchOptions.AnswerMode.Wrong => PlatformerGame.DemoAnswers.Wrong,
+            LaunchOptions.AnswerMode.Random => PlatformerGame.DemoAnswers.Random,
+            _ => PlatformerGame.DemoAnswers.Right,
+        };
+        game.StartDemo(stage, options.DemoGrade ?? 0, answers);
+        // Without a window nobody watches the end screen: the run ends with the game.
+        if (options.Headless) host.CreateNode("DemoEnd").AddComponent<DemoEnd>();
     }
 
     private static IEnumerable<KeyValuePair<string, object?>> Fields(Host host)
@@ -27,6 +41,8 @@ internal static class VaromilBoot
         yield return new("lives", g.lives);
         yield return new("coins", g.coins);
         yield return new("answeredRight", g.answeredRight);
+        yield return new("questions", g.questions);
+        yield return new("wrongAnswers", g.wrongAnswers);
         yield return new("treesAlive", ForestTree.CountAlive());
         yield return new("treesTotal", g.treesTotal);
         yield return new("litterCleaned", g.litterCleaned);
@@ -35,6 +51,16 @@ internal static class VaromilBoot
         yield return new("holesTotal", g.holesTotal);
         yield return new("bordersStopped", g.bordersStopped);
         yield return new("heroX", g.PlayerX);
+    }
+}
+
+/// <summary>Ends a headless demo run once its game is won or lost.</summary>
+internal sealed class DemoEnd : Behaviour
+{
+    protected override void Update()
+    {
+        PlatformerGame? g = PlatformerGame.Instance;
+        if (g != null && g.state is PlatformerGame.State.Won or PlatformerGame.State.GameOver) Host.App.Quit();
     }
 }
 
