@@ -1,8 +1,10 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Varomil.Engine.Rendering;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Varomil.Engine.Physics;
 
@@ -24,6 +26,19 @@ public abstract class Collider : Component
     internal Vector2 appliedScale = Vector2.One;
     internal Vector2 syncedPosition;
     internal float syncedRotation;
+
+    // The shape as a time-of-impact proxy, and what it was built from.
+    internal DistanceProxy proxy;
+    internal AVector2[] proxyVertices = [];
+    internal float proxyRadius;
+    internal ShapeType proxyKind = ShapeType.Unknown;
+
+    internal void Rebuild(Shape s, float radius)
+    {
+        proxy = new DistanceProxy(s, 0);
+        proxyRadius = radius;
+        proxyKind = s.ShapeType;
+    }
 
     /// <summary>A trigger reports overlaps and does not push.</summary>
     public bool IsTrigger

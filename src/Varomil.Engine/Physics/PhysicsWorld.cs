@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
     {
         this.host = host;
         // Gravity is applied here per body (the library has no gravity scale), so its own stays zero.
-        world = new World(AVector2.Zero);
+        world = CreateWorld(this);
         world.ContactManager.ContactFilter = ShouldCollide;
         wakeFixture = WakeFixture;
         rayCandidate = RayCandidate;
@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld
         }
 
         world.Step(dt);
+        RestoreSweeps();
 
         for (int i = 0; i < bodies.Count; i++) Pull(bodies[i]);
 
