@@ -245,6 +245,31 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void AFastContinuousBodySkimmingTheGroundAllocatesNothingUntilItHitsAWall()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        s.Solid(new Vector2(15f, 1.5f), new Vector2(0.1f, 2f), "Wall");
+        Node drop = s.Host.CreateNode("Drop");
+        drop.Position = new Vector2(-15f, 0.7f);
+        var body = drop.AddComponent<Body>();
+        body.GravityScale = 0f;
+        body.ContinuousCollision = true;
+        drop.AddComponent<CircleCollider>().Radius = 0.05f;
+        body.Velocity = new Vector2(40f, 0f); // 0.8 units a step, sixteen times its thickness
+        s.Steps(5);
+
+        // The ground stays in the swept body's contacts all along, but is never hit.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Steps(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(drop.Position.X, -0.5f, 10f);
+
+        s.Steps(30);
+        Assert.InRange(drop.Position.X, 14f, 14.96f);
+    }
+
+    [Fact]
     public void ColliderAddedBeforeTheBodyJoinsItAndStaysWhenTheBodyGoes()
     {
         using var s = new PhysicsScene();
