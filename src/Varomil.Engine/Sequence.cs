@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Varomil.Engine;
 
@@ -108,9 +109,23 @@ public sealed class Wait
     public float Seconds { get; }
     public bool RealTime { get; }
 
+    // A wait holds nothing but its length, so the same one serves every sequence that yields that
+    // length: sequences waiting in play make no garbage. Only the first lengths asked for are kept, so
+    // lengths drawn at random cannot fill memory.
+    private const int MaxKept = 512;
+    private static readonly ConcurrentDictionary<float, Wait> GameWaits = new(), RealWaits = new();
+
     /// <summary>Waits game seconds (scaled by the time scale; never ends while it is 0).</summary>
-    public static Wait Game(float seconds) => new(seconds, false);
+    public static Wait Game(float seconds) => Kept(GameWaits, seconds, false);
 
     /// <summary>Waits real seconds, whatever the time scale.</summary>
-    public static Wait Real(float seconds) => new(seconds, true);
+    public static Wait Real(float seconds) => Kept(RealWaits, seconds, true);
+
+    private static Wait Kept(ConcurrentDictionary<float, Wait> kept, float seconds, bool real)
+    {
+        if (kept.TryGetValue(seconds, out Wait? w)) return w;
+        w = new Wait(seconds, real);
+        if (kept.Count < MaxKept) kept.TryAdd(seconds, w);
+        return w;
+    }
 }

@@ -9,7 +9,7 @@ namespace Varomil.Game.Tests.Stages;
 /// <summary>Starting the city and the desert from the menu, and looking into the level that was built.</summary>
 internal static class StageFixture
 {
-    public const int City = 1, Desert = 2;
+    public const int Forest = 0, City = 1, Desert = 2;
 
     /// <summary>The shipped pictures; the stage tests skip without them.</summary>
     public static string Resources

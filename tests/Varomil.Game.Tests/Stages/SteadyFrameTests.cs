@@ -12,9 +12,10 @@ public class SteadyFrameTests
 {
     /// <summary>
     /// Bytes allocated by frames that create or remove nothing and change no text on screen, while the
-    /// action runs; frames that spawn (a throw, a shot, sparks) are left out.
+    /// action runs; frames that spawn (a throw, a shot, sparks) are left out, and so are those that
+    /// <paramref name="leaveOut"/> (asked after the frame) names.
     /// </summary>
-    private static long SteadyBytes(GameTestHost t, Action<int> act, int frames)
+    private static long SteadyBytes(GameTestHost t, Action<int> act, int frames, Func<bool>? leaveOut = null)
     {
         long bytes = 0;
         for (int i = 0; i < frames; i++)
@@ -25,10 +26,36 @@ public class SteadyFrameTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             t.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (leaveOut?.Invoke() == true) continue;
             if (t.Host.NodeCount == nodes && ReferenceEquals(hud, t.Game.hudText.Text) && ReferenceEquals(bubble, t.Game.bubbleText.Text))
                 bytes += used;
         }
         return bytes;
+    }
+
+    [SkippableFact]
+    public void JumpingInTheForestAllocatesNothingButOnLanding()
+    {
+        // Full jumps rise and fall fast enough to be swept against the ground on every step; only the
+        // step that lands is a real impact, which the physics library works out with fresh arrays.
+        using var t = Quiet(Forest, new Vector2(8f, 1.5f), freeze: false);
+        PlatformerGame g = t.Game;
+        float top = 0f;
+        float fall = 0f;
+        void Act(int i)
+        {
+            g.timeLeft = 300f;
+            if (i % 70 == 0) t.Hold(Key.Space);
+            if (i % 70 == 20) t.Release(Key.Space);
+            top = MathF.Max(top, g.player!.Node.Position.Y);
+            fall = g.player.Rb.Velocity.Y;
+        }
+        bool Landed() => fall < -1f && g.player!.Rb.Velocity.Y > fall * 0.5f;
+        SteadyBytes(t, Act, 300, Landed);
+        top = 0f;
+        long bytes = SteadyBytes(t, Act, 700, Landed);
+        Assert.True(top > 4f, "no full jumps: " + top);
+        Assert.Equal(0, bytes);
     }
 
     [SkippableFact]
