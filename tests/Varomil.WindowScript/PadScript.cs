@@ -27,6 +27,9 @@ internal sealed class PadScript : Behaviour
             case "pad":
                 DrivePad();
                 break;
+            case "pad-menu":
+                if (frame == 3) pad = VirtualPad.Attach();
+                break;
             case "focus-menu":
                 if (frame == 5) focus.Move(FocusMove.Left);
                 break;

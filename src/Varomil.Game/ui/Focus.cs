@@ -26,6 +26,7 @@ public sealed partial class PlatformerGame
             focusStarted = true;
             if (IsTouch) focus.HideHighlight();
         }
+        UpdatePadHelp();
 
         // 1. A lost pad pauses the game.
         if (state != State.Playing) padLostPending = false;
