@@ -74,6 +74,20 @@ public class FocusNavigatorTests : IDisposable
     }
 
     [Fact]
+    public void ATrailingButtonComesLastWhereverItStands()
+    {
+        Button?[] grid = Grid();
+        Button corner = Btn("corner", 100f, 1000f);
+        Focus.SetGroup(grid, true, corner);
+        Assert.Equal("a0 a1 a2 b3 b4 b5 corner a0", Walk(FocusMove.Left, 7));
+        Focus.Move(FocusMove.Right);
+        Assert.Equal("corner a2 b5 corner", Walk(FocusMove.Down, 3)); // a row of its own below the others, then the nearest at the top
+        corner.Node.SetActive(false);
+        Focus.SetGroup(grid, true, corner);
+        Assert.Equal("a0", Focus.Focused!.Node.Name);
+    }
+
+    [Fact]
     public void HiddenAndDisabledButtonsAreSkippedAndAFocusedOneLostMovesToTheFirst()
     {
         Button right = Btn("right", 1500f, 500f), middle = Btn("middle", 960f, 500f), left = Btn("left", 420f, 500f);

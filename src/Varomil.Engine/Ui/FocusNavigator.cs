@@ -34,6 +34,7 @@ public sealed class FocusNavigator
     private readonly List<Button> order = new();
     private readonly List<int> rows = new();
     private bool rightToLeft = true;
+    private Button? last;
     private Sprite? ring;
 
     internal FocusNavigator(UiSystem ui) => this.ui = ui;
@@ -48,18 +49,20 @@ public sealed class FocusNavigator
     public bool RingVisible => HighlightShown && Focused != null && CanFocus(Focused);
 
     /// <summary>
-    /// Names the buttons the focus moves between (null entries are ignored). The same buttons as
-    /// before keep the focus where it is unless it can no longer be focused; a different group
-    /// focuses its first button.
+    /// Names the buttons the focus moves between (null entries are ignored), and optionally one
+    /// that comes after all of them wherever it stands, as a row of its own (a corner button that
+    /// belongs to no panel). The same buttons as before keep the focus where it is unless it can
+    /// no longer be focused; a different group focuses its first button.
     /// </summary>
-    public void SetGroup(IReadOnlyList<Button?> buttons, bool rightToLeft)
+    public void SetGroup(IReadOnlyList<Button?> buttons, bool rightToLeft, Button? last = null)
     {
-        if (!SameGroup(buttons) || this.rightToLeft != rightToLeft)
+        if (!SameGroup(buttons) || this.rightToLeft != rightToLeft || this.last != last)
         {
             group.Clear();
             for (int i = 0; i < buttons.Count; i++)
                 if (buttons[i] is Button b) group.Add(b);
             this.rightToLeft = rightToLeft;
+            this.last = last;
             Focused = null;
         }
         if (Focused == null || !CanFocus(Focused)) FocusFirst();
@@ -69,6 +72,7 @@ public sealed class FocusNavigator
     public void ClearGroup()
     {
         group.Clear();
+        last = null;
         order.Clear();
         Focused = null;
     }
@@ -170,29 +174,38 @@ public sealed class FocusNavigator
     /// <summary>
     /// The focusable buttons in reading order, with their row numbers: sorted from the top down, a
     /// button joins the row above when its centre lies within half a button's height of that row's
-    /// first centre; each row then runs right to left (or left to right).
+    /// first centre; each row then runs right to left (or left to right). The trailing button, if
+    /// any, comes last as a row of its own.
     /// </summary>
     private void BuildOrder()
     {
         order.Clear();
         rows.Clear();
         for (int i = 0; i < group.Count; i++)
-            if (CanFocus(group[i])) order.Add(group[i]);
-        if (order.Count == 0) return;
+            if (CanFocus(group[i]) && group[i] != last) order.Add(group[i]);
+        if (order.Count > 0) SortByRows();
+        if (last != null && CanFocus(last))
+        {
+            order.Add(last);
+            rows.Add(rows.Count > 0 ? rows[^1] + 1 : 0);
+        }
+    }
+
+    private void SortByRows()
+    {
         ui.Layout();
         // Insertion sorts: a panel holds a handful of buttons and a stable order keeps ties as given.
         for (int i = 1; i < order.Count; i++)
             for (int j = i; j > 0 && Centre(order[j]).Y > Centre(order[j - 1]).Y; j--)
                 (order[j], order[j - 1]) = (order[j - 1], order[j]);
-        int row = 0;
-        float rowY = Centre(order[0]).Y;
+        int row = 0, rowFirst = 0;
         for (int i = 0; i < order.Count; i++)
         {
-            float y = Centre(order[i]).Y;
-            if (rowY - y > 0.5f * MathF.Max(1f, MathF.Min(Height(order[i]), Height(order[0]))))
+            float below = Centre(order[rowFirst]).Y - Centre(order[i]).Y;
+            if (below > 0.5f * MathF.Max(1f, MathF.Min(Height(order[i]), Height(order[rowFirst]))))
             {
                 row++;
-                rowY = y;
+                rowFirst = i;
             }
             rows.Add(row);
         }

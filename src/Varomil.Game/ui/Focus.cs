@@ -47,7 +47,10 @@ public sealed partial class PlatformerGame
             if (panel != null) CollectButtons(panel, focusButtons);
         }
         if (panel == null) return;
-        focus.SetGroup(focusButtons, rightToLeft: true);
+        // The corner menu button is the last stop on the stage and grade panels; on the pause and end
+        // screens a choice already leads to the menu, and a question cannot be left half answered.
+        bool withHome = panel == stagePanel || panel == levelPanel;
+        focus.SetGroup(focusButtons, rightToLeft: true, withHome ? homeBtn : null);
 
         // 3. Move, then press.
         FocusMove? move = Controls.FocusMoveDown();

@@ -49,8 +49,8 @@ public class FocusTests
 
     [Theory]
     [InlineData("menu", "330,-15 -330,-15 330,-15")]
-    [InlineData("stages", "440,0 0,0 -440,0 440,0")]
-    [InlineData("levels", "420,60 0,60 -420,60 420,-140 0,-140 -420,-140 420,60")]
+    [InlineData("stages", "440,0 0,0 -440,0 24,-20 440,0")]                            // the corner menu button last
+    [InlineData("levels", "420,60 0,60 -420,60 420,-140 0,-140 -420,-140 24,-20 420,60")]
     [InlineData("quiz", "420,-50 0,-50 -420,-50 420,-50")]
     [InlineData("pause", "250,-400 -250,-400 250,-400")]
     public void LeftWalksEachPanelRightToLeftAndWraps(string panel, string expected)
@@ -81,16 +81,29 @@ public class FocusTests
         Key1(t, Key.Left);
         Key1(t, Key.Down);
         Assert.Equal("0,-140", FocusedAt(t));
-        Key1(t, Key.Down); // wraps to the top row
-        Assert.Equal("0,60", FocusedAt(t));
         Key1(t, Key.Up);
-        Assert.Equal("0,-140", FocusedAt(t));
+        Assert.Equal("0,60", FocusedAt(t));
+        Key1(t, Key.Up); // above the top row: the corner menu button
+        Assert.Equal("24,-20", FocusedAt(t));
+        Key1(t, Key.Down); // and down again to the top row, nearest to it
+        Assert.Equal("-420,60", FocusedAt(t));
+        Key1(t, Key.Down);
         t.Host.Input.Pads[0].SetConnected(true);
         t.Host.Input.Pads[0].Tap(PadButton.A);
         t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
         Assert.True(t.Game.autoMode);
-        Assert.Equal(4, t.Game.gradeLevel);
+        Assert.Equal(5, t.Game.gradeLevel);
+    }
+
+    [Fact]
+    public void TheCornerMenuButtonIsReachedFromTheStagePanel()
+    {
+        using var t = Open("stages");
+        Key1(t, Key.Right); // wraps backwards from the first stage to the last stop
+        Assert.Same(t.Game.homeBtn, Focus(t).Focused);
+        Key1(t, Key.Enter);
+        Assert.Equal(State.Menu, t.Game.state);
     }
 
     [Theory]
