@@ -27,7 +27,8 @@ public sealed class FocusNavigator
     private const int RingCorner = 46; // pixels: the outer corner radius, near the button skin's
     private const int RingBorder = 52; // pixels: the nine-slice border, wider than the corner
     private static readonly Color RingDark = new(0.08f, 0.07f, 0.16f, 0.92f);
-    private static readonly Color PulseColor = new(1f, 0.86f, 0.3f, 1f);
+    private static readonly Color RingLight = new(1f, 0.9f, 0.32f, 1f);
+    private static readonly Color PulseColor = new(1f, 0.7f, 0.1f, 1f);
 
     private readonly UiSystem ui;
     private readonly List<Button> group = new();
@@ -221,11 +222,11 @@ public sealed class FocusNavigator
     /// <summary>The graphic the ring is drawn right after (so the button's own children, its label and badges, stay on top).</summary>
     internal Graphic? RingTarget => RingVisible ? Focused!.TargetGraphic ?? Focused.Node.GetComponent<Graphic>() : null;
 
-    /// <summary>The ring's colour now: its light band pulses between white and warm yellow.</summary>
+    /// <summary>The ring's tint now: its light band pulses between bright yellow and gold, never white, so it shows on pale panels too.</summary>
     internal Color RingColor(float realTime)
     {
         float k = 0.5f + 0.5f * MathF.Sin(2f * MathF.PI * realTime / PulsePeriod);
-        return Color.Lerp(Color.White, PulseColor, k);
+        return Color.Lerp(RingLight, PulseColor, k);
     }
 
     /// <summary>
