@@ -37,6 +37,8 @@ internal sealed class InputFeed
     private readonly int[] fingerTouchId = new int[MaxFingers];
     private readonly Vector2[] fingerLast = new Vector2[MaxFingers];
     private readonly bool[] fingerSeen = new bool[MaxFingers];
+    private const int MaxButtonNotes = 32;
+    private readonly List<(bool Down, int X, int Y)> buttonNotes = new(MaxButtonNotes);
     private bool mouseDown;
     private bool mouseIgnored;
     private Vector2 mouseLast;
@@ -54,11 +56,6 @@ internal sealed class InputFeed
     public static float UiScale(int width, int height) =>
         MathF.Sqrt(Math.Max(1, width) / ReferenceWidth * (Math.Max(1, height) / ReferenceHeight));
 
-    /// <summary>
-    /// Feeds one frame of device state. Without focus every key counts as up and a held mouse button
-    /// is let go, so nothing sticks. A mouse press that starts while a finger is down is the system's
-    /// copy of that touch and is ignored.
-    /// </summary>
     /// <summary>A key went down (a window event); the next feed counts it as pressed even if it is already up again.</summary>
     public void NoteKeyDown(Keys key)
     {
@@ -66,6 +63,24 @@ internal sealed class InputFeed
             if (KeyMap[i].From == key) pressedSinceFeed[i] = true;
     }
 
+    /// <summary>
+    /// The left mouse button went down or up at a window pixel (a window event, possibly between two
+    /// feeds); the next feed passes every such change on in order, so a click inside one frame is a click.
+    /// </summary>
+    public void NoteMouseButton(bool down, int x, int y)
+    {
+        lock (buttonNotes)
+        {
+            if (buttonNotes.Count == MaxButtonNotes) buttonNotes.RemoveAt(0);
+            buttonNotes.Add((down, x, y));
+        }
+    }
+
+    /// <summary>
+    /// Feeds one frame of device state. Without focus every key counts as up and a held mouse button
+    /// is let go, so nothing sticks. A mouse press that starts while a finger is down is the system's
+    /// copy of that touch and is ignored.
+    /// </summary>
     public void Feed(Input input, in KeyboardState keyboard, in MouseState mouse, in TouchCollection touches, int width, int height, bool focused)
     {
         for (int i = 0; i < KeyMap.Length; i++)
@@ -78,26 +93,43 @@ internal sealed class InputFeed
 
         bool fingersDown = FeedTouches(input, touches, width, height);
 
+        // Button changes heard since the last feed come first, in order; the polled state then settles the rest.
+        lock (buttonNotes)
+        {
+            for (int i = 0; i < buttonNotes.Count && focused; i++)
+            {
+                var (down, x, y) = buttonNotes[i];
+                MouseButton(input, down, ToUiUnits(x, y, width, height), fingersDown);
+            }
+            buttonNotes.Clear();
+        }
+
         bool pressed = focused && mouse.LeftButton == ButtonState.Pressed;
         Vector2 at = ToUiUnits(mouse.X, mouse.Y, width, height);
-        if (pressed && !mouseDown)
-        {
-            mouseDown = true;
-            mouseIgnored = fingersDown;
-            mouseLast = at;
-            if (!mouseIgnored) input.QueuePointer(new PointerEvent(MousePointer, PointerPhase.Down, at));
-        }
-        else if (pressed)
+        if (pressed && mouseDown)
         {
             if (!mouseIgnored && at != mouseLast) input.QueuePointer(new PointerEvent(MousePointer, PointerPhase.Move, at));
             mouseLast = at;
         }
-        else if (mouseDown)
+        else if (pressed || mouseDown)
         {
-            mouseDown = false;
-            if (!mouseIgnored) input.QueuePointer(new PointerEvent(MousePointer, PointerPhase.Up, focused ? at : mouseLast));
-            mouseIgnored = false;
+            MouseButton(input, pressed, focused ? at : mouseLast, fingersDown);
         }
+    }
+
+    private void MouseButton(Input input, bool down, Vector2 at, bool fingersDown)
+    {
+        if (down == mouseDown) return;
+        mouseDown = down;
+        if (down)
+        {
+            mouseIgnored = fingersDown;
+            mouseLast = at;
+            if (!mouseIgnored) input.QueuePointer(new PointerEvent(MousePointer, PointerPhase.Down, at));
+            return;
+        }
+        if (!mouseIgnored) input.QueuePointer(new PointerEvent(MousePointer, PointerPhase.Up, at));
+        mouseIgnored = false;
     }
 
     private bool FeedTouches(Input input, in TouchCollection touches, int width, int height)

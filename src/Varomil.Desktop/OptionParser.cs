@@ -10,6 +10,7 @@ public static class OptionParser
     public const int ExitBadOptions = 2;
     public const int MinWindowSide = 64;
     public const int MaxWindowSide = 16384;
+    public const int TitleBarRoom = 40; // pixels kept free for the frame of a window shrunk to fit
     private static readonly string[] StageNames = ["forest", "city", "desert"];
 
     /// <summary>What the command line asked for: options to run with, or an exit code (help, version, an error).</summary>
@@ -146,6 +147,20 @@ public static class OptionParser
             return null;
         }
         return v;
+    }
+
+    /// <summary>
+    /// The window size to open for a request on a display: the request itself when it fits, else the
+    /// largest size of the same aspect that does (leaving room for a title bar), with a one-line note.
+    /// </summary>
+    public static (int Width, int Height, string? Note) FitWindow(int width, int height, int displayWidth, int displayHeight)
+    {
+        if (displayWidth < MinWindowSide || displayHeight < MinWindowSide || (width <= displayWidth && height <= displayHeight))
+            return (width, height, null);
+        double k = Math.Min((double)displayWidth / width, (double)Math.Max(MinWindowSide, displayHeight - TitleBarRoom) / height);
+        int w = Math.Max(MinWindowSide, (int)Math.Floor(width * k));
+        int h = Math.Max(MinWindowSide, (int)Math.Floor(height * k));
+        return (w, h, $"varomil: a {width}x{height} window does not fit the {displayWidth}x{displayHeight} display; opening it at {w}x{h}.");
     }
 
     private static (int, int)? ParseWindow(ArgumentResult r)

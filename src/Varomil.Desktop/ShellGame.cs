@@ -8,7 +8,8 @@ using Varomil.Engine;
 namespace Varomil.Desktop;
 
 /// <summary>
-/// The window: one engine frame per displayed frame with a variable time step and vertical sync;
+/// The window: one engine frame per displayed frame with a variable time step and vertical sync (or,
+/// where vertical sync does not hold the loop back, a cap at the display's refresh rate);
 /// it keeps running without focus, resizes, and toggles full screen with F11. After each engine
 /// frame the sound output follows the host; each drawn frame shows the world, then the UI layer.
 /// </summary>
@@ -20,6 +21,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     private readonly Host host;
     private readonly Func<bool> stopRequested;
     private readonly InputFeed input = new();
+    private FramePacer pacer = new(FramePacer.FallbackHz);
     private SpriteBatch? batch;
     private WorldRenderer? world;
     private UiRenderer? ui;
@@ -39,12 +41,13 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         this.stopRequested = stopRequested;
         this.boot = boot;
         this.host = host;
-        windowedWidth = options.WindowWidth;
-        windowedHeight = options.WindowHeight;
+        DisplayMode display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        (windowedWidth, windowedHeight, string? note) = OptionParser.FitWindow(options.WindowWidth, options.WindowHeight, display.Width, display.Height);
+        if (note != null) Console.Error.WriteLine(note);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = windowedWidth,
+            PreferredBackBufferHeight = windowedHeight,
             SynchronizeWithVerticalRetrace = options.VSync,
             HardwareModeSwitch = false,
             IsFullScreen = false,
@@ -57,6 +60,8 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         // Keys pressed and released between two frames would be missed by polling alone.
         Window.KeyDown += (_, e) => input.NoteKeyDown(e.Key);
+        // So are quick mouse clicks.
+        MouseButtonWatch.Install(input);
     }
 
     /// <summary>Milliseconds from process start to the first frame on screen; null before it.</summary>
@@ -76,6 +81,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        pacer = new FramePacer(SdlLibrary.RefreshRate());
         batch = new SpriteBatch(GraphicsDevice);
         world = new WorldRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice);
@@ -88,6 +94,15 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         long now = Stopwatch.GetTimestamp();
+        if (framed)
+        {
+            TimeSpan wait = pacer.Wait(Stopwatch.GetElapsedTime(lastTimestamp, now));
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+                now = Stopwatch.GetTimestamp();
+            }
+        }
         float dt = framed ? (float)Stopwatch.GetElapsedTime(lastTimestamp, now).TotalSeconds : 1f / Math.Max(1, host.App.TargetFrameRate);
         lastTimestamp = now;
         framed = true;
@@ -134,6 +149,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        MouseButtonWatch.Remove();
         audio?.Dispose();
         ui?.Dispose();
         world?.Textures.Dispose();

@@ -118,4 +118,39 @@ public class InputFeedTests
         // A real click afterwards is pointer 0 again.
         Assert.Equal(PointerPhase.Down, Assert.Single(rig.Step(mouse: Mouse(10, 10, true))).Phase);
     }
+    [Fact]
+    public void APressAndReleaseBetweenTwoFeedsStillClicks()
+    {
+        using var rig = new Rig();
+        Node canvas = rig.t.Host.Ui.CreateCanvas("HUD");
+        Node node = canvas.CreateChild("Button");
+        var rt = node.AddComponent<Varomil.Engine.Ui.RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(100, 830);
+        rt.SizeDelta = new Vector2(100, 200);
+        node.AddComponent<Varomil.Engine.Ui.Image>();
+        int clicks = 0;
+        node.AddComponent<Varomil.Engine.Ui.Button>().AddClickHandler(() => clicks++);
+
+        // The window saw the button go down and up; by the time of the feed the mouse is up again.
+        rig.feed.NoteMouseButton(true, 100, 100);
+        rig.feed.NoteMouseButton(false, 101, 100);
+        Assert.Equal(new[] { new PointerEvent(0, PointerPhase.Down, new Vector2(150, 930)), new PointerEvent(0, PointerPhase.Up, new Vector2(151.5f, 930)) },
+            rig.Step(mouse: Mouse(101, 100, false)));
+        Assert.Equal(1, clicks);
+        Assert.Empty(rig.Step(mouse: Mouse(101, 100, false)));
+
+        // A press heard as an event and then held is one press, released once.
+        rig.feed.NoteMouseButton(true, 100, 100);
+        Assert.Equal(new[] { new PointerEvent(0, PointerPhase.Down, new Vector2(150, 930)) }, rig.Step(mouse: Mouse(100, 100, true)));
+        rig.feed.NoteMouseButton(false, 100, 100);
+        Assert.Single(rig.Step(mouse: Mouse(100, 100, false)));
+        Assert.Equal(2, clicks);
+
+        // Without focus the heard clicks are dropped.
+        rig.feed.NoteMouseButton(true, 100, 100);
+        rig.feed.NoteMouseButton(false, 100, 100);
+        Assert.Empty(rig.Step(mouse: Mouse(100, 100, false), focused: false));
+        Assert.Equal(2, clicks);
+    }
 }

@@ -139,4 +139,17 @@ public class OptionParserTests
         Assert.True(o.LimitReached(3, 1.0));
         Assert.False(Good().LimitReached(int.MaxValue, 1e9));
     }
+    [Theory]
+    [InlineData(1920, 1080, 1280, 720, 1208, 680)]  // too big: largest fit of the same aspect, room for a title bar
+    [InlineData(3000, 1000, 1920, 1080, 1920, 640)]  // too wide: the width decides
+    [InlineData(1280, 720, 1280, 720, 1280, 720)]    // exactly the display: kept
+    [InlineData(480, 700, 1280, 720, 480, 700)]
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]       // display unknown: kept
+    public void AWindowLargerThanTheDisplayShrinksToFitKeepingItsAspect(int w, int h, int dw, int dh, int ew, int eh)
+    {
+        var (width, height, note) = OptionParser.FitWindow(w, h, dw, dh);
+        Assert.Equal((ew, eh), (width, height));
+        if (ew == w && eh == h) Assert.Null(note);
+        else Assert.Equal($"varomil: a {w}x{h} window does not fit the {dw}x{dh} display; opening it at {ew}x{eh}.", note);
+    }
 }

@@ -169,4 +169,15 @@ public class WindowSizeTests
         // The view is 20 units wide: the plain flag at x = -12 is cut at the left edge.
         s.AssertColor(Orange, new(-9.9f, FlagAt.Y), "flag at the left edge");
     }
+
+    [SkippableFact]
+    public void AWindowLargerThanTheDisplayOpensAtTheLargestFitKeepingItsShape()
+    {
+        Skip.If(WindowRunner.SkipReason != null, WindowRunner.SkipReason);
+        Screenshot s = Screenshot.Take(5, "--window", "16000x9000");
+        Assert.True(s.Width < 16000 && Math.Abs(s.Width * 9 - s.Height * 16) <= 16, $"{s.Width}x{s.Height}");
+        string note = s.Run.Stderr.Split('\n').Single(l => l.Contains("does not fit"));
+        Assert.StartsWith("varomil: a 16000x9000 window does not fit the ", note);
+        Assert.EndsWith($"opening it at {s.Width}x{s.Height}.", note.TrimEnd());
+    }
 }

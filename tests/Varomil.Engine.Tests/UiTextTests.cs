@@ -206,4 +206,18 @@ public class UiTextTests
         t.Host.Ui.Layout();
         Assert.Equal("score 11", l.PlainText);
     }
+    [Fact]
+    public void AMinimumSizeRaisesSmallRunsRichTextIncluded()
+    {
+        using var t = TestHost.Create();
+        Label l = MakeLabel(t, "<size=20>ab</size><size=80>cd</size>", Alignment.MiddleCenter, new(800, 400), size: 30);
+        Vector2 before = l.PreferredSize;
+        l.MinimumSize = 50;
+        t.Host.Ui.Layout();
+        Assert.Equal(new[] { 50f, 80f }, l.Runs.Select(r => r.PixelSize).Distinct().ToArray());
+        Assert.True(l.PreferredSize.X > before.X);
+        l.MinimumSize = 0;
+        t.Host.Ui.Layout();
+        Assert.Equal(new[] { 20f, 80f }, l.Runs.Select(r => r.PixelSize).Distinct().ToArray());
+    }
 }

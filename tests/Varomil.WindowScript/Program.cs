@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|play|fire|pause|won|gameover [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert] [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -36,16 +36,24 @@ internal sealed class Script : Behaviour
 {
     public string scenario = "";
     private int frame;
+    private bool desert;
 
     protected override void Update()
     {
         PlatformerGame? g = PlatformerGame.Instance;
         if (g == null) return;
         frame++;
+        // "NAME-desert" plays the scenario on the desert stage.
+        if (frame == 1 && scenario.EndsWith("-desert", StringComparison.Ordinal))
+        {
+            desert = true;
+            scenario = scenario[..^"-desert".Length];
+        }
         if (scenario == "menu") return;
-        if (frame == 5) g.ChooseMode(false);
+        if (frame == 5) g.ChooseMode(scenario == "level");
         if (scenario == "stage") return;
-        if (frame == 10) g.PickStage(0);
+        if (frame == 10) g.PickStage(desert ? 2 : 0);
+        if (scenario == "level") return;
         if (frame < 12 || g.player == null) return;
         switch (scenario)
         {

@@ -15,7 +15,7 @@ public sealed class Label : Graphic
     private string text = "";
     private string plain = "";
     private bool parsed;
-    private int parsedSize;
+    private int parsedSize, parsedMin;
     private bool parsedRich;
 
     // What the current layout was built from.
@@ -42,6 +42,9 @@ public sealed class Label : Graphic
 
     /// <summary>Font size in canvas units (the font's ascent-to-descent height).</summary>
     public int FontSize { get; set; } = 14;
+
+    /// <summary>No run of the text, rich-text sizes included, is laid out smaller than this (0: no floor).</summary>
+    public int MinimumSize { get; set; }
 
     public bool Bold { get; set; }
 
@@ -90,10 +93,13 @@ public sealed class Label : Graphic
 
     private void Parse()
     {
-        if (parsed && parsedSize == FontSize && parsedRich == RichText) return;
+        if (parsed && parsedSize == FontSize && parsedRich == RichText && parsedMin == MinimumSize) return;
         plain = Varomil.Engine.Text.RichText.Parse(text, FontSize, RichText, spans);
+        for (int i = 0; i < spans.Count; i++)
+            if (spans[i].Size < MinimumSize) spans[i] = spans[i] with { Size = MinimumSize };
         parsed = true;
         parsedSize = FontSize;
+        parsedMin = MinimumSize;
         parsedRich = RichText;
         built = false;
     }
@@ -118,6 +124,6 @@ public sealed class Label : Graphic
             layout.Clear();
             return;
         }
-        layout.Build(plain, spans, face, FontSize, pixelsPerUnit, LineSpacing, box, Alignment.X(), Alignment.Y(), Wrap, Clip);
+        layout.Build(plain, spans, face, Math.Max(FontSize, MinimumSize), pixelsPerUnit, LineSpacing, box, Alignment.X(), Alignment.Y(), Wrap, Clip);
     }
 }

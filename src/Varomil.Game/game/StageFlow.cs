@@ -196,7 +196,7 @@ public sealed partial class PlatformerGame
             Host.Time.TimeScale = 0f;
             musicSource.Pause();
             string text = L("استراحة", 90);
-            if (!IsTouch) text += "\n\n" + L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34);
+            if (!IsTouch) text += "\n\n" + L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + L("M  لكتم الصوت", 34);
             ShowOverlay(text);
             ShowOverlayButtons("متابعة", TogglePause, "القائمة", GoToMenu);
         }

@@ -41,13 +41,17 @@ public sealed partial class PlatformerGame
         overlay.Color = new Color(0.05f, 0.05f, 0.12f, 0.6f);
         overlay.RaycastTarget = false;
 
-        // 2. HUD line.
-        hudText = MakeText(hud, 38, Alignment.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
+        // 2. HUD line, on a plate, in the layer that hides under every overlay screen.
+        hudLayer = Host.CreateNode("HudLayer", hud);
+        hudLayer.AddComponent<RectTransform>().Stretch();
+        hudPlate = Plate(hudLayer, "HudPlate");
+        hudText = MakeText(hudLayer, 38, Alignment.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
 
-        // 3. Hearts.
+        // 3. Hearts, on a plate.
+        heartPlate = Plate(hudLayer, "HeartPlate");
         for (int i = 0; i < 5; i++)
         {
-            Node h = Host.CreateNode("Heart" + i, hud);
+            Node h = Host.CreateNode("Heart" + i, hudLayer);
             var r = h.AddComponent<RectTransform>();
             r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1f, 1f);
             r.SizeDelta = new Vector2(72f, 64f);
@@ -71,17 +75,18 @@ public sealed partial class PlatformerGame
         {
             msgBoard = board.Node;
             msgBoard.SetActive(false);
+            NarrowBoardOf(board, NarrowOverlayBoard, NarrowOverlayBoardPos);
         }
 
         // 5. Message label.
         messageText = MakeText(hud, 60, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f));
 
-        // 6. Speech bubble.
-        Node b = Host.CreateNode("Bubble", hud);
+        // 6. Speech bubble, in the HUD layer (drawn under the overlay screens, which hide the layer).
+        Node b = Host.CreateNode("Bubble", hudLayer);
         var br = b.AddComponent<RectTransform>();
         br.AnchorMin = br.AnchorMax = br.Pivot = new Vector2(0.5f, 1f);
         br.AnchoredPosition = new Vector2(0f, -95f);
-        br.SizeDelta = new Vector2(1300f, 150f);
+        br.SizeDelta = new Vector2(BubbleWidth, BubbleHeight);
         var bimg = b.AddComponent<Image>();
         bimg.Color = new Color(1f, 0.98f, 0.92f, 0.95f);
         bimg.RaycastTarget = false;
@@ -107,7 +112,10 @@ public sealed partial class PlatformerGame
         BuildMenus(hud);
         BuildTouchControls(hud);
         BuildOverlayButtons(hud);
+        BuildMuteBadge(hud);
     }
+
+    private const float BubbleWidth = 1300f, BubbleHeight = 150f;
 
     private void RemoveShadow(Label label) => Host.Destroy(label.Node.GetComponent<Shadow>());
 
@@ -155,7 +163,8 @@ public sealed partial class PlatformerGame
         {
             hudKnown = true;
             lastHud = key;
-            hudText.Text = Arabic.Fix(HudLine());
+            hudText.Text = hudFull = Arabic.Fix(HudLine());
+            hudFullWidth = -1f;
         }
 
         int v = Math.Min(Math.Max(lives, 3), heartImgs.Length);
@@ -168,6 +177,8 @@ public sealed partial class PlatformerGame
             Color c = i < lives ? Color.White : HeartDim;
             if (h.Color != c) h.Color = c;
         }
+
+        LayoutScreen();
     }
 
     /// <summary>The unshaped HUD line for the current values.</summary>

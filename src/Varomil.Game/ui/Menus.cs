@@ -42,44 +42,52 @@ public sealed partial class PlatformerGame
     private void BuildModeMenu(Node root)
     {
         menuPanel = Container(root, "MenuPanel");
-        Text(menuPanel, 110, new Vector2(0f, 330f), L("Varomil", 110) + "\n" + L("احمِ غابات الجزائر ومدنها وحدودها", 38));
-        Text(menuPanel, 40, new Vector2(0f, 150f), Arabic.Fix("اختار نوع اللعب:"));
-        MakeButton(menuPanel, Arabic.Fix("1   لعب عادي"), new Vector2(330f, -15f), new Vector2(560f, 170f), Rgb(39, 174, 96), 58, () => ChooseMode(false), out _);
-        MakeButton(menuPanel, Arabic.Fix("2   لعب تلقائي\nمع الرياضيات"), new Vector2(-330f, -15f), new Vector2(560f, 170f), Rgb(242, 153, 74), 50, () => ChooseMode(true), out _);
+        // Narrow windows stack the two choices.
+        NarrowAt(Text(menuPanel, 110, new Vector2(0f, 330f), L("Varomil", 110) + "\n" + L("احمِ غابات الجزائر ومدنها وحدودها", 38)).Node, new Vector2(0f, 520f));
+        NarrowAt(Text(menuPanel, 40, new Vector2(0f, 150f), Arabic.Fix("اختار نوع اللعب:")).Node, new Vector2(0f, 350f));
+        NarrowAt(MakeButton(menuPanel, Arabic.Fix("1   لعب عادي"), new Vector2(330f, -15f), new Vector2(560f, 170f), Rgb(39, 174, 96), 58, () => ChooseMode(false), out _).Node, new Vector2(0f, 190f));
+        NarrowAt(MakeButton(menuPanel, Arabic.Fix("2   لعب تلقائي\nمع الرياضيات"), new Vector2(-330f, -15f), new Vector2(560f, 170f), Rgb(242, 153, 74), 50, () => ChooseMode(true), out _).Node, Vector2.Zero);
         menuHighScore = Text(menuPanel, 34, new Vector2(0f, -195f), "");
-        Text(menuPanel, 28, new Vector2(0f, -285f), Arabic.Fix(IsTouch
+        NarrowAt(menuHighScore.Node, new Vector2(0f, -150f));
+        helpPlate = Plate(menuPanel, "HelpPlate", Centre);
+        menuHelp = Text(menuPanel, 28, new Vector2(0f, -285f), Arabic.Fix(IsTouch
             ? "استعمل الأزرار على الشاشة للمشي والقفز ورش الماء"
             : "الأسهم ← →  للمشي      Space  للقفز      F  لرش الماء\nEsc  للاستراحة      M  لكتم الصوت"));
+        NarrowAt(menuHelp.Node, new Vector2(0f, -280f));
     }
 
     private void BuildStagePanel(Node root)
     {
         stagePanel = Container(root, "StagePanel");
-        ArtImage(stagePanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero);
-        Text(stagePanel, 80, new Vector2(0f, 245f), L("وين تحب تلعب؟", 80));
+        // Narrow windows put the stages in a column on a taller board.
+        NarrowBoardOf(ArtImage(stagePanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero), NarrowBoard, Vector2.Zero);
+        NarrowAt(Text(stagePanel, 80, new Vector2(0f, 245f), L("وين تحب تلعب؟", 80)).Node, new Vector2(0f, 400f));
         for (int i = 0; i < 3; i++)
         {
             int idx = i;
             stageBtns[i] = MakeButton(stagePanel, Arabic.Fix(string.Format("{0}   {1}", i + 1, StageNames[i])), new Vector2(440f - 440f * i, 0f),
                 new Vector2(400f, 170f), StageColors[i], 50, () => PickStage(idx), out _);
+            NarrowAt(stageBtns[i]!.Node, new Vector2(0f, 240f - 190f * i));
         }
-        Text(stagePanel, 30, new Vector2(0f, -300f), Arabic.Fix(IsTouch ? "اختار المرحلة بلمسها" : "اضغط رقم المرحلة أو انقر عليها      Esc  للرجوع"));
+        Hint(stagePanel, "اختار المرحلة بلمسها", "اضغط رقم المرحلة أو انقر عليها", "Esc  للرجوع");
         stagePanel.SetActive(false);
     }
 
     private void BuildLevelPanel(Node root)
     {
         levelPanel = Container(root, "LevelPanel");
-        ArtImage(levelPanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero);
-        Text(levelPanel, 80, new Vector2(0f, 245f), L("اختر المستوى الدراسي", 80));
+        // Narrow windows put the grades in two columns on a taller board, read right to left.
+        NarrowBoardOf(ArtImage(levelPanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero), NarrowBoard, Vector2.Zero);
+        NarrowAt(Text(levelPanel, 80, new Vector2(0f, 245f), L("اختر المستوى الدراسي", 80)).Node, new Vector2(0f, 400f));
         for (int i = 0; i < 6; i++)
         {
             int idx = i;
             var pos = new Vector2(420f - 420f * (i % 3), i < 3 ? 60f : -140f);
-            MakeButton(levelPanel, Arabic.Fix(string.Format("{0}   {1}", i, MathBank.LevelNames[i])), pos, new Vector2(380f, 150f),
+            Button b = MakeButton(levelPanel, Arabic.Fix(string.Format("{0}   {1}", i, MathBank.LevelNames[i])), pos, new Vector2(380f, 150f),
                 PlayerController.Hsv(0.08f + 0.1f * i, 0.55f, 0.85f), 44, () => StartAuto(idx), out _);
+            NarrowAt(b.Node, new Vector2(i % 2 == 0 ? 210f : -210f, 220f - 175f * (i / 2)));
         }
-        Text(levelPanel, 30, new Vector2(0f, -300f), Arabic.Fix(IsTouch ? "اختر المستوى بلمسه" : "اضغط رقم المستوى أو انقر عليه      Esc  للرجوع"));
+        Hint(levelPanel, "اختر المستوى بلمسه", "اضغط رقم المستوى أو انقر عليه", "Esc  للرجوع");
         levelPanel.SetActive(false);
     }
 
@@ -141,6 +149,14 @@ public sealed partial class PlatformerGame
         hint.Color = Rgb(122, 85, 48);
         RemoveShadow(hint);
         quizPanel.SetActive(false);
+    }
+
+    /// <summary>A panel's hint line at the bottom of its board; narrow windows break the key hint over two lines.</summary>
+    private void Hint(Node panel, string touch, string keys, string back)
+    {
+        Label hint = Text(panel, 30, new Vector2(0f, -300f), Arabic.Fix(IsTouch ? touch : keys + "      " + back));
+        NarrowAt(hint.Node, new Vector2(0f, -330f));
+        if (!IsTouch) NarrowText(hint, Arabic.Fix(keys + "\n" + back));
     }
 
     private Node Row(Node parent, string name, Vector2 size, float spacing, bool controlSize)

@@ -11,7 +11,8 @@ namespace Varomil.Game.Tests.Game;
 public class StateFlowTests
 {
     // Centre-anchored buttons: the reference screen's centre plus the anchored position.
-    private static Vector2 At(float x, float y) => new(960f + x, 540f + y);
+    /// <summary>A point given relative to a panel's centre, wherever the panel is placed for the window.</summary>
+    private static Vector2 On(Node? panel, float x, float y) => panel!.GetComponent<Varomil.Engine.Ui.RectTransform>()!.ToCanvas(new Vector2(x, y));
 
 
     [Fact]
@@ -109,29 +110,29 @@ public class StateFlowTests
     {
         using var t = GameTestHost.Boot();
         t.Frame();
-        t.Click(At(-330f, -15f));           // automatic play
+        t.Click(On(t.Game.menuPanel, -330f, -15f));    // automatic play
         Assert.Equal(State.StageSelect, t.Game.state);
         Assert.True(t.Game.pendingAuto);
-        t.Click(At(440f, 0f));              // the forest
+        t.Click(On(t.Game.stagePanel, 440f, 0f));      // the forest
         Assert.Equal(State.LevelSelect, t.Game.state);
-        t.Click(At(0f, -140f));             // grade 4
+        t.Click(On(t.Game.levelPanel, 0f, -140f));     // grade 4
         Assert.Equal(State.Playing, t.Game.state);
         Assert.Equal(4, t.Game.gradeLevel);
 
         t.Click(new Vector2(24f + 115f, 1080f - 20f - 45f)); // home button, top-left
         Assert.Equal(State.Menu, t.Game.state);
 
-        t.Click(At(330f, -15f));            // normal play
-        t.Click(At(440f, 0f));              // forest
+        t.Click(On(t.Game.menuPanel, 330f, -15f));     // normal play
+        t.Click(On(t.Game.stagePanel, 440f, 0f));      // forest
         Assert.Equal(State.Playing, t.Game.state);
         Assert.False(t.Game.autoMode);
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Paused, t.Game.state);
         float y = t.Game.msgBoard != null ? -305f : -400f;
-        t.Click(At(250f, y));               // resume (green, on the right)
+        t.Click(On(t.Game.overlayButtons, 250f, y));   // resume (green, on the right)
         Assert.Equal(State.Playing, t.Game.state);
         t.Tap(Key.Escape); t.Frame();
-        t.Click(At(-250f, y));              // menu (blue, on the left)
+        t.Click(On(t.Game.overlayButtons, -250f, y));  // menu (blue, on the left)
         Assert.Equal(State.Menu, t.Game.state);
     }
 

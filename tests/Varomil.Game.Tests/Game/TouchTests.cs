@@ -16,8 +16,8 @@ public class TouchTests
         t.Frame();
         Assert.False(t.Game.touchPanel!.ActiveSelf);
         // Mode and stage by touch: the normal-play button, then the forest.
-        t.Click(new Vector2(960f + 330f, 540f - 15f));
-        t.Click(new Vector2(960f + 440f, 540f));
+        t.Click(t.Game.menuPanel!.GetComponent<Varomil.Engine.Ui.RectTransform>()!.ToCanvas(new Vector2(330f, -15f)));
+        t.Click(t.Game.stageBtns[0]!.Node.GetComponent<Varomil.Engine.Ui.RectTransform>()!.CanvasRect.Center);
         Assert.Equal(State.Playing, t.Game.state);
         t.Frame();
         Assert.True(t.Game.touchPanel.ActiveSelf);

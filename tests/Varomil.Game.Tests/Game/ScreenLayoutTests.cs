@@ -1,0 +1,284 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Ui;
+using Varomil.Testing;
+using Xunit;
+using State = Varomil.Game.PlatformerGame.State;
+
+namespace Varomil.Game.Tests.Game;
+
+/// <summary>What is on screen at each supported window size: the HUD and the overlay screens never overlap or leave the window.</summary>
+[Collection("Game")]
+public class ScreenLayoutTests
+{
+    private const float Tol = 0.5f;
+
+    public static TheoryData<int, int, bool> Windows => new()
+    {
+        { 1280, 720, false }, { 1280, 720, true },
+        { 800, 600, false }, { 800, 600, true },
+        { 2560, 1080, false }, { 2560, 1080, true },
+        { 480, 700, false }, { 480, 700, true },
+    };
+
+    private static GameTestHost Start(int w, int h, bool touch)
+    {
+        var t = PlayTests.StartForest(GameTestHost.ShippedResources, touch);
+        t.Host.Ui.SetScreenSize(w, h);
+        t.Frame();
+        return t;
+    }
+
+    /// <summary>The canvas rectangle of what a node shows: its text for labels, its box otherwise.</summary>
+    private static UiRect Shown(Node node)
+    {
+        RectTransform rt = node.GetComponent<RectTransform>()!;
+        UiRect r = rt.CanvasRect;
+        if (node.GetComponent<Label>() is not Label label) return r;
+        Vector2 size = label.PreferredSize * rt.CanvasScale;
+        Vector2 c = r.Center;
+        return new UiRect(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);
+    }
+
+    /// <summary>The visible part of the chalkboard (the picture has clear margins around the board).</summary>
+    private static UiRect Board(Node board)
+    {
+        UiRect r = board.GetComponent<RectTransform>()!.CanvasRect;
+        if (board.GetComponent<Image>()!.Type == ImageType.Sliced) return r;
+        return new UiRect(r.X + r.Width * 30 / 1620, r.Y + r.Height * 207 / 1120, r.Width * 1560 / 1620, r.Height * 879 / 1120);
+    }
+
+    private static void AssertApartAndInside(GameTestHost t, params (string Name, UiRect Rect)[] items)
+    {
+        Vector2 canvas = t.Host.Ui.CanvasSize;
+        foreach (var (name, r) in items)
+            Assert.True(r.X >= -Tol && r.Y >= -Tol && r.X + r.Width <= canvas.X + Tol && r.Y + r.Height <= canvas.Y + Tol,
+                $"{name} {r} leaves the {canvas} canvas");
+        for (int i = 0; i < items.Length; i++)
+            for (int j = i + 1; j < items.Length; j++)
+            {
+                UiRect a = items[i].Rect, b = items[j].Rect;
+                bool overlap = a.X < b.X + b.Width - Tol && b.X < a.X + a.Width - Tol && a.Y < b.Y + b.Height - Tol && b.Y < a.Y + a.Height - Tol;
+                Assert.False(overlap, $"{items[i].Name} {a} overlaps {items[j].Name} {b}");
+            }
+    }
+
+    private static (string, UiRect) Item(string name, Node? node) => (name, Shown(node!));
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void PlayPauseAndEndScreensKeepTheirElementsApartAndInTheWindow(int w, int h, bool touch)
+    {
+        using var t = Start(w, h, touch);
+        PlatformerGame g = t.Game;
+        g.lives = 5;
+        g.score = 123456;
+        g.SetMuted(true);
+        g.Say("test", "اضغط زر الرش باش تضرب بالسلاح الجديد!\nشوف شوف! مهرّب جاي بالسلعة!", false, true, 0f);
+        t.Frames(2);
+        t.Host.Ui.Layout();
+
+        var play = new List<(string, UiRect)>
+        {
+            Item("home", g.homeBtn!.Node), Item("mute", g.muteBadge), Item("hud line", g.hudPlate!.Node),
+            Item("hearts", g.heartPlate!.Node), Item("bubble", g.bubble),
+        };
+        Assert.True(g.bubble!.ActiveInHierarchy && g.heartImgs[4]!.Node.ActiveInHierarchy && g.hudText!.Node.ActiveInHierarchy);
+        // The text of the HUD line lies on its plate, the hearts on theirs.
+        Assert.True(Inside(Shown(g.hudText.Node), Shown(g.hudPlate.Node)));
+        for (int i = 0; i < 5; i++) Assert.True(Inside(Shown(g.heartImgs[i]!.Node), Shown(g.heartPlate.Node)), "heart " + i);
+        if (touch)
+            foreach (Node b in g.touchPanel!.Children.Append(g.pauseTouch!)) play.Add(Item(b.Name, b));
+        AssertApartAndInside(t, [.. play]);
+
+        t.Tap(Key.Escape); t.Frame();
+        Assert.Equal(State.Paused, g.state);
+        AssertOverlay(t);
+
+        t.Tap(Key.Escape); t.Frame();
+        g.EndGame(false);
+        t.Frame();
+        Assert.Equal(State.GameOver, g.state);
+        AssertOverlay(t);
+    }
+
+    private static bool Inside(UiRect inner, UiRect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
+
+    /// <summary>Under an overlay screen only the screen, the home button and the mute sign show, apart; the board holds the rest.</summary>
+    private static void AssertOverlay(GameTestHost t)
+    {
+        PlatformerGame g = t.Game;
+        t.Host.Ui.Layout();
+        Assert.False(g.hudLayer!.ActiveInHierarchy);
+        UiRect board = Board(g.msgBoard!);
+        AssertApartAndInside(t, ("home", Shown(g.homeBtn!.Node)), ("mute", Shown(g.muteBadge!)), ("board", board));
+        AssertApartAndInside(t, ("message", Shown(g.messageText!.Node)), ("button A", Shown(g.ovBtnA!.Node)), ("button B", Shown(g.ovBtnB!.Node)));
+        Assert.True(Inside(Shown(g.messageText!.Node), board), $"message {Shown(g.messageText.Node)} off the board {board}");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(480, 700)]
+    public void MenuPanelsFitUnderTheHomeButtonAndInTheWindow(int w, int h)
+    {
+        using var t = GameTestHost.Boot(GameTestHost.ShippedResources);
+        t.Host.Ui.SetScreenSize(w, h);
+        t.Frame();
+        t.Game.SetMuted(true);
+        t.Frame();
+        t.Host.Ui.Layout();
+        var menu = new List<(string, UiRect)> { Item("mute", t.Game.muteBadge) };
+        foreach (Node n in t.Game.menuPanel!.Children)
+            if (n.GetComponent<Button>() != null || (n.GetComponent<Label>() is Label l && l.Text.Length > 0)) menu.Add(Item(n.Name, n));
+        AssertApartAndInside(t, [.. menu]);
+
+        t.Tap(Key.D2); t.Frame();
+        t.Host.Ui.Layout();
+        AssertPanel(t, t.Game.stagePanel!);
+        t.Tap(Key.D1); t.Frame();
+        Assert.Equal(State.LevelSelect, t.Game.state);
+        t.Host.Ui.Layout();
+        AssertPanel(t, t.Game.levelPanel!);
+    }
+
+    /// <summary>A chalkboard panel: its board clear of the home button; its buttons and texts on the board and apart.</summary>
+    private static void AssertPanel(GameTestHost t, Node panel)
+    {
+        Node boardNode = panel.Children[0];
+        UiRect board = Board(boardNode);
+        AssertApartAndInside(t, ("home", Shown(t.Game.homeBtn!.Node)), ("mute", Shown(t.Game.muteBadge!)), ("board", board));
+        var parts = new List<(string, UiRect)>();
+        foreach (Node n in panel.Children)
+        {
+            if (n == boardNode) continue;
+            UiRect r = Shown(n);
+            Assert.True(Inside(r, board), $"{n.Name} {r} off the board {board}");
+            parts.Add((n.Name, r));
+        }
+        AssertApartAndInside(t, [.. parts]);
+    }
+
+    [Theory]
+    [InlineData(480, 700, Key.D1)]
+    [InlineData(480, 700, Key.D3)]  // the desert's HUD line is the longest: it takes two lines
+    [InlineData(800, 600, Key.D2)]
+    public void NoTextIsDrawnBelowTheSmallestReadableSize(int w, int h, Key stage)
+    {
+        using var t = GameTestHost.Boot(GameTestHost.ShippedResources);
+        t.Host.Ui.SetScreenSize(w, h);
+        t.Frame();
+        void AssertReadable(string screen)
+        {
+            t.Host.Ui.Layout();
+            foreach (var c in t.Host.Ui.BuildDrawList())
+                if (c.Type == UiDrawCommand.Kind.Text)
+                    Assert.True(c.PixelSize * c.Scale.Y >= PlatformerGame.MinTextPixels - 0.5f, $"{screen}: text at {c.PixelSize * c.Scale.Y} px in {w}x{h}");
+        }
+        AssertReadable("menu");
+        t.Tap(Key.D1); t.Frame();
+        AssertReadable("stages");
+        t.Tap(stage); t.Frame();
+        t.Game.score = 987650;
+        t.Frames(2);
+        AssertReadable("play");
+        t.Tap(Key.Escape); t.Frame();
+        AssertReadable("pause");
+        t.Tap(Key.Escape); t.Frame();
+        t.Game.EndGame(true);
+        t.Frame();
+        AssertReadable("won");
+    }
+
+    [Fact]
+    public void TheBubbleAndTheHudHideUnderEveryOverlayScreen()
+    {
+        using var t = Start(1280, 720, touch: true);
+        PlatformerGame g = t.Game;
+        void Speak()
+        {
+            g.Say("test", "بسرعة! الوقت قليل!", false, true, 0f);
+            t.Frame();
+        }
+
+        Speak();
+        Assert.True(g.bubble!.ActiveInHierarchy);
+
+        // A quiz panel over play.
+        PlatformerGame.SetShown(g.quizPanel, true);
+        Speak();
+        Assert.False(g.bubble.ActiveInHierarchy);
+        Assert.False(g.hudText!.Node.ActiveInHierarchy || g.heartImgs[0]!.Node.ActiveInHierarchy);
+        PlatformerGame.SetShown(g.quizPanel, false);
+        t.Frame();
+        Assert.True(g.bubble.ActiveInHierarchy && g.hudText.Node.ActiveInHierarchy);
+
+        // Pause, game over, then the menus.
+        t.Tap(Key.Escape); t.Frame();
+        Speak();
+        Assert.False(g.bubble.ActiveInHierarchy);
+        t.Tap(Key.Escape); t.Frame();
+        g.EndGame(false);
+        Speak();
+        Assert.False(g.bubble.ActiveInHierarchy);
+        g.GoToMenu();
+        foreach (Key k in new[] { Key.D2, Key.D1 })
+        {
+            Speak();
+            Assert.False(g.bubble.ActiveInHierarchy, g.state.ToString());
+            t.Tap(k); t.Frame();
+        }
+        Assert.Equal(State.LevelSelect, g.state);
+        Speak();
+        Assert.False(g.bubble.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheMuteSignShowsWhileMutedInEveryStateAndClickingItTurnsTheSoundOn()
+    {
+        using var t = Start(1280, 720, touch: false);
+        PlatformerGame g = t.Game;
+        Assert.False(g.muteBadge!.ActiveInHierarchy);
+        t.Tap(Key.M); t.Frame();
+        Assert.True(g.muted && g.muteBadge.ActiveInHierarchy);
+        t.Tap(Key.Escape); t.Frame();
+        Assert.True(g.muteBadge.ActiveInHierarchy);
+        t.Tap(Key.Q); t.Frame();
+        Assert.Equal(State.Menu, g.state);
+        Assert.True(g.muteBadge.ActiveInHierarchy);
+        t.Tap(Key.M); t.Frame();
+        Assert.False(g.muted || g.muteBadge.ActiveInHierarchy);
+
+        t.Tap(Key.M); t.Frame();
+        t.Host.Ui.Layout();
+        Vector2 at = g.muteBadge.GetComponent<RectTransform>()!.CanvasRect.Center;
+        t.PointerDown(0, at);
+        t.PointerUp(0, at);
+        t.Frame();
+        Assert.False(g.muted || g.muteBadge.ActiveInHierarchy);
+        Assert.Equal(1f, t.Host.Audio.Volume);
+    }
+
+    [Fact]
+    public void APointerDownAndUpInOneFrameIsAClick()
+    {
+        using var t = GameTestHost.Boot(GameTestHost.ShippedResources);
+        t.Frame();
+        void Tap(Node button)
+        {
+            t.Host.Ui.Layout();
+            Vector2 at = button.GetComponent<RectTransform>()!.CanvasRect.Center;
+            t.PointerDown(0, at);
+            t.PointerUp(0, at);
+            t.Frame();
+        }
+
+        Tap(t.Game.menuPanel!.Children.First(n => n.GetComponent<Button>() != null));
+        Assert.Equal(State.StageSelect, t.Game.state);
+        Tap(t.Game.stageBtns[0]!.Node);
+        Assert.Equal(State.Playing, t.Game.state);
+        t.Tap(Key.Escape); t.Frame();
+        Tap(t.Game.ovBtnA!.Node);
+        Assert.Equal(State.Playing, t.Game.state);
+    }
+}
