@@ -12,7 +12,7 @@ namespace Varomil.Desktop.Tests;
 /// </summary>
 public class PadWindowTests
 {
-    private static (ImageResult Image, JsonElement Summary, string Stderr) Shoot(string scenario, int frames)
+    private static (ImageResult Image, JsonElement Summary, string Stderr, string Stdout) Shoot(string scenario, int frames)
     {
         Directory.CreateDirectory(GameScreenTests.ScreensFolder);
         string file = Path.Combine(GameScreenTests.ScreensFolder, scenario + ".png");
@@ -28,14 +28,14 @@ public class PadWindowTests
         Assert.True(r.ExitCode == 0 && File.Exists(file), r.ToString());
         var summary = JsonDocument.Parse(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last()).RootElement.Clone();
         Assert.Equal(0, summary.GetProperty("errors").GetInt32());
-        return (ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha), summary, r.Stderr);
+        return (ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha), summary, r.Stderr, r.Stdout);
     }
 
     [SkippableFact]
     public void AVirtualPadPlaysTheCityAndUnpluggingItPauses()
     {
         Skip.If(WindowRunner.SkipReason != null, WindowRunner.SkipReason);
-        var (_, summary, stderr) = Shoot("pad", 260);
+        var (_, summary, stderr, _) = Shoot("pad", 260);
         Skip.If(stderr.Contains("virtual pad:", StringComparison.Ordinal), stderr);
         // A on the menu, d-pad left to the city, A again, the stick to the right, then unplugged.
         Assert.Equal("Paused", summary.GetProperty("state").GetString());
@@ -66,16 +66,22 @@ public class PadWindowTests
     }
 
     [SkippableTheory]
-    [InlineData("focus-menu", "Menu", 350f, 525f, 1010f, 525f)]          // automatic play focused, normal play not
-    [InlineData("pad-menu", "Menu", 1010f, 525f, 350f, 525f)]            // a pad plugged in: its help line and picture
-    [InlineData("focus-grade", "LevelSelect", 770f, 400f, 1190f, 400f)]  // grade 4, bottom row middle; grade 3 beside it
-    [InlineData("focus-quiz", "Playing", 770f, 490f, 1190f, 490f)]       // the middle answer; the first one beside it
-    public void TheFocusRingSurroundsTheFocusedButtonOnly(string scenario, string state, float focusedX, float y, float otherX, float otherY)
+    [InlineData("focus-menu", "Menu")]          // automatic play focused
+    [InlineData("pad-menu", "Menu")]            // a pad plugged in: its help line and picture, normal play focused
+    [InlineData("focus-grade", "LevelSelect")]  // grade 4, bottom row middle
+    [InlineData("focus-quiz", "Playing")]       // the middle answer of a question
+    public void TheFocusRingSurroundsTheFocusedButtonOnly(string scenario, string state)
     {
         Skip.If(WindowRunner.SkipReason != null, WindowRunner.SkipReason);
-        var (img, summary, _) = Shoot(scenario, 40);
+        var (img, summary, _, stdout) = Shoot(scenario, 40);
         Assert.Equal(state, summary.GetProperty("state").GetString());
-        Assert.True(RingAt(img, focusedX, y), "no ring around the focused button");
-        Assert.False(RingAt(img, otherX, otherY), "a ring around a button without focus");
+        // The scenario writes where the focused button (first) and the others stand.
+        string line = stdout.Split('\n').Last(l => l.StartsWith("focus-rects", StringComparison.Ordinal));
+        float[][] rects = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
+            .Select(r => r.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToArray();
+        Assert.True(rects.Length >= 2, line);
+        Assert.True(RingAt(img, rects[0][0], rects[0][1] + rects[0][3] / 2f), "no ring around the focused button: " + line);
+        foreach (float[] other in rects.Skip(1))
+            Assert.False(RingAt(img, other[0], other[1] + other[3] / 2f), "a ring around a button without focus: " + line);
     }
 }

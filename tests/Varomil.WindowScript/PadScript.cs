@@ -47,6 +47,33 @@ internal sealed class PadScript : Behaviour
                 if (frame == 18) focus.Move(FocusMove.Left);
                 break;
         }
+        ReportRects(focus);
+    }
+
+    private string lastReport = "";
+
+    /// <summary>
+    /// Writes to stdout where the focused button and its panel's other buttons stand (canvas units,
+    /// "x,y,w,h", the focused one first) whenever that changes, so a test can look at them in the
+    /// screenshot whatever the layout.
+    /// </summary>
+    private void ReportRects(FocusNavigator focus)
+    {
+        if (focus.Focused is not Button focused || focused.Node.Parent is not Node panel) return;
+        var line = new System.Text.StringBuilder("focus-rects");
+        Append(line, focused);
+        foreach (Node child in panel.Children)
+            if (child.GetComponent<Button>() is Button b && b != focused && FocusNavigator.CanFocus(b)) Append(line, b);
+        string text = line.ToString();
+        if (text == lastReport) return;
+        lastReport = text;
+        Console.WriteLine(text);
+    }
+
+    private static void Append(System.Text.StringBuilder line, Button b)
+    {
+        UiRect r = b.Node.GetComponent<RectTransform>()!.CanvasRect;
+        line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {r.X:0.#},{r.Y:0.#},{r.Width:0.#},{r.Height:0.#}");
     }
 
     private void DrivePad()

@@ -5,38 +5,48 @@ using Varomil.Engine.Ui;
 
 namespace Varomil.Game;
 
-// The gamepad's help on the mode menu: a small pad picture and what its buttons do, shown while a
-// pad is plugged in.
+// The gamepad's help under the mode menu: a small pad picture and what its buttons do, shown while
+// a pad is plugged in.
 public sealed partial class PlatformerGame
 {
-    public const string PadHelpText = "A  للقفز والاختيار      X  أو  B  لرش الماء      LB  أو  RB  للجري      Start  للاستراحة      Back  للرجوع";
+    public const string PadHelpText = "A  للقفز والاختيار      X  أو  B  لرش الماء\nLB  أو  RB  للجري      Start  للاستراحة      Back  للرجوع";
 
-    /// <summary>The pad help under the mode menu's help line (made on the first frame, hidden without a pad).</summary>
+    /// <summary>The pad help along the bottom edge under the mode menu (made on the first frame, shown on the menu while a pad is plugged in).</summary>
     public Node? padHelp;
 
     private static readonly Vector2 PadPictureSize = new(132f, 84f);
+    private const float PadHelpGap = 28f;     // canvas units between the text and the picture
+    private const float PadHelpRaise = 64f;   // canvas units from the bottom edge to the row's middle
 
     private void UpdatePadHelp()
     {
-        if (padHelp == null && menuPanel != null && menuPanel.Exists) padHelp = BuildPadHelp(menuPanel);
-        SetShown(padHelp, Controls.PadConnected());
+        if (padHelp == null && hud != null && hud.Exists) padHelp = BuildPadHelp(hud);
+        SetShown(padHelp, state == State.Menu && Shown(menuPanel) && Controls.PadConnected());
     }
 
-    private Node BuildPadHelp(Node panel)
+    /// <summary>Two lines of what the buttons do, with the pad picture on their right, where a right-to-left reader starts.</summary>
+    private Node BuildPadHelp(Node root)
     {
-        Node root = panel.CreateChild("PadHelp");
-        RectTransform.Of(root).AnchoredPosition = new Vector2(0f, -395f);
-        Node pic = root.CreateChild("Pad");
+        Node row = root.CreateChild("PadHelp");
+        RectTransform rr = RectTransform.Of(row);
+        rr.SetAnchors(new Vector2(0.5f, 0f));
+        rr.AnchoredPosition = new Vector2(0f, PadHelpRaise);
+        Label line = MakeText(row, 28, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        line.Text = Arabic.Fix(PadHelpText);
+        float textWidth = line.PreferredSize.X;
+        float left = -(textWidth + PadHelpGap + PadPictureSize.X) * 0.5f;
+        RectTransform.Of(line.Node).AnchoredPosition = new Vector2(left + textWidth * 0.5f, 0f);
+
+        Node pic = row.CreateChild("Pad");
         RectTransform pr = RectTransform.Of(pic);
         pr.SizeDelta = PadPictureSize;
+        pr.AnchoredPosition = new Vector2(left + textWidth + PadHelpGap + PadPictureSize.X * 0.5f, 0f);
         Image image = pic.AddComponent<Image>();
         image.Sprite = PadPicture();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        Label line = MakeText(root, 28, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, -72f));
-        line.Text = Arabic.Fix(PadHelpText);
-        root.SetActive(false);
-        return root;
+        row.SetActive(false);
+        return row;
     }
 
     /// <summary>A small pad drawn from shapes: body with two grips, d-pad, sticks, Back and Start, and the four coloured face buttons.</summary>

@@ -196,6 +196,12 @@ public class PadTests
         Pad(t).SetConnected(true);
         t.Frames(2);
         Assert.True(t.Game.padHelp.ActiveInHierarchy);
+        t.Game.ChooseMode(false);
+        t.Frame();
+        Assert.False(t.Game.padHelp.ActiveInHierarchy); // the menu only
+        t.Game.BackToModes();
+        t.Frame();
+        Assert.True(t.Game.padHelp.ActiveInHierarchy);
         Pad(t).SetConnected(false);
         t.Frames(2);
         Assert.False(t.Game.padHelp.ActiveInHierarchy);
