@@ -244,10 +244,7 @@ public sealed class FocusNavigator
             for (int x = 0; x < n; x++)
             {
                 // Depth of the pixel centre inside the outer rounded rectangle.
-                float qx = MathF.Abs(x + 0.5f - half) - (half - RingCorner);
-                float qy = MathF.Abs(y + 0.5f - half) - (half - RingCorner);
-                float outside = new Vector2(MathF.Max(qx, 0f), MathF.Max(qy, 0f)).Length() + MathF.Min(MathF.Max(qx, qy), 0f) - RingCorner;
-                float d = -outside;
+                float d = Shapes.RoundedBoxDepth(x + 0.5f - half, y + 0.5f - half, half, half, RingCorner);
                 tex.SetPixel(x, y, RingPixel(d));
             }
         tex.Apply();

@@ -85,16 +85,9 @@ public sealed partial class PlatformerGame
     /// <summary>How far (pixels) a point lies inside the pad's outline: a rounded bar with a round grip at each lower corner; negative outside.</summary>
     private static float PadBody(float x, float y)
     {
-        float bar = RoundedBox(x - 44f, y - 35f, 34f, 17f, 12f);
+        float bar = Shapes.RoundedBoxDepth(x - 44f, y - 35f, 34f, 17f, 12f);
         float leftGrip = 13f - Vector2.Distance(new Vector2(x, y), new Vector2(18f, 17f));
         float rightGrip = 13f - Vector2.Distance(new Vector2(x, y), new Vector2(70f, 17f));
         return MathF.Max(bar, MathF.Max(leftGrip, rightGrip));
-    }
-
-    private static float RoundedBox(float dx, float dy, float halfW, float halfH, float r)
-    {
-        float qx = MathF.Abs(dx) - (halfW - r), qy = MathF.Abs(dy) - (halfH - r);
-        float outside = new Vector2(MathF.Max(qx, 0f), MathF.Max(qy, 0f)).Length() + MathF.Min(MathF.Max(qx, qy), 0f) - r;
-        return -outside;
     }
 }
