@@ -29,9 +29,12 @@ public static class OptionParser
 
         if (result.Action != null)
         {
-            // --help or --version: let the library print it.
-            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
-            return new Outcome(null, 0);
+            // --help or --version: the library prints it; a failure to write it is not a success.
+            var text = new StringWriter();
+            int code = result.Invoke(new InvocationConfiguration { Output = text, Error = text });
+            output.Write(text.ToString());
+            output.Flush();
+            return new Outcome(null, code);
         }
 
         bool headless = result.GetValue(o.headless);

@@ -56,6 +56,8 @@ internal static class PngWriter
     public static void Write(string path, ReadOnlySpan<Color32> pixels, int width, int height)
     {
         byte[] bytes = Encode(pixels, width, height);
+        // Checked again at the last moment: something may have taken the path during the run.
+        if (ScreenshotPath.Refusal(path) is string refusal) throw new IOException(refusal);
         string temp = path + ".tmp";
         File.WriteAllBytes(temp, bytes);
         File.Move(temp, path, overwrite: true);

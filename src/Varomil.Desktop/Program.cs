@@ -10,9 +10,19 @@ public static class Program
     internal static GameBoot Boot =>
         Environment.GetEnvironmentVariable("VAROMIL_SCENE") == "demo" ? DemoScene.Boot : VaromilBoot.Boot;
 
+    /// <summary>
+    /// Runs the shell with standard output and error guarded (every write in the process goes
+    /// through them), so an unwritable output ends the run with a code instead of a crash.
+    /// </summary>
     public static int Main(string[] args)
     {
         ProcessClock.Start();
-        return Shell.Launch(args, Boot);
+        var output = new GuardedWriter(Console.Out);
+        var error = new GuardedWriter(Console.Error);
+        Console.SetOut(output);
+        Console.SetError(error);
+        int code = Shell.Launch(args, Boot, output, error);
+        output.Flush();
+        return Shell.OutputOutcome(code, output.Failure, error.Failure, error);
     }
 }

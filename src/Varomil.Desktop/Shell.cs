@@ -13,6 +13,9 @@ public static class Shell
     public const int ExitBadOptions = OptionParser.ExitBadOptions;
     public const int ExitNoDisplay = 3;
 
+    /// <summary>Standard output or error could not be written (a full disk, a closed descriptor).</summary>
+    public const int ExitOutputFailed = 4;
+
     /// <summary>The resource folder next to the executable, or null when there is none.</summary>
     public static string? DefaultResources()
     {
@@ -29,6 +32,17 @@ public static class Shell
         return outcome.Options == null ? outcome.ExitCode : Run(outcome.Options, boot, output, error);
     }
 
+    /// <summary>
+    /// The exit code once the run's writes are known: a failed write to standard output is reported
+    /// on standard error (when that still works) and turns success into <see cref="ExitOutputFailed"/>;
+    /// so does a failed write to standard error. An earlier failure keeps its own code.
+    /// </summary>
+    public static int OutputOutcome(int code, string? outputFailure, string? errorFailure, TextWriter error)
+    {
+        if (outputFailure != null) error.WriteLine($"varomil: could not write to standard output: {outputFailure}");
+        return code == ExitOk && (outputFailure != null || errorFailure != null) ? ExitOutputFailed : code;
+    }
+
     /// <summary>True when a window can be asked for: on Linux and the BSDs that needs DISPLAY or WAYLAND_DISPLAY.</summary>
     public static bool HasDisplay(Func<string, string?> environment)
     {
@@ -39,6 +53,12 @@ public static class Shell
     /// <summary>Runs with parsed options; returns the exit code.</summary>
     public static int Run(LaunchOptions options, GameBoot boot, TextWriter output, TextWriter error)
     {
+        if (options.Screenshot != null && ScreenshotPath.Refusal(options.Screenshot) is string refusal)
+        {
+            error.WriteLine($"varomil: will not write the screenshot to {options.Screenshot}: {refusal}");
+            return ExitFailed;
+        }
+
         if (!options.Headless && !HasDisplay(Environment.GetEnvironmentVariable))
         {
             error.WriteLine("varomil: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are empty); run with --headless to play without one");

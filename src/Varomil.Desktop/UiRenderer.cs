@@ -32,7 +32,7 @@ internal sealed class UiRenderer : IDisposable
         if (ui.Scale != fontScale)
         {
             // Text is rasterised at screen pixel sizes: a new scale makes the old glyphs useless.
-            foreach (FontSystem fs in fonts.Values) fs.Reset();
+            DropFonts();
             fontScale = ui.Scale;
         }
         IReadOnlyList<UiDrawCommand> commands = ui.BuildDrawList();
@@ -118,10 +118,24 @@ internal sealed class UiRenderer : IDisposable
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
+    /// <summary>
+    /// Frees every glyph atlas with its GPU texture. A font system's reset only forgets its atlases
+    /// and leaves their textures to the finaliser, a few megabytes a time, so the systems are made
+    /// afresh instead.
+    /// </summary>
+    private void DropFonts()
+    {
+        foreach (FontSystem fs in fonts.Values)
+        {
+            foreach (FontAtlas atlas in fs.Atlases) atlas.Texture?.Dispose();
+            fs.Dispose();
+        }
+        fonts.Clear();
+    }
+
     public void Dispose()
     {
-        foreach (FontSystem fs in fonts.Values) fs.Dispose();
-        fonts.Clear();
+        DropFonts();
         white?.Dispose();
         white = null;
     }

@@ -65,7 +65,7 @@ public sealed class Host
         errorOutput = options.ErrorOutput ?? Console.Error;
         Random = new GameRandom(options.Seed);
         App = new AppServices { IsTouchDevice = options.Touch };
-        Resources = new ResourceLoader(options.ResourceRoot);
+        Resources = new ResourceLoader(options.ResourceRoot, errorOutput);
         Settings = new SettingsStore(options.DataDir ?? SettingsStore.DefaultFolder(), errorOutput);
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this);

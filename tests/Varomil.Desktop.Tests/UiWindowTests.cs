@@ -5,13 +5,17 @@ using Xunit;
 
 namespace Varomil.Desktop.Tests;
 
-/// <summary>Lets the test assembly run as a program: "ui-screen" and varomil's options open the UI test screen.</summary>
+/// <summary>
+/// Lets the test assembly run as a program: "ui-screen" and varomil's options open the UI test
+/// screen; "save-loop DIR" saves a rising best score for ever (the kill test's child).
+/// </summary>
 public static class UiScreenProgram
 {
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "ui-screen")
             return Shell.Launch(args[1..], new GameBoot("ui test screen", (host, _) => UiTestScreen.Build(host)));
+        if (args.Length > 1 && args[0] == "save-loop") return Faults.KillTests.SaveLoop(args[1]);
         return 0;
     }
 }

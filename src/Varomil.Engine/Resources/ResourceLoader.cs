@@ -9,10 +9,17 @@ namespace Varomil.Engine.Resources;
 /// Finds pictures, clips and fonts by path without extension under one resource folder
 /// ("Forest/tree_green" → Forest/tree_green.png or .jpg). A missing, truncated or corrupt file is
 /// absent (null), never an exception, and nothing outside the folder is read. Results are cached.
+/// Pictures are held to a pixel budget, each and all together; one over it is absent, with one
+/// line on the error output naming it.
 /// </summary>
 public sealed class ResourceLoader
 {
-    private const int MaxPictureSide = 8192;
+    /// <summary>Pixels one picture may have: 2048 × 2048 (16 MiB decoded; the largest shipped is 1620 × 1120).</summary>
+    public const long MaxPicturePixels = 2048L * 2048;
+
+    /// <summary>Pixels all pictures together may have: 32 Mi (128 MiB decoded; the shipped set has about 11.4 Mi).</summary>
+    public const long MaxTotalPixels = 32L * 1024 * 1024;
+
     private const long MaxFileBytes = 64L * 1024 * 1024;
     private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] ClipExtensions = [".wav", ".ogg"];
@@ -22,10 +29,14 @@ public sealed class ResourceLoader
     private readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Clip?> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]?> fonts = new(StringComparer.Ordinal);
+    private readonly TextWriter errorOutput;
+    private long totalPixels;
 
     /// <param name="root">The resource folder, or null for none.</param>
-    public ResourceLoader(string? root)
+    /// <param name="errorOutput">Where a picture over the pixel budget is reported (standard error by default).</param>
+    public ResourceLoader(string? root, TextWriter? errorOutput = null)
     {
+        this.errorOutput = errorOutput ?? Console.Error;
         if (!string.IsNullOrEmpty(root))
         {
             string full = Path.GetFullPath(root);
@@ -42,7 +53,11 @@ public sealed class ResourceLoader
         if (pictures.TryGetValue(path, out Texture? cached)) return cached;
         Texture? t = null;
         byte[]? bytes = ReadFile(path, PictureExtensions);
-        if (bytes != null) t = DecodePicture(bytes, path);
+        if (bytes != null && WithinBudget(bytes, path, out long pixels))
+        {
+            t = DecodePicture(bytes, path);
+            if (t != null) totalPixels += pixels;
+        }
         pictures[path] = t;
         return t;
     }
@@ -66,7 +81,7 @@ public sealed class ResourceLoader
         return c;
     }
 
-    /// <summary>The bytes of a TrueType or OpenType font that passes a structural check, or null.</summary>
+    /// <summary>The bytes of a TrueType font that passes every check of <see cref="Text.FontCheck"/>, or null.</summary>
     public byte[]? LoadFont(string path)
     {
         if (fonts.TryGetValue(path, out byte[]? cached)) return cached;
@@ -76,29 +91,61 @@ public sealed class ResourceLoader
         return bytes;
     }
 
+    /// <summary>Counts a picture against the total budget; false (reported) when it does not fit.</summary>
+    private bool WithinBudget(byte[] bytes, string path, out long pixels)
+    {
+        pixels = 0;
+        (int w, int h)? size = HeaderSize(bytes);
+        if (size == null) return true; // not a picture header: the decoder says absent without a word
+        pixels = (long)size.Value.w * size.Value.h;
+        string? over = pixels > MaxPicturePixels ? $"{size.Value.w}×{size.Value.h} is more than {MaxPicturePixels} pixels"
+            : totalPixels + pixels > MaxTotalPixels ? $"with it all pictures would pass {MaxTotalPixels} pixels"
+            : null;
+        if (over == null) return true;
+        try { errorOutput.WriteLine($"varomil: the picture {path} is not used: {over}"); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        return false;
+    }
+
     public bool HasPicture(string path) => LoadTexture(path) != null;
 
     public bool HasClip(string path) => LoadClip(path) != null;
 
     /// <summary>
-    /// A picture from PNG or JPEG bytes, or null when they are not a complete picture. The size comes
-    /// from the header; the pixels are decoded on first use, so pictures that are never drawn cost
-    /// only their compressed bytes.
+    /// A picture from PNG or JPEG bytes, or null when they are not a complete, undamaged picture
+    /// within <see cref="MaxPicturePixels"/>. The size comes from the header; the pixels are decoded
+    /// on first use, so pictures that are never drawn cost only their compressed bytes.
     /// </summary>
     public static Texture? DecodePicture(byte[] bytes, string name = "")
     {
         try
         {
-            if (!LooksComplete(bytes)) return null;
-            ImageInfo? info = ImageInfo.FromStream(new MemoryStream(bytes));
-            if (info == null) return null;
-            int w = info.Value.Width, h = info.Value.Height;
-            if (w < 1 || h < 1 || w > MaxPictureSide || h > MaxPictureSide) return null;
+            (int w, int h)? size = HeaderSize(bytes);
+            if (size == null) return null;
+            (int w, int h) = size.Value;
+            // Over the budget the picture is refused by its header alone, before any data is looked at.
+            if ((long)w * h > MaxPicturePixels || !PictureCheck.IsSound(bytes)) return null;
             return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name);
         }
         catch (Exception)
         {
             // The decoder reports bad data with several exception types; any of them means "absent".
+            return null;
+        }
+    }
+
+    /// <summary>The size a picture's header states, or null when it has no readable header.</summary>
+    private static (int w, int h)? HeaderSize(byte[] bytes)
+    {
+        try
+        {
+            ImageInfo? info = ImageInfo.FromStream(new MemoryStream(bytes));
+            if (info == null || info.Value.Width < 1 || info.Value.Height < 1) return null;
+            return (info.Value.Width, info.Value.Height);
+        }
+        catch (Exception)
+        {
+            // The header reader reports bad data with several exception types.
             return null;
         }
     }
@@ -116,35 +163,6 @@ public sealed class ResourceLoader
                 pixels[x + y * w] = new Color32(img.Data[src], img.Data[src + 1], img.Data[src + 2], img.Data[src + 3]);
         }
         return pixels;
-    }
-
-    /// <summary>A structural check that a PNG has all its chunks up to IEND, or a JPEG its end marker.</summary>
-    private static bool LooksComplete(byte[] b)
-    {
-        if (b.Length >= 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47)
-        {
-            int pos = 8;
-            bool header = false, data = false;
-            while (pos + 12 <= b.Length)
-            {
-                uint len = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos));
-                uint type = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos + 4));
-                if (len > int.MaxValue || pos + 12L + len > b.Length) return false;
-                if (type == 0x49484452) header = true;       // IHDR
-                else if (type == 0x49444154) data = true;    // IDAT
-                else if (type == 0x49454E44) return header && data; // IEND
-                pos += 12 + (int)len;
-            }
-            return false;
-        }
-        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
-        {
-            // Allow trailing padding after the end-of-image marker.
-            for (int i = b.Length - 2; i >= Math.Max(2, b.Length - 64); i--)
-                if (b[i] == 0xFF && b[i + 1] == 0xD9) return true;
-            return false;
-        }
-        return false;
     }
 
     private static Clip? DecodeWav(byte[] bytes, string name)
@@ -181,28 +199,8 @@ public sealed class ResourceLoader
         }
     }
 
-    /// <summary>Checks the table directory of an sfnt font: version tag, sane counts, tables inside the file.</summary>
-    public static bool IsValidFont(byte[] b)
-    {
-        if (b.Length < 12) return false;
-        uint tag = BinaryPrimitives.ReadUInt32BigEndian(b);
-        if (tag != 0x00010000 && tag != 0x74727565 /* true */ && tag != 0x4F54544F /* OTTO */) return false;
-        int numTables = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
-        if (numTables is < 1 or > 200 || 12 + numTables * 16 > b.Length) return false;
-        bool cmap = false, head = false, hhea = false;
-        for (int i = 0; i < numTables; i++)
-        {
-            int rec = 12 + i * 16;
-            uint t = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec));
-            uint offset = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec + 8));
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(rec + 12));
-            if ((ulong)offset + length > (ulong)b.Length) return false;
-            if (t == 0x636D6170) cmap = true;
-            else if (t == 0x68656164) head = true;
-            else if (t == 0x68686561) hhea = true;
-        }
-        return cmap && head && hhea;
-    }
+    /// <summary>True when font bytes are a TrueType font whose every table and glyph checks out (see <see cref="Text.FontCheck"/>).</summary>
+    public static bool IsValidFont(byte[] b) => Text.FontCheck.IsSafe(b);
 
     private byte[]? ReadFile(string path, string[] extensions)
     {
@@ -214,8 +212,9 @@ public sealed class ResourceLoader
     {
         try
         {
+            // Size and kind are asked before opening: a pipe or a device would block or never end.
             var info = new FileInfo(file);
-            if (info.Length == 0 || info.Length > MaxFileBytes) return null;
+            if (info.Length == 0 || info.Length > MaxFileBytes || Storage.FileKind.IsRegularFile(file) == false) return null;
             return File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -35,10 +35,14 @@ public sealed class FontFace
 
     public string Name { get; }
 
-    /// <summary>A face from font bytes, or null when they are not a usable TrueType or OpenType font.</summary>
+    /// <summary>
+    /// A face from font bytes, or null when they are not a usable TrueType font. The glyph reader
+    /// trusts every offset in the file, so nothing reaches it before <see cref="FontCheck"/> has
+    /// walked all it will read.
+    /// </summary>
     public static FontFace? Create(byte[]? data, string name)
     {
-        if (data == null || !Resources.ResourceLoader.IsValidFont(data)) return null;
+        if (data == null || !FontCheck.IsSafe(data)) return null;
         try
         {
             stbtt_fontinfo? info = CreateFont(data, 0);

@@ -94,8 +94,9 @@ public static class SystemFonts
         if (e == null) return null;
         try
         {
+            // The size is asked before opening: a pipe or device (size 0) would block or never end.
             var info = new FileInfo(e.File);
-            if (!info.Exists || info.Length > MaxFileBytes) return null;
+            if (!info.Exists || info.Length < 12 || info.Length > MaxFileBytes) return null;
             return FontFace.Create(File.ReadAllBytes(e.File), Path.GetFileNameWithoutExtension(e.File));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -144,6 +145,9 @@ public static class SystemFonts
     {
         try
         {
+            // A pipe or a device named like a font has no size; opening it could block for ever.
+            long size = new FileInfo(file).Length;
+            if (size < 12 || size > MaxFileBytes) return null;
             using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.None);
             long length = s.Length;
             if (length < 12 || length > MaxFileBytes) return null;
