@@ -13,10 +13,24 @@ internal static class VaromilBoot
         PlatformerGame.Boot();
         PlatformerGame? game = PlatformerGame.Instance;
         if (game != null && options.Mute) game.SetMuted(true);
+        if (game != null && options.DemoStage is int stage) StartDemo(host, game, stage, options);
         // Decoding the pictures and building the sound bank leave large buffers behind; hand that
         // memory back once, before the first frame, so the game runs in a small working set.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    private static void StartDemo(Host host, PlatformerGame game, int stage, LaunchOptions options)
+    {
+        PlatformerGame.DemoAnswers answers = options.DemoAnswers switch
+        {
+            LaunchOptions.AnswerMode.Wrong => PlatformerGame.DemoAnswers.Wrong,
+            LaunchOptions.AnswerMode.Random => PlatformerGame.DemoAnswers.Random,
+            _ => PlatformerGame.DemoAnswers.Right,
+        };
+        game.StartDemo(stage, options.DemoGrade ?? 0, answers);
+        // Without a window nobody watches the end screen: the run ends with the game.
+        if (options.Headless) host.CreateNode("DemoEnd").AddComponent<DemoEnd>();
     }
 
     private static IEnumerable<KeyValuePair<string, object?>> Fields(Host host)
@@ -31,6 +45,8 @@ internal static class VaromilBoot
         yield return new("lives", g.lives);
         yield return new("coins", g.coins);
         yield return new("answeredRight", g.answeredRight);
+        yield return new("questions", g.questions);
+        yield return new("wrongAnswers", g.wrongAnswers);
         yield return new("treesAlive", ForestTree.CountAlive());
         yield return new("treesTotal", g.treesTotal);
         yield return new("litterCleaned", g.litterCleaned);
@@ -39,6 +55,16 @@ internal static class VaromilBoot
         yield return new("holesTotal", g.holesTotal);
         yield return new("bordersStopped", g.bordersStopped);
         yield return new("heroX", g.PlayerX);
+    }
+}
+
+/// <summary>Ends a headless demo run once its game is won or lost.</summary>
+internal sealed class DemoEnd : Behaviour
+{
+    protected override void Update()
+    {
+        PlatformerGame? g = PlatformerGame.Instance;
+        if (g != null && g.state is PlatformerGame.State.Won or PlatformerGame.State.GameOver) Host.App.Quit();
     }
 }
 

@@ -13,7 +13,7 @@ public class GameScreenTests
 {
     public static string ScreensFolder => Path.Combine(AppContext.BaseDirectory, "TestResults", "screens");
 
-    private static (ImageResult Image, JsonElement Summary) Shoot(string scenario, int frames)
+    internal static (ImageResult Image, JsonElement Summary) Shoot(string scenario, int frames)
     {
         Directory.CreateDirectory(ScreensFolder);
         string file = Path.Combine(ScreensFolder, scenario + ".png");

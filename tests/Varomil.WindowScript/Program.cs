@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert] [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-won|desert-play|desert-won|city-keys|desert-keys|prompter [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -37,12 +37,42 @@ internal sealed class Script : Behaviour
     public string scenario = "";
     private int frame;
     private bool desert;
+    private float playStart = -1f, lastPlay;
+    private readonly StageTour tour = new();
+
+    /// <summary>True in the one frame in which the game time since play began passes t.</summary>
+    private bool At(PlatformerGame g, float t)
+    {
+        float now = g.Host.Time.GameTime - playStart;
+        return now >= t && lastPlay < t;
+    }
+
+    private bool asking;
+    private PlatformerGame.State shown = PlatformerGame.State.Menu;
+
+    // The player drives the window; this only tells a driving script what the screen asks for:
+    // the state when it changes and the right answer of each question as it opens.
+    private void Prompt(PlatformerGame g)
+    {
+        if (g.state != shown)
+        {
+            shown = g.state;
+            Console.WriteLine($"state {shown} answeredRight={g.answeredRight}");
+        }
+        if (g.quizActive && !asking) Console.WriteLine($"question {g.questions} correct={g.currentQ!.correct}");
+        asking = g.quizActive;
+    }
 
     protected override void Update()
     {
         PlatformerGame? g = PlatformerGame.Instance;
         if (g == null) return;
         frame++;
+        if (scenario == "prompter")
+        {
+            Prompt(g);
+            return;
+        }
         // "NAME-desert" plays the scenario on the desert stage.
         if (frame == 1 && scenario.EndsWith("-desert", StringComparison.Ordinal))
         {
@@ -50,11 +80,25 @@ internal sealed class Script : Behaviour
             scenario = scenario[..^"-desert".Length];
         }
         if (scenario == "menu") return;
+        // Played by keys from the menu; the tour only shortens the long walks between the actions.
+        if (scenario.EndsWith("-keys", StringComparison.Ordinal))
+        {
+            tour.Step(g);
+            return;
+        }
         if (frame == 5) g.ChooseMode(scenario == "level");
         if (scenario == "stage") return;
-        if (frame == 10) g.PickStage(desert ? 2 : 0);
+        if (frame == 10) g.PickStage(desert || scenario.StartsWith("desert", StringComparison.Ordinal) ? 2 : scenario.StartsWith("city", StringComparison.Ordinal) ? 1 : 0);
         if (scenario == "level") return;
         if (frame < 12 || g.player == null) return;
+        if (playStart < 0f) { playStart = g.Host.Time.GameTime; lastPlay = -1f; }
+        try { Act(g); }
+        finally { lastPlay = g.Host.Time.GameTime - playStart; }
+    }
+
+    private void Act(PlatformerGame g)
+    {
+        if (g.player == null) return;
         switch (scenario)
         {
             case "play":
@@ -74,6 +118,25 @@ internal sealed class Script : Behaviour
                 if (frame == 12) g.player.Teleport(new Vector2(127f, 1.5f));
                 if (frame == 60) g.player.Teleport(new Vector2(129.8f, 1.8f));
                 break;
+            case "city-play":
+                // Beside a burning street tree, with a trash monster's throw in the air.
+                if (At(g, 0.05f)) g.player.Teleport(new Vector2(9f, 1.5f));
+                if (At(g, 0.1f) && ForestTree.All.Count > 1) ForestTree.All[1].Ignite();
+                if (At(g, 1.2f)) g.SpawnLitter(new Vector2(15.5f, 3.2f), 1f);
+                break;
+            case "desert-play":
+                // A palm growing from the hole at 24.5, the empty hole at 31 ahead, bolts flying at a
+                // smuggler, the drone scanning overhead.
+                if (At(g, 0.05f)) g.player.Teleport(new Vector2(24.5f, 1.8f));
+                if (At(g, 0.4f)) g.player.Teleport(new Vector2(22.8f, 1.8f));
+                for (float shot = 1.3f; shot < 4f; shot += 0.15f)
+                    if (At(g, shot)) g.FireBolt(g.player.Node.Position, 1f, 1);
+                break;
+            case "city-won":
+            case "desert-won":
+                if (frame == 12) { g.CollectLitter(); g.OnBorderEnemyStopped(new Vector2(5f, 1f), Enemy.Kind.Smuggler); g.player.Teleport(new Vector2(127f, 1.5f)); }
+                if (frame == 60) g.player.Teleport(new Vector2(129.8f, 1.8f));
+                break;
             case "gameover":
                 if (frame == 12) g.lives = 1;
                 if (frame == 14) g.player.Teleport(new Vector2(30f, -6.5f));
@@ -81,3 +144,50 @@ internal sealed class Script : Behaviour
         }
     }
 }
+
+/// <summary>
+/// Helps a keyboard run of the city or desert past the long walks: once the hero has done one thing,
+/// it sets up the next (a street tree catches fire, the hero is moved on to the masked crossers or to
+/// the goal). The actions themselves are the player's keys.
+/// </summary>
+internal sealed class StageTour
+{
+    private int phase;
+
+    public void Step(PlatformerGame g)
+    {
+        if (g.state != PlatformerGame.State.Playing || g.player == null || g.respawning) return;
+        if (g.stage == 1)
+        {
+            ForestTree? tree = ForestTree.All.Find(t => t.Node.Position.X == 12.5f);
+            // Litter picked up and the trash monster stomped: the street tree ahead catches fire.
+            if (phase == 0 && g.litterCleaned >= 1 && g.score >= 200 && g.PlayerX > 6f && tree != null)
+            {
+                tree.Ignite();
+                phase = 1;
+            }
+            // Put out: on to the goal.
+            if (phase == 1 && tree != null && tree.state != ForestTree.State.Burning)
+            {
+                g.player.Teleport(new Vector2(126f, 1.8f));
+                phase = 2;
+            }
+        }
+        else if (g.stage == 2)
+        {
+            // A sapling planted and a smuggler stopped: on to the next smuggler and the first masked crosser.
+            if (phase == 0 && g.treesPlanted >= 1 && g.bordersStopped >= 1)
+            {
+                g.player.Teleport(new Vector2(22.5f, 1.8f));
+                phase = 1;
+            }
+            // Both stopped too: on to the goal.
+            if (phase == 1 && g.bordersStopped >= 3)
+            {
+                g.player.Teleport(new Vector2(126f, 1.8f));
+                phase = 2;
+            }
+        }
+    }
+}
+

@@ -15,7 +15,4 @@ public sealed partial class PlatformerGame
         public bool used;
         public Varomil.Engine.Node? marker;
     }
-
-    /// <summary>Walks the hero in automatic play; the autopilot fills this in.</summary>
-    public void AutoUpdate() { }
 }

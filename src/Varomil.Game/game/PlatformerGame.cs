@@ -113,6 +113,7 @@ public sealed partial class PlatformerGame : Behaviour
         ResetUiKit();
         ForestTree.All.Clear();
         WaterDrop.Active = 0;
+        BlasterBolt.Active = 0;
         TouchInput.Reset();
         Art.Reset();
         Sfx.Reset();

@@ -116,9 +116,7 @@ public sealed partial class PlatformerGame
         if (!autoMode) hero.SetPowered(false);
 
         // 9. Respawn point.
-        Vector2 at = checkpoint;
-        if (autoMode && lastSafe.LengthSquared() >= 1e-10f) at = new Vector2(lastSafe.X - 1.5f, lastSafe.Y + 0.5f);
-        hero.Teleport(at);
+        hero.Teleport(autoMode ? AutoRespawnPoint() : checkpoint);
 
         // 10. Jump markers ahead are usable again.
         RestoreJumpPointsAhead(hero.Node.Position.X);

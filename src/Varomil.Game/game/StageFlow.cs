@@ -17,6 +17,7 @@ public sealed partial class PlatformerGame
         coins = 0;
         lives = 3;
         autoMode = false;
+        demoAnswers = DemoAnswers.Off;   // from the menu on, a child answers
 
         // 3. A level behind the menu, its hero frozen.
         BuildLevel();
@@ -130,6 +131,8 @@ public sealed partial class PlatformerGame
         coins = 0;
         lives = 3;
         answeredRight = 0;
+        questions = 0;
+        wrongAnswers = 0;
         quizActive = false;
         busy = false;
         grace = 0f;

@@ -38,18 +38,23 @@ public sealed partial class PlatformerGame
         if (stage == 2 && Art.Blaster != null) AttachBlaster(node);
     }
 
-    partial void AttachBlasterPart(Node hero);
-    private void AttachBlaster(Node hero) => AttachBlasterPart(hero);
-
-    /// <summary>Collects a piece of litter the hero walked into; false when the trigger is not litter.</summary>
-    internal bool TryCollectLitter(Collider other) => CollectLitterAt(other);
-
-    private bool CollectLitterAt(Collider other)
+    /// <summary>The blaster in the hero's hand: a child node that follows the hero's facing and blinking.</summary>
+    private void AttachBlaster(Node hero)
     {
-        bool taken = false;
-        CollectLitterPart(other, ref taken);
-        return taken;
+        Node gun = MakeSprite("Blaster", Art.Blaster, hero.Position, 4, hero);
+        gun.LocalPosition = Vector2.Zero;
+        gun.AddComponent<GunHold>();
     }
 
-    partial void CollectLitterPart(Collider other, ref bool taken);
+    /// <summary>Collects a piece of litter the hero walked into; false when the trigger is not litter.</summary>
+    internal bool TryCollectLitter(Collider other)
+    {
+        Litter? litter = other.Node.GetComponent<Litter>();
+        if (litter == null) return false;
+        if (litter.taken) return true;
+        litter.taken = true;
+        CollectLitter();
+        Host.Destroy(other.Node);
+        return true;
+    }
 }

@@ -20,26 +20,13 @@ public class MonkeyAndGoldenTests
     {
         string res = GameTestHost.ShippedResources;
         using var t = GameTestHost.Boot(Directory.Exists(res) ? res : null, seed: 11);
-        var rnd = new Random(1234);
-        var held = new HashSet<Key>();
+        var monkey = new MonkeyInput(Keys, 1234);
         int maxNodes = 0;
         var states = new HashSet<PlatformerGame.State>();
         int frames = 10 * 60 * 60;
         for (int f = 0; f < frames; f++)
         {
-            if (rnd.Next(8) == 0)
-            {
-                Key k = Keys[rnd.Next(Keys.Length)];
-                if (held.Remove(k)) t.Release(k);
-                else if (rnd.Next(3) == 0) { t.Hold(k); held.Add(k); }
-                else t.Tap(k);
-            }
-            if (rnd.Next(40) == 0)
-            {
-                var p = new Vector2(rnd.Next(1920), rnd.Next(1080));
-                t.PointerDown(rnd.Next(3), p);
-                t.PointerUp(rnd.Next(3), p + new Vector2(rnd.Next(-30, 30), rnd.Next(-30, 30)));
-            }
+            monkey.Step(t);
             // Keep the game moving through its states: long stays in the menus teach nothing.
             if (f % 3000 == 2999 && t.Game.state == PlatformerGame.State.Playing) t.Game.player?.Teleport(new Vector2(128f, 3f));
             t.Frame();

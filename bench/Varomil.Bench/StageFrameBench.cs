@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Varomil.Engine;
+using Varomil.Game;
+using Varomil.Testing;
+
+namespace Varomil.Bench;
+
+/// <summary>
+/// One frame of city or desert play (update, physics, HUD) on the headless host. The hero walks and
+/// jumps through the stage; in the city the trash monsters keep throwing litter, in the desert the
+/// hero keeps firing the blaster, so thrown litter and bolts are in flight through the measured frames.
+/// </summary>
+[MemoryDiagnoser]
+public class StageFrameBench
+{
+    private const int LoopFrames = 1500; // frames before the hero goes back to the start
+
+    private GameTestHost t = null!;
+    private int frame;
+
+    [Params(1, 2)]
+    public int Stage { get; set; }
+
+    /// <summary>Litter thrown and bolts fired since the setup: proof that the scenario plays.</summary>
+    public int Thrown { get; private set; }
+    public int Fired { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 5);
+        t.Frame();
+        t.Tap(Key.D1);
+        t.Frame();
+        t.Tap(Key.D1 + Stage);
+        t.Frame();
+        t.Hold(Key.Right);
+        t.Seconds(1f);
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        frame++;
+        PlatformerGame g = t.Game;
+        if (frame % LoopFrames == 0 || g.state != PlatformerGame.State.Playing) Restart(g);
+
+        // Full jumps now and then so the hero keeps moving over columns and gaps.
+        if (frame % 60 == 0) t.Hold(Key.Space);
+        if (frame % 60 == 20) t.Release(Key.Space);
+        if (Stage == 2 && frame % 12 == 0)
+        {
+            t.Tap(Key.F);
+            Fired++;
+        }
+        // Trash monsters throw three pieces in their life: let them go on throwing.
+        if (Stage == 1 && frame % 300 == 0) KeepThrowing();
+        int litter = g.litterTotal;
+        t.Frame();
+        if (g.litterTotal > litter) Thrown++;
+    }
+
+    private readonly List<Enemy> enemies = new();
+
+    private void KeepThrowing()
+    {
+        t.Host.FindAll(enemies);
+        foreach (Enemy e in enemies) e.drops = 0;
+    }
+
+    private void Restart(PlatformerGame g)
+    {
+        if (g.state != PlatformerGame.State.Playing) g.StartGame();
+        else g.player?.Teleport(new Vector2(2f, 1.8f));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => t.Dispose();
+
+    /// <summary>
+    /// Time and bytes per frame over a run of frames, for a quick look without the harness. Frames that
+    /// create or remove nodes (a throw, a shot, sparks, a restart) or put new text on screen are counted
+    /// apart from steady frames.
+    /// </summary>
+    public static string Measure(int stage, int frames)
+    {
+        var b = new StageFrameBench { Stage = stage };
+        b.Setup();
+        for (int i = 0; i < 30000; i++) b.Frame(); // past the JIT's tiering
+        long total = 0, steadyBytes = 0;
+        int steady = 0, steadyAllocating = 0;
+        var clock = Stopwatch.StartNew();
+        PlatformerGame g = b.t.Game;
+        for (int i = 0; i < frames; i++)
+        {
+            int nodes = b.t.Host.NodeCount;
+            string? hud = g.hudText?.Text, bubble = g.bubbleText?.Text;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            b.Frame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += used;
+            // New text on screen is built when it changes; nodes made or removed allocate by nature.
+            if (b.t.Host.NodeCount != nodes || !ReferenceEquals(hud, g.hudText?.Text) || !ReferenceEquals(bubble, g.bubbleText?.Text)) continue;
+            steady++;
+            steadyBytes += used;
+            if (used > 0) steadyAllocating++;
+        }
+        double us = clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        int thrown = b.Thrown, fired = b.Fired, errors = b.t.Host.ErrorCount;
+        b.Cleanup();
+        return FormattableString.Invariant(
+            $"{(stage == 1 ? "city" : "desert")} frame: {us:F1} us, {total / frames} bytes per frame; {steady} steady frames, {steadyAllocating} of them allocated ({steadyBytes} bytes); litter thrown {thrown}, shots {fired}, errors {errors}");
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
+using Varomil.Game.Audio;
+
+namespace Varomil.Game;
+
+/// <summary>An energy bolt of the desert blaster: flies straight and stops the first visible crosser it meets.</summary>
+public sealed class BlasterBolt : Behaviour
+{
+    /// <summary>Bolts that exist right now.</summary>
+    public static int Active;
+
+    private const float Speed = 20f;      // units/s
+    private const float Lifetime = 0.9f;  // s: an 18-unit range
+
+    public PlatformerGame? game;
+    public float dir = 1f;
+    public int power = 1;
+    public bool done;
+    private bool counted;
+
+    protected override void Awake()
+    {
+        Active += 1;
+        counted = true;
+    }
+
+    protected override void Start()
+    {
+        Node.GetComponent<Body>()!.Velocity = new Vector2(Speed * dir, 0f);
+        if (dir < 0f) Node.GetComponent<SpriteRenderer>()!.FlipX = true;
+        Host.Destroy(Node, Lifetime);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (done) return;
+        Enemy? e = other.Node.GetComponent<Enemy>();
+        if (e != null)
+        {
+            // A masked crosser must be revealed first.
+            if (e.dead || e.hidden) return;
+            if (e.Damage(power + 1)) game?.AddScore(200);
+            game?.Play(Sfx.Stomp);
+            Strike();
+            return;
+        }
+        if (other.IsTrigger || other.Node.GetComponent<PlayerController>() != null || other.Node.GetComponent<BlasterBolt>() != null) return;
+        Strike();
+    }
+
+    private void Strike()
+    {
+        done = true;
+        game?.SpawnSparks(Node.Position);
+        Host.Destroy(Node);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (counted) Active -= 1;
+        counted = false;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Ui;
+using Varomil.Game.Audio;
+
+namespace Varomil.Game;
+
+// Automatic play: asking a question at an obstacle, and judging the answer.
+public sealed partial class PlatformerGame
+{
+    public static readonly Color RightColor = Rgb(39, 174, 96);
+    public static readonly Color WrongColor = new(0.75f, 0.3f, 0.3f, 1f);
+    private static readonly Color ExprInk = Rgb(58, 36, 18);
+    private static readonly Color ExprMark = Rgb(230, 126, 34);
+    private static readonly string[] CorrectKeys = ["correct1", "correct2", "correct3"];
+    private const float PraiseSeconds = 1.1f;  // real time the green button stays up
+    private const int ShortInstruction = 25;   // characters; longer ones go to the body label
+
+    public MathQuestion? currentQ;
+    public Obstacle curObs;
+    public Component? curTarget;
+
+    /// <summary>Questions asked and wrong answers given in the current game.</summary>
+    public int questions, wrongAnswers;
+
+    /// <summary>Opens a question for an obstacle: the world holds still and the hero looks at the child.</summary>
+    private void Ask(Obstacle obs, Component? target)
+    {
+        // 1-2.
+        curObs = obs;
+        quizActive = true;
+        curTarget = target;
+        Running = false;
+
+        // 3.
+        PlayerController? hero = player;
+        if (hero != null)
+        {
+            hero.ResetVelocity();
+            hero.frozen = true;
+            hero.lookAtCamera = true;
+        }
+
+        // 4.
+        currentQ = MathBank.Make(gradeLevel);
+        questions += 1;
+        demoWait = 0f;
+        ShowQuiz(currentQ);
+
+        // 5.
+        Play(Sfx.Bump);
+        Say(currentQ.voice, "", false, false, 0.2f);
+    }
+
+    /// <summary>Fills the quiz panel with a question and shows it.</summary>
+    public void ShowQuiz(MathQuestion q)
+    {
+        // 1.
+        HideBubble();
+
+        // 2-3. A short instruction is the banner; a long one goes to the body under a plain title.
+        bool shortText = q.instruction.Length < ShortInstruction;
+        if (quizBanner != null)
+            quizBanner.Text = Arabic.Fix(shortText ? q.instruction : q.voice == "q_problem" ? "مسألة:" : "سؤال:");
+        if (quizText != null)
+        {
+            quizText.Text = shortText ? "" : L(WrapWords(q.instruction, 38), 52);
+            // 5.
+            quizText.RectTransform.AnchoredPosition = new Vector2(0f, 180f);
+        }
+
+        // 4. One label per token of the expression.
+        if (quizExprRow != null)
+        {
+            ClearChildren(quizExprRow);
+            foreach (string piece in q.expression.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                Label l = MakeText(quizExprRow, 110, Alignment.MiddleCenter, Centre, Vector2.Zero);
+                l.Text = piece;
+                l.Color = piece == "?" ? ExprMark : ExprInk;
+                l.Wrap = true;
+                RemoveShadow(l);
+            }
+        }
+
+        // 6. Coin pictures for counting.
+        if (iconRow != null)
+        {
+            ClearChildren(iconRow);
+            for (int i = 0; i < q.countIcons; i++)
+            {
+                Node icon = iconRow.CreateChild("Icon");
+                RectTransform.Of(icon).SizeDelta = new Vector2(90f, 90f);
+                Image img = icon.AddComponent<Image>();
+                img.Sprite = Art.Coin;
+                img.PreserveAspect = true;
+                img.RaycastTarget = false;
+            }
+            SetShown(iconRow, q.countIcons > 0);
+        }
+
+        // 7.
+        for (int i = 0; i < 3; i++)
+        {
+            if (answerLabels[i] is Label lbl) lbl.Text = q.options[i];
+            if (answerBtns[i] is Button b) b.Interactable = true;
+            SetButtonColor(i, AnswerColors[i]);
+        }
+
+        // 8.
+        SetShown(quizPanel, true);
+    }
+
+    private void ClearChildren(Node parent)
+    {
+        IReadOnlyList<Node> children = parent.Children;
+        for (int i = 0; i < children.Count; i++) Host.Destroy(children[i]);
+    }
+
+    /// <summary>Colours answer button i, with its label's outline in a darker shade of the same colour.</summary>
+    private void SetButtonColor(int i, Color c)
+    {
+        if (answerBtns[i]?.TargetGraphic is Graphic g) g.Color = c;
+        if (answerLabels[i]?.Node.GetComponent<Outline>() is Outline o) o.EffectColor = new Color(0.45f * c.R, 0.45f * c.G, 0.45f * c.B, 1f);
+    }
+
+    // Answer i of the open question, from a key, a click or a touch.
+    partial void AnswerPart(int i)
+    {
+        // 1.
+        if (!quizActive || currentQ == null || i < 0 || i > 2) return;
+        if (answerBtns[i] is Button pressed && !pressed.Interactable) return;
+
+        if (i == currentQ.correct)
+        {
+            // 2. Right: praise, then clear the obstacle.
+            quizActive = false;
+            busy = true;
+            answeredRight += 1;
+            score += 100;
+            SetButtonColor(i, RightColor);
+            Play(Sfx.Coin);
+            Say(CorrectKeys[Host.Random.Range(0, 3)], "", false, false, 0f);
+            StartSequence(FinishQuiz());
+            return;
+        }
+
+        // 3. Wrong: show the right one, then the punishment.
+        quizActive = false;
+        respawning = true;
+        wrongAnswers += 1;
+        for (int k = 0; k < 3; k++)
+            if (answerBtns[k] is Button b) b.Interactable = false;
+        SetButtonColor(i, WrongColor);
+        SetButtonColor(currentQ.correct, RightColor);
+        Play(Sfx.PowerDown);
+        Say("wrong", "", false, false, 0f);
+        StartSequence(PunishWrong());
+    }
+
+    /// <summary>After the praise, closes the panel and lets the hero clear the obstacle.</summary>
+    private IEnumerator FinishQuiz()
+    {
+        // 1.
+        yield return RealWait(PraiseSeconds);
+
+        // 2.
+        SetShown(quizPanel, false);
+        if (player != null && player.Exists)
+        {
+            player.lookAtCamera = false;
+            player.frozen = false;
+        }
+        SetRunning(true);
+
+        // 3-4.
+        grace = 3f;
+        StartSequence(Perform(curObs, curTarget));
+    }
+
+    /// <summary>
+    /// Waits real seconds that count only while the game is not paused, so that a pause taken during
+    /// the praise or the punishment holds them where they stand.
+    /// </summary>
+    private IEnumerator RealWait(float seconds)
+    {
+        float t = 0f;
+        while (t < seconds)
+        {
+            yield return null;
+            if (state != State.Paused) t += Host.Time.RealDeltaTime;
+        }
+    }
+
+    /// <summary>Sets the run flag, or under a pause the value the resume will give back.</summary>
+    private void SetRunning(bool on)
+    {
+        if (state == State.Paused) runningBeforePause = on;
+        else Running = on;
+    }
+}

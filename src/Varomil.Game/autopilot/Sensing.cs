@@ -1,0 +1,289 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
+
+namespace Varomil.Game;
+
+// Automatic play: walking, and looking ahead for the next obstacle.
+public sealed partial class PlatformerGame
+{
+    private const float EnemyAhead = 7.5f;     // units
+    private const float EnemyBehind = 1f;      // units
+    private const float TreeRange = 7f;        // units
+    private const float CoinLanding = 6f;      // units of ground needed after a coin jump
+    private const float StepDownDepth = 8f;    // units of drop that is still a step down, not a hole
+    private const float GoalOvershoot = 0.4f;  // units past the door before walking back to it
+
+    // Lists the scene queries refill every frame, so that sensing allocates nothing.
+    private readonly List<RayHit> senseHits = new();
+    private readonly List<Enemy> senseEnemies = new();
+    private readonly List<PowerUp> sensePowers = new();
+    private readonly List<Block> senseBlocks = new();
+    private readonly List<Coin> senseCoins = new();
+    private Goal? goal;
+
+    /// <summary>Walks the hero in automatic play, once per frame of the Playing state.</summary>
+    public void AutoUpdate()
+    {
+        // 1.
+        PlayerController? hero = player;
+        if (hero == null || !hero.Exists) return;
+
+        // 2. A question is open: keep its panel up and take the number keys (or the demo's answer).
+        if (quizActive)
+        {
+            SetShown(quizPanel, true);
+            int n = Controls.NumberDown();
+            if (n >= 1 && n <= 3) Answer(n - 1);
+            else DemoAnswerStep();
+            return;
+        }
+
+        // 3. A performance or a punishment owns the hero.
+        if (busy || respawning) return;
+
+        // 4.1. Grace runs down only while walking freely.
+        if (grace > 0f) grace -= Host.Time.FrameDeltaTime;
+
+        // 4.2. Walk right; a hero carried over the goal door by a jump walks back to it instead.
+        hero.autoRun = false;
+        hero.autoJumpHeld = false;
+        if (PastTheGoal(hero))
+        {
+            hero.autoX = -1f;
+            return;
+        }
+        hero.autoX = 1f;
+
+        // 4.3-4.8.
+        Obstacle obs = Detect(out Component? target);
+        switch (obs)
+        {
+            case Obstacle.Gap:
+            case Obstacle.Wall:
+            case Obstacle.Block:
+            case Obstacle.Coin:
+            case Obstacle.Item:
+                StartSequence(Perform(obs, target));
+                break;
+            case Obstacle.Enemy:
+                if (target is Enemy e && askedEnemies.Add(e)) Ask(obs, target);
+                else StartSequence(Perform(obs, target));
+                break;
+            case Obstacle.Tree:
+            case Obstacle.Jump:
+                if (grace > 0f) StartSequence(Perform(obs, target));
+                else Ask(obs, target);
+                break;
+        }
+    }
+
+    /// <summary>The next obstacle ahead of a grounded hero, first match in a fixed order.</summary>
+    internal Obstacle Detect(out Component? target)
+    {
+        target = null;
+        PlayerController hero = player!;
+
+        // 1. Only on the ground.
+        if (!hero.IsGrounded()) return Obstacle.None;
+        Vector2 hp = hero.Node.Position;
+        lastSafe = hp;
+        float hx = hp.X;
+
+        // 2. Jump points.
+        for (int i = 0; i < jumpPoints.Count; i++)
+        {
+            JumpPoint j = jumpPoints[i];
+            if (j.used) continue;
+            if (j.x - 0.15f <= hx && hx < j.x + 1.6f)
+            {
+                j.used = true;
+                curJump = j;
+                return Obstacle.Jump;
+            }
+        }
+
+        // 3-4.
+        if (WallAhead(1f)) return Obstacle.Wall;
+        if (GapAhead(1f)) return Obstacle.Gap;
+
+        Bounds hb = hero.Col.Bounds;
+        float feet = hb.Min.Y, top = hb.Max.Y;
+        var head = new Vector2(hx, top);
+
+        // 5. Enemies.
+        Host.FindAll(senseEnemies);
+        for (int i = 0; i < senseEnemies.Count; i++)
+        {
+            Enemy e = senseEnemies[i];
+            if (e.dead || e.hidden) continue;
+            float dx = e.Node.Position.X - hx;
+            if (dx <= -EnemyBehind || dx >= EnemyAhead) continue;
+            Bounds eb = e.Col.Bounds;
+            if (MathF.Abs(eb.Min.Y - feet) >= 3f) continue;
+            if (WallBetween(hb.Center, eb.Center)) continue;
+            target = e;
+            return Obstacle.Enemy;
+        }
+
+        // 6. Burning trees.
+        for (int i = 0; i < ForestTree.All.Count; i++)
+        {
+            ForestTree t = ForestTree.All[i];
+            if (t.state == ForestTree.State.Burning && MathF.Abs(t.Node.Position.X - hx) < TreeRange)
+            {
+                target = t;
+                return Obstacle.Tree;
+            }
+        }
+
+        // 7. Power-ups.
+        Host.FindAll(sensePowers);
+        for (int i = 0; i < sensePowers.Count; i++)
+        {
+            PowerUp p = sensePowers[i];
+            if (p.collected || skipCollect.Contains(p)) continue;
+            Vector2 pp = p.Node.Position;
+            float dy = pp.Y - hp.Y;
+            if (MathF.Abs(pp.X - hx) < 9f && dy > -3f && dy < 6.5f)
+            {
+                target = p;
+                return Obstacle.Item;
+            }
+        }
+
+        // 8. Bonus blocks just above and ahead.
+        Host.FindAll(senseBlocks);
+        for (int i = 0; i < senseBlocks.Count; i++)
+        {
+            Block b = senseBlocks[i];
+            if (b.used || b.content == Block.Content.Crate || skipCollect.Contains(b)) continue;
+            Vector2 bp = b.Node.Position;
+            float dy = bp.Y - feet, dx = bp.X - hx;
+            if (dy > 1.5f && dy < 5.6f && dx > -0.3f && dx < 1.2f && ClearTo(head, bp, b.Node.GetComponent<Collider>()))
+            {
+                target = b;
+                return Obstacle.Block;
+            }
+        }
+
+        // 9. Coins a walking jump started now would pass through.
+        Host.FindAll(senseCoins);
+        for (int i = 0; i < senseCoins.Count; i++)
+        {
+            Coin c = senseCoins[i];
+            if (skipCollect.Contains(c)) continue;
+            Vector2 cp = c.Node.Position;
+            float rise = cp.Y - top + 0.3f, dx = cp.X - hx;
+            if (rise < 0.25f || rise > 4.3f || dx < 0f || dx > 3.2f) continue;
+            float t = TimeToRise(rise);
+            if (MathF.Abs(dx - (Walk6 * t + 0.1f)) > 0.3f) continue;
+            if (ClearTo(head, cp, null) && ClearTo(head, new Vector2(hx, top + rise), null)
+                && SafeLanding(hx, CoinLanding) && !JumpPointBetween(hx, hx + Walk6))
+            {
+                target = c;
+                return Obstacle.Coin;
+            }
+            skipCollect.Add(c);
+        }
+
+        // 10.
+        return Obstacle.None;
+    }
+
+    /// <summary>Seconds a jump needs to rise h units.</summary>
+    internal static float TimeToRise(float h)
+    {
+        float d = JumpV19 * JumpV19 - 2f * GravUp * h;
+        if (d <= 0f) return JumpV19 / GravUp;
+        return (JumpV19 - MathF.Sqrt(d)) / GravUp;
+    }
+
+    /// <summary>A collider that blocks sight and movement.</summary>
+    private bool IsSolid(Collider c)
+    {
+        if (c.IsTrigger || c == PlayerCol) return false;
+        Node n = c.Node;
+        return n.GetComponent<Enemy>() == null && n.GetComponent<PowerUp>() == null && n.GetComponent<WaterDrop>() == null;
+    }
+
+    private bool WallBetween(Vector2 a, Vector2 b) => !ClearTo(a, b, null);
+
+    /// <summary>No solid collider other than <paramref name="ignore"/> on the segment.</summary>
+    private bool ClearTo(Vector2 a, Vector2 b, Collider? ignore)
+    {
+        Host.Physics.LineCast(a, b, senseHits);
+        for (int i = 0; i < senseHits.Count; i++)
+        {
+            Collider c = senseHits[i].Collider;
+            if (c != ignore && IsSolid(c)) return false;
+        }
+        return true;
+    }
+
+    private bool WallAhead(float dir)
+    {
+        Bounds b = player!.Col.Bounds;
+        Host.Physics.RayCast(b.Center, new Vector2(dir, 0f), b.Extents.X + 0.35f, senseHits);
+        for (int i = 0; i < senseHits.Count; i++)
+            if (IsSolid(senseHits[i].Collider)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// No ground just ahead; here enemies and power-ups count as ground. The edge of a ledge with
+    /// ground a few units below it is a step down, not a gap: the hero walks off it. Taken as a gap it
+    /// would be jumped at a run from the height of the ledge, far enough to come down in the next hole
+    /// (a coin jump onto a row of blocks, then a leap into the pit beyond, again after every respawn).
+    /// </summary>
+    private bool GapAhead(float dir)
+    {
+        Bounds b = player!.Col.Bounds;
+        float reach = b.Extents.X + 0.6f;
+        var from = new Vector2(dir > 0f ? b.Center.X + reach : b.Center.X - reach, b.Min.Y + 0.2f);
+        return !GroundBelow(from, StepDownDepth);
+    }
+
+    /// <summary>The hero stands past the goal door (a jump can carry it over the door's trigger).</summary>
+    private bool PastTheGoal(PlayerController hero)
+    {
+        if (goal == null || !goal.Exists) goal = Host.FindFirst<Goal>();
+        return goal != null && hero.Node.Position.X > goal.Node.Position.X + GoalOvershoot;
+    }
+
+    /// <summary>A ray straight down meets something that is neither a trigger nor the hero.</summary>
+    private bool GroundBelow(Vector2 from, float length)
+    {
+        Collider? heroCol = PlayerCol;
+        Host.Physics.RayCast(from, new Vector2(0f, -1f), length, senseHits);
+        for (int i = 0; i < senseHits.Count; i++)
+        {
+            Collider c = senseHits[i].Collider;
+            if (!c.IsTrigger && c != heroCol) return true;
+        }
+        return false;
+    }
+
+    /// <summary>An unused jump point lies between two x positions (0.2 of slack on each side).</summary>
+    private bool JumpPointBetween(float a, float b)
+    {
+        float lo = MathF.Min(a, b) - 0.2f, hi = MathF.Max(a, b) + 0.2f;
+        for (int i = 0; i < jumpPoints.Count; i++)
+        {
+            JumpPoint j = jumpPoints[i];
+            if (!j.used && j.x > lo && j.x < hi) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Ground under every probe from 0.8 to dist units ahead, 0.6 apart.</summary>
+    private bool SafeLanding(float fromX, float dist)
+    {
+        if (dist < 0.8f) return true;
+        float y = player!.Col.Bounds.Min.Y + 0.3f;
+        for (int k = 0; 0.8f + 0.6f * k <= dist + 1e-4f; k++)
+            if (!GroundBelow(new Vector2(fromX + 0.8f + 0.6f * k, y), 8f)) return false;
+        return true;
+    }
+}

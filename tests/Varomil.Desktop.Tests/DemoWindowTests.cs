@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Text.Json;
+using StbImageSharp;
+using Varomil.Testing;
+using Xunit;
+
+namespace Varomil.Desktop.Tests;
+
+/// <summary>The demo mode in the real window: the quiz panel as a child sees it, kept under TestResults/screens.</summary>
+public class DemoWindowTests
+{
+    // Answer buttons at 1280 × 720, right to left: a column of each button's face left of its label.
+    private static readonly int[] ButtonX = [835, 560, 285];
+    private const int ButtonTop = 380, ButtonBottom = 450;
+
+    private static (ImageResult Image, JsonElement Summary) Shoot(string name, double seconds)
+    {
+        Directory.CreateDirectory(GameScreenTests.ScreensFolder);
+        string file = Path.Combine(GameScreenTests.ScreensFolder, name + ".png");
+        if (File.Exists(file)) File.Delete(file);
+        string data = Directory.CreateTempSubdirectory("varomil-screens-").FullName;
+        WindowRunner.Result r;
+        try
+        {
+            r = WindowRunner.RunWindow(["--demo", "forest", "--grade", "0", "--answers", "right", "--seed", "1",
+                "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", file, "--summary", "--mute", "--data-dir", data]);
+        }
+        finally { Directory.Delete(data, true); }
+        Assert.True(r.ExitCode == 0 && File.Exists(file), r.ToString());
+        string line = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        var summary = JsonDocument.Parse(line).RootElement.Clone();
+        Assert.Equal(0, summary.GetProperty("errors").GetInt32());
+        return (ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha), summary);
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (x + y * img.Width) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    /// <summary>True when most of the column down button i's face has the colour.</summary>
+    private static bool Face(ImageResult img, int i, Func<int, int, int, bool> colour)
+    {
+        int n = 0;
+        for (int y = ButtonTop; y < ButtonBottom; y++)
+            if (Pixel(img, ButtonX[i], y) is var (r, g, b) && colour(r, g, b)) n++;
+        return n > (ButtonBottom - ButtonTop) / 2;
+    }
+
+    private static bool Blue(int r, int g, int b) => b > r + 60 && b > g;
+    private static bool Orange(int r, int g, int b) => r > b + 60 && g > b;
+    private static bool Purple(int r, int g, int b) => r > g + 40 && b > g + 40;
+    private static bool Green(int r, int g, int b) => g > r + 40 && g > b + 20;
+
+    [SkippableFact]
+    public void TheQuestionShowsThreeColouredAnswersRightToLeftThenTheRightOneTurnsGreen()
+    {
+        Skip.If(WindowRunner.SkipReason != null, WindowRunner.SkipReason);
+        var (asking, s1) = Shoot("demo-question", 1.9);
+        Assert.Equal(1, s1.GetProperty("questions").GetInt32());
+        Assert.Equal(0, s1.GetProperty("answeredRight").GetInt32());
+        Assert.True(Face(asking, 0, Blue), "the right button is not blue");
+        Assert.True(Face(asking, 1, Orange), "the middle button is not orange");
+        Assert.True(Face(asking, 2, Purple), "the left button is not purple");
+
+        var (praised, s2) = Shoot("demo-praised", 2.7);
+        Assert.Equal(1, s2.GetProperty("answeredRight").GetInt32());
+        Assert.Equal(1, Enumerable.Range(0, 3).Count(i => Face(praised, i, Green)));
+    }
+}

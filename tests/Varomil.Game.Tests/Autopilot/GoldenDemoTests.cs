@@ -1,0 +1,26 @@
+using Varomil.Testing;
+using Xunit;
+
+namespace Varomil.Game.Tests.Autopilot;
+
+[Collection("Game")]
+public class GoldenDemoTests
+{
+    /// <summary>
+    /// A seeded demo run of the forest with answers drawn at random ends in a fixed state. When a change
+    /// is meant to alter automatic play (or the questions it draws), run this test, read the actual
+    /// values from its failure message and paste them into <see cref="Expected"/>.
+    /// </summary>
+    [Fact]
+    public void SeededRandomAnswerDemoOfTheForestEndsInAFixedState()
+    {
+        using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 4);
+        AutoRun run = AutoRun.Play(t, 0, 2, PlatformerGame.DemoAnswers.Random);
+        PlatformerGame g = t.Game;
+        string actual = FormattableString.Invariant(
+            $"state={run.End} score={g.score} coins={g.coins} lives={g.lives} questions={run.Questions} right={run.Right} wrong={run.Wrong} trees={ForestTree.CountAlive()} x={run.HeroX:F2} frames={t.Host.Time.FrameCount}");
+        Assert.True(Expected == actual, "actual: " + actual);
+    }
+
+    private const string Expected = "state=GameOver score=2080 coins=3 lives=0 questions=6 right=3 wrong=3 trees=15 x=35.21 frames=2192";
+}

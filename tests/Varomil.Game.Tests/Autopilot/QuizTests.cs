@@ -1,0 +1,169 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Ui;
+using Varomil.Testing;
+using Xunit;
+using Obstacle = Varomil.Game.PlatformerGame.Obstacle;
+
+namespace Varomil.Game.Tests.Autopilot;
+
+[Collection("Game")]
+public class QuizTests
+{
+    // Answer button i on the reference screen (its centre-anchored position plus the screen centre).
+    private static Vector2 ButtonAt(int i) => new(960f + 420f - 420f * i, 540f - 50f);
+
+    /// <summary>A bare stage with an enemy ahead, walked into until its question is open.</summary>
+    private static GameTestHost Asking()
+    {
+        var t = AutoStage.Bare();
+        AutoStage.Enemy(t, AutoStage.Hero(t).X + 4f, Enemy.Kind.Golem);
+        AutoStage.Release(t);
+        Assert.True(t.Until(() => t.Game.quizActive, 2f));
+        return t;
+    }
+
+    private static string[] ExprTokens(PlatformerGame g)
+    {
+        var list = new List<string>();
+        foreach (Node n in g.quizExprRow!.Children)
+            if (!n.IsDestroying) list.Add(n.GetComponent<Label>()!.Text);
+        return list.ToArray();
+    }
+
+    private static int Icons(PlatformerGame g) => g.iconRow!.Children.Count(n => !n.IsDestroying && n.Name == "Icon");
+
+    [Fact]
+    public void AnOpenQuestionHoldsTheWorldAndTheHeroLooksAtTheChild()
+    {
+        using var t = Asking();
+        PlatformerGame g = t.Game;
+        Assert.False(PlatformerGame.Running);
+        Assert.True(g.player!.frozen);
+        Assert.True(g.player.lookAtCamera);
+        Assert.Equal(Obstacle.Enemy, g.curObs);
+        Assert.IsType<Enemy>(g.curTarget);
+        Assert.True(g.quizPanel!.ActiveSelf);
+        MathQuestion q = g.currentQ!;
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(q.options[i], g.answerLabels[i]!.Text);
+            Assert.True(g.answerBtns[i]!.Interactable);
+            Assert.Equal(PlatformerGame.AnswerColors[i], g.answerBtns[i]!.TargetGraphic!.Color);
+        }
+
+        // The pause key is dropped while the question is open; the panel comes back if hidden.
+        t.Tap(Key.Escape); t.Frame();
+        Assert.Equal(PlatformerGame.State.Playing, g.state);
+        g.quizPanel.SetActive(false);
+        t.Frame();
+        Assert.True(g.quizPanel.ActiveSelf);
+        Assert.True(g.quizActive);
+    }
+
+    public static TheoryData<string, string, string, int, string, string[], int> Panels => new()
+    {
+        // name, instruction, expression, icons, banner, tokens, body lines
+        { "expression", "احسب:", "12 + 7 = ?", 0, "احسب:", ["12", "+", "7", "=", "?"], 0 },
+        { "counting", "كم عدد الدنانير؟", "", 5, "كم عدد الدنانير؟", [], 0 },
+        { "word problem", "لدى أمين 9 أقلام، أعطى أخاه 4. كم قلمًا بقي له؟", "", 0, "مسألة:", [], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void ThePanelShowsTheQuestionItsExpressionAndItsCoins(string name, string instruction, string expression, int icons, string banner, string[] tokens, int bodyLines)
+    {
+        using var t = Asking();
+        PlatformerGame g = t.Game;
+        var q = new MathQuestion
+        {
+            instruction = instruction,
+            expression = expression,
+            options = ["3", "5", "7"],
+            correct = 1,
+            voice = name == "word problem" ? "q_problem" : name == "counting" ? "q_count" : "q_calc",
+            countIcons = icons,
+        };
+        g.ShowQuiz(q);
+        Assert.Equal(Arabic.Fix(banner), g.quizBanner!.Text);
+        Assert.Equal(tokens, ExprTokens(g));
+        Assert.Equal(icons, Icons(g));
+        Assert.Equal(icons > 0, g.iconRow!.ActiveSelf);
+        if (bodyLines == 0) Assert.Equal("", g.quizText!.Text);
+        else Assert.Equal(PlatformerGame.L(PlatformerGame.WrapWords(instruction, 38), 52), g.quizText!.Text);
+        t.Frame();
+        foreach (Node n in g.quizExprRow!.Children)
+        {
+            Label l = n.GetComponent<Label>()!;
+            Assert.Equal(1, l.LineCount);
+            Assert.Equal(l.Text == "?" ? PlatformerGame.Rgb(230, 126, 34) : PlatformerGame.Rgb(58, 36, 18), l.Color);
+        }
+        Assert.Equal(new[] { "3", "5", "7" }, g.answerLabels.Select(l => l!.Text));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARightAnswerByKeyIsPraisedThenTheHeroPerforms(bool byKey)
+    {
+        using var t = Asking();
+        PlatformerGame g = t.Game;
+        int right = g.currentQ!.correct;
+        if (byKey)
+        {
+            t.Tap(Key.D1 + right);
+            t.Frame();
+        }
+        else t.Click(ButtonAt(right));
+        Assert.False(g.quizActive);
+        Assert.True(g.busy);
+        Assert.Equal(1, g.answeredRight);
+        Assert.Equal(100, g.score);
+        Assert.Equal(PlatformerGame.RightColor, g.answerBtns[right]!.TargetGraphic!.Color);
+
+        // A second answer changes nothing.
+        int other = (right + 1) % 3;
+        t.Tap(Key.D1 + other); t.Frame();
+        t.Click(ButtonAt(other));
+        Assert.Equal(1, g.answeredRight);
+        Assert.Equal(0, g.wrongAnswers);
+        Assert.False(g.respawning);
+
+        // After 1.1 s of real time the panel goes and the world moves again.
+        Assert.True(t.Until(() => !g.quizPanel!.ActiveSelf, 1.2f));
+        Assert.True(PlatformerGame.Running);
+        Assert.False(g.player!.frozen);
+        Assert.False(g.player.lookAtCamera);
+        Assert.InRange(g.grace, 2.9f, 3f);
+        Assert.True(g.busy);
+    }
+
+    [Fact]
+    public void AWrongAnswerGreysEveryButtonAndMarksItRedAndTheRightOneGreen()
+    {
+        using var t = Asking();
+        PlatformerGame g = t.Game;
+        int right = g.currentQ!.correct, wrong = (right + 2) % 3;
+        t.Click(ButtonAt(wrong));
+        Assert.False(g.quizActive);
+        Assert.True(g.respawning);
+        Assert.Equal(1, g.wrongAnswers);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.False(g.answerBtns[i]!.Interactable);
+            Assert.Equal(Button.State.Disabled, g.answerBtns[i]!.CurrentState);
+        }
+        Assert.Equal(PlatformerGame.WrongColor, g.answerBtns[wrong]!.TargetGraphic!.Color);
+        Assert.Equal(PlatformerGame.RightColor, g.answerBtns[right]!.TargetGraphic!.Color);
+        t.Click(ButtonAt(right));
+        Assert.Equal(0, g.answeredRight);
+
+        // The next question gives the buttons back.
+        Assert.True(t.Until(() => g.quizActive, 12f));
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(g.answerBtns[i]!.Interactable);
+            Assert.Equal(PlatformerGame.AnswerColors[i], g.answerBtns[i]!.TargetGraphic!.Color);
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Game;
+using Varomil.Testing;
+using Xunit;
+using static Varomil.Game.Tests.Stages.StageFixture;
+using State = Varomil.Game.PlatformerGame.State;
+
+namespace Varomil.Game.Tests.Stages;
+
+[Collection("Game")]
+public class CampaignTests
+{
+    /// <summary>Walks the hero into the goal door.</summary>
+    private static void ReachGoal(GameTestHost t)
+    {
+        t.Game.player!.Teleport(new Vector2(130f, 1.4f));
+        Assert.True(t.Until(() => t.Game.state == State.Won, 1f));
+    }
+
+    [SkippableFact]
+    public void HudLineOfEachStageShowsItsOwnCounters()
+    {
+        using (var t = Quiet(City, new Vector2(3f, 1.3f), freeze: false))
+        {
+            Assert.Equal("الأشجار 15/15      القمامة 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.HudLine());
+            Put(t, 5f, 1.3f);
+            string line = t.Game.HudLine();
+            Assert.StartsWith("الأشجار 15/15      القمامة 1      النقاط 100", line);
+            Assert.Equal(Arabic.Fix(line), t.Game.hudText!.Text);
+        }
+        using (var t = Quiet(Desert, new Vector2(2f, 1.3f), freeze: false))
+        {
+            Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.HudLine());
+            Put(t, 4f, 1.3f);
+            t.Game.OnBorderEnemyStopped(new Vector2(6f, 1f), Enemy.Kind.Smuggler);
+            t.Frame();
+            Assert.StartsWith("الأشجار المغروسة 1/12      المهربين 1      النقاط 450", t.Game.HudLine());
+            Assert.Equal(Arabic.Fix(t.Game.HudLine()), t.Game.hudText!.Text);
+        }
+    }
+
+    [SkippableFact]
+    public void AutomaticPlayHudLineKeepsTheStagePart()
+    {
+        using var t = Start(Desert, auto: true);
+        Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      إجابات صحيحة 0      " + MathBank.LevelNames[0], t.Game.HudLine());
+    }
+
+    public static readonly TheoryData<int, string, string, string> Summaries = new()
+    {
+        { City, "مبروك! نظّفتَ دزاير وحميتها!", "الأشجار السليمة: 15 من 15      القمامة المجموعة: 2", "تذكّر: نرمي القمامة في البوبال!" },
+        { Desert, "مبروك! حميتَ الحدود وغرستَ السد الأخضر!", "الأشجار المغروسة: 2 من 12      المهربين الموقوفين: 1", "تذكّر: الشجرة تحبس الرملة وتحمي بلادنا!" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Summaries))]
+    public void WinScreenShowsTheStageSummary(int stage, string headline, string counters, string lesson)
+    {
+        using var t = Quiet(stage, new Vector2(2f, 1.3f), freeze: false);
+        PlatformerGame g = t.Game;
+        if (stage == City) { Put(t, 5f, 1.3f); Put(t, 13f, 1.3f); }
+        else { Put(t, 4f, 1.3f); Put(t, 15f, 1.3f); g.OnBorderEnemyStopped(new Vector2(20f, 1f), Enemy.Kind.Masked); }
+        ReachGoal(t);
+        string text = g.messageText!.Text;
+        Assert.Contains(PlatformerGame.L(headline, stage == City ? 76 : 68, "#FFD84D"), text);
+        Assert.Contains(PlatformerGame.L(counters, stage == City ? 40 : 38, "#9BE38F"), text);
+        Assert.Contains(PlatformerGame.L(lesson, 34), text);
+        Assert.Contains(Arabic.Fix(string.Format("النقاط: {0}      الدنانير: {1}", g.score, g.coins)), text);
+    }
+
+    [SkippableFact]
+    public void TheCampaignGoesFromForestToCityToDesertAndTheDesertReplays()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "varomil-campaign-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var t = GameTestHost.Boot(Resources, seed: 4, dataDir: dataDir);
+            PlatformerGame g = t.Game;
+            t.Frame();
+            t.Tap(Key.D1); t.Frame();
+            t.Tap(Key.D1); t.Frame();
+            Assert.Equal(0, g.stage);
+
+            // Forest won: the green button offers the city.
+            ReachGoal(t);
+            int forestScore = g.score;
+            Assert.Equal(forestScore, g.highScore);
+            Assert.Equal(Arabic.Fix("دزاير العاصمة  ←"), g.ovLabelA!.Text);
+            Assert.Contains(PlatformerGame.L("Enter  للمرحلة التالية      Esc  للقائمة", 32), g.messageText!.Text);
+            t.Tap(Key.Enter); t.Frame();
+            Assert.Equal((State.Playing, 1, 0, 3, 12, 0), (g.state, g.stage, g.score, g.lives, g.litterTotal, g.litterCleaned));
+            Assert.Equal(15, g.treesTotal);
+
+            // The city, won with a lower score: the best is kept, and the button offers the desert.
+            g.timeLeft = 1f;
+            ReachGoal(t);
+            Assert.True(g.score < forestScore);
+            Assert.Equal(forestScore, g.highScore);
+            Assert.Contains(PlatformerGame.L(string.Format("أفضل نتيجة: {0}", forestScore), 32), g.messageText.Text);
+            Assert.Equal(Arabic.Fix("حدود الصحرا  ←"), g.ovLabelA.Text);
+            g.ovActA!.Invoke();
+            t.Frame();
+            Assert.Equal((State.Playing, 2, 0, 3, 12, 0), (g.state, g.stage, g.score, g.lives, g.holesTotal, g.treesPlanted));
+            Assert.NotNull(g.player!.Node.Children.SingleOrDefault(n => n.Name == "Blaster"));
+
+            // The desert, every sapling planted and won with a better score: a new best, saved; the
+            // campaign ends here.
+            foreach (PlantHole h in t.Host.FindAll<PlantHole>()) Put(t, h.Node.Position.X, 1.3f);
+            Assert.Equal(12, g.treesPlanted);
+            ReachGoal(t);
+            Assert.True(g.score > forestScore);
+            Assert.Equal(g.score, g.highScore);
+            Assert.Contains(PlatformerGame.L("أفضل نتيجة جديدة!", 40, "#FFD84D"), g.messageText.Text);
+            Assert.Equal(Arabic.Fix("العب مرة أخرى"), g.ovLabelA.Text);
+            Assert.Contains(PlatformerGame.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), g.messageText.Text);
+            int best = g.highScore;
+            t.Tap(Key.Enter); t.Frame();
+            Assert.Equal((State.Playing, 2, 0, 0, 12), (g.state, g.stage, g.score, g.treesPlanted, g.holesTotal));
+
+            // A fresh boot reads the best score back.
+            using var again = GameTestHost.Boot(Resources, dataDir: dataDir);
+            Assert.Equal(best, again.Game.highScore);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Game;
+using Varomil.Testing;
+using Xunit;
+using static Varomil.Game.Tests.Stages.StageFixture;
+using State = Varomil.Game.PlatformerGame.State;
+
+namespace Varomil.Game.Tests.Stages;
+
+[Collection("Game")]
+public class StageMonkeyAndGoldenTests
+{
+    private static readonly Key[] Keys =
+    [
+        Key.Left, Key.Right, Key.Right, Key.Right, Key.Up, Key.Space, Key.Space, Key.F, Key.F, Key.F, Key.J, Key.LeftShift,
+        Key.Enter, Key.Escape, Key.P, Key.Q, Key.M, Key.Backspace, Key.D0, Key.D1, Key.D2, Key.D3, Key.Keypad1,
+    ];
+
+    [SkippableTheory]
+    [InlineData(City)]
+    [InlineData(Desert)]
+    public void TenMinutesOfRandomKeysAndClicksKeepTheStageSound(int stage)
+    {
+        using var t = Start(stage, seed: 5 + stage);
+        var monkey = new MonkeyInput(Keys, 77 + stage);
+        int maxNodes = 0, stageFrames = 0, maxLitter = 0;
+        for (int f = 0; f < 10 * 60 * 60; f++)
+        {
+            monkey.Step(t);
+            PlatformerGame g = t.Game;
+            // Back to this stage whenever the keys left it, and now and then a jump ahead.
+            if (f % 600 == 599 && (g.stage != stage || g.state is State.Menu or State.StageSelect or State.LevelSelect))
+            {
+                g.stage = stage;
+                g.StartGame();
+            }
+            if (f % 2400 == 2399 && g.state == State.Playing) g.player?.Teleport(new Vector2(20f + monkey.Random.Next(100), 6f));
+            t.Frame();
+
+            if (g.stage == stage && g.state == State.Playing) stageFrames++;
+            Assert.True(g.lives >= 0 && g.score >= 0 && g.coins >= 0);
+            Assert.InRange(BlasterBolt.Active, 0, 3);
+            Assert.InRange(WaterDrop.Active, 0, 3);
+            if (g.stage == City)
+            {
+                Assert.InRange(g.litterCleaned, 0, g.litterTotal);
+                Assert.InRange(g.litterTotal, 0, 12 + 6 * 3);
+                Assert.InRange(ForestTree.CountAlive(), 0, g.treesTotal);
+                maxLitter = Math.Max(maxLitter, g.litterTotal);
+            }
+            if (g.stage == Desert)
+            {
+                Assert.InRange(g.treesPlanted, 0, g.holesTotal);
+                Assert.InRange(g.holesTotal, 0, 12);
+                Assert.InRange(g.bordersStopped, 0, 12);
+                Assert.Equal(0, WaterDrop.Active);
+            }
+            maxNodes = Math.Max(maxNodes, t.Host.NodeCount);
+        }
+        Assert.True(stageFrames > 10 * 60 * 60 / 3, "the stage was hardly played: " + stageFrames);
+        if (stage == City) Assert.True(maxLitter > 12, "no trash monster ever threw");
+        Assert.InRange(maxNodes, 1, 6000);
+        Assert.Equal(0, t.Host.ErrorCount);
+    }
+
+    /// <summary>
+    /// A seeded, scripted run of each stage ends in a fixed state. When a change is meant to alter the
+    /// game's behaviour, run this test, read the actual values from its failure message and paste them
+    /// into <see cref="Expected"/>.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(City)]
+    [InlineData(Desert)]
+    public void SeededScriptedRunEndsInAFixedState(int stage)
+    {
+        using var t = Start(stage, seed: 3);
+        for (int second = 0; second < 40; second++)
+        {
+            t.Hold(Key.Right);
+            if (second % 2 == 0) t.Hold(Key.Space);
+            t.Seconds(0.5f);
+            t.Release(Key.Space);
+            t.Tap(Key.F);
+            t.Seconds(0.5f);
+        }
+        t.Release(Key.Right);
+        PlatformerGame g = t.Game;
+        string actual = FormattableString.Invariant(
+            $"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2} litter={g.litterCleaned}/{g.litterTotal} alive={ForestTree.CountAlive()} planted={g.treesPlanted}/{g.holesTotal} borders={g.bordersStopped}");
+        Assert.True(Expected[stage] == actual, "actual: " + actual);
+    }
+
+    private static readonly Dictionary<int, string> Expected = new()
+    {
+        [City] = "state=Playing score=620 coins=2 lives=3 x=25.17 litter=2/12 alive=15 planted=0/0 borders=0",
+        [Desert] = "state=Playing score=1350 coins=0 lives=2 x=11.17 litter=0/0 alive=0 planted=2/12 borders=2",
+    };
+}
