@@ -35,13 +35,14 @@ public class PadWindowTests
     public void AVirtualPadPlaysTheCityAndUnpluggingItPauses()
     {
         Skip.If(WindowRunner.SkipReason != null, WindowRunner.SkipReason);
-        var (_, summary, stderr, _) = Shoot("pad", 260);
+        var (_, summary, stderr, stdout) = Shoot("pad", 5000);
         Skip.If(stderr.Contains("virtual pad:", StringComparison.Ordinal), stderr);
         // A on the menu, d-pad left to the city, A again, the stick to the right, then unplugged.
         Assert.Equal("Paused", summary.GetProperty("state").GetString());
         Assert.Equal(1, summary.GetProperty("stage").GetInt32());
         Assert.Equal("normal", summary.GetProperty("mode").GetString());
-        Assert.True(summary.GetProperty("heroX").GetDouble() > 3.0, summary.ToString());
+        string walk = stdout.Split('\n').Single(l => l.StartsWith("pad-walk ", StringComparison.Ordinal));
+        Assert.True(float.Parse(walk[9..], CultureInfo.InvariantCulture) >= 3f, walk);
     }
 
     /// <summary>
@@ -66,14 +67,14 @@ public class PadWindowTests
     }
 
     [SkippableTheory]
-    [InlineData("focus-menu", "Menu")]          // automatic play focused
-    [InlineData("pad-menu", "Menu")]            // a pad plugged in: its help line and picture, normal play focused
-    [InlineData("focus-grade", "LevelSelect")]  // grade 4, bottom row middle
-    [InlineData("focus-quiz", "Playing")]       // the middle answer of a question
-    public void TheFocusRingSurroundsTheFocusedButtonOnly(string scenario, string state)
+    [InlineData("focus-menu", "Menu", 40)]          // automatic play focused
+    [InlineData("pad-menu", "Menu", 40)]            // a pad plugged in: its help line and picture, normal play focused
+    [InlineData("focus-grade", "LevelSelect", 40)]  // grade 4, bottom row middle
+    [InlineData("focus-quiz", "Playing", 20000)]    // the middle answer of the first question (the scenario ends the run)
+    public void TheFocusRingSurroundsTheFocusedButtonOnly(string scenario, string state, int frames)
     {
         Skip.If(WindowRunner.SkipReason != null, WindowRunner.SkipReason);
-        var (img, summary, _, stdout) = Shoot(scenario, 40);
+        var (img, summary, _, stdout) = Shoot(scenario, frames);
         Assert.Equal(state, summary.GetProperty("state").GetString());
         // The scenario writes where the focused button (first) and the others stand.
         string line = stdout.Split('\n').Last(l => l.StartsWith("focus-rects", StringComparison.Ordinal));

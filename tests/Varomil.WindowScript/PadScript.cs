@@ -8,13 +8,15 @@ namespace Varomil.WindowScript;
 /// Scenarios of the gamepad and the focus highlight. "pad" plugs a virtual controller into the
 /// window's SDL and plays with it alone: A opens the stage panel, d-pad left focuses the city, A
 /// starts it, the stick walks the hero right, then the pad is unplugged (the game pauses). The
-/// "focus-*" scenarios open a panel and move its focus for a screenshot of the highlight.
+/// "focus-*" scenarios open a panel and move its focus for a screenshot of the highlight;
+/// "focus-quiz" waits for the first question of automatic play and then ends the run itself.
 /// </summary>
 internal sealed class PadScript : Behaviour
 {
     public string scenario = "";
     private int frame;
     private VirtualPad? pad;
+    private int movedAt;
 
     protected override void Update()
     {
@@ -25,7 +27,7 @@ internal sealed class PadScript : Behaviour
         switch (scenario)
         {
             case "pad":
-                DrivePad();
+                DrivePad(g);
                 break;
             case "pad-menu":
                 if (frame == 3) pad = VirtualPad.Attach();
@@ -43,8 +45,10 @@ internal sealed class PadScript : Behaviour
                 if (frame == 5) g.ChooseMode(true);
                 if (frame == 8) g.PickStage(0);
                 if (frame == 11) g.StartAuto(2);
-                if (frame == 14) OpenQuiz(g);
-                if (frame == 18) focus.Move(FocusMove.Left);
+                // The first real question comes when the hero reaches its first obstacle; shortly after
+                // the focus moved, the run ends with its screenshot.
+                if (g.quizActive && movedAt == 0 && focus.Move(FocusMove.Left)) movedAt = frame;
+                if (movedAt > 0 && frame == movedAt + 10) Host.App.Quit();
                 break;
         }
         ReportRects(focus);
@@ -76,7 +80,15 @@ internal sealed class PadScript : Behaviour
         line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {r.X:0.#},{r.Y:0.#},{r.Width:0.#},{r.Height:0.#}");
     }
 
-    private void DrivePad()
+    private float walkFrom;
+    private int stoppedAt;
+
+    /// <summary>
+    /// A, d-pad left, A; then the stick right until the hero has walked three units (whatever the
+    /// frame rate), which is written to stdout as "pad-walk DX"; then the pad is unplugged and the
+    /// run ends a little later.
+    /// </summary>
+    private void DrivePad(PlatformerGame g)
     {
         switch (frame)
         {
@@ -90,23 +102,18 @@ internal sealed class PadScript : Behaviour
             case 49: pad?.Button(VirtualPad.DPadLeft, false); break;
             case 60: pad?.Button(VirtualPad.A, true); break;
             case 64: pad?.Button(VirtualPad.A, false); break;
-            case 80: pad?.Axis(VirtualPad.LeftX, 0.9f); break;
-            case 200: pad?.Axis(VirtualPad.LeftX, 0f); break;
-            case 210: pad?.Detach(); break;
+            case 80:
+                walkFrom = g.PlayerX;
+                pad?.Axis(VirtualPad.LeftX, 0.9f);
+                break;
         }
-    }
-
-    /// <summary>A question on the quiz panel as the quiz shows it: banner, expression and three answers.</summary>
-    private static void OpenQuiz(PlatformerGame g)
-    {
-        if (g.quizPanel == null) return;
-        g.quizActive = true;
-        PlatformerGame.Running = false;
-        if (g.quizBanner != null) g.quizBanner.Text = Arabic.Fix("سؤال 1");
-        if (g.quizText != null) g.quizText.Text = "<size=90>3 + 4 = ?</size>";
-        string[] answers = ["7", "6", "8"];
-        for (int i = 0; i < 3; i++)
-            if (g.answerLabels[i] is Label l) l.Text = answers[i];
-        g.quizPanel.SetActive(true);
+        if (frame > 80 && stoppedAt == 0 && (g.PlayerX - walkFrom >= 3f || frame > 600))
+        {
+            stoppedAt = frame;
+            pad?.Axis(VirtualPad.LeftX, 0f);
+            Console.WriteLine(System.FormattableString.Invariant($"pad-walk {g.PlayerX - walkFrom:0.00}"));
+        }
+        if (stoppedAt > 0 && frame == stoppedAt + 10) pad?.Detach();
+        if (stoppedAt > 0 && frame == stoppedAt + 30) Host.App.Quit();
     }
 }
