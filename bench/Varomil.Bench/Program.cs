@@ -1,9 +1,11 @@
 using BenchmarkDotNet.Running;
 
-if (args.Length > 0 && args[0] == "--alloc")
+if (args.Length > 0 && args[0] == "--forest")
 {
-    Console.WriteLine($"forest frame: {Varomil.Bench.ForestFrameBench.AllocatedPerFrame(600)} bytes allocated per frame");
-    return;
+    var r = Varomil.Bench.ForestFrameBench.Run();
+    Console.WriteLine($"forest {(r.Won ? "won" : "NOT won")} after {r.Frames} frames (hero at x {r.HeroX:F1}, {r.LivesLost} lives lost)");
+    Console.WriteLine($"per frame after warm-up: median {r.MedianUs:F1} µs, p99 {r.P99Us:F1} µs, {r.BytesPerFrame:F1} bytes; {r.AllocatingShare:P2} of frames allocated");
+    Environment.Exit(r.Won ? 0 : 1);
 }
 if (args.Length > 0 && args[0] == "--stages")
 {

@@ -43,6 +43,7 @@ internal static class DemoScene
     public static readonly Color HalfBlue = new(0.2f, 0.4f, 1f, 0.5f);
     public static readonly Vector2 GlassAt = AlphaAt + new Vector2(1.5f, -1.5f); // 1 unit of red at texture alpha 128, on the corner
     public static readonly Color32 Glass = new(255, 0, 0, 128);
+    public static readonly Vector2 GlassPictureAt = AlphaAt + new Vector2(-1.5f, -1.5f); // the same red as a picture decoded on first use
     public static readonly Vector2 SpinnerAt = new(11.5f, RowTop);
 
     // Middle row: the flag (8 × 4 pixels at 2 per unit, pivot at the middle of its left edge):
@@ -92,6 +93,8 @@ internal static class DemoScene
         Place(host, "AlphaBase", Sprite.Create(white, new(0.5f), 2f / Square), AlphaAt, 0);
         Place(host, "AlphaTop", Sprite.Create(white, new(0.5f), 1f), AlphaAt, 1).Color = HalfBlue;
         Place(host, "Glass", Sprite.Create(Solid(Glass), new(0.5f), 2f), GlassAt, 2);
+        var glassPicture = new Texture(2, 2, () => Enumerable.Repeat(Glass, 4).ToArray(), FilterMode.Point, "glass picture");
+        Place(host, "GlassPicture", Sprite.Create(glassPicture, new(0.5f), 2f), GlassPictureAt, 2);
 
         Sprite flag = Sprite.Create(FlagTexture(), FlagPivot, FlagPpu, "flag");
         Place(host, "Flag", flag, FlagAt, 0);

@@ -76,10 +76,11 @@ public static class Shell
         else
         {
             VideoDriver.Apply();
+            var startup = StartupWork.Begin(host, options, boot);
             ShellGame? game = null;
             try
             {
-                game = new ShellGame(options, boot, host, () => stop.Requested);
+                game = new ShellGame(options, startup, host, () => stop.Requested);
                 game.Run();
             }
             catch (Exception e) when (game?.FirstFrameMs == null && IsWindowFailure(e))
@@ -87,6 +88,8 @@ public static class Shell
                 // SDL or OpenGL could not start: say so in one line, without a trace.
                 error.WriteLine($"varomil: could not open a window ({OneLine(e.Message)}); run with --headless to play without one");
                 game?.Dispose();
+                startup.FinishBoot();
+                startup.CloseAudio();
                 return ExitNoDisplay;
             }
             firstFrameMs = game.FirstFrameMs;

@@ -17,7 +17,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 {
     private readonly GraphicsDeviceManager graphics;
     private readonly LaunchOptions options;
-    private readonly GameBoot boot;
+    private readonly StartupWork startup;
     private readonly Host host;
     private readonly Func<bool> stopRequested;
     private readonly InputFeed input = new();
@@ -35,11 +35,11 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     private int windowedWidth;
     private int windowedHeight;
 
-    public ShellGame(LaunchOptions options, GameBoot boot, Host host, Func<bool> stopRequested)
+    public ShellGame(LaunchOptions options, StartupWork startup, Host host, Func<bool> stopRequested)
     {
         this.options = options;
         this.stopRequested = stopRequested;
-        this.boot = boot;
+        this.startup = startup;
         this.host = host;
         DisplayMode display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         (windowedWidth, windowedHeight, string? note) = OptionParser.FitWindow(options.WindowWidth, options.WindowHeight, display.Width, display.Height);
@@ -85,9 +85,9 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         batch = new SpriteBatch(GraphicsDevice);
         world = new WorldRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice);
-        audio = AudioOutput.Create();
+        // The boot was begun on a worker while the window and device started.
+        startup.FinishBoot();
         host.Camera.SetViewport(BackBufferWidth, BackBufferHeight);
-        host.Invoke(() => boot.Start(host, options), "Boot", boot.Name);
         lastTimestamp = Stopwatch.GetTimestamp();
     }
 
@@ -121,6 +121,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         PadFeed.FeedAll(host.Input.Pads, focused);
         host.Camera.SetViewport(width, height);
         host.Frame(dt);
+        audio ??= startup.AudioIfReady(); // the sound device opens after the first frame
         audio?.Update(host);
         if (host.App.QuitRequested || options.LimitReached(host.Time.FrameCount, host.Time.RealTimeD)) finishing = true;
     }
@@ -134,6 +135,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (FirstFrameMs == null) startup.BeginAudio();
         FirstFrameMs ??= ProcessClock.ElapsedMs;
         if (!finishing) return;
         CaptureScreenshot();
@@ -150,7 +152,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         MouseButtonWatch.Remove();
-        audio?.Dispose();
+        startup.CloseAudio();
         ui?.Dispose();
         world?.Textures.Dispose();
         batch?.Dispose();

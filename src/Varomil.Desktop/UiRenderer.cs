@@ -69,11 +69,12 @@ internal sealed class UiRenderer : IDisposable
         }
         // The world's texture cache holds every upload; its rows go bottom row first, so each quad
         // takes its source rectangle counted from the bottom and is drawn flipped upright.
-        Texture2D? tex = TextureCache.Of(device).Get(c.Texture);
-        if (tex == null) return;
         UiRect s = c.Source;
-        int sx = (int)MathF.Round(s.X), sw = Math.Max(1, (int)MathF.Round(s.X + s.Width) - sx);
-        int sy = (int)MathF.Round(s.Y), sh = Math.Max(1, (int)MathF.Round(s.Y + s.Height) - sy);
+        // A picture drawn smaller than it is comes from a smaller GPU copy: k texels per pixel.
+        Texture2D? tex = TextureCache.Of(device).Get(c.Texture, MathF.Max(size.X / s.Width, size.Y / s.Height), out System.Numerics.Vector2 k);
+        if (tex == null) return;
+        int sx = (int)MathF.Round(s.X * k.X), sw = Math.Max(1, (int)MathF.Round((s.X + s.Width) * k.X) - sx);
+        int sy = (int)MathF.Round(s.Y * k.Y), sh = Math.Max(1, (int)MathF.Round((s.Y + s.Height) * k.Y) - sy);
         var src = new Rectangle(sx, sy, sw, sh);
         batch.Draw(tex, position, src, Premultiplied(c.Color), 0f, Vector2.Zero, new Vector2(size.X / sw, size.Y / sh), SpriteEffects.FlipVertically, 0f);
     }

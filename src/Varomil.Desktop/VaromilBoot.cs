@@ -14,10 +14,6 @@ internal static class VaromilBoot
         PlatformerGame? game = PlatformerGame.Instance;
         if (game != null && options.Mute) game.SetMuted(true);
         if (game != null && options.DemoStage is int stage) StartDemo(host, game, stage, options);
-        // Decoding the pictures and building the sound bank leave large buffers behind; hand that
-        // memory back once, before the first frame, so the game runs in a small working set.
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static void StartDemo(Host host, PlatformerGame game, int stage, LaunchOptions options)

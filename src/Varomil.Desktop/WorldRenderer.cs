@@ -32,6 +32,7 @@ internal sealed class WorldRenderer
     /// <summary>Draws the world for a back buffer of the given size (the batch must not be begun).</summary>
     public void Draw(SpriteBatch batch, Host host, int width, int height)
     {
+        textures.FreeReplaced();
         Camera camera = host.Camera;
         camera.SetViewport(width, height);
         list.Collect(host);
@@ -44,7 +45,7 @@ internal sealed class WorldRenderer
             Sprite sprite = r.Sprite!;
             Matrix3x2 m = r.SpriteToWorld;
             if (!ScreenPlacement.TryCompute(m, sprite, camera, width, height, out ScreenPlacement p)) continue;
-            Texture2D? gpu = textures.Get(sprite.Texture);
+            Texture2D? gpu = textures.Get(sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)), out Vector2 k);
             if (gpu == null) continue;
             if (!begun || sprite.Texture.Filter != filter)
             {
@@ -56,8 +57,18 @@ internal sealed class WorldRenderer
                 begun = true;
             }
             RectI rect = sprite.Rect;
-            batch.Draw(gpu, p.Position, new XnaRectangle(rect.X, rect.Y, rect.Width, rect.Height), ToXna(r.Color, premultiply: true),
-                p.Rotation, p.Origin, p.Scale, SpriteEffects.None, 0f);
+            if (k == Vector2.One)
+            {
+                batch.Draw(gpu, p.Position, new XnaRectangle(rect.X, rect.Y, rect.Width, rect.Height), ToXna(r.Color, premultiply: true),
+                    p.Rotation, p.Origin, p.Scale, SpriteEffects.None, 0f);
+            }
+            else
+            {
+                // A picture held smaller on the GPU: its rectangle in the copy's texels, drawn as large.
+                XnaRectangle src = Scaled(rect, k);
+                var ratio = new Vector2((float)src.Width / rect.Width, (float)src.Height / rect.Height);
+                batch.Draw(gpu, p.Position, src, ToXna(r.Color, premultiply: true), p.Rotation, p.Origin * ratio, p.Scale / ratio, SpriteEffects.None, 0f);
+            }
             drawn++;
         }
         if (begun) batch.End();
@@ -68,6 +79,14 @@ internal sealed class WorldRenderer
             framesSinceSweep = 0;
             textures.Sweep();
         }
+    }
+
+    /// <summary>A texture rectangle in the texels of a copy held at <paramref name="k"/> texels per pixel.</summary>
+    internal static XnaRectangle Scaled(RectI rect, Vector2 k)
+    {
+        int x0 = (int)MathF.Round(rect.X * k.X), x1 = (int)MathF.Round((rect.X + rect.Width) * k.X);
+        int y0 = (int)MathF.Round(rect.Y * k.Y), y1 = (int)MathF.Round((rect.Y + rect.Height) * k.Y);
+        return new XnaRectangle(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
     }
 
     private static XnaColor ToXna(Color c, bool premultiply)

@@ -27,7 +27,7 @@ public class DemoSceneTests
         Assert.Empty(t.Errors);
         var list = new DrawList();
         list.Collect(t.Host);
-        Assert.Equal(20, list.Count);
+        Assert.Equal(21, list.Count);
         Bounds view = t.Host.Camera.ViewBounds;
         for (int i = 0; i < list.Count; i++)
         {

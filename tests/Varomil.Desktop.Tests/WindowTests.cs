@@ -59,6 +59,9 @@ public class WindowTests(DemoWindow window) : IClassFixture<DemoWindow>
         // Red at texture alpha 128, half over the white square and half over the clear colour.
         s.AssertColor(new Color32(255, 127, 127, 255), GlassAt + new Vector2(-0.25f, 0.25f), "half-transparent red over white", tolerance: 3);
         s.AssertColor(new Color32(148, 24, 34, 255), GlassAt + new Vector2(0.25f, -0.25f), "half-transparent red over the clear colour", tolerance: 3);
+        // The same red as a picture, whose pixels are premultiplied in place for the upload and then dropped.
+        s.AssertColor(new Color32(255, 127, 127, 255), GlassPictureAt + new Vector2(0.25f, 0.25f), "half-transparent picture over white", tolerance: 3);
+        s.AssertColor(new Color32(148, 24, 34, 255), GlassPictureAt + new Vector2(-0.25f, -0.25f), "half-transparent picture over the clear colour", tolerance: 3);
     }
 
     public static TheoryData<string, float, float, bool> Flags => new()

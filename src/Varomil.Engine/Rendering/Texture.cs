@@ -49,6 +49,36 @@ public sealed class Texture
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>
+    /// For a picture: decodes it afresh into unmanaged memory (top row first, the caller disposes
+    /// it), so that a backend can upload it without holding its pixels in managed memory; null for
+    /// other textures. A decoder that fails returns null.
+    /// </summary>
+    public Func<NativePicture?>? NativeDecode { get; init; }
+
+    private NativePicture? decodedAhead;
+
+    /// <summary>
+    /// Decodes a picture into unmanaged memory ahead of its upload (any thread, before the backend
+    /// draws it); <see cref="TakeDecoded"/> hands it over. Does nothing for other textures.
+    /// </summary>
+    public void DecodeAhead()
+    {
+        if (NativeDecode == null || decodedAhead != null || pixels != null) return;
+        try { decodedAhead = NativeDecode(); }
+        catch (Exception) { decodedAhead = null; } // a picture that fails to decode is decoded again, and fails, at upload
+    }
+
+    /// <summary>The picture decoded into unmanaged memory, ahead or now; null when it cannot be (the caller disposes it).</summary>
+    public NativePicture? TakeDecoded()
+    {
+        NativePicture? p = decodedAhead;
+        decodedAhead = null;
+        if (p != null || NativeDecode == null) return p;
+        try { return NativeDecode(); }
+        catch (Exception) { return null; } // the decoder reports bad data with several exception types
+    }
+
     /// <summary>Sampling when drawn; it may change at any time without a new upload.</summary>
     public FilterMode Filter { get; set; }
 
@@ -64,8 +94,14 @@ public sealed class Texture
     /// </summary>
     public void ReleasePixels()
     {
-        if (decode != null && Version == 0) pixels = null;
+        if (CanReleasePixels) pixels = null;
     }
+
+    /// <summary>
+    /// True for an unchanged picture: its in-memory pixels can be decoded again, so the backend may
+    /// turn them into its upload form in place and then release them.
+    /// </summary>
+    public bool CanReleasePixels => decode != null && Version == 0;
 
     private Color32[] Decode()
     {

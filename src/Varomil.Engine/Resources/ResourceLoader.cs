@@ -125,7 +125,7 @@ public sealed class ResourceLoader
             (int w, int h) = size.Value;
             // Over the budget the picture is refused by its header alone, before any data is looked at.
             if ((long)w * h > MaxPicturePixels || !PictureCheck.IsSound(bytes)) return null;
-            return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name);
+            return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name) { NativeDecode = () => DecodeNative(bytes, w, h) };
         }
         catch (Exception)
         {
@@ -153,16 +153,28 @@ public sealed class ResourceLoader
     /// <summary>RGBA pixels of a picture, bottom row first; null when the data cannot be decoded.</summary>
     private static Color32[]? DecodePixels(byte[] bytes, int w, int h)
     {
-        ImageResult img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        if (img.Data == null || img.Width != w || img.Height != h || img.Data.Length < w * h * 4) return null;
+        using NativePicture? picture = DecodeNative(bytes, w, h);
+        if (picture == null) return null;
         var pixels = new Color32[w * h];
+        Span<Color32> top = picture.Pixels;
         for (int y = 0; y < h; y++)
-        {
-            int src = (h - 1 - y) * w * 4;
-            for (int x = 0; x < w; x++, src += 4)
-                pixels[x + y * w] = new Color32(img.Data[src], img.Data[src + 1], img.Data[src + 2], img.Data[src + 3]);
-        }
+            top.Slice((h - 1 - y) * w, w).CopyTo(pixels.AsSpan(y * w, w));
         return pixels;
+    }
+
+    /// <summary>
+    /// A picture decoded into unmanaged memory (top row first), or null when the data cannot be
+    /// decoded or is not of the size its header gave.
+    /// </summary>
+    private static unsafe NativePicture? DecodeNative(byte[] bytes, int w, int h)
+    {
+        int width, height, components;
+        byte* data = StbImage.stbi__load_and_postprocess_8bit(new StbImage.stbi__context(new MemoryStream(bytes)), &width, &height, &components, 4);
+        if (data == null) return null;
+        var picture = new NativePicture(data, width, height);
+        if (width == w && height == h) return picture;
+        picture.Dispose();
+        return null;
     }
 
     private static Clip? DecodeWav(byte[] bytes, string name)

@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+
+namespace Varomil.Engine.Rendering;
+
+/// <summary>
+/// A decoded picture in unmanaged memory: width × height RGBA pixels, top row first, freed on
+/// <see cref="Dispose"/>. A drawing backend can stream it to the GPU without a managed copy.
+/// </summary>
+public sealed unsafe class NativePicture : IDisposable
+{
+    private byte* data;
+
+    /// <summary>Takes ownership of memory from <see cref="Marshal.AllocHGlobal(int)"/> (the picture decoder's allocator).</summary>
+    internal NativePicture(byte* data, int width, int height)
+    {
+        this.data = data;
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The pixels, top row first; empty once disposed.</summary>
+    public Span<Color32> Pixels => data == null ? Span<Color32>.Empty : new Span<Color32>(data, Width * Height);
+
+    ~NativePicture() => Free();
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Free()
+    {
+        if (data == null) return;
+        Marshal.FreeHGlobal((nint)data);
+        data = null;
+    }
+}

@@ -1,0 +1,81 @@
+using Varomil.Engine;
+using Varomil.Engine.Rendering;
+using Xunit;
+
+namespace Varomil.Desktop.Tests;
+
+/// <summary>Pictures go to the GPU at about the size they are drawn at, shrunk in their own pixels.</summary>
+public class TextureCacheTests
+{
+    public static TheoryData<int, int, float, int, int, int, int> Sizes => new()
+    {
+        // width, height, screen pixels per texel, held width, held height → upload width, height
+        { 1620, 1120, 0.667f, 0, 0, 1215, 840 },   // the chalkboard in a 1280 × 720 window: 6/8
+        { 1620, 1120, 1f, 0, 0, 1620, 1120 },
+        { 1620, 1120, 2.5f, 0, 0, 1620, 1120 },    // never above its own size
+        { 1620, 1120, 0.5f, 0, 0, 810, 560 },      // exactly a step: not the next one up
+        { 1620, 1120, 0.01f, 0, 0, 203, 140 },     // at least one step
+        { 1620, 1120, 0.3f, 1215, 840, 1215, 840 }, // drawn smaller than held: kept
+        { 1620, 1120, 0.9f, 1215, 840, 1620, 1120 }, // drawn larger: uploaded larger
+        { 3, 1, 0.2f, 0, 0, 1, 1 },                // never below one texel
+        { 100, 100, float.NaN, 0, 0, 100, 100 },
+        { 100, 100, float.PositiveInfinity, 0, 0, 100, 100 },
+        { 100, 100, -0.5f, 0, 0, 50, 50 },         // mirrored draws count by their size
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void APictureIsUploadedAtTheStepAboveItsDrawnSize(int width, int height, float scale, int heldW, int heldH, int w, int h) =>
+        Assert.Equal((w, h), TextureCache.UploadSize(width, height, scale, heldW, heldH));
+
+    [Fact]
+    public void ShrinkingAveragesBoxesWeightedByAlpha()
+    {
+        Color32 red = new(255, 0, 0, 255), clear = new(0, 0, 255, 0), white = new(255, 255, 255, 255), black = new(0, 0, 0, 255);
+        Color32[] p = [red, clear, white, black, red, clear, black, white];
+        TextureCache.Shrink(p, 4, 2, 2, 1);
+        // Transparent texels lend no colour: red at half cover; black and white average to grey.
+        Assert.Equal(new Color32(255, 0, 0, 128), p[0]);
+        Assert.Equal(new Color32(128, 128, 128, 255), p[1]);
+    }
+
+    [Theory]
+    [InlineData(7, 5, 4, 3)]
+    [InlineData(16, 16, 15, 15)]
+    [InlineData(9, 4, 2, 4)]
+    [InlineData(6, 6, 1, 1)]
+    public void ShrinkingInPlaceGivesWhatACopyWouldGive(int width, int height, int w, int h)
+    {
+        var random = new Random(width * 31 + h);
+        var source = new Color32[width * height];
+        for (int i = 0; i < source.Length; i++)
+            source[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+        var expected = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                // Each box on its own, from untouched source pixels.
+                var box = new List<Color32>();
+                int y0 = y * height / h, y1 = Math.Max(y0 + 1, (y + 1) * height / h);
+                int x0 = x * width / w, x1 = Math.Max(x0 + 1, (x + 1) * width / w);
+                for (int sy = y0; sy < y1; sy++)
+                    for (int sx = x0; sx < x1; sx++)
+                        box.Add(source[sy * width + sx]);
+                var one = box.ToArray();
+                TextureCache.Shrink(one, one.Length, 1, 1, 1);
+                expected[y * w + x] = one[0];
+            }
+        }
+        Color32[] inPlace = (Color32[])source.Clone();
+        TextureCache.Shrink(inPlace, width, height, w, h);
+        Assert.Equal(expected, inPlace[..(w * h)]);
+    }
+
+    [Fact]
+    public void ARectangleMapsIntoTheSmallerCopy()
+    {
+        var r = WorldRenderer.Scaled(new RectI(8, 4, 16, 8), new System.Numerics.Vector2(0.75f, 0.5f));
+        Assert.Equal((6, 2, 12, 4), (r.X, r.Y, r.Width, r.Height));
+    }
+}
