@@ -14,21 +14,9 @@ public class PadWindowTests
 {
     private static (ImageResult Image, JsonElement Summary, string Stderr, string Stdout) Shoot(string scenario, int frames)
     {
-        Directory.CreateDirectory(GameScreenTests.ScreensFolder);
-        string file = Path.Combine(GameScreenTests.ScreensFolder, scenario + ".png");
-        if (File.Exists(file)) File.Delete(file);
-        string data = Directory.CreateTempSubdirectory("varomil-pad-").FullName;
-        WindowRunner.Result r;
-        try
-        {
-            r = WindowRunner.RunScenario(scenario, ["--frames", frames.ToString(CultureInfo.InvariantCulture),
-                "--screenshot", file, "--summary", "--mute", "--data-dir", data]);
-        }
-        finally { Directory.Delete(data, true); }
-        Assert.True(r.ExitCode == 0 && File.Exists(file), r.ToString());
-        var summary = JsonDocument.Parse(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last()).RootElement.Clone();
-        Assert.Equal(0, summary.GetProperty("errors").GetInt32());
-        return (ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha), summary, r.Stderr, r.Stdout);
+        var (img, summary, r) = GameScreenTests.ShootRun(scenario, (file, data) => WindowRunner.RunScenario(scenario,
+            ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", file, "--summary", "--mute", "--data-dir", data]));
+        return (img, summary, r.Stderr, r.Stdout);
     }
 
     [SkippableFact]
