@@ -118,6 +118,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 
         int width = BackBufferWidth, height = BackBufferHeight;
         input.Feed(host.Input, keyboard, Mouse.GetState(), TouchPanel.GetState(), width, height, focused);
+        PadFeed.FeedAll(host.Input.Pads, focused);
         host.Camera.SetViewport(width, height);
         host.Frame(dt);
         audio ??= startup.AudioIfReady(); // the sound device opens after the first frame

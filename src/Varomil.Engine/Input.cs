@@ -9,7 +9,7 @@ public enum PointerPhase { Down, Move, Up }
 public readonly record struct PointerEvent(int Id, PointerPhase Phase, Vector2 Position);
 
 /// <summary>
-/// Keyboard snapshot and pointer queue. The backend (or a test) sets raw key state and queues pointer
+/// Keyboard and gamepad snapshots and pointer queue. The backend (or a test) sets raw key state and queues pointer
 /// events at any time; the host takes one snapshot at the start of each frame.
 /// </summary>
 public sealed class Input
@@ -21,6 +21,9 @@ public sealed class Input
     private readonly bool[] taps = new bool[KeyCount];
     private readonly List<PointerEvent> queued = new();
     private readonly List<PointerEvent> frameEvents = new();
+
+    /// <summary>Up to four gamepads, snapshotted with the keyboard.</summary>
+    public Gamepads Pads { get; } = new();
 
     /// <summary>False on devices without a keyboard; the game then reads only on-screen controls.</summary>
     public bool KeyboardPresent { get; set; } = true;
@@ -57,6 +60,7 @@ public sealed class Input
             held[i] = true;
             previous[i] = false;
         }
+        Pads.Snapshot();
         frameEvents.Clear();
         frameEvents.AddRange(queued);
         queued.Clear();

@@ -15,29 +15,13 @@ public class DemoWindowTests
 
     private static (ImageResult Image, JsonElement Summary) Shoot(string name, double seconds)
     {
-        Directory.CreateDirectory(GameScreenTests.ScreensFolder);
-        string file = Path.Combine(GameScreenTests.ScreensFolder, name + ".png");
-        if (File.Exists(file)) File.Delete(file);
-        string data = Directory.CreateTempSubdirectory("varomil-screens-").FullName;
-        WindowRunner.Result r;
-        try
-        {
-            r = WindowRunner.RunWindow(["--demo", "forest", "--grade", "0", "--answers", "right", "--seed", "1",
-                "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", file, "--summary", "--mute", "--data-dir", data]);
-        }
-        finally { Directory.Delete(data, true); }
-        Assert.True(r.ExitCode == 0 && File.Exists(file), r.ToString());
-        string line = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        var summary = JsonDocument.Parse(line).RootElement.Clone();
-        Assert.Equal(0, summary.GetProperty("errors").GetInt32());
-        return (ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha), summary);
+        var (img, summary, _) = GameScreenTests.ShootRun(name, (file, data) => WindowRunner.RunWindow(["--demo", "forest", "--grade", "0",
+            "--answers", "right", "--seed", "1", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", file,
+            "--summary", "--mute", "--data-dir", data]));
+        return (img, summary);
     }
 
-    private static (int R, int G, int B) Pixel(ImageResult img, int x, int y)
-    {
-        int i = (x + y * img.Width) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
+    private static (int R, int G, int B) Pixel(ImageResult img, int x, int y) => GameScreenTests.Pixel(img, x, y);
 
     /// <summary>True when most of the column down button i's face has the colour.</summary>
     private static bool Face(ImageResult img, int i, Func<int, int, int, bool> colour)

@@ -15,25 +15,32 @@ public class GameScreenTests
 
     internal static (ImageResult Image, JsonElement Summary) Shoot(string scenario, int frames)
     {
+        var (img, summary, _) = ShootRun(scenario, (file, data) => WindowRunner.RunScenario(scenario,
+            ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file, "--summary", "--mute", "--data-dir", data]));
+        return (img, summary);
+    }
+
+    /// <summary>
+    /// Runs the window (given the screenshot file and a fresh data folder), checks that it exited
+    /// cleanly with no behaviour errors, and reads back the screenshot and the summary line.
+    /// </summary>
+    internal static (ImageResult Image, JsonElement Summary, WindowRunner.Result Run) ShootRun(string name, Func<string, string, WindowRunner.Result> run)
+    {
         Directory.CreateDirectory(ScreensFolder);
-        string file = Path.Combine(ScreensFolder, scenario + ".png");
+        string file = Path.Combine(ScreensFolder, name + ".png");
         if (File.Exists(file)) File.Delete(file);
         string data = Directory.CreateTempSubdirectory("varomil-screens-").FullName;
         WindowRunner.Result r;
-        try
-        {
-            r = WindowRunner.RunScenario(scenario, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", file, "--summary", "--mute", "--data-dir", data]);
-        }
+        try { r = run(file, data); }
         finally { Directory.Delete(data, true); }
         Assert.True(r.ExitCode == 0 && File.Exists(file), r.ToString());
         string line = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
         var summary = JsonDocument.Parse(line).RootElement.Clone();
         Assert.Equal(0, summary.GetProperty("errors").GetInt32());
-        return (ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha), summary);
+        return (ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha), summary, r);
     }
 
-    private static (int R, int G, int B) Pixel(ImageResult img, int x, int y)
+    internal static (int R, int G, int B) Pixel(ImageResult img, int x, int y)
     {
         int i = (x + y * img.Width) * 4;
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);

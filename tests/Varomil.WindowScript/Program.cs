@@ -23,7 +23,8 @@ public static class Program
         var boot = new GameBoot("scripted " + scenario, (host, options) =>
         {
             game.Start(host, options);
-            host.CreateNode("Script").AddComponent<Script>().scenario = scenario;
+            if (scenario.StartsWith("pad", StringComparison.Ordinal) || scenario.StartsWith("focus", StringComparison.Ordinal)) host.CreateNode("PadScript").AddComponent<PadScript>().scenario = scenario;
+            else host.CreateNode("Script").AddComponent<Script>().scenario = scenario;
         })
         { SummaryFields = game.SummaryFields };
         return Shell.Launch(args[1..], boot);

@@ -25,7 +25,11 @@ public sealed class UiSystem
     {
         this.host = host;
         dispatcher = new PointerDispatcher(host, this);
+        Focus = new FocusNavigator(this);
     }
+
+    /// <summary>Keyboard and gamepad focus over the buttons of the panel on screen.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>Screen size in pixels (the backend sets it; 1920 × 1080 headless).</summary>
     public Vector2 ScreenSize { get; private set; } = new(ReferenceWidth, ReferenceHeight);
@@ -139,6 +143,7 @@ public sealed class UiSystem
     internal void Dispatch(IReadOnlyList<PointerEvent> events)
     {
         if (events.Count == 0) return;
+        Focus.HideHighlight();
         Layout();
         for (int i = 0; i < events.Count; i++) dispatcher.Handle(events[i]);
     }
@@ -155,6 +160,7 @@ public sealed class UiSystem
     {
         Layout();
         commands.Clear();
+        Graphic? ringAfter = Focus.RingTarget;
         for (int i = 0; i < graphics.Count; i++)
         {
             Graphic g = graphics[i];
@@ -167,8 +173,18 @@ public sealed class UiSystem
                 for (int j = 0; j < effect.CopyCount; j++) Emit(g, effect.CopyOffset(j), c, true);
             }
             Emit(g, Vector2.Zero, g.DrawColor, false);
+            if (g == ringAfter) EmitRing(g.RectTransform);
         }
         return commands;
+    }
+
+    /// <summary>The focus ring around a button's rectangle, just outside its edge.</summary>
+    private void EmitRing(RectTransform rt)
+    {
+        const float outset = FocusNavigator.RingGap + FocusNavigator.RingWidth;
+        UiRect r = rt.Rect;
+        var around = new UiRect(r.X - outset, r.Y - outset, r.Width + 2f * outset, r.Height + 2f * outset);
+        EmitSliced(rt, Focus.Ring, around, Focus.RingColor(host.Time.RealTime));
     }
 
     private void Emit(Graphic g, Vector2 offset, Color color, bool flat)
@@ -194,7 +210,13 @@ public sealed class UiSystem
             Quad(rt, sprite.Texture, new UiRect(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height), new UiRect(src.X, src.Y, src.Width, src.Height), color);
             return;
         }
-        // Nine slices: border pixels keep their size in canvas units (shrunk together when the rect is smaller).
+        EmitSliced(rt, sprite, new UiRect(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height), color);
+    }
+
+    /// <summary>Nine slices: border pixels keep their size in canvas units (shrunk together when the rect is smaller).</summary>
+    private void EmitSliced(RectTransform rt, Sprite sprite, UiRect r, Color color)
+    {
+        RectI src = sprite.Rect;
         Vector4 b = sprite.Border;
         float unit = Image.ReferencePixelsPerUnit / sprite.PixelsPerUnit;
         float l = b.X * unit, bt = b.Y * unit, rr = b.Z * unit, tp = b.W * unit;
@@ -210,7 +232,7 @@ public sealed class UiSystem
                 float w = dx[x + 1] - dx[x], h = dy[y + 1] - dy[y];
                 float sw = sx[x + 1] - sx[x], sh = sy[y + 1] - sy[y];
                 if (w <= 0f || h <= 0f || sw <= 0f || sh <= 0f) continue;
-                Quad(rt, sprite.Texture, new UiRect(dx[x] + offset.X, dy[y] + offset.Y, w, h), new UiRect(sx[x], sy[y], sw, sh), color);
+                Quad(rt, sprite.Texture, new UiRect(dx[x], dy[y], w, h), new UiRect(sx[x], sy[y], sw, sh), color);
             }
     }
 

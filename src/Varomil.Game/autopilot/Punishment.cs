@@ -143,7 +143,7 @@ public sealed partial class PlatformerGame
 
         // 3. The hit.
         Host.Destroy(node);
-        ShotSparks(b);
+        SpawnSparks(b);
         SpawnSteam(b);
         Play(Sfx.Stomp);
         shake = last ? 0.45f : 0.2f;
@@ -152,10 +152,6 @@ public sealed partial class PlatformerGame
         hero.Sprite.Color = HitTint;
         yield return Wait.Game(0.1f);
         if (!last && hero.Exists) hero.Sprite.Color = Color.White;
-    }
-
-    private void ShotSparks(Vector2 at)
-    {
     }
 
     /// <summary>Puts the hero back 1.5 units behind and 0.5 above the last safe spot and lets it walk.</summary>

@@ -235,7 +235,8 @@ public sealed partial class PlatformerGame : Behaviour
             if (bubbleTimer <= 0f) bubble.SetActive(false);
         }
 
-        // 6. State step.
+        // 6. State step, after the focus on the panel's buttons.
+        FocusStep();
         StateStep();
 
         // 7. HUD line and hearts.

@@ -176,7 +176,7 @@ public sealed class PlayerController : Behaviour
         else
         {
             inputX = Controls.Horizontal();
-            runHeld = KeyControls.RunHeld();
+            runHeld = Controls.RunHeld();
             bool held = Controls.JumpHeld();
             if (Controls.JumpDown()) jumpBuffer = JumpBufferKeys;
             if (jumpHeld && !held) cutJump = true;

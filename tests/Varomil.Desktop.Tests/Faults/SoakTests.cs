@@ -35,8 +35,8 @@ public class SoakTests(ITestOutputHelper output)
         string data = Directory.CreateTempSubdirectory("varomil-soak-").FullName;
         var clock = Stopwatch.StartNew();
         using var t = GameTestHost.Boot(Directory.Exists(res) ? res : null, seed: 60, dataDir: data);
-        var rnd = new Random(3600);
-        var held = new HashSet<Key>();
+        var monkey = new MonkeyInput(Keys, 3600);
+        Random rnd = monkey.Random;
         var states = new HashSet<State>();
         var stages = new HashSet<(int Stage, bool Auto)>();
         int maxNodes = 0, nudges = 0, sameState = 0, route = 0;
@@ -45,19 +45,7 @@ public class SoakTests(ITestOutputHelper output)
         long startMemory = GC.GetTotalMemory(true);
         for (int f = 0; f < Minutes * 60 * Fps; f++)
         {
-            if (rnd.Next(8) == 0)
-            {
-                Key k = Keys[rnd.Next(Keys.Length)];
-                if (held.Remove(k)) t.Release(k);
-                else if (rnd.Next(3) == 0) { t.Hold(k); held.Add(k); }
-                else t.Tap(k);
-            }
-            if (rnd.Next(40) == 0)
-            {
-                var p = new Vector2(rnd.Next(1920), rnd.Next(1080));
-                t.PointerDown(rnd.Next(3), p);
-                t.PointerUp(rnd.Next(3), p + new Vector2(rnd.Next(-30, 30), rnd.Next(-30, 30)));
-            }
+            monkey.Step(t);
             PlatformerGame g = t.Game;
             // Nudges, so the hour visits every state and stage: a run to the goal, a run of hits
             // to the last life, and a fresh start of the next stage and mode after a long stay.

@@ -55,6 +55,15 @@ public class MonkeyAndGoldenTests
         t.Frame();
         t.Tap(Key.D1); t.Frame();
         t.Tap(Key.D1); t.Frame();
+        ScriptedRun(t);
+        PlatformerGame g = t.Game;
+        string actual = FormattableString.Invariant($"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2}");
+        Assert.True(Expected == actual, "actual: " + actual);
+    }
+
+    /// <summary>Forty seconds of holding right, jumping every other second and spraying twice a second.</summary>
+    internal static void ScriptedRun(TestHost t)
+    {
         for (int second = 0; second < 40; second++)
         {
             t.Hold(Key.Right);
@@ -65,9 +74,6 @@ public class MonkeyAndGoldenTests
             t.Seconds(0.5f);
         }
         t.Release(Key.Right);
-        PlatformerGame g = t.Game;
-        string actual = FormattableString.Invariant($"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2}");
-        Assert.True(Expected == actual, "actual: " + actual);
     }
 
     private const string Expected = "state=Playing score=870 coins=7 lives=1 x=55.10";

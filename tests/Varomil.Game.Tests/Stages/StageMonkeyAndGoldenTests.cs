@@ -75,16 +75,7 @@ public class StageMonkeyAndGoldenTests
     public void SeededScriptedRunEndsInAFixedState(int stage)
     {
         using var t = Start(stage, seed: 3);
-        for (int second = 0; second < 40; second++)
-        {
-            t.Hold(Key.Right);
-            if (second % 2 == 0) t.Hold(Key.Space);
-            t.Seconds(0.5f);
-            t.Release(Key.Space);
-            t.Tap(Key.F);
-            t.Seconds(0.5f);
-        }
-        t.Release(Key.Right);
+        Game.MonkeyAndGoldenTests.ScriptedRun(t);
         PlatformerGame g = t.Game;
         string actual = FormattableString.Invariant(
             $"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2} litter={g.litterCleaned}/{g.litterTotal} alive={ForestTree.CountAlive()} planted={g.treesPlanted}/{g.holesTotal} borders={g.bordersStopped}");

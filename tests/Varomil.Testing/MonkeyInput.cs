@@ -1,11 +1,10 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Testing;
 
-namespace Varomil.Game.Tests;
+namespace Varomil.Testing;
 
 /// <summary>Random keys (tapped, held or let go) and random clicks, one frame's worth at a time.</summary>
-internal sealed class MonkeyInput(Key[] keys, int seed)
+public sealed class MonkeyInput(Key[] keys, int seed)
 {
     private readonly Random rnd = new(seed);
     private readonly HashSet<Key> held = new();

@@ -1,0 +1,83 @@
+using Varomil.Engine;
+using Varomil.Engine.Ui;
+
+namespace Varomil.Game;
+
+// Keyboard and gamepad focus on the panels with buttons, and the pause when a pad is unplugged.
+public sealed partial class PlatformerGame
+{
+    private readonly List<Button?> focusButtons = new();
+    private Node? focusPanel;
+    private bool focusStarted;
+    private bool padLostPending;
+
+    /// <summary>
+    /// Every frame before the state step: a pad unplugged during play pauses the game (once no
+    /// question is open); on the panel on screen the arrow keys, the d-pad and the stick move the
+    /// focus, and Enter or A presses the focused button. In the states where the confirm key already
+    /// chose (the mode menu and the end screens) it presses the focused button too, which is the
+    /// old choice until the focus is moved. A press used here is taken from the state step.
+    /// </summary>
+    private void FocusStep()
+    {
+        FocusNavigator focus = Host.Ui.Focus;
+        if (!focusStarted)
+        {
+            focusStarted = true;
+            if (IsTouch) focus.HideHighlight();
+        }
+        UpdatePadHelp();
+
+        // 1. A lost pad pauses the game.
+        if (state != State.Playing) padLostPending = false;
+        else if (Controls.PadLost()) padLostPending = true;
+        if (padLostPending && !quizActive)
+        {
+            padLostPending = false;
+            TogglePause();
+        }
+
+        // 2. The panel on screen, its buttons in the group.
+        Node? panel = FocusedPanel();
+        if (panel != focusPanel)
+        {
+            focusPanel = panel;
+            focus.ClearGroup();
+            focusButtons.Clear();
+            if (panel != null) CollectButtons(panel, focusButtons);
+        }
+        if (panel == null) return;
+        // The corner menu button is the last stop on the stage and grade panels; on the pause and end
+        // screens a choice already leads to the menu, and a question cannot be left half answered.
+        bool withHome = panel == stagePanel || panel == levelPanel;
+        focus.SetGroup(focusButtons, rightToLeft: true, withHome ? homeBtn : null);
+
+        // 3. Move, then press.
+        FocusMove? move = Controls.FocusMoveDown();
+        if (move != null) focus.Move(move.Value);
+        bool confirmState = state is State.Menu or State.Won or State.GameOver;
+        if ((Controls.FocusPressDown() || (confirmState && Controls.ConfirmDown())) && focus.Press()) Controls.TakeConfirm();
+    }
+
+    /// <summary>The topmost panel with buttons on screen: the choice buttons, the quiz, the grade, stage or mode panel; null in play.</summary>
+    private Node? FocusedPanel()
+    {
+        if (Shown(overlayButtons)) return overlayButtons;
+        if (Shown(quizPanel)) return quizPanel;
+        if (Shown(levelPanel)) return levelPanel;
+        if (Shown(stagePanel)) return stagePanel;
+        if (state == State.Menu && Shown(menuPanel)) return menuPanel;
+        return null;
+    }
+
+    private static bool Shown(Node? node) => node != null && node.Exists && node.ActiveInHierarchy;
+
+    /// <summary>Every button under a node, depth first in creation order.</summary>
+    private static void CollectButtons(Node node, List<Button?> into)
+    {
+        Button? b = node.GetComponent<Button>();
+        if (b != null) into.Add(b);
+        IReadOnlyList<Node> children = node.Children;
+        for (int i = 0; i < children.Count; i++) CollectButtons(children[i], into);
+    }
+}

@@ -1,0 +1,55 @@
+using Varomil.Engine;
+using Varomil.Testing;
+using Xunit;
+using State = Varomil.Game.PlatformerGame.State;
+
+namespace Varomil.Game.Tests.Game;
+
+[Collection("Game")]
+public class PadAutoTests
+{
+    [Fact]
+    public void AWholeForestGameInAutomaticPlayIsWonAnsweredOnlyThroughThePad()
+    {
+        using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 3);
+        PlatformerGame g = t.Game;
+        Gamepad pad = t.Host.Input.Pads[0];
+        pad.SetConnected(true);
+        t.Frame();
+        void Press(PadButton b)
+        {
+            pad.Tap(b);
+            t.Frame();
+        }
+
+        // The menu, the stage and the grade panels, by d-pad and A alone.
+        Press(PadButton.DPadLeft);
+        Press(PadButton.A);
+        Assert.Equal(State.StageSelect, g.state);
+        Press(PadButton.A);
+        Assert.Equal(State.LevelSelect, g.state);
+        Press(PadButton.DPadDown);
+        Press(PadButton.A);
+        Assert.Equal(State.Playing, g.state);
+        Assert.True(g.autoMode);
+        Assert.Equal(3, g.gradeLevel);
+
+        // Every question: walk the focus to the right answer and press A.
+        int moves = 0;
+        for (int frame = 0; frame < 60 * 900 && g.state == State.Playing; frame++)
+        {
+            if (g.quizActive && g.currentQ != null && g.quizPanel!.ActiveInHierarchy && t.Host.Ui.Focus.Focused != null)
+            {
+                bool onRight = t.Host.Ui.Focus.Focused == g.answerBtns[g.currentQ.correct];
+                if (!onRight) moves++;
+                pad.Tap(onRight ? PadButton.A : PadButton.DPadLeft);
+            }
+            t.Frame();
+        }
+        Assert.Equal(State.Won, g.state);
+        Assert.True(g.questions >= 3, $"{g.questions} questions");
+        Assert.Equal(g.questions, g.answeredRight);
+        Assert.Equal(0, g.wrongAnswers);
+        Assert.True(moves > 0, "every right answer was the first one");
+    }
+}

@@ -1,0 +1,31 @@
+using Varomil.Engine;
+using Varomil.Testing;
+using Xunit;
+
+namespace Varomil.Game.Tests.Game;
+
+[Collection("Game")]
+public class PadSteadyStateTests
+{
+    [Fact]
+    public void MovingTheFocusAndDrawingItsRingAllocateNothing()
+    {
+        using var t = GameTestHost.Boot();
+        Gamepad pad = t.Host.Input.Pads[0];
+        pad.SetConnected(true);
+        t.Game.ChooseMode(true);
+        t.Game.PickStage(0);
+        void Step(int i)
+        {
+            pad.Tap(i % 3 == 0 ? PadButton.DPadLeft : i % 3 == 1 ? PadButton.DPadDown : PadButton.StickUp);
+            pad.SetLeftStick(new System.Numerics.Vector2(0.1f * (i % 5), 0f));
+            t.Frame();
+            t.Host.Ui.BuildDrawList();
+        }
+        for (int i = 0; i < 120; i++) Step(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Step(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(t.Host.Ui.Focus.RingVisible);
+    }
+}

@@ -1,0 +1,119 @@
+using Varomil.Engine;
+using Varomil.Engine.Ui;
+using Varomil.Game;
+
+namespace Varomil.WindowScript;
+
+/// <summary>
+/// Scenarios of the gamepad and the focus highlight. "pad" plugs a virtual controller into the
+/// window's SDL and plays with it alone: A opens the stage panel, d-pad left focuses the city, A
+/// starts it, the stick walks the hero right, then the pad is unplugged (the game pauses). The
+/// "focus-*" scenarios open a panel and move its focus for a screenshot of the highlight;
+/// "focus-quiz" waits for the first question of automatic play and then ends the run itself.
+/// </summary>
+internal sealed class PadScript : Behaviour
+{
+    public string scenario = "";
+    private int frame;
+    private VirtualPad? pad;
+    private int movedAt;
+
+    protected override void Update()
+    {
+        PlatformerGame? g = PlatformerGame.Instance;
+        if (g == null) return;
+        frame++;
+        FocusNavigator focus = Host.Ui.Focus;
+        switch (scenario)
+        {
+            case "pad":
+                DrivePad(g);
+                break;
+            case "pad-menu":
+                if (frame == 3) pad = VirtualPad.Attach();
+                break;
+            case "focus-menu":
+                if (frame == 5) focus.Move(FocusMove.Left);
+                break;
+            case "focus-grade":
+                if (frame == 5) g.ChooseMode(true);
+                if (frame == 8) g.PickStage(0);
+                if (frame == 12) focus.Move(FocusMove.Down);
+                if (frame == 13) focus.Move(FocusMove.Left);
+                break;
+            case "focus-quiz":
+                if (frame == 5) g.ChooseMode(true);
+                if (frame == 8) g.PickStage(0);
+                if (frame == 11) g.StartAuto(2);
+                // The first real question comes when the hero reaches its first obstacle; shortly after
+                // the focus moved, the run ends with its screenshot.
+                if (g.quizActive && movedAt == 0 && focus.Move(FocusMove.Left)) movedAt = frame;
+                if (movedAt > 0 && frame == movedAt + 10) Host.App.Quit();
+                break;
+        }
+        ReportRects(focus);
+    }
+
+    private string lastReport = "";
+
+    /// <summary>
+    /// Writes to stdout where the focused button and its panel's other buttons stand (canvas units,
+    /// "x,y,w,h", the focused one first) whenever that changes, so a test can look at them in the
+    /// screenshot whatever the layout.
+    /// </summary>
+    private void ReportRects(FocusNavigator focus)
+    {
+        if (focus.Focused is not Button focused || focused.Node.Parent is not Node panel) return;
+        var line = new System.Text.StringBuilder("focus-rects");
+        Append(line, focused);
+        foreach (Node child in panel.Children)
+            if (child.GetComponent<Button>() is Button b && b != focused && FocusNavigator.CanFocus(b)) Append(line, b);
+        string text = line.ToString();
+        if (text == lastReport) return;
+        lastReport = text;
+        Console.WriteLine(text);
+    }
+
+    private static void Append(System.Text.StringBuilder line, Button b)
+    {
+        UiRect r = b.Node.GetComponent<RectTransform>()!.CanvasRect;
+        line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {r.X:0.#},{r.Y:0.#},{r.Width:0.#},{r.Height:0.#}");
+    }
+
+    private float walkFrom;
+    private int stoppedAt;
+
+    /// <summary>
+    /// A, d-pad left, A; then the stick right until the hero has walked three units (whatever the
+    /// frame rate), which is written to stdout as "pad-walk DX"; then the pad is unplugged and the
+    /// run ends a little later.
+    /// </summary>
+    private void DrivePad(PlatformerGame g)
+    {
+        switch (frame)
+        {
+            case 3:
+                pad = VirtualPad.Attach();
+                if (pad == null) Console.Error.WriteLine("virtual pad: " + VirtualPad.Unsupported);
+                break;
+            case 30: pad?.Button(VirtualPad.A, true); break;
+            case 34: pad?.Button(VirtualPad.A, false); break;
+            case 45: pad?.Button(VirtualPad.DPadLeft, true); break;
+            case 49: pad?.Button(VirtualPad.DPadLeft, false); break;
+            case 60: pad?.Button(VirtualPad.A, true); break;
+            case 64: pad?.Button(VirtualPad.A, false); break;
+            case 80:
+                walkFrom = g.PlayerX;
+                pad?.Axis(VirtualPad.LeftX, 0.9f);
+                break;
+        }
+        if (frame > 80 && stoppedAt == 0 && (g.PlayerX - walkFrom >= 3f || frame > 600))
+        {
+            stoppedAt = frame;
+            pad?.Axis(VirtualPad.LeftX, 0f);
+            Console.WriteLine(System.FormattableString.Invariant($"pad-walk {g.PlayerX - walkFrom:0.00}"));
+        }
+        if (stoppedAt > 0 && frame == stoppedAt + 10) pad?.Detach();
+        if (stoppedAt > 0 && frame == stoppedAt + 30) Host.App.Quit();
+    }
+}
