@@ -159,19 +159,7 @@ public sealed partial class PlatformerGame
     {
         PlayerController? hero = player;
         if (hero == null || !hero.Exists) return;
-        // 1-2.
-        hero.Node.LocalRotation = 0f;
-        hero.Teleport(AutoRespawnPoint());
-        // 3.
-        RestoreJumpPointsAhead(hero.Node.Position.X);
-        // 4.
-        hero.SetPhysicsActive(true);
-        hero.Sprite.Color = Color.White;
-        hero.frozen = false;
-        hero.invuln = 1.5f;
-        // 5.
-        respawning = false;
-        musicSource.UnPause();
+        PutHeroBack(hero, AutoRespawnPoint());
     }
 
     /// <summary>

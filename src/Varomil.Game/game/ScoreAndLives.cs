@@ -112,21 +112,23 @@ public sealed partial class PlatformerGame
         if (!hero.Exists) yield break;
 
         // 8.
-        hero.Node.LocalRotation = 0f;
         if (!autoMode) hero.SetPowered(false);
 
-        // 9. Respawn point.
-        hero.Teleport(autoMode ? AutoRespawnPoint() : checkpoint);
+        // 9-11. Back in play at the respawn point.
+        PutHeroBack(hero, autoMode ? AutoRespawnPoint() : checkpoint);
+        timeLeft = 300f;
+    }
 
-        // 10. Jump markers ahead are usable again.
+    /// <summary>Puts a fallen hero back in play, upright at a point, with the jump markers ahead usable again.</summary>
+    private void PutHeroBack(PlayerController hero, Vector2 at)
+    {
+        hero.Node.LocalRotation = 0f;
+        hero.Teleport(at);
         RestoreJumpPointsAhead(hero.Node.Position.X);
-
-        // 11. Back in play.
         hero.SetPhysicsActive(true);
         hero.Sprite.Color = Color.White;
         hero.frozen = false;
         hero.invuln = 1.5f;
-        timeLeft = 300f;
         respawning = false;
         musicSource.UnPause();
     }
