@@ -19,7 +19,6 @@ public sealed partial class PlatformerGame
     private const float RespawnProbe = 10f;    // units of fall that still count as ground below
     private static readonly Color HitTint = new(1f, 0.3f, 0.3f, 1f);
     private static readonly Color BoltTint = new(1f, 0.25f, 0.2f, 1f);
-    private readonly List<Enemy> attackers = new();
 
     /// <summary>The punishment of a wrong answer, from the red button to the hero walking again.</summary>
     private IEnumerator PunishWrong()
@@ -98,10 +97,10 @@ public sealed partial class PlatformerGame
         float hx = PlayerX;
         Enemy? best = null;
         float bestD = AttackerRange;
-        Host.FindAll(attackers);
-        for (int i = 0; i < attackers.Count; i++)
+        Host.FindAll(senseEnemies);
+        for (int i = 0; i < senseEnemies.Count; i++)
         {
-            Enemy c = attackers[i];
+            Enemy c = senseEnemies[i];
             if (c.dead) continue;
             float d = MathF.Abs(c.Node.Position.X - hx);
             if (d < bestD)
