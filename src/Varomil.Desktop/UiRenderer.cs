@@ -73,10 +73,8 @@ internal sealed class UiRenderer : IDisposable
         // A picture drawn smaller than it is comes from a smaller GPU copy: k texels per pixel.
         Texture2D? tex = TextureCache.Of(device).Get(c.Texture, MathF.Max(size.X / s.Width, size.Y / s.Height), out System.Numerics.Vector2 k);
         if (tex == null) return;
-        int sx = (int)MathF.Round(s.X * k.X), sw = Math.Max(1, (int)MathF.Round((s.X + s.Width) * k.X) - sx);
-        int sy = (int)MathF.Round(s.Y * k.Y), sh = Math.Max(1, (int)MathF.Round((s.Y + s.Height) * k.Y) - sy);
-        var src = new Rectangle(sx, sy, sw, sh);
-        batch.Draw(tex, position, src, Premultiplied(c.Color), 0f, Vector2.Zero, new Vector2(size.X / sw, size.Y / sh), SpriteEffects.FlipVertically, 0f);
+        Rectangle src = WorldRenderer.Scaled(s.X, s.Y, s.Width, s.Height, k);
+        batch.Draw(tex, position, src, Premultiplied(c.Color), 0f, Vector2.Zero, new Vector2(size.X / src.Width, size.Y / src.Height), SpriteEffects.FlipVertically, 0f);
     }
 
     private void DrawText(SpriteBatch batch, in UiDrawCommand c, float scale, int height)

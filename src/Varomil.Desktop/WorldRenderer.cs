@@ -82,10 +82,13 @@ internal sealed class WorldRenderer
     }
 
     /// <summary>A texture rectangle in the texels of a copy held at <paramref name="k"/> texels per pixel.</summary>
-    internal static XnaRectangle Scaled(RectI rect, Vector2 k)
+    internal static XnaRectangle Scaled(RectI rect, Vector2 k) => Scaled(rect.X, rect.Y, rect.Width, rect.Height, k);
+
+    /// <summary>A texture rectangle in texture pixels, in the texels of a copy held at <paramref name="k"/> texels per pixel (at least one texel each way).</summary>
+    internal static XnaRectangle Scaled(float x, float y, float width, float height, Vector2 k)
     {
-        int x0 = (int)MathF.Round(rect.X * k.X), x1 = (int)MathF.Round((rect.X + rect.Width) * k.X);
-        int y0 = (int)MathF.Round(rect.Y * k.Y), y1 = (int)MathF.Round((rect.Y + rect.Height) * k.Y);
+        int x0 = (int)MathF.Round(x * k.X), x1 = (int)MathF.Round((x + width) * k.X);
+        int y0 = (int)MathF.Round(y * k.Y), y1 = (int)MathF.Round((y + height) * k.Y);
         return new XnaRectangle(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
     }
 

@@ -14,7 +14,6 @@ public static class Controls
     /// <summary>How far the stick must lean sideways before the hero walks (−1..1 axis).</summary>
     public const float StickDeadZone = 0.3f;
 
-    private static readonly Key[] PressKeys = { Key.Enter, Key.KeypadEnter };
     private static Host? ConfirmTakenBy;
     private static int ConfirmTakenFrame;
 
@@ -94,7 +93,7 @@ public static class Controls
     public static bool PadConnected() => Pads?.AnyConnected == true;
 
     /// <summary>Enter or pad A this frame: press the focused button.</summary>
-    public static bool FocusPressDown() => KeyControls.Down(PressKeys) || PadPressed(PadButton.A);
+    public static bool FocusPressDown() => KeyControls.PressDown() || PadPressed(PadButton.A);
 
     /// <summary>An arrow key, the d-pad or a flick of the stick this frame, as a focus move; null when none.</summary>
     public static FocusMove? FocusMoveDown()

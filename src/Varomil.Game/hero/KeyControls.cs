@@ -10,6 +10,7 @@ public static class KeyControls
     private static readonly Key[] JumpKeys = { Key.Space, Key.Up, Key.W };
     private static readonly Key[] RunKeys = { Key.LeftShift, Key.RightShift };
     private static readonly Key[] ConfirmKeys = { Key.Enter, Key.KeypadEnter, Key.Space };
+    private static readonly Key[] PressKeys = { Key.Enter, Key.KeypadEnter };
     private static readonly Key[] PauseKeys = { Key.Escape, Key.P };
     private static readonly Key[] QuitKeys = { Key.Q };
     private static readonly Key[] MuteKeys = { Key.M };
@@ -56,6 +57,8 @@ public static class KeyControls
     public static bool JumpHeld() => Held(JumpKeys);
     public static bool RunHeld() => Held(RunKeys);
     public static bool ConfirmDown() => Down(ConfirmKeys);
+    /// <summary>Enter on the main keys or the keypad: presses the focused button.</summary>
+    public static bool PressDown() => Down(PressKeys);
     public static bool PauseDown() => Down(PauseKeys);
     public static bool QuitDown() => Down(QuitKeys);
     public static bool MuteDown() => Down(MuteKeys);
