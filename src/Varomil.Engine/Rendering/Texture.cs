@@ -64,9 +64,8 @@ public sealed class Texture
     /// </summary>
     public void DecodeAhead()
     {
-        if (NativeDecode == null || decodedAhead != null || pixels != null) return;
-        try { decodedAhead = NativeDecode(); }
-        catch (Exception) { decodedAhead = null; } // a picture that fails to decode is decoded again, and fails, at upload
+        // A picture that fails to decode is decoded again, and fails, at upload.
+        if (decodedAhead == null && pixels == null) decodedAhead = TryNativeDecode();
     }
 
     /// <summary>The picture decoded into unmanaged memory, ahead or now; null when it cannot be (the caller disposes it).</summary>
@@ -74,7 +73,12 @@ public sealed class Texture
     {
         NativePicture? p = decodedAhead;
         decodedAhead = null;
-        if (p != null || NativeDecode == null) return p;
+        return p ?? TryNativeDecode();
+    }
+
+    private NativePicture? TryNativeDecode()
+    {
+        if (NativeDecode == null) return null;
         try { return NativeDecode(); }
         catch (Exception) { return null; } // the decoder reports bad data with several exception types
     }

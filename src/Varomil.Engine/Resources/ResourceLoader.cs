@@ -53,10 +53,11 @@ public sealed class ResourceLoader
         if (pictures.TryGetValue(path, out Texture? cached)) return cached;
         Texture? t = null;
         byte[]? bytes = ReadFile(path, PictureExtensions);
-        if (bytes != null && WithinBudget(bytes, path, out long pixels))
+        // Without a readable header the decoder would say absent without a word.
+        if (bytes != null && HeaderSize(bytes) is { } size && WithinBudget(size, path))
         {
-            t = DecodePicture(bytes, path);
-            if (t != null) totalPixels += pixels;
+            t = DecodePicture(bytes, size, path);
+            if (t != null) totalPixels += (long)size.w * size.h;
         }
         pictures[path] = t;
         return t;
@@ -92,13 +93,10 @@ public sealed class ResourceLoader
     }
 
     /// <summary>Counts a picture against the total budget; false (reported) when it does not fit.</summary>
-    private bool WithinBudget(byte[] bytes, string path, out long pixels)
+    private bool WithinBudget((int w, int h) size, string path)
     {
-        pixels = 0;
-        (int w, int h)? size = HeaderSize(bytes);
-        if (size == null) return true; // not a picture header: the decoder says absent without a word
-        pixels = (long)size.Value.w * size.Value.h;
-        string? over = pixels > MaxPicturePixels ? $"{size.Value.w}×{size.Value.h} is more than {MaxPicturePixels} pixels"
+        long pixels = (long)size.w * size.h;
+        string? over = pixels > MaxPicturePixels ? $"{size.w}×{size.h} is more than {MaxPicturePixels} pixels"
             : totalPixels + pixels > MaxTotalPixels ? $"with it all pictures would pass {MaxTotalPixels} pixels"
             : null;
         if (over == null) return true;
@@ -116,13 +114,15 @@ public sealed class ResourceLoader
     /// within <see cref="MaxPicturePixels"/>. The size comes from the header; the pixels are decoded
     /// on first use, so pictures that are never drawn cost only their compressed bytes.
     /// </summary>
-    public static Texture? DecodePicture(byte[] bytes, string name = "")
+    public static Texture? DecodePicture(byte[] bytes, string name = "") =>
+        HeaderSize(bytes) is { } size ? DecodePicture(bytes, size, name) : null;
+
+    /// <summary>As <see cref="DecodePicture(byte[], string)"/>, with the size already read from the header.</summary>
+    private static Texture? DecodePicture(byte[] bytes, (int w, int h) size, string name)
     {
         try
         {
-            (int w, int h)? size = HeaderSize(bytes);
-            if (size == null) return null;
-            (int w, int h) = size.Value;
+            (int w, int h) = size;
             // Over the budget the picture is refused by its header alone, before any data is looked at.
             if ((long)w * h > MaxPicturePixels || !PictureCheck.IsSound(bytes)) return null;
             return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name) { NativeDecode = () => DecodeNative(bytes, w, h) };

@@ -35,8 +35,15 @@ public sealed class Font
     }
 
     /// <summary>A font from the resource folder ("Fonts/Name" → Fonts/Name.ttf or .otf), or null.</summary>
-    public static Font? FromResource(ResourceLoader resources, string path) =>
-        FromBytes(resources.LoadFont(path), Path.GetFileName(path));
+    public static Font? FromResource(ResourceLoader resources, string path)
+    {
+        // The loader hands out only bytes that have passed the font check, so it is not run again.
+        byte[]? data = resources.LoadFont(path);
+        if (data == null) return null;
+        string name = Path.GetFileName(path);
+        FontFace? face = FontFace.CreateChecked(data, name);
+        return face == null ? null : new Font(name, face);
+    }
 
     /// <summary>
     /// The host's own font (DejaVu Sans Bold, built into the engine), so text shows even with no

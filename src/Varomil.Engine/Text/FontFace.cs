@@ -40,9 +40,12 @@ public sealed class FontFace
     /// trusts every offset in the file, so nothing reaches it before <see cref="FontCheck"/> has
     /// walked all it will read.
     /// </summary>
-    public static FontFace? Create(byte[]? data, string name)
+    public static FontFace? Create(byte[]? data, string name) =>
+        data == null || !FontCheck.IsSafe(data) ? null : CreateChecked(data, name);
+
+    /// <summary>A face from font bytes that have already passed <see cref="FontCheck"/>, or null.</summary>
+    internal static FontFace? CreateChecked(byte[] data, string name)
     {
-        if (data == null || !FontCheck.IsSafe(data)) return null;
         try
         {
             stbtt_fontinfo? info = CreateFont(data, 0);
