@@ -2,14 +2,13 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Varomil.Engine;
+using Varomil.Engine.Resources;
 
 namespace Varomil.Desktop;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG files.</summary>
 internal static class PngWriter
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     /// <summary>Encodes width × height pixels, top row first.</summary>
     public static byte[] Encode(ReadOnlySpan<Color32> pixels, int width, int height)
     {
@@ -72,27 +71,8 @@ internal static class PngWriter
         Encoding.ASCII.GetBytes(type, typeBytes);
         s.Write(typeBytes);
         s.Write(data);
-        uint crc = Crc(0xFFFFFFFFu, typeBytes);
-        crc = Crc(crc, data) ^ 0xFFFFFFFFu;
+        uint crc = PngCrc.Finish(PngCrc.Update(PngCrc.Update(PngCrc.Start, typeBytes), data));
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         s.Write(word);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> bytes)
-    {
-        foreach (byte b in bytes) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }

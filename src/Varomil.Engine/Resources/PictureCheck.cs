@@ -12,7 +12,6 @@ namespace Varomil.Engine.Resources;
 internal static class PictureCheck
 {
     private const uint Ihdr = 0x49484452, Plte = 0x504C5445, Idat = 0x49444154, Iend = 0x49454E44;
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>One Adam7 pass: first column and row, then the steps between them.</summary>
     private static readonly (int X, int Y, int Dx, int Dy)[] Adam7 =
@@ -48,7 +47,7 @@ internal static class PictureCheck
             uint type = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos + 4));
             if (len > int.MaxValue || pos + 12L + len > b.Length) return false;
             ReadOnlySpan<byte> typeAndBody = b.AsSpan(pos + 4, 4 + (int)len);
-            if (Crc(typeAndBody) != BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos + 8 + (int)len))) return false;
+            if (PngCrc.Of(typeAndBody) != BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos + 8 + (int)len))) return false;
             ReadOnlySpan<byte> body = typeAndBody[4..];
             bool first = pos == 8;
             if (first != (type == Ihdr)) return false;
@@ -141,23 +140,4 @@ internal static class PictureCheck
     }
 
     private static long RowBytes(int width, int bitsPerPixel) => ((long)width * bitsPerPixel + 7) / 8;
-
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
 }
