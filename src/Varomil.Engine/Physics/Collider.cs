@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -33,12 +34,23 @@ public abstract class Collider : Component
     internal float proxyRadius;
     internal ShapeType proxyKind = ShapeType.Unknown;
 
+    /// <summary>
+    /// Points the proxy at the kept vertices: what the library's proxy constructor makes (a copy of the
+    /// shape's vertices and its radius), without a new array each time the shape changes.
+    /// </summary>
     internal void Rebuild(Shape s, float radius)
     {
-        proxy = new DistanceProxy(s, 0);
+        ProxyVertices(ref proxy) = proxyVertices;
+        ProxyRadius(ref proxy) = radius;
         proxyRadius = radius;
         proxyKind = s.ShapeType;
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    private static extern ref AVector2[] ProxyVertices(ref DistanceProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Radius")]
+    private static extern ref float ProxyRadius(ref DistanceProxy proxy);
 
     /// <summary>A trigger reports overlaps and does not push.</summary>
     public bool IsTrigger

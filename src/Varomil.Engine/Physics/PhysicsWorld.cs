@@ -318,6 +318,8 @@ public sealed partial class PhysicsWorld
         f.Friction = c.Material.SafeFriction;
         f.Restitution = c.Material.SafeBounciness;
         c.fixture = f;
+        // Built now, so that the first swept test against the collider in play makes no garbage.
+        Proxy(f, 0, out _);
         if (c.IsTrigger) triggers.Add(c);
         ColliderCount++;
         if (c.ownBody != null) WakeOverlapping(c.ownBody);
