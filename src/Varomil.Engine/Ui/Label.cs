@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Varomil.Engine.Text;
 
 namespace Varomil.Engine.Ui;
@@ -13,6 +14,7 @@ public sealed class Label : Graphic
     private readonly List<TextSpan> spans = new();
     private readonly TextLayout layout = new();
     private string text = "";
+    private bool ownsText; // text is the label's own string, written over in place by SetText
     private string plain = "";
     private bool parsed;
     private int parsedSize, parsedMin;
@@ -33,8 +35,26 @@ public sealed class Label : Graphic
             value ??= "";
             if (string.Equals(value, text, StringComparison.Ordinal)) return;
             text = value;
+            ownsText = false;
             parsed = false;
         }
+    }
+
+    /// <summary>
+    /// Sets the text from characters. Text that changes often at the same length (a clock, a score) is
+    /// written over the label's own string, so it makes no garbage; a string read from <see cref="Text"/>
+    /// before then changes with it, so keep a copy where the old text matters.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(text)) return;
+        if (ownsText && value.Length == text.Length) value.CopyTo(MemoryMarshal.AsMemory(text.AsMemory()).Span);
+        else
+        {
+            text = new string(value);
+            ownsText = true;
+        }
+        parsed = false;
     }
 
     /// <summary>The font; null draws with the host's built-in font.</summary>

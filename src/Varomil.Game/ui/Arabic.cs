@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Varomil.Game;
 
 /// <summary>
@@ -19,9 +17,10 @@ public static class Arabic
     public static string Fix(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        if (text.IndexOf('\n') < 0) return Visual(Shape(text));
+        var shaper = new Shaper();
+        if (text.IndexOf('\n') < 0) return new string(shaper.FixLine(text));
         string[] lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++) lines[i] = Visual(Shape(lines[i]));
+        for (int i = 0; i < lines.Length; i++) lines[i] = new string(shaper.FixLine(lines[i]));
         return string.Join('\n', lines);
     }
 
@@ -97,35 +96,62 @@ public static class Arabic
         _ => final ? '\uFEFC' : '\uFEFB',
     };
 
-    /// <summary>Contextual shaping of one line: harakat dropped, each letter in its joining form.</summary>
-    private static string Shape(string raw)
+    /// <summary>
+    /// Shapes and orders lines into buffers it keeps, so that text rebuilt often (the HUD line) makes no
+    /// garbage once the buffers have grown. One shaper serves one caller at a time.
+    /// </summary>
+    public sealed class Shaper
     {
-        var s = new StringBuilder(raw.Length);
+        private char[] bare = [], shaped = [], shown = [];
+        private bool[] ltr = [];
+
+        /// <summary>One line (no line feeds) shaped and in visual order; valid until the next call.</summary>
+        public ReadOnlySpan<char> FixLine(ReadOnlySpan<char> raw)
+        {
+            Grow(raw.Length);
+            int n = Shape(raw, bare, shaped);
+            return Visual(shaped.AsSpan(0, n), ltr, shown);
+        }
+
+        private void Grow(int n)
+        {
+            if (bare.Length >= n) return;
+            int size = Math.Max(n, 2 * bare.Length);
+            bare = new char[size];
+            shaped = new char[size];
+            shown = new char[size];
+            ltr = new bool[size];
+        }
+    }
+
+    /// <summary>Contextual shaping of one line: harakat dropped, each letter in its joining form.</summary>
+    private static int Shape(ReadOnlySpan<char> raw, Span<char> s, Span<char> output)
+    {
+        int n = 0;
         foreach (char c in raw)
-            if (!IsHaraka(c)) s.Append(c);
-        int n = s.Length;
-        var output = new StringBuilder(n);
+            if (!IsHaraka(c)) s[n++] = c;
+        int o = 0;
         for (int i = 0; i < n; i++)
         {
             char a = s[i];
             if (!IsLetter(a))
             {
-                output.Append(a);
+                output[o++] = a;
                 continue;
             }
             bool prev = i > 0 && JoinsNext(s[i - 1]) && JoinsPrev(a);
             if (a == Lam && i + 1 < n && IsAlefAfterLam(s[i + 1]))
             {
-                output.Append(LamAlef(s[i + 1], prev));
+                output[o++] = LamAlef(s[i + 1], prev);
                 i++;
                 continue;
             }
             bool next = JoinsNext(a) && i + 1 < n && JoinsPrev(s[i + 1]);
             char[] f = Forms[a];
             char form = prev && next ? f[3] : prev ? f[1] : next ? f[2] : f[0];
-            output.Append(form != 0 ? form : f[0]);
+            output[o++] = form != 0 ? form : f[0];
         }
-        return output.ToString();
+        return o;
     }
 
     private static bool IsLtr(char c) => (c >= 'A' && c <= 'Z') || (c >= 'a' && c <= 'z') || (c >= '0' && c <= '9');
@@ -144,14 +170,13 @@ public static class Arabic
     };
 
     /// <summary>Reorders one line into visual order for a right-to-left paragraph.</summary>
-    private static string Visual(string line)
+    private static ReadOnlySpan<char> Visual(ReadOnlySpan<char> line, Span<bool> ltr, Span<char> output)
     {
         int n = line.Length;
         bool any = false;
         for (int k = 0; k < n && !any; k++) any = IsRtl(line[k]);
         if (!any) return line;
 
-        bool[] ltr = new bool[n];
         for (int k = 0; k < n; k++) ltr[k] = IsLtr(line[k]);
 
         // Neutrals between two left-to-right characters join them; all others stay right to left.
@@ -167,17 +192,21 @@ public static class Arabic
         }
 
         // Runs of equal direction, written out from the last to the first.
-        var output = new StringBuilder(n);
+        int o = 0;
         int end = n;
         while (end > 0)
         {
             int start = end - 1;
             while (start > 0 && ltr[start - 1] == ltr[end - 1]) start--;
-            if (ltr[start]) output.Append(line, start, end - start);
+            if (ltr[start])
+            {
+                line[start..end].CopyTo(output[o..]);
+                o += end - start;
+            }
             else
-                for (int k = end - 1; k >= start; k--) output.Append(Mirror(line[k]));
+                for (int k = end - 1; k >= start; k--) output[o++] = Mirror(line[k]);
             end = start;
         }
-        return output.ToString();
+        return output[..n];
     }
 }

@@ -163,7 +163,8 @@ public sealed partial class PlatformerGame
         {
             hudKnown = true;
             lastHud = key;
-            hudText.Text = hudFull = Arabic.Fix(HudLine());
+            hudText.SetText(hudShaper.FixLine(WriteHudLine()));
+            hudFolded = false;
             hudFullWidth = -1f;
         }
 
@@ -182,14 +183,49 @@ public sealed partial class PlatformerGame
     }
 
     /// <summary>The unshaped HUD line for the current values.</summary>
-    internal string HudLine()
+    internal string HudLine() => new(WriteHudLine());
+
+    private char[] hudChars = new char[128];
+    private int hudLength;
+    private readonly Arabic.Shaper hudShaper = new();
+
+    /// <summary>The unshaped HUD line written into a kept buffer (valid until the next call).</summary>
+    private ReadOnlySpan<char> WriteHudLine()
     {
-        string part = stage == 2
-            ? string.Format("الأشجار المغروسة {0}/{1}      المهربين {2}", treesPlanted, holesTotal, bordersStopped)
-            : string.Format("الأشجار {0}/{1}", ForestTree.CountAlive(), treesTotal) +
-              (stage == 1 ? string.Format("      القمامة {0}", litterCleaned) : "");
-        return autoMode
-            ? string.Format("{0}      إجابات صحيحة {1}      {2}", part, answeredRight, MathBank.LevelNames[gradeLevel])
-            : string.Format("{0}      النقاط {1}      الدنانير {2}      الوقت {3}", part, score, coins, (int)MathF.Ceiling(timeLeft));
+        hudLength = 0;
+        if (stage == 2)
+        {
+            Put("الأشجار المغروسة ").Put(treesPlanted).Put("/").Put(holesTotal).Put("      المهربين ").Put(bordersStopped);
+        }
+        else
+        {
+            Put("الأشجار ").Put(ForestTree.CountAlive()).Put("/").Put(treesTotal);
+            if (stage == 1) Put("      القمامة ").Put(litterCleaned);
+        }
+        if (autoMode) Put("      إجابات صحيحة ").Put(answeredRight).Put("      ").Put(MathBank.LevelNames[gradeLevel]);
+        else Put("      النقاط ").Put(score).Put("      الدنانير ").Put(coins).Put("      الوقت ").Put((int)MathF.Ceiling(timeLeft));
+        return hudChars.AsSpan(0, hudLength);
+    }
+
+    private PlatformerGame Put(ReadOnlySpan<char> part)
+    {
+        Room(part.Length);
+        part.CopyTo(hudChars.AsSpan(hudLength));
+        hudLength += part.Length;
+        return this;
+    }
+
+    // Formatted as string.Format formats an int (current culture).
+    private PlatformerGame Put(int value)
+    {
+        int written;
+        while (!value.TryFormat(hudChars.AsSpan(hudLength), out written)) Room(hudChars.Length);
+        hudLength += written;
+        return this;
+    }
+
+    private void Room(int more)
+    {
+        if (hudLength + more > hudChars.Length) Array.Resize(ref hudChars, Math.Max(hudLength + more, 2 * hudChars.Length));
     }
 }

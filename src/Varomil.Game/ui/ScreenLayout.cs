@@ -200,7 +200,7 @@ public sealed partial class PlatformerGame
         bool tallBoards = narrow;
 
         if (hud != null) SetMinText(hud, s);
-        if (hudText != null && hudFull.Length > 0) hudText.Text = hudFull; // measured again for the new size
+        if (hudText != null && hudFolded) UnfoldHudLine(); // measured again for the new size
         hudFullWidth = -1f;
         Fit(menuPanel, Vector2.Zero, narrow ? NarrowMenuBox : MenuBox, canvas, s);
         if (helpPlate != null && menuHelp != null)
@@ -390,17 +390,27 @@ public sealed partial class PlatformerGame
     /// </summary>
     private void FoldHudLine(float room)
     {
-        if (hudText == null || hudFull.Length == 0) return;
-        bool full = string.Equals(hudText.Text, hudFull, StringComparison.Ordinal);
-        if (full && hudFullWidth < 0f) hudFullWidth = hudText.PreferredSize.X;
+        if (hudText == null || !hudKnown) return;
+        if (!hudFolded && hudFullWidth < 0f) hudFullWidth = hudText.PreferredSize.X;
         if (hudFullWidth < 0f) return;
         bool fold = hudFullWidth > room;
-        if (fold == !full) return;
-        hudText.Text = fold ? TwoLines(hudFull) : hudFull;
+        if (fold == hudFolded) return;
+        if (fold)
+        {
+            hudText.Text = TwoLines(hudText.Text);
+            hudFolded = true;
+        }
+        else UnfoldHudLine();
+    }
+
+    private void UnfoldHudLine()
+    {
+        hudText!.SetText(hudShaper.FixLine(WriteHudLine()));
+        hudFolded = false;
     }
 
     private const string HudFieldGap = "      ";
-    private string hudFull = "";
+    private bool hudFolded;
     private float hudFullWidth = -1f;
 
     /// <summary>
