@@ -20,7 +20,8 @@ public sealed class Time
     /// <summary>Real seconds since start.</summary>
     public float RealTime => (float)RealTimeD;
 
-    internal double GameTimeD { get; private set; }
+    /// <summary>The game clock in double precision, as timed removals and waits compare it.</summary>
+    public double GameTimeD { get; private set; }
     internal double RealTimeD { get; private set; }
     internal double Accumulator { get; set; }
 

@@ -65,6 +65,37 @@ public class UiTextTests
         return l;
     }
 
+    [Fact]
+    public void TextSetFromCharactersIsLaidOutAgainAndReusesTheLabelsStrings()
+    {
+        using var t = TestHost.Create();
+        Label l = MakeLabel(t, "Time 10", Alignment.UpperLeft, new Vector2(600, 100));
+        float ten = l.PreferredSize.X;
+        l.SetText("Time 9");
+        Assert.Equal("Time 9", l.Text);
+        Assert.True(l.PreferredSize.X < ten);
+        l.SetText("Time 12".AsSpan());
+        string own = l.Text;
+        Assert.Equal("Time 12", own);
+        l.SetText("Time 11");
+        Assert.Same(own, l.Text);
+        Assert.Equal("Time 11", l.PlainText);
+        l.SetText("Time 8");
+        l.SetText("Time 14");
+        Assert.Same(own, l.Text);
+        Assert.Equal("Time 14", l.Text);
+        Assert.True(l.PreferredSize.X > 0f);
+        // A string given by the caller is never written over.
+        string given = "Given 1";
+        l.Text = given;
+        l.SetText("Given 2");
+        Assert.Equal("Given 1", given);
+        Assert.Equal("Given 2", l.Text);
+        l.SetText("");
+        Assert.Equal("", l.Text);
+        Assert.Equal("", l.PlainText);
+    }
+
     [Theory]
     [InlineData(Alignment.UpperLeft)]
     [InlineData(Alignment.UpperCenter)]

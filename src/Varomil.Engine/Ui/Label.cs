@@ -14,7 +14,7 @@ public sealed class Label : Graphic
     private readonly List<TextSpan> spans = new();
     private readonly TextLayout layout = new();
     private string text = "";
-    private bool ownsText; // text is the label's own string, written over in place by SetText
+    private readonly List<string?> ownStrings = new(); // by length: the strings SetText writes over
     private string plain = "";
     private bool parsed;
     private int parsedSize, parsedMin;
@@ -35,25 +35,29 @@ public sealed class Label : Graphic
             value ??= "";
             if (string.Equals(value, text, StringComparison.Ordinal)) return;
             text = value;
-            ownsText = false;
             parsed = false;
         }
     }
 
     /// <summary>
-    /// Sets the text from characters. Text that changes often at the same length (a clock, a score) is
-    /// written over the label's own string, so it makes no garbage; a string read from <see cref="Text"/>
-    /// before then changes with it, so keep a copy where the old text matters.
+    /// Sets the text from characters. The label keeps one string of its own per length it has shown and
+    /// writes text that changes often (a clock, a score) over the one of its length, so it makes no
+    /// garbage once those exist; a string read from <see cref="Text"/> before then may change with it,
+    /// so keep a copy where the old text matters.
     /// </summary>
     public void SetText(ReadOnlySpan<char> value)
     {
         if (value.SequenceEqual(text)) return;
-        if (ownsText && value.Length == text.Length) value.CopyTo(MemoryMarshal.AsMemory(text.AsMemory()).Span);
-        else
+        if (value.Length == 0)
         {
-            text = new string(value);
-            ownsText = true;
+            Text = "";
+            return;
         }
+        while (ownStrings.Count <= value.Length) ownStrings.Add(null);
+        string? own = ownStrings[value.Length];
+        if (own == null) ownStrings[value.Length] = own = new string(value);
+        else value.CopyTo(MemoryMarshal.AsMemory(own.AsMemory()).Span);
+        text = own;
         parsed = false;
     }
 

@@ -62,14 +62,10 @@ public sealed partial class PlatformerGame
     {
         for (int i = 0; i < 4; i++)
         {
-            Node node = MakeSprite("Debris", Art.Debris, pos + new Vector2(0.4f * (i % 2) - 0.2f, 0.4f * (i / 2) - 0.2f), 4);
-            var body = node.AddComponent<Body>();
-            body.Type = BodyType.Dynamic;
-            body.GravityScale = 3f;
+            Body body = SpawnParticle(debrisPool, "Debris", Art.Debris, pos + new Vector2(0.4f * (i % 2) - 0.2f, 0.4f * (i / 2) - 0.2f), 4, Vector2.One, Color.White, 3f, 1.2f);
             float sign = i % 2 == 0 ? -1f : 1f;
             body.Velocity = new Vector2(sign * Host.Random.Range(2f, 4f), Host.Random.Range(6f, 10f));
             body.AngularVelocity = Host.Random.Range(-720f, 720f);
-            Host.Destroy(node, 1.2f);
         }
     }
 
@@ -127,13 +123,8 @@ public sealed partial class PlatformerGame
     {
         for (int i = 0; i < 5; i++)
         {
-            Node node = MakeSprite("Splash", Art.Water, pos, 5);
-            node.LocalScale = new Vector2(0.6f, 0.6f);
-            var body = node.AddComponent<Body>();
-            body.Type = BodyType.Dynamic;
-            body.GravityScale = 2f;
+            Body body = SpawnParticle(splashPool, "Splash", Art.Water, pos, 5, new Vector2(0.6f, 0.6f), Color.White, 2f, 0.5f);
             body.Velocity = new Vector2(Host.Random.Range(-3f, 3f), Host.Random.Range(2f, 6f));
-            Host.Destroy(node, 0.5f);
         }
     }
 
@@ -141,15 +132,54 @@ public sealed partial class PlatformerGame
     {
         for (int i = 0; i < 6; i++)
         {
-            Node node = MakeSprite("Steam", Art.Cloud, pos + 0.3f * InsideUnitCircle(), 6);
-            node.LocalScale = new Vector2(0.35f, 0.35f);
-            node.GetComponent<SpriteRenderer>()!.Color = new Color(0.85f, 0.85f, 0.9f, 0.9f);
-            var body = node.AddComponent<Body>();
-            body.Type = BodyType.Dynamic;
-            body.GravityScale = -0.3f;
+            Body body = SpawnParticle(steamPool, "Steam", Art.Cloud, pos + 0.3f * InsideUnitCircle(), 6, new Vector2(0.35f, 0.35f), SteamTint, -0.3f, 0.7f);
             body.Velocity = new Vector2(Host.Random.Range(-1.5f, 1.5f), Host.Random.Range(1f, 2.5f));
-            Host.Destroy(node, 0.7f);
         }
+    }
+
+    private static readonly Color SteamTint = new(0.85f, 0.85f, 0.9f, 0.9f);
+    private readonly List<Particle> splashPool = new(), steamPool = new(), debrisPool = new();
+
+    /// <summary>
+    /// An effect piece at a place, still and upright, falling with that gravity for that many seconds:
+    /// one waiting in the pool when there is one from this level, else a new one.
+    /// </summary>
+    private Body SpawnParticle(List<Particle> pool, string name, Sprite? sprite, Vector2 pos, int order, Vector2 scale, Color tint,
+        float gravity, float seconds)
+    {
+        Particle? piece = null;
+        while (pool.Count > 0 && piece == null)
+        {
+            piece = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
+            if (!piece.Exists || piece.Node.Parent != levelRoot) piece = null;
+        }
+        Body body;
+        if (piece == null)
+        {
+            Node node = MakeSprite(name, sprite, pos, order);
+            node.LocalScale = scale;
+            node.GetComponent<SpriteRenderer>()!.Color = tint;
+            body = node.AddComponent<Body>();
+            body.Type = BodyType.Dynamic;
+            piece = node.AddComponent<Particle>();
+        }
+        else
+        {
+            Node node = piece.Node;
+            node.Position = pos;
+            node.LocalRotation = 0f;
+            node.LocalScale = scale;
+            SpriteRenderer sr = node.GetComponent<SpriteRenderer>()!;
+            sr.Sprite = sprite;
+            sr.Color = tint;
+            node.SetActive(true);
+            body = node.GetComponent<Body>()!;
+            body.AngularVelocity = 0f;
+        }
+        body.GravityScale = gravity;
+        piece.Live(seconds, pool);
+        return body;
     }
 
     public void OnTreeIgnited(ForestTree t)

@@ -16,7 +16,7 @@ public sealed class Block : Behaviour
     public Content content;
     public bool used;
     public bool bouncing;
-    private readonly List<Collider> overlaps = new();
+    private readonly List<Collider> overlaps = new(8); // sized ahead, so the first overlaps make no garbage
 
     public bool Used => used;
 

@@ -37,7 +37,7 @@ public sealed class Enemy : Behaviour
     public ForestTree? target;
     public Vector2 baseScale;
     public int drops;
-    private readonly List<RayHit> hits = new();
+    private readonly List<RayHit> hits = new(8); // sized for every ray of play, so casting makes no garbage
 
     public bool BorderEnemy => kind is Kind.Smuggler or Kind.Masked;
     public BoxCollider Col => col;

@@ -18,7 +18,7 @@ public sealed class PowerUp : Behaviour
     private BoxCollider col = null!;
     public float dir = 1f;
     public bool emerging = true;
-    private readonly List<RayHit> hits = new();
+    private readonly List<RayHit> hits = new(8); // sized for every ray of play, so casting makes no garbage
 
     private float Speed => kind == Kind.Star ? 3.5f : 2.5f;
 

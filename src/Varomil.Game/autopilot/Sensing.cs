@@ -16,7 +16,7 @@ public sealed partial class PlatformerGame
     private const float GoalOvershoot = 0.4f;  // units past the door before walking back to it
 
     // Lists the scene queries refill every frame, so that sensing allocates nothing.
-    private readonly List<RayHit> senseHits = new();
+    private readonly List<RayHit> senseHits = new(8);
     private readonly List<Enemy> senseEnemies = new();
     private readonly List<PowerUp> sensePowers = new();
     private readonly List<Block> senseBlocks = new();

@@ -50,7 +50,7 @@ public sealed class PlayerController : Behaviour
     private bool runHeld;
     private bool cutJump;
     private float animTime;
-    private readonly List<Collider> overlaps = new();
+    private readonly List<Collider> overlaps = new(8); // sized ahead, so the first overlaps make no garbage
 
     public Body Rb => rb;
     public BoxCollider Col => col;

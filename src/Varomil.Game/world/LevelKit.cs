@@ -9,7 +9,7 @@ namespace Varomil.Game;
 // The level assembly kit: tearing a stage down and the placement primitives every stage uses.
 public sealed partial class PlatformerGame
 {
-    private readonly List<RayHit> rayHits = new();
+    private readonly List<RayHit> rayHits = new(8);
 
     public void BuildLevel()
     {

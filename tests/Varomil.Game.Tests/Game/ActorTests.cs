@@ -149,7 +149,7 @@ public class ActorTests
         }
         Assert.True(lowest < -2f);
         t.Seconds(0.7f);
-        Assert.DoesNotContain(debris, d => d.Exists);
+        Assert.DoesNotContain(debris, d => d.ActiveInHierarchy); // gone from the scene, waiting in the pool
     }
 
     [Theory]

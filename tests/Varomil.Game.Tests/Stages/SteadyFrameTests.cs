@@ -105,4 +105,63 @@ public class SteadyFrameTests
         Assert.True(fired >= 40, "too few shots: " + fired);
         Assert.Equal(0, bytes);
     }
+
+    /// <summary>Bytes allocated by all of these frames, whatever they changed.</summary>
+    private static long AllBytes(GameTestHost t, Action<int> act, int frames)
+    {
+        long bytes = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            act(i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Frame();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return bytes;
+    }
+
+    [SkippableFact]
+    public void TheHudLineFollowsTheClockAndScoreWithoutGarbage()
+    {
+        using var t = Quiet(Forest, new Vector2(8f, 1.5f));
+        PlatformerGame g = t.Game;
+        // A new clock second every frame, from 3 digits down to 2 and back, and a new (4-digit) score every third.
+        g.score = 1000;
+        void Act(int i)
+        {
+            g.timeLeft = 95f + (i % 10);
+            if (i % 3 == 0) g.score += 10;
+        }
+        AllBytes(t, Act, 60);
+        string before = new(g.hudText!.Text);
+        long bytes = AllBytes(t, Act, 300);
+        Assert.Equal(0, bytes);
+        Assert.NotEqual(before, g.hudText.Text);
+        Assert.Equal(Arabic.Fix(g.HudLine()), g.hudText.Text);
+    }
+
+    [SkippableFact]
+    public void SplashesSteamAndDebrisComeBackFromTheirPools()
+    {
+        using var t = Quiet(Forest, new Vector2(8f, 1.5f));
+        PlatformerGame g = t.Game;
+        void Act(int i)
+        {
+            g.timeLeft = 300f;
+            if (i % 40 == 0) g.SpawnSplash(new Vector2(10f, 2f));
+            if (i % 40 == 10) g.SpawnSteam(new Vector2(12f, 2f));
+            if (i % 80 == 20) g.SpawnDebris(new Vector2(14f, 3f));
+        }
+        AllBytes(t, Act, 160);
+        int nodes = t.Host.NodeCount;
+        long bytes = AllBytes(t, Act, 480);
+        Assert.Equal(0, bytes);
+        Assert.Equal(nodes, t.Host.NodeCount);
+        // Each piece still lives as long as before: half a second for a splash.
+        g.SpawnSplash(new Vector2(10f, 2f));
+        t.Frame();
+        Assert.Equal(5, t.Host.FindAll<Particle>().Count(p => p.Node.Name == "Splash"));
+        t.Seconds(0.5f);
+        Assert.DoesNotContain(t.Host.FindAll<Particle>(), p => p.Node.Name == "Splash");
+    }
 }
