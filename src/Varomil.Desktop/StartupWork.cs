@@ -61,24 +61,43 @@ internal sealed class StartupWork
         host.Camera.SetViewport(options.WindowWidth, options.WindowHeight);
         host.Invoke(() => boot.Start(host, options), "Boot", boot.Name);
         host.Invoke(() => DecodeFirstPictures(host, options.WindowWidth, options.WindowHeight), "Boot", "pictures");
+        // The boot's garbage (art drawn, sounds synthesised, pictures checked) is collected and its
+        // memory handed back while the window still starts: left to the collector, it would stay
+        // committed and count in the game's peak memory from then on.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>
     /// Decodes the pictures the first frame will draw (world sprites in view and UI images) into
-    /// unmanaged memory, so that the first frame only uploads them. Pictures it misses are decoded
-    /// at upload, as always.
+    /// unmanaged memory, at the largest size that frame draws each at, and premultiplies them, so
+    /// that the first frame only uploads them, once each. Pictures it misses are decoded at upload,
+    /// as always.
     /// </summary>
     private static void DecodeFirstPictures(Host host, int width, int height)
     {
+        var scales = new Dictionary<Texture, float>(ReferenceEqualityComparer.Instance);
         var list = new DrawList();
         list.Collect(host);
         for (int i = 0; i < list.Count; i++)
         {
             Sprite sprite = list[i].Sprite!;
-            if (ScreenPlacement.TryCompute(list[i].SpriteToWorld, sprite, host.Camera, width, height, out _)) sprite.Texture.DecodeAhead();
+            if (ScreenPlacement.TryCompute(list[i].SpriteToWorld, sprite, host.Camera, width, height, out ScreenPlacement p))
+                Note(scales, sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)));
         }
         host.Ui.SetScreenSize(width, height);
+        float ui = host.Ui.Scale;
         foreach (UiDrawCommand c in host.Ui.BuildDrawList())
-            if (c.Type == UiDrawCommand.Kind.Quad && c.Texture != null) c.Texture.DecodeAhead();
+            if (c.Type == UiDrawCommand.Kind.Quad && c.Texture != null && c.Source.Width > 0 && c.Source.Height > 0)
+                Note(scales, c.Texture, MathF.Max(c.Dest.Width * ui / c.Source.Width, c.Dest.Height * ui / c.Source.Height));
+        foreach ((Texture texture, float scale) in scales)
+        {
+            if (!texture.CanReleasePixels || texture.HasPixels) continue;
+            (int w, int h) = TextureCache.UploadSize(texture.Width, texture.Height, scale, 0, 0);
+            texture.DecodeAhead(w, h);
+            texture.DecodedAhead?.Premultiply();
+        }
     }
+
+    private static void Note(Dictionary<Texture, float> scales, Texture texture, float scale) =>
+        scales[texture] = scales.TryGetValue(texture, out float had) ? MathF.Max(had, scale) : scale;
 }

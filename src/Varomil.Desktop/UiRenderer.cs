@@ -22,6 +22,9 @@ internal sealed class UiRenderer : IDisposable
     private Texture2D? white;
     private float fontScale = -1f;
 
+    /// <summary>Glyph atlases are 512 pixels square up to 1.5 × the canvas size (the menu's text fits in one), else 1024.</summary>
+    private int GlyphAtlasSize => fontScale <= 1.5f ? 512 : 1024;
+
     public UiRenderer(GraphicsDevice device) => this.device = device;
 
     /// <summary>Draws the whole UI layer for a back buffer of the given size.</summary>
@@ -97,7 +100,8 @@ internal sealed class UiRenderer : IDisposable
     private FontSystem Font(FontFace face)
     {
         if (fonts.TryGetValue(face, out FontSystem? fs)) return fs;
-        fs = new FontSystem();
+        // A full atlas is followed by another.
+        fs = new FontSystem(new FontSystemSettings { TextureWidth = GlyphAtlasSize, TextureHeight = GlyphAtlasSize });
         fs.AddFont(face.Data);
         fonts[face] = fs;
         return fs;
