@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
@@ -68,7 +69,7 @@ internal sealed class StartupWork
     }
 
     /// <summary>
-    /// Decodes the pictures the first frame will draw (world sprites in view and UI images) into
+    /// Decodes the pictures the first frames will draw (world sprites in or near the view, and UI images) into
     /// unmanaged memory, at the largest size that frame draws each at, and premultiplies them, so
     /// that the first frame only uploads them, once each. Pictures it misses are decoded at upload,
     /// as always.
@@ -78,10 +79,13 @@ internal sealed class StartupWork
         var scales = new Dictionary<Texture, float>(ReferenceEqualityComparer.Instance);
         var list = new DrawList();
         list.Collect(host);
+        // The view and half a screen to each side: what the first frames show as the scene moves.
+        Bounds view = host.Camera.ViewBounds;
+        view = view with { Size = view.Size * new Vector2(2f, 1f) };
         for (int i = 0; i < list.Count; i++)
         {
             Sprite sprite = list[i].Sprite!;
-            if (ScreenPlacement.TryCompute(list[i].SpriteToWorld, sprite, host.Camera, width, height, out ScreenPlacement p))
+            if (ScreenPlacement.TryCompute(list[i].SpriteToWorld, sprite, host.Camera, width, height, view, out ScreenPlacement p))
                 Note(scales, sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)));
         }
         host.Ui.SetScreenSize(width, height);
@@ -89,6 +93,8 @@ internal sealed class StartupWork
         foreach (UiDrawCommand c in host.Ui.BuildDrawList())
             if (c.Type == UiDrawCommand.Kind.Quad && c.Texture != null && c.Source.Width > 0 && c.Source.Height > 0)
                 Note(scales, c.Texture, MathF.Max(c.Dest.Width * ui / c.Source.Width, c.Dest.Height * ui / c.Source.Height));
+        // The focus ring appears once the first frame's input is read; its texture is drawn here too.
+        _ = host.Ui.Focus.Ring;
         foreach ((Texture texture, float scale) in scales)
         {
             if (!texture.CanReleasePixels || texture.HasPixels) continue;
