@@ -1,7 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
+using Varomil.Engine.Text;
 using Varomil.Engine.Ui;
+using FontSystem = FontStashSharp.FontSystem;
 
 namespace Varomil.Desktop;
 
@@ -23,7 +25,7 @@ internal sealed class StartupWork
 
     private StartupWork(Host host, LaunchOptions options, GameBoot boot)
     {
-        content = new Thread(() => Build(host, options, boot)) { Name = "Start-up content", IsBackground = true };
+        content = new Thread(() => Build(this, host, options, boot)) { Name = "Start-up content", IsBackground = true };
         sound = new Thread(() => audio = AudioOutput.Create()) { Name = "Start-up sound", IsBackground = true };
     }
 
@@ -34,6 +36,9 @@ internal sealed class StartupWork
         work.content.Start();
         return work;
     }
+
+    /// <summary>The font systems of the first frame's text, made with the boot (read after <see cref="FinishBoot"/>).</summary>
+    public (float Scale, Dictionary<FontFace, FontSystem> Fonts)? Fonts { get; private set; }
 
     /// <summary>Waits for the boot and the first frame's pictures; after it the host belongs to the caller's thread.</summary>
     public void FinishBoot() => content.Join();
@@ -57,11 +62,11 @@ internal sealed class StartupWork
         audio?.Dispose();
     }
 
-    private static void Build(Host host, LaunchOptions options, GameBoot boot)
+    private static void Build(StartupWork work, Host host, LaunchOptions options, GameBoot boot)
     {
         host.Camera.SetViewport(options.WindowWidth, options.WindowHeight);
         host.Invoke(() => boot.Start(host, options), "Boot", boot.Name);
-        host.Invoke(() => DecodeFirstPictures(host, options.WindowWidth, options.WindowHeight), "Boot", "pictures");
+        host.Invoke(() => DecodeFirstPictures(work, host, options.WindowWidth, options.WindowHeight), "Boot", "pictures");
         // The boot's garbage (art drawn, sounds synthesised, pictures checked) is collected and its
         // memory handed back while the window still starts: left to the collector, it would stay
         // committed and count in the game's peak memory from then on.
@@ -74,7 +79,7 @@ internal sealed class StartupWork
     /// that the first frame only uploads them, once each. Pictures it misses are decoded at upload,
     /// as always.
     /// </summary>
-    private static void DecodeFirstPictures(Host host, int width, int height)
+    private static void DecodeFirstPictures(StartupWork work, Host host, int width, int height)
     {
         var scales = new Dictionary<Texture, float>(ReferenceEqualityComparer.Instance);
         var list = new DrawList();
@@ -90,9 +95,15 @@ internal sealed class StartupWork
         }
         host.Ui.SetScreenSize(width, height);
         float ui = host.Ui.Scale;
+        var faces = new Dictionary<FontFace, FontSystem>();
         foreach (UiDrawCommand c in host.Ui.BuildDrawList())
+        {
             if (c.Type == UiDrawCommand.Kind.Quad && c.Texture != null && c.Source.Width > 0 && c.Source.Height > 0)
                 Note(scales, c.Texture, MathF.Max(c.Dest.Width * ui / c.Source.Width, c.Dest.Height * ui / c.Source.Height));
+            else if (c.Type != UiDrawCommand.Kind.Quad && c.Face != null && !faces.ContainsKey(c.Face))
+                faces[c.Face] = UiRenderer.MakeFontSystem(c.Face, ui);
+        }
+        work.Fonts = (ui, faces);
         // The focus ring appears once the first frame's input is read; its texture is drawn here too.
         _ = host.Ui.Focus.Ring;
         foreach ((Texture texture, float scale) in scales)
