@@ -97,7 +97,7 @@ internal sealed class TextureCache : IDisposable
             e.gpu = null;
             try
             {
-                e.gpu = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+                e.gpu = new Texture2D(device, GpuSide(w), GpuSide(h), false, SurfaceFormat.Color);
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or OutOfMemoryException)
             {
@@ -124,7 +124,8 @@ internal sealed class TextureCache : IDisposable
         if (n != src.Length && release) PicturePixels.Box(src, texture.Width, texture.Height, w, h);
         PicturePixels.Premultiply(src.AsSpan(0, n), buffer);
         // Row 0 of the engine's texture (its bottom) goes first: texel y then counts up the picture.
-        e.gpu!.SetData(buffer, 0, n);
+        e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, w, h), buffer, 0, n);
+        Pad(e.gpu, buffer, w, h, topFirst: false, premultiplied: true);
         e.version = texture.Version;
         // A picture's pixels now live on the GPU; the engine decodes them again should it ever need them.
         if (release) texture.ReleasePixels();
@@ -159,8 +160,53 @@ internal sealed class TextureCache : IDisposable
                 }
                 e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, w, count), strip, 0, count * w);
             }
+            Pad(e.gpu!, top, w, h, topFirst: true, picture.Premultiplied);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The side of the GPU copy for a picture side of n texels: n, or a little more when n is a power
+    /// of two. With every copy's sides off the powers of two, a software renderer that compiles its
+    /// shaders per kind of texture compiles one per sampling mode, not up to four.
+    /// </summary>
+    internal static int GpuSide(int n) => (n & (n - 1)) != 0 ? n : n == 1 ? 3 : n + 1;
+
+    /// <summary>
+    /// Fills the GPU copy's padding (columns right of w, rows above h) with the nearest edge texel of
+    /// the w × h pixels, so that it samples exactly as clamping at the picture's own edge does.
+    /// </summary>
+    private void Pad(Texture2D gpu, ReadOnlySpan<Color32> pixels, int w, int h, bool topFirst, bool premultiplied)
+    {
+        int gw = gpu.Width, gh = gpu.Height;
+        if (gw > w)
+        {
+            int pad = gw - w, rows = Math.Max(1, StripPixels / pad);
+            if (strip.Length < rows * pad) strip = new Color32[rows * pad];
+            for (int y = 0; y < h; y += rows)
+            {
+                int count = Math.Min(rows, h - y);
+                for (int i = 0; i < count; i++)
+                    strip.AsSpan(i * pad, pad).Fill(Texel(pixels, w, h, w - 1, y + i, topFirst, premultiplied));
+                gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(w, y, pad, count), strip, 0, count * pad);
+            }
+        }
+        if (gh > h)
+        {
+            int rows = gh - h;
+            if (strip.Length < rows * gw) strip = new Color32[rows * gw];
+            Span<Color32> row = strip.AsSpan(0, gw);
+            for (int x = 0; x < gw; x++) row[x] = Texel(pixels, w, h, Math.Min(x, w - 1), h - 1, topFirst, premultiplied);
+            for (int i = 1; i < rows; i++) row.CopyTo(strip.AsSpan(i * gw, gw));
+            gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, h, gw, rows), strip, 0, rows * gw);
+        }
+    }
+
+    /// <summary>The premultiplied texel (x, y) of w × h pixels, y counted from the bottom row.</summary>
+    private static Color32 Texel(ReadOnlySpan<Color32> pixels, int w, int h, int x, int y, bool topFirst, bool premultiplied)
+    {
+        Color32 c = pixels[(topFirst ? h - 1 - y : y) * w + x];
+        return premultiplied ? c : PicturePixels.Premultiplied(c);
     }
 
     /// <summary>Frees the copies replaced by larger ones in the last frame; called before a frame is drawn.</summary>

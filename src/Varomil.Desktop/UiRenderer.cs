@@ -22,8 +22,11 @@ internal sealed class UiRenderer : IDisposable
     private Texture2D? white;
     private float fontScale = -1f;
 
-    /// <summary>Glyph atlases are 512 pixels square up to 1.5 × the canvas size (the menu's text fits in one), else 1024.</summary>
-    private static int GlyphAtlasSize(float scale) => scale <= 1.5f ? 512 : 1024;
+    /// <summary>
+    /// Glyph atlases are 500 pixels square up to 1.5 × the canvas size (the menu's text fits in one),
+    /// else 1000: like every other texture the game draws, not a power of two on either side.
+    /// </summary>
+    private static int GlyphAtlasSize(float scale) => scale <= 1.5f ? 500 : 1000;
 
     /// <param name="device">The device drawn on.</param>
     /// <param name="ahead">Font systems made ahead (off the main thread) for the faces of the first frame at a UI scale; kept while the scale holds.</param>
@@ -84,7 +87,7 @@ internal sealed class UiRenderer : IDisposable
         if (size.X <= 0f || size.Y <= 0f) return;
         if (c.Texture == null)
         {
-            batch.Draw(White(), position, null, Premultiplied(c.Color), 0f, Vector2.Zero, size, SpriteEffects.None, 0f);
+            batch.Draw(White(), position, null, Premultiplied(c.Color), 0f, Vector2.Zero, size / WhiteSide, SpriteEffects.None, 0f);
             return;
         }
         // The world's texture cache holds every upload; its rows go bottom row first, so each quad
@@ -122,11 +125,14 @@ internal sealed class UiRenderer : IDisposable
         return fs;
     }
 
+    private const int WhiteSide = 3;
+
     private Texture2D White()
     {
         if (white != null) return white;
-        white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
-        white.SetData(new[] { XnaColor.White });
+        // 3 × 3 rather than 1 × 1: no side a power of two (see the texture cache).
+        white = new Texture2D(device, WhiteSide, WhiteSide, false, SurfaceFormat.Color);
+        white.SetData(Enumerable.Repeat(XnaColor.White, WhiteSide * WhiteSide).ToArray());
         return white;
     }
 

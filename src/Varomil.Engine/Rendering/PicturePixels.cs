@@ -40,11 +40,13 @@ public static class PicturePixels
     /// <summary>Colours multiplied by their alpha (rounded), from one span into another of the same length (or the same span).</summary>
     public static void Premultiply(ReadOnlySpan<Color32> from, Span<Color32> to)
     {
-        for (int i = 0; i < from.Length; i++)
-        {
-            Color32 p = from[i];
-            int a = p.A;
-            to[i] = a == 255 ? p : new Color32((byte)((p.R * a + 127) / 255), (byte)((p.G * a + 127) / 255), (byte)((p.B * a + 127) / 255), (byte)a);
-        }
+        for (int i = 0; i < from.Length; i++) to[i] = Premultiplied(from[i]);
+    }
+
+    /// <summary>A colour multiplied by its alpha (rounded).</summary>
+    public static Color32 Premultiplied(Color32 p)
+    {
+        int a = p.A;
+        return a == 255 ? p : new Color32((byte)((p.R * a + 127) / 255), (byte)((p.G * a + 127) / 255), (byte)((p.B * a + 127) / 255), (byte)a);
     }
 }
