@@ -22,6 +22,10 @@ public abstract class Collider : Component
     private Vector2 offset;
 
     internal Fixture? fixture;
+
+    // The fixture last taken off a body, reused when the collider joins that body again.
+    internal Fixture? keptFixture;
+    internal AetherBody? keptOn;
     internal Body? body;
     internal AetherBody? ownBody;
     internal Vector2 appliedScale = Vector2.One;

@@ -284,12 +284,24 @@ public sealed partial class PhysicsWorld
         Vector2 scale = b?.syncedScale ?? node.WorldScale;
         if (!AetherConvert.IsFinite(scale)) scale = Vector2.One;
         c.appliedScale = scale;
-        Shape shape = c.CreateShape(scale);
         Fixture f;
         if (b != null)
         {
             AetherBody ab = b.aether!;
-            f = ab.CreateFixture(shape);
+            // A circle's fixture taken off this body comes back as it would be made anew (a circle's mass
+            // follows its radius and centre when they change in place).
+            Fixture? kept = c.keptFixture;
+            if (kept != null && kept.Body == null && c.keptOn == ab && kept.Shape is CircleShape)
+            {
+                c.UpdateShape(kept.Shape, scale);
+                f = kept;
+                ab.Add(f);
+            }
+            else
+            {
+                f = ab.CreateFixture(c.CreateShape(scale));
+            }
+            c.keptFixture = null;
             c.body = b;
             b.colliders.Add(c);
             b.ApplyMass();
@@ -307,7 +319,7 @@ public sealed partial class PhysicsWorld
             AetherBody own = world.CreateBody(pos.ToAether(), rot * AetherConvert.DegToRad, AetherBodyType.Static);
             own.Tag = c;
             own.IgnoreCCD = true; // only continuous bodies sweep against static ones
-            f = own.CreateFixture(shape);
+            f = own.CreateFixture(c.CreateShape(scale));
             c.ownBody = own;
             c.syncedPosition = pos;
             c.syncedRotation = rot;
@@ -337,6 +349,8 @@ public sealed partial class PhysicsWorld
             AetherBody ab = b.aether!;
             WakeTouching(f);
             ab.Remove(f);
+            c.keptFixture = f;
+            c.keptOn = ab;
             b.colliders.Remove(c);
             b.ApplyMass();
             if (b.Simulated && b.Type != BodyType.Static) ab.Awake = true;
