@@ -71,8 +71,7 @@ public sealed partial class PhysicsWorld
             if (b.ContinuousCollision) ab.IsBullet = NeedsSweep(b, dt);
         }
 
-        world.Step(dt);
-        RestoreSweeps();
+        StepWorld(dt);
 
         for (int i = 0; i < bodies.Count; i++) Pull(bodies[i]);
 
@@ -82,8 +81,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Whether a continuous body moves far enough in this step to pass through something: more than
-    /// half its own thickness. Slower, the ordinary contacts hold it, and the library's swept test
-    /// (which allocates for every contact it looks at) is left out.
+    /// half its own thickness. Slower, the ordinary contacts hold it, and the swept test is left out.
     /// </summary>
     private static bool NeedsSweep(Body b, float dt)
     {
