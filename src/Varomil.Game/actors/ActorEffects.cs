@@ -217,6 +217,26 @@ public sealed partial class PlatformerGame
         return body;
     }
 
+    private const int SteamStock = 12;
+
+    /// <summary>
+    /// Effect pieces made ahead, switched off in their pool, as the first use would make them. Made before
+    /// the level's first collider, so the bodies joining and leaving the world meet nothing.
+    /// </summary>
+    private void StockParticles(List<Particle> pool, int count, string name, Sprite? sprite, int order, Vector2 scale, Color tint)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Node node = MakeSprite(name, sprite, Vector2.Zero, order);
+            node.LocalScale = scale;
+            node.GetComponent<SpriteRenderer>()!.Color = tint;
+            node.AddComponent<Body>().Type = BodyType.Dynamic;
+            Particle piece = node.AddComponent<Particle>();
+            node.SetActive(false);
+            pool.Add(piece);
+        }
+    }
+
     public void OnTreeIgnited(ForestTree t)
     {
         Play(Sfx.Ignite);
