@@ -5,6 +5,7 @@ using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Controllers;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
@@ -16,10 +17,12 @@ namespace Varomil.Engine.Physics;
 /// <summary>
 /// Continuous collision without garbage. The library's swept pass (time of impact) builds new shape
 /// proxies, two arrays, for every contact it tests and a new pair of bodies for every impact it solves.
-/// So the library steps with its swept pass switched off, and the same pass runs here right after, step
-/// for step as the library writes it, on proxies kept per collider. What the library does after its
-/// swept pass (clearing forces, which the engine never sets, and keeping the step length) does not
-/// depend on it, so the outcome is the same. Where the library's solver cannot be reached, its own pass runs.
+/// So at the end of the ordinary solve, before that pass, the swept bodies are taken out of it (their
+/// flags are back when the step returns), which leaves the library's pass with nothing to test: it only
+/// clears its marks. Right after the step, the same pass runs here, step for step as the library writes
+/// it, on proxies kept per collider. What the library does after its swept pass (clearing forces, which
+/// the engine never sets, and keeping the step length) does not depend on it, so the outcome is the
+/// same. Where the library's solver cannot be reached, its own pass runs.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -36,30 +39,45 @@ public sealed partial class PhysicsWorld
 
     private static readonly SolveImpactStep? SolveImpact = MakeSolveImpact();
 
-    private TOIInput toiInput = new() { TMax = 1f };
+    // Read when the world is made, so that building the call never falls in a step.
+    private readonly SolveImpactStep? solveImpact = SolveImpact;
 
-    private static World CreateWorld(PhysicsWorld owner) => new(new DynamicTreeBroadPhase()) { Gravity = AVector2.Zero };
+    private TOIInput toiInput = new() { TMax = 1f };
+    private readonly List<AetherBody> sweepsLeftOut = new();
+    private bool sweepsGated;
+
+    private static World CreateWorld(PhysicsWorld owner)
+    {
+        var phase = new SolvedPhase();
+        var w = new World(phase) { Gravity = AVector2.Zero };
+        w.Add(new StepStart(phase));
+        if (owner.solveImpact != null) phase.Solved = owner.LeaveOutSweeps;
+        return w;
+    }
 
     /// <summary>One step of the library, with the swept pass made here when it can be.</summary>
     private void StepWorld(float dt)
     {
-        bool continuous = Settings.ContinuousPhysics;
-        if (!continuous || SolveImpact == null)
-        {
-            world.Step(dt);
-            return;
-        }
         int positionIterations = Settings.TOIPositionIterations, velocityIterations = Settings.TOIVelocityIterations;
-        Settings.ContinuousPhysics = false;
-        try
+        sweepsGated = false;
+        world.Step(dt);
+        for (int i = 0; i < sweepsLeftOut.Count; i++) sweepsLeftOut[i].IsBullet = true;
+        sweepsLeftOut.Clear();
+        // The library's pass ran with the swept bodies left out; the real one runs now.
+        if (sweepsGated && Settings.ContinuousPhysics) SolveSweeps(dt, positionIterations, velocityIterations);
+    }
+
+    /// <summary>Runs between the ordinary solve and the library's swept pass of every step.</summary>
+    private void LeaveOutSweeps()
+    {
+        sweepsGated = true;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            world.Step(dt);
+            AetherBody? ab = bodies[i].aether;
+            if (ab == null || !ab.IsBullet) continue;
+            ab.IsBullet = false;
+            sweepsLeftOut.Add(ab);
         }
-        finally
-        {
-            Settings.ContinuousPhysics = true;
-        }
-        SolveSweeps(dt, positionIterations, velocityIterations);
     }
 
     /// <summary>The library's swept pass: advance to the earliest impact, solve it, and again until none is left.</summary>
@@ -205,7 +223,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            SolveImpact!(island, (1f - minAlpha) * dt, positionIterations, velocityIterations, IslandIndex(bA), IslandIndex(bB));
+            solveImpact!(island, (1f - minAlpha) * dt, positionIterations, velocityIterations, IslandIndex(bA), IslandIndex(bB));
 
             // The bodies moved: their contacts are tested again.
             for (int i = 0; i < island.BodyCount; i++)
@@ -329,6 +347,45 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
     private static extern ref List<AetherBody> BodiesOf(BodyCollection bodies);
+
+    /// <summary>Marks the start of a step, after the library has taken in new fixtures.</summary>
+    private sealed class StepStart(SolvedPhase phase) : Controller
+    {
+        public override void Update(float dt) => phase.Armed = true;
+    }
+
+    /// <summary>
+    /// The library's own broad phase, told when the pairs are brought up to date at the end of the
+    /// ordinary solve (the first time in a step after <see cref="StepStart"/>).
+    /// </summary>
+    private sealed class SolvedPhase : IBroadPhase
+    {
+        private readonly DynamicTreeBroadPhase inner = new();
+        public bool Armed { get; set; }
+        public Action? Solved { get; set; }
+
+        public int ProxyCount => inner.ProxyCount;
+
+        public void UpdatePairs(BroadphaseDelegate callback)
+        {
+            inner.UpdatePairs(callback);
+            if (!Armed) return;
+            Armed = false;
+            Solved?.Invoke();
+        }
+
+        public bool TestOverlap(int proxyIdA, int proxyIdB) => inner.TestOverlap(proxyIdA, proxyIdB);
+        public int AddProxy(ref AABB aabb) => inner.AddProxy(ref aabb);
+        public void RemoveProxy(int proxyId) => inner.RemoveProxy(proxyId);
+        public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement) => inner.MoveProxy(proxyId, ref aabb, displacement);
+        public void SetProxy(int proxyId, ref FixtureProxy proxy) => inner.SetProxy(proxyId, ref proxy);
+        public FixtureProxy GetProxy(int proxyId) => inner.GetProxy(proxyId);
+        public void TouchProxy(int proxyId) => inner.TouchProxy(proxyId);
+        public void GetFatAABB(int proxyId, out AABB aabb) => inner.GetFatAABB(proxyId, out aabb);
+        public void Query(BroadPhaseQueryCallback callback, ref AABB aabb) => inner.Query(callback, ref aabb);
+        public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input) => inner.RayCast(callback, ref input);
+        public void ShiftOrigin(AVector2 newOrigin) => inner.ShiftOrigin(newOrigin);
+    }
 
     /// <summary>The collider's proxy, rebuilt only when its shape changed; false for shapes the engine does not make.</summary>
     private static bool Proxy(Fixture f, int child, out DistanceProxy proxy)
