@@ -188,4 +188,14 @@ public class SteadyFrameTests
         Assert.Equal(0, bytes);
         Assert.Equal(nodes, t.Host.NodeCount);
     }
+
+    [SkippableFact]
+    public void TheScriptedForestRunAllocatesInAtMostOnePercentOfItsFrames()
+    {
+        _ = Resources;
+        ScriptedForest.Result r = ScriptedForest.Run();
+        Assert.True(r.Won, $"the scripted run did not win (hero at {r.HeroX})");
+        int measured = r.Frames - ScriptedForest.WarmUpFrames;
+        Assert.True(r.AllocatingFrames * 100 <= measured, $"{r.AllocatingFrames} of {measured} frames allocated");
+    }
 }
