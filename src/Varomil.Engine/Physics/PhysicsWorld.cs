@@ -286,10 +286,10 @@ public sealed partial class PhysicsWorld
         if (b != null)
         {
             AetherBody ab = b.aether!;
-            // A circle's fixture taken off this body comes back as it would be made anew (a circle's mass
-            // follows its radius and centre when they change in place).
+            // The fixture taken off this body comes back as it would be made anew: its shape is set in place
+            // to the same corners (a box keeps its corner order) and the shape's mass is worked out again.
             Fixture? kept = c.keptFixture;
-            if (kept != null && kept.Body == null && c.keptOn == ab && kept.Shape is CircleShape)
+            if (kept != null && kept.Body == null && c.keptOn == ab)
             {
                 c.UpdateShape(kept.Shape, scale);
                 f = kept;
