@@ -210,7 +210,10 @@ public sealed partial class PlatformerGame
         box.Size = new Vector2(1.6f, 3f);
         box.Offset = new Vector2(0f, 1.6f);
         box.IsTrigger = true;
-        node.AddComponent<ForestTree>().game = this;
+        var tree = node.AddComponent<ForestTree>();
+        tree.game = this;
+        // Fire monsters roam the forest only.
+        if (stage == 0) tree.StockFire();
     }
 
     public void Decor(Sprite? sprite, float x)
