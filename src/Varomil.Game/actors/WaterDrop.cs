@@ -11,7 +11,7 @@ namespace Varomil.Game;
 /// </summary>
 public sealed class WaterDrop : Behaviour
 {
-    /// <summary>Drops that exist right now.</summary>
+    /// <summary>Drops in flight right now (a parked one is not counted).</summary>
     public static int Active;
 
     private const float Speed = 13f;     // units/s
