@@ -84,9 +84,9 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         pacer = new FramePacer(SdlLibrary.RefreshRate());
         batch = new SpriteBatch(GraphicsDevice);
         world = new WorldRenderer(GraphicsDevice);
-        ui = new UiRenderer(GraphicsDevice);
         // The boot was begun on a worker while the window and device started.
         startup.FinishBoot();
+        ui = new UiRenderer(GraphicsDevice, startup.Fonts);
         host.Camera.SetViewport(BackBufferWidth, BackBufferHeight);
         lastTimestamp = Stopwatch.GetTimestamp();
     }

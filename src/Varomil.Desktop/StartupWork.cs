@@ -1,6 +1,9 @@
+using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
+using Varomil.Engine.Text;
 using Varomil.Engine.Ui;
+using FontSystem = FontStashSharp.FontSystem;
 
 namespace Varomil.Desktop;
 
@@ -22,7 +25,7 @@ internal sealed class StartupWork
 
     private StartupWork(Host host, LaunchOptions options, GameBoot boot)
     {
-        content = new Thread(() => Build(host, options, boot)) { Name = "Start-up content", IsBackground = true };
+        content = new Thread(() => Build(this, host, options, boot)) { Name = "Start-up content", IsBackground = true };
         sound = new Thread(() => audio = AudioOutput.Create()) { Name = "Start-up sound", IsBackground = true };
     }
 
@@ -33,6 +36,9 @@ internal sealed class StartupWork
         work.content.Start();
         return work;
     }
+
+    /// <summary>The font systems of the first frame's text, made with the boot (read after <see cref="FinishBoot"/>).</summary>
+    public (float Scale, Dictionary<FontFace, FontSystem> Fonts)? Fonts { get; private set; }
 
     /// <summary>Waits for the boot and the first frame's pictures; after it the host belongs to the caller's thread.</summary>
     public void FinishBoot() => content.Join();
@@ -56,29 +62,59 @@ internal sealed class StartupWork
         audio?.Dispose();
     }
 
-    private static void Build(Host host, LaunchOptions options, GameBoot boot)
+    private static void Build(StartupWork work, Host host, LaunchOptions options, GameBoot boot)
     {
         host.Camera.SetViewport(options.WindowWidth, options.WindowHeight);
         host.Invoke(() => boot.Start(host, options), "Boot", boot.Name);
-        host.Invoke(() => DecodeFirstPictures(host, options.WindowWidth, options.WindowHeight), "Boot", "pictures");
+        host.Invoke(() => DecodeFirstPictures(work, host, options.WindowWidth, options.WindowHeight), "Boot", "pictures");
+        // The boot's garbage (art drawn, sounds synthesised, pictures checked) is collected and its
+        // memory handed back while the window still starts: left to the collector, it would stay
+        // committed and count in the game's peak memory from then on.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>
-    /// Decodes the pictures the first frame will draw (world sprites in view and UI images) into
-    /// unmanaged memory, so that the first frame only uploads them. Pictures it misses are decoded
-    /// at upload, as always.
+    /// Decodes the pictures the first frames will draw (world sprites in or near the view, and UI images) into
+    /// unmanaged memory, at the largest size that frame draws each at, and premultiplies them, so
+    /// that the first frame only uploads them, once each. Pictures it misses are decoded at upload,
+    /// as always.
     /// </summary>
-    private static void DecodeFirstPictures(Host host, int width, int height)
+    private static void DecodeFirstPictures(StartupWork work, Host host, int width, int height)
     {
+        var scales = new Dictionary<Texture, float>(ReferenceEqualityComparer.Instance);
         var list = new DrawList();
         list.Collect(host);
+        // The view and half a screen to each side: what the first frames show as the scene moves.
+        Bounds view = host.Camera.ViewBounds;
+        view = view with { Size = view.Size * new Vector2(2f, 1f) };
         for (int i = 0; i < list.Count; i++)
         {
             Sprite sprite = list[i].Sprite!;
-            if (ScreenPlacement.TryCompute(list[i].SpriteToWorld, sprite, host.Camera, width, height, out _)) sprite.Texture.DecodeAhead();
+            if (ScreenPlacement.TryCompute(list[i].SpriteToWorld, sprite, host.Camera, width, height, view, out ScreenPlacement p))
+                Note(scales, sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)));
         }
         host.Ui.SetScreenSize(width, height);
+        float ui = host.Ui.Scale;
+        var faces = new Dictionary<FontFace, FontSystem>();
         foreach (UiDrawCommand c in host.Ui.BuildDrawList())
-            if (c.Type == UiDrawCommand.Kind.Quad && c.Texture != null) c.Texture.DecodeAhead();
+        {
+            if (c.Type == UiDrawCommand.Kind.Quad && c.Texture != null && c.Source.Width > 0 && c.Source.Height > 0)
+                Note(scales, c.Texture, MathF.Max(c.Dest.Width * ui / c.Source.Width, c.Dest.Height * ui / c.Source.Height));
+            else if (c.Type != UiDrawCommand.Kind.Quad && c.Face != null && !faces.ContainsKey(c.Face))
+                faces[c.Face] = UiRenderer.MakeFontSystem(c.Face, ui);
+        }
+        work.Fonts = (ui, faces);
+        // The focus ring appears once the first frame's input is read; its texture is drawn here too.
+        _ = host.Ui.Focus.Ring;
+        foreach ((Texture texture, float scale) in scales)
+        {
+            if (!texture.CanReleasePixels || texture.HasPixels) continue;
+            (int w, int h) = TextureCache.UploadSize(texture.Width, texture.Height, scale, 0, 0);
+            texture.DecodeAhead(w, h);
+            texture.DecodedAhead?.Premultiply();
+        }
     }
+
+    private static void Note(Dictionary<Texture, float> scales, Texture texture, float scale) =>
+        scales[texture] = scales.TryGetValue(texture, out float had) ? MathF.Max(had, scale) : scale;
 }

@@ -87,6 +87,9 @@ internal sealed class TextureCache : IDisposable
     private void Upload(Entry e, Texture texture, float drawnScale)
     {
         (int w, int h) = texture.CanReleasePixels ? UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) : (texture.Width, texture.Height);
+        // A picture decoded ahead at the largest size the first frame draws it at is uploaded at that size at once.
+        if (texture.CanReleasePixels && e.gpu == null && texture.DecodedAhead is { } ahead && ahead.Width >= w && ahead.Height >= h)
+            (w, h) = (ahead.Width, ahead.Height);
         if (e.gpu == null || e.width != w || e.height != h)
         {
             // The old copy may still be queued in a sprite batch of this frame: freed next frame.
@@ -118,8 +121,8 @@ internal sealed class TextureCache : IDisposable
         Color32[] buffer = release ? src : src.Length <= SharedScratchPixels ? scratch : new Color32[src.Length];
         if (buffer.Length < src.Length) buffer = scratch = new Color32[src.Length];
         int n = w * h;
-        if (n != src.Length && release) Shrink(src, texture.Width, texture.Height, w, h);
-        Premultiply(src.AsSpan(0, n), buffer);
+        if (n != src.Length && release) PicturePixels.Box(src, texture.Width, texture.Height, w, h);
+        PicturePixels.Premultiply(src.AsSpan(0, n), buffer);
         // Row 0 of the engine's texture (its bottom) goes first: texel y then counts up the picture.
         e.gpu!.SetData(buffer, 0, n);
         e.version = texture.Version;
@@ -129,18 +132,19 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Uploads a picture decoded into unmanaged memory, shrunk there to w × h, a strip of rows at a
-    /// time through one small buffer: its pixels never exist in managed memory. False when the
-    /// decoder fails (the managed path then gives its transparent stand-in).
+    /// Uploads a picture decoded into unmanaged memory at w × h (averaged down as it was decoded), a
+    /// strip of rows at a time through one small buffer: its pixels never exist in managed memory,
+    /// nor at full size when it is drawn smaller. False when the decoder fails (the managed path
+    /// then gives its transparent stand-in).
     /// </summary>
     private bool UploadNative(Entry e, Texture texture, int w, int h)
     {
-        NativePicture? picture = texture.TakeDecoded();
+        NativePicture? picture = texture.TakeDecoded(w, h);
         if (picture == null) return false;
         using (picture)
         {
+            if (picture.Width != w || picture.Height != h) return false;
             Span<Color32> top = picture.Pixels;
-            if (top.Length != w * h) Shrink(top, texture.Width, texture.Height, w, h);
             int rows = Math.Max(1, StripPixels / w);
             if (strip.Length < rows * w) strip = new Color32[rows * w];
             // Row 0 of the GPU copy is the picture's bottom row, the last of the decoder's.
@@ -148,53 +152,15 @@ internal sealed class TextureCache : IDisposable
             {
                 int count = Math.Min(rows, h - y);
                 for (int i = 0; i < count; i++)
-                    Premultiply(top.Slice((h - 1 - (y + i)) * w, w), strip.AsSpan(i * w, w));
+                {
+                    Span<Color32> from = top.Slice((h - 1 - (y + i)) * w, w), to = strip.AsSpan(i * w, w);
+                    if (picture.Premultiplied) from.CopyTo(to);
+                    else PicturePixels.Premultiply(from, to);
+                }
                 e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, w, count), strip, 0, count * w);
             }
         }
         return true;
-    }
-
-    private static void Premultiply(ReadOnlySpan<Color32> from, Span<Color32> to)
-    {
-        for (int i = 0; i < from.Length; i++)
-        {
-            Color32 p = from[i];
-            int a = p.A;
-            to[i] = a == 255 ? p : new Color32((byte)((p.R * a + 127) / 255), (byte)((p.G * a + 127) / 255), (byte)((p.B * a + 127) / 255), (byte)a);
-        }
-    }
-
-    /// <summary>
-    /// Averages width × height pixels down to w × h (each a box of whole source pixels, colours
-    /// weighted by alpha) into the front of the same array. In place is safe: an output pixel's index
-    /// is never above that of any source pixel it or a later one reads.
-    /// </summary>
-    internal static void Shrink(Span<Color32> pixels, int width, int height, int w, int h)
-    {
-        for (int y = 0; y < h; y++)
-        {
-            int y0 = y * height / h, y1 = Math.Max(y0 + 1, (y + 1) * height / h);
-            for (int x = 0; x < w; x++)
-            {
-                int x0 = x * width / w, x1 = Math.Max(x0 + 1, (x + 1) * width / w);
-                long r = 0, g = 0, b = 0, a = 0;
-                int count = (y1 - y0) * (x1 - x0);
-                for (int sy = y0; sy < y1; sy++)
-                {
-                    for (int sx = x0; sx < x1; sx++)
-                    {
-                        Color32 c = pixels[sy * width + sx];
-                        r += c.R * c.A;
-                        g += c.G * c.A;
-                        b += c.B * c.A;
-                        a += c.A;
-                    }
-                }
-                pixels[y * w + x] = a == 0 ? default
-                    : new Color32((byte)((r + a / 2) / a), (byte)((g + a / 2) / a), (byte)((b + a / 2) / a), (byte)((a + count / 2) / count));
-            }
-        }
     }
 
     /// <summary>Frees the copies replaced by larger ones in the last frame; called before a frame is drawn.</summary>

@@ -22,7 +22,27 @@ internal sealed class UiRenderer : IDisposable
     private Texture2D? white;
     private float fontScale = -1f;
 
-    public UiRenderer(GraphicsDevice device) => this.device = device;
+    /// <summary>Glyph atlases are 512 pixels square up to 1.5 × the canvas size (the menu's text fits in one), else 1024.</summary>
+    private static int GlyphAtlasSize(float scale) => scale <= 1.5f ? 512 : 1024;
+
+    /// <param name="device">The device drawn on.</param>
+    /// <param name="ahead">Font systems made ahead (off the main thread) for the faces of the first frame at a UI scale; kept while the scale holds.</param>
+    public UiRenderer(GraphicsDevice device, (float Scale, Dictionary<FontFace, FontSystem> Fonts)? ahead = null)
+    {
+        this.device = device;
+        if (ahead == null) return;
+        fontScale = ahead.Value.Scale;
+        fonts = ahead.Value.Fonts;
+    }
+
+    /// <summary>A font system for a face, for text drawn at a UI scale; it needs no device until it draws.</summary>
+    public static FontSystem MakeFontSystem(FontFace face, float scale)
+    {
+        // A full atlas is followed by another.
+        var fs = new FontSystem(new FontSystemSettings { TextureWidth = GlyphAtlasSize(scale), TextureHeight = GlyphAtlasSize(scale) });
+        fs.AddFont(face.Data);
+        return fs;
+    }
 
     /// <summary>Draws the whole UI layer for a back buffer of the given size.</summary>
     public void Draw(SpriteBatch batch, Host host, int width, int height)
@@ -97,8 +117,7 @@ internal sealed class UiRenderer : IDisposable
     private FontSystem Font(FontFace face)
     {
         if (fonts.TryGetValue(face, out FontSystem? fs)) return fs;
-        fs = new FontSystem();
-        fs.AddFont(face.Data);
+        fs = MakeFontSystem(face, fontScale);
         fonts[face] = fs;
         return fs;
     }

@@ -33,7 +33,7 @@ public class TextureCacheTests
     {
         Color32 red = new(255, 0, 0, 255), clear = new(0, 0, 255, 0), white = new(255, 255, 255, 255), black = new(0, 0, 0, 255);
         Color32[] p = [red, clear, white, black, red, clear, black, white];
-        TextureCache.Shrink(p, 4, 2, 2, 1);
+        PicturePixels.Box(p, 4, 2, 2, 1);
         // Transparent texels lend no colour: red at half cover; black and white average to grey.
         Assert.Equal(new Color32(255, 0, 0, 128), p[0]);
         Assert.Equal(new Color32(128, 128, 128, 255), p[1]);
@@ -63,12 +63,12 @@ public class TextureCacheTests
                     for (int sx = x0; sx < x1; sx++)
                         box.Add(source[sy * width + sx]);
                 var one = box.ToArray();
-                TextureCache.Shrink(one, one.Length, 1, 1, 1);
+                PicturePixels.Box(one, one.Length, 1, 1, 1);
                 expected[y * w + x] = one[0];
             }
         }
         Color32[] inPlace = (Color32[])source.Clone();
-        TextureCache.Shrink(inPlace, width, height, w, h);
+        PicturePixels.Box(inPlace, width, height, w, h);
         Assert.Equal(expected, inPlace[..(w * h)]);
     }
 

@@ -35,7 +35,7 @@ public class NativePictureTests
         var made = new Texture(2, 2);
         made.DecodeAhead();
         Assert.Null(made.TakeDecoded());
-        var broken = new Texture(1, 2, () => null) { NativeDecode = () => throw new InvalidDataException("bad data") };
+        var broken = new Texture(1, 2, () => null) { NativeDecode = (_, _) => throw new InvalidDataException("bad data") };
         broken.DecodeAhead();
         Assert.Null(broken.TakeDecoded());
     }

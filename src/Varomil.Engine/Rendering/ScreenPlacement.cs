@@ -14,11 +14,14 @@ public readonly record struct ScreenPlacement(Vector2 Position, float Rotation, 
     /// has no area. A skew (a rotated child under an unevenly scaled parent) is dropped: the result
     /// keeps the rotation of the sprite's x axis and the signed area.
     /// </summary>
-    public static bool TryCompute(in Matrix3x2 spriteToWorld, Sprite sprite, Camera camera, int width, int height, out ScreenPlacement placement)
+    public static bool TryCompute(in Matrix3x2 spriteToWorld, Sprite sprite, Camera camera, int width, int height, out ScreenPlacement placement) =>
+        TryCompute(spriteToWorld, sprite, camera, width, height, camera.ViewBounds, out placement);
+
+    /// <summary>As above, for a sprite that overlaps <paramref name="view"/> (the camera's view or more of the world around it).</summary>
+    public static bool TryCompute(in Matrix3x2 spriteToWorld, Sprite sprite, Camera camera, int width, int height, Bounds view, out ScreenPlacement placement)
     {
         placement = default;
         if (width < 1 || height < 1) return false;
-        Bounds view = camera.ViewBounds;
         if (!SpriteRenderer.BoundsOf(spriteToWorld, sprite).Overlaps(view)) return false;
 
         // Linear map from texels to screen pixels: screen = k·flipY·world, world = M·texel / ppu.

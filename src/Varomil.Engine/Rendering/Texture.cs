@@ -50,36 +50,51 @@ public sealed class Texture
     public int Height { get; }
 
     /// <summary>
-    /// For a picture: decodes it afresh into unmanaged memory (top row first, the caller disposes
-    /// it), so that a backend can upload it without holding its pixels in managed memory; null for
-    /// other textures. A decoder that fails returns null.
+    /// For a picture: decodes it afresh into unmanaged memory at the width and height asked for (its
+    /// own size or smaller, averaged down as it is decoded; top row first, the caller disposes it),
+    /// so that a backend can upload it without holding its pixels in managed memory; null for other
+    /// textures. A decoder that fails returns null.
     /// </summary>
-    public Func<NativePicture?>? NativeDecode { get; init; }
+    public Func<int, int, NativePicture?>? NativeDecode { get; init; }
 
     private NativePicture? decodedAhead;
 
     /// <summary>
     /// Decodes a picture into unmanaged memory ahead of its upload (any thread, before the backend
-    /// draws it); <see cref="TakeDecoded"/> hands it over. Does nothing for other textures.
+    /// draws it), at its own size or the smaller size given; <see cref="TakeDecoded(int, int)"/>
+    /// hands it over. Does nothing for other textures.
     /// </summary>
-    public void DecodeAhead()
+    public void DecodeAhead(int width = 0, int height = 0)
     {
         // A picture that fails to decode is decoded again, and fails, at upload.
-        if (decodedAhead == null && pixels == null) decodedAhead = TryNativeDecode();
+        if (decodedAhead == null && pixels == null) decodedAhead = TryNativeDecode(width, height);
     }
 
-    /// <summary>The picture decoded into unmanaged memory, ahead or now; null when it cannot be (the caller disposes it).</summary>
-    public NativePicture? TakeDecoded()
+    /// <summary>The picture decoded ahead, while it waits for its upload; null when there is none.</summary>
+    public NativePicture? DecodedAhead => decodedAhead;
+
+    /// <summary>
+    /// The picture decoded into unmanaged memory at width × height (its own size when 0), the one
+    /// decoded ahead when it has that size, else now; null when it cannot be (the caller disposes it).
+    /// </summary>
+    public NativePicture? TakeDecoded(int width = 0, int height = 0)
     {
+        (width, height) = DecodeSize(width, height);
         NativePicture? p = decodedAhead;
         decodedAhead = null;
-        return p ?? TryNativeDecode();
+        if (p != null && p.Width == width && p.Height == height) return p;
+        p?.Dispose();
+        return TryNativeDecode(width, height);
     }
 
-    private NativePicture? TryNativeDecode()
+    private (int Width, int Height) DecodeSize(int width, int height) =>
+        width < 1 || height < 1 || width > Width || height > Height ? (Width, Height) : (width, height);
+
+    private NativePicture? TryNativeDecode(int width, int height)
     {
         if (NativeDecode == null) return null;
-        try { return NativeDecode(); }
+        (width, height) = DecodeSize(width, height);
+        try { return NativeDecode(width, height); }
         catch (Exception) { return null; } // the decoder reports bad data with several exception types
     }
 

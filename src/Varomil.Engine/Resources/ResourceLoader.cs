@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using StbImageSharp;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Rendering;
@@ -125,7 +126,7 @@ public sealed class ResourceLoader
             (int w, int h) = size;
             // Over the budget the picture is refused by its header alone, before any data is looked at.
             if ((long)w * h > MaxPicturePixels || !PictureCheck.IsSound(bytes)) return null;
-            return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name) { NativeDecode = () => DecodeNative(bytes, w, h) };
+            return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name) { NativeDecode = (dw, dh) => DecodeNative(bytes, w, h, dw, dh) };
         }
         catch (Exception)
         {
@@ -153,7 +154,7 @@ public sealed class ResourceLoader
     /// <summary>RGBA pixels of a picture, bottom row first; null when the data cannot be decoded.</summary>
     private static Color32[]? DecodePixels(byte[] bytes, int w, int h)
     {
-        using NativePicture? picture = DecodeNative(bytes, w, h);
+        using NativePicture? picture = DecodeNative(bytes, w, h, w, h);
         if (picture == null) return null;
         var pixels = new Color32[w * h];
         Span<Color32> top = picture.Pixels;
@@ -163,18 +164,28 @@ public sealed class ResourceLoader
     }
 
     /// <summary>
-    /// A picture decoded into unmanaged memory (top row first), or null when the data cannot be
-    /// decoded or is not of the size its header gave.
+    /// A picture of width × height decoded into unmanaged memory (top row first) at
+    /// <paramref name="dw"/> × <paramref name="dh"/>, averaged down when that is smaller; null when
+    /// the data cannot be decoded or is not of the size its header gave. The common PNGs are
+    /// averaged down row by row as they are decoded; other pictures are decoded whole, then shrunk.
     /// </summary>
-    private static unsafe NativePicture? DecodeNative(byte[] bytes, int w, int h)
+    private static unsafe NativePicture? DecodeNative(byte[] bytes, int w, int h, int dw, int dh)
     {
+        if (dw < 1 || dh < 1 || dw > w || dh > h) (dw, dh) = (w, h);
+        if (PngRows.Reads(bytes)) return PngRows.Decode(bytes, w, h, dw, dh);
         int width, height, components;
         byte* data = StbImage.stbi__load_and_postprocess_8bit(new StbImage.stbi__context(new MemoryStream(bytes)), &width, &height, &components, 4);
         if (data == null) return null;
         var picture = new NativePicture(data, width, height);
-        if (width == w && height == h) return picture;
-        picture.Dispose();
-        return null;
+        if (width != w || height != h)
+        {
+            picture.Dispose();
+            return null;
+        }
+        if (dw == w && dh == h) return picture;
+        PicturePixels.Box(picture.Pixels, w, h, dw, dh);
+        var shrunk = new NativePicture((byte*)Marshal.ReAllocHGlobal((nint)picture.Release(), (nint)((long)dw * dh * 4)), dw, dh);
+        return shrunk;
     }
 
     private static Clip? DecodeWav(byte[] bytes, string name)
