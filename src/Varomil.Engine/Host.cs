@@ -49,7 +49,7 @@ public sealed class Host
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Sequence> sequences = new();
     private readonly List<Node> pendingDestroy = new();
-    private readonly List<(Node Node, double Due)> delayedDestroy = new();
+    private readonly List<(Node Node, double Due, bool Park, int Life)> delayedDestroy = new();
     private readonly List<Component> pendingComponentDestroy = new();
     private readonly HashSet<string> reported = new();
     private readonly List<HostError> errors = new();
@@ -163,7 +163,12 @@ public sealed class Host
     /// <summary>Removes a node and everything below it at the end of this frame.</summary>
     public void Destroy(Node? node)
     {
-        if (node == null || !node.Exists || node.IsDestroying) return;
+        if (node == null || !node.Exists) return;
+        if (node.IsDestroying)
+        {
+            node.ParkOnRemoval = false;
+            return;
+        }
         node.IsDestroying = true;
         pendingDestroy.Add(node);
     }
@@ -173,7 +178,30 @@ public sealed class Host
     {
         if (node == null || !node.Exists) return;
         if (seconds <= 0f) { Destroy(node); return; }
-        delayedDestroy.Add((node, Time.GameTimeD + seconds));
+        delayedDestroy.Add((node, Time.GameTimeD + seconds, false, node.Life));
+    }
+
+    /// <summary>
+    /// Takes a node out of play for reuse. Until the end of this frame it is treated exactly as one being
+    /// destroyed (physics lets go of it, no more contacts reach it); then, where it would have been removed,
+    /// it is switched off instead, in the same order, with its components kept: its colliders forget the
+    /// pairs they ignored, and its behaviours get Start again when the node is switched back on. Removals
+    /// asked for it before it was parked are void. A pool of pieces reused this way makes no garbage.
+    /// </summary>
+    public void Park(Node? node)
+    {
+        if (node == null || !node.Exists || node.IsDestroying) return;
+        node.IsDestroying = true;
+        node.ParkOnRemoval = true;
+        pendingDestroy.Add(node);
+    }
+
+    /// <summary>Parks a node after that much game time.</summary>
+    public void Park(Node? node, float seconds)
+    {
+        if (node == null || !node.Exists) return;
+        if (seconds <= 0f) { Park(node); return; }
+        delayedDestroy.Add((node, Time.GameTimeD + seconds, true, node.Life));
     }
 
     /// <summary>Removes one component at the end of this frame.</summary>
@@ -324,12 +352,13 @@ public sealed class Host
     {
         for (int i = delayedDestroy.Count - 1; i >= 0; i--)
         {
-            var (node, due) = delayedDestroy[i];
-            if (!node.Exists) { delayedDestroy.RemoveAt(i); continue; }
+            var (node, due, park, life) = delayedDestroy[i];
+            if (!node.Exists || node.Life != life) { delayedDestroy.RemoveAt(i); continue; }
             if (Time.GameTimeD >= due - 1e-7)
             {
                 delayedDestroy.RemoveAt(i);
-                Destroy(node);
+                if (park) Park(node);
+                else Destroy(node);
             }
         }
         // Removal callbacks may destroy more; keep going until nothing is left.
@@ -340,7 +369,9 @@ public sealed class Host
             for (int i = 0; i < pendingDestroy.Count; i++)
             {
                 Node n = pendingDestroy[i];
-                if (n.Exists) RemoveNode(n);
+                if (!n.Exists) continue;
+                if (n.ParkOnRemoval) ParkNode(n);
+                else RemoveNode(n);
             }
             pendingDestroy.Clear();
         }
@@ -360,6 +391,21 @@ public sealed class Host
         for (int i = 0; i < list.Count; i++) ReleaseComponent(list[i]);
         node.MarkRemoved();
         NodeCount--;
+    }
+
+    private void ParkNode(Node node)
+    {
+        node.IsDestroying = false;
+        node.ParkOnRemoval = false;
+        node.Life++;
+        node.SetActive(false);
+        var list = node.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b) b.Started = false;
+            else if (list[i] is Collider c) Physics.ForgetPairs(c);
+        }
+        for (int i = 0; i < node.Children.Count; i++) ParkNode(node.Children[i]);
     }
 
     private void RemoveComponent(Component c)

@@ -38,6 +38,12 @@ public sealed class Node
     /// <summary>True from the moment `Destroy` was asked for until the node is removed.</summary>
     public bool IsDestroying { get; internal set; }
 
+    /// <summary>Set by <see cref="Host.Park(Node)"/>: at the end of the frame the node is switched off instead of removed.</summary>
+    internal bool ParkOnRemoval { get; set; }
+
+    /// <summary>How many times the node was parked; delayed removals asked in an earlier life are void.</summary>
+    internal int Life { get; set; }
+
     /// <summary>Bumped whenever this node's own transform changes (not its parents').</summary>
     public int TransformVersion { get; private set; }
 

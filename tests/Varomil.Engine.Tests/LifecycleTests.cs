@@ -131,6 +131,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AParkedNodeGoesAsIfDestroyedAndComesBackNew()
+    {
+        using var t = TestHost.Create();
+        var log = new List<string>();
+        var a = Add(t.Host, log, "a");
+        t.Frame(0.02f);
+        // Parked later in its first life: void once the node was parked and came back.
+        t.Host.Park(a.Node, 0.1f);
+        a.Node.AddComponent<Varomil.Engine.Physics.Body>();
+        t.Host.Park(a.Node);
+        Assert.True(a.Node.IsDestroying);
+        log.Clear();
+        t.Frame(0.02f);
+        // Switched off where it would have been removed; it still exists, and is not started again yet.
+        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate", "a:OnDisable"], log);
+        Assert.True(a.Exists);
+        Assert.False(a.Node.ActiveSelf);
+        Assert.False(a.Node.IsDestroying);
+        Assert.Equal(0, t.Host.Physics.BodyCount);
+        log.Clear();
+        a.Node.SetActive(true);
+        t.Seconds(0.3f);
+        Assert.Equal(["a:OnEnable", "a:Start"], log.Take(2));
+        Assert.True(a.Node.ActiveSelf);
+        Assert.Equal(1, t.Host.Physics.BodyCount);
+        // Destroying a node that is being parked removes it.
+        t.Host.Park(a.Node);
+        t.Host.Destroy(a.Node);
+        t.Frame(0.02f);
+        Assert.False(a.Exists);
+    }
+
+    [Fact]
     public void ExceptionsAreRecordedAndTheFrameGoesOn()
     {
         var err = new StringWriter();

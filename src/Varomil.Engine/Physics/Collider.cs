@@ -22,6 +22,11 @@ public abstract class Collider : Component
     private Vector2 offset;
 
     internal Fixture? fixture;
+
+    // The fixture last taken off a body, reused when the collider joins that body again.
+    internal Fixture? keptFixture;
+    internal AetherBody? keptOn;
+
     internal Body? body;
     internal AetherBody? ownBody;
     internal Vector2 appliedScale = Vector2.One;
@@ -130,7 +135,11 @@ public abstract class Collider : Component
     /// <summary>Applies a change of size or offset to the shape in the physics world.</summary>
     private protected void ShapeChanged()
     {
-        if (fixture == null) return;
+        if (fixture == null)
+        {
+            keptFixture = null; // made anew from the changed shape
+            return;
+        }
         UpdateShape(fixture.Shape, appliedScale);
         Host.Physics.ShapeMoved(this);
     }

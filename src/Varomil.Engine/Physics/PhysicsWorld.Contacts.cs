@@ -111,6 +111,12 @@ public sealed partial class PhysicsWorld
     internal void Forget(Collider c)
     {
         Detach(c);
+        ForgetPairs(c);
+    }
+
+    /// <summary>The collider leaves every pair it was in (a parked one comes back new).</summary>
+    internal void ForgetPairs(Collider c)
+    {
         if (ignored.Count == 0) return;
         purgeTarget = c;
         ignored.RemoveWhere(purgeMatch);

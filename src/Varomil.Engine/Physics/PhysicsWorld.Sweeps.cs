@@ -1,4 +1,7 @@
+using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -12,42 +15,62 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace Varomil.Engine.Physics;
 
 /// <summary>
-/// Continuous collision without garbage. The library's swept pass builds new shape proxies (two arrays)
-/// for every contact of a swept body on every step, although it nearly always finds that nothing is hit.
-/// So after the ordinary solve, and before that pass, the same first round of time-of-impact tests runs
-/// here on proxies kept per collider. When no contact would be hit within the step, the pass would end
-/// at once without changing anything; the swept bodies are then left out of it for this step only (their
-/// flags are back as they were when the step returns), which is the same outcome with no tests made.
-/// When something would be hit, the library's pass runs as it always does.
+/// Continuous collision without garbage. The library's swept pass (time of impact) builds new shape
+/// proxies, two arrays, for every contact it tests and a new pair of bodies for every impact it solves.
+/// So at the end of the ordinary solve, before that pass, the swept bodies are taken out of it (their
+/// flags are back when the step returns), which leaves the library's pass with nothing to test: it only
+/// clears its marks. Right after the step, the same pass runs here, step for step as the library writes
+/// it, on proxies kept per collider. What the library does after its swept pass (clearing forces, which
+/// the engine never sets, and keeping the step length) does not depend on it, so the outcome is the
+/// same. Where the library's solver cannot be reached, its own pass runs.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
     // The library's pass stops when no impact comes before this fraction of the step.
     private const float ImpactBefore = 0.9999988f;
 
+    // The library's limit of sub-steps per contact in one step.
+    private const int MaxSubSteps = 8;
+
+    // The island the library solves impacts in: room for this many bodies and contacts.
+    private const int ImpactBodies = 64, ImpactContacts = 32;
+
+    private delegate void SolveImpactStep(Island island, float dt, int positionIterations, int velocityIterations, int toiIndexA, int toiIndexB);
+
+    private static readonly SolveImpactStep? SolveImpact = MakeSolveImpact();
+
+    // Read when the world is made, so that building the call never falls in a step.
+    private readonly SolveImpactStep? solveImpact = SolveImpact;
+
     private TOIInput toiInput = new() { TMax = 1f };
     private readonly List<AetherBody> sweepsLeftOut = new();
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
-    private static extern ref Sweep SweepOf(AetherBody body);
+    private bool sweepsGated;
 
     private static World CreateWorld(PhysicsWorld owner)
     {
         var phase = new SolvedPhase();
         var w = new World(phase) { Gravity = AVector2.Zero };
-        var start = new StepStart(phase);
-        w.Add(start);
-        phase.Solved = owner.GateSweeps;
+        w.Add(new StepStart(phase));
+        if (owner.solveImpact != null) phase.Solved = owner.LeaveOutSweeps;
         return w;
     }
 
-    /// <summary>Runs between the ordinary solve and the swept pass of every step.</summary>
-    private void GateSweeps()
+    /// <summary>One step of the library, with the swept pass made here when it can be.</summary>
+    private void StepWorld(float dt)
     {
-        bool any = false;
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].aether is { IsBullet: true }) { any = true; break; }
-        if (!any || ImpactAhead()) return;
+        int positionIterations = Settings.TOIPositionIterations, velocityIterations = Settings.TOIVelocityIterations;
+        sweepsGated = false;
+        world.Step(dt);
+        for (int i = 0; i < sweepsLeftOut.Count; i++) sweepsLeftOut[i].IsBullet = true;
+        sweepsLeftOut.Clear();
+        // The library's pass ran with the swept bodies left out; the real one runs now.
+        if (sweepsGated && Settings.ContinuousPhysics) SolveSweeps(dt, positionIterations, velocityIterations);
+    }
+
+    /// <summary>Runs between the ordinary solve and the library's swept pass of every step.</summary>
+    private void LeaveOutSweeps()
+    {
+        sweepsGated = true;
         for (int i = 0; i < bodies.Count; i++)
         {
             AetherBody? ab = bodies[i].aether;
@@ -57,72 +80,273 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void RestoreSweeps()
+    /// <summary>The library's swept pass: advance to the earliest impact, solve it, and again until none is left.</summary>
+    private void SolveSweeps(float dt, int positionIterations, int velocityIterations)
     {
-        for (int i = 0; i < sweepsLeftOut.Count; i++) sweepsLeftOut[i].IsBullet = true;
-        sweepsLeftOut.Clear();
-    }
-
-    /// <summary>The first round of the library's swept pass: would any contact be hit within the step?</summary>
-    private bool ImpactAhead()
-    {
-        ContactListHead head = world.ContactManager.ContactList;
-        for (Contact c = head.Next; c != head; c = c.Next)
+        Island island = world.Island;
+        ContactManager manager = world.ContactManager;
+        ContactListHead head = manager.ContactList;
+        island.Reset(ImpactBodies, ImpactContacts, 0, manager);
+        if (StepComplete(world))
         {
-            if (!c.Enabled) continue;
-            Fixture fa = c.FixtureA, fb = c.FixtureB;
-            if (fa.IsSensor || fb.IsSensor) continue;
-            AetherBody a = fa.Body, b = fb.Body;
-            if (!(a.Awake && a.BodyType != AetherBodyType.Static) && !(b.Awake && b.BodyType != AetherBodyType.Static)) continue;
-            if (!Swept(a) && !Swept(b)) continue;
-            if (!Proxy(fa, c.ChildIndexA, out toiInput.ProxyA) || !Proxy(fb, c.ChildIndexB, out toiInput.ProxyB)) return true;
-            toiInput.SweepA = SweepOf(a);
-            toiInput.SweepB = SweepOf(b);
-            // The pass starts every body at the beginning of the step.
-            toiInput.SweepA.Alpha0 = 0f;
-            toiInput.SweepB.Alpha0 = 0f;
-            toiInput.TMax = 1f;
-            TimeOfImpact.CalculateTimeOfImpact(out TOIOutput output, ref toiInput);
-            if (output.State == TOIOutputState.Touching && output.T <= ImpactBefore) return true;
+            List<AetherBody> all = BodiesOf(world.BodyList);
+            for (int i = 0; i < all.Count; i++)
+            {
+                InIsland(all[i]) = false;
+                SweepOf(all[i]).Alpha0 = 0f;
+            }
+            for (Contact c = head.Next; c != head; c = c.Next)
+            {
+                SetIslandFlag(c, false);
+                SetToiFlag(c, false);
+                ToiCount(c) = 0;
+                Toi(c) = 1f;
+            }
         }
-        return false;
-    }
 
-    private static bool Swept(AetherBody b) => (b.IsBullet || b.BodyType != AetherBodyType.Dynamic) && !b.IgnoreCCD;
-
-    /// <summary>The collider's proxy, rebuilt only when its shape changed; false for shapes the engine does not make.</summary>
-    private static bool Proxy(Fixture f, int child, out DistanceProxy proxy)
-    {
-        proxy = default;
-        if (child != 0 || f.Tag is not Collider c) return false;
-        Shape s = f.Shape;
-        switch (s)
+        while (true)
         {
-            case CircleShape circle:
-                if (c.proxyVertices.Length != 1 || c.proxyVertices[0] != circle.Position || c.proxyRadius != circle.Radius || c.proxyKind != ShapeType.Circle)
+            // The earliest impact among the contacts of swept bodies.
+            Contact? minContact = null;
+            float minAlpha = 1f;
+            for (Contact c = head.Next; c != head; c = c.Next)
+            {
+                if (!c.Enabled || ToiCount(c) > MaxSubSteps) continue;
+                float alpha;
+                if (GetToiFlag(c))
                 {
-                    if (c.proxyVertices.Length != 1) c.proxyVertices = new AVector2[1];
-                    c.proxyVertices[0] = circle.Position;
-                    c.Rebuild(s, circle.Radius);
+                    alpha = Toi(c);
                 }
-                break;
-            case PolygonShape polygon:
-                Vertices v = polygon.Vertices;
-                bool same = c.proxyKind == ShapeType.Polygon && c.proxyRadius == polygon.Radius && c.proxyVertices.Length == v.Count;
-                for (int i = 0; same && i < v.Count; i++) same = c.proxyVertices[i] == v[i];
-                if (!same)
+                else
                 {
-                    if (c.proxyVertices.Length != v.Count) c.proxyVertices = new AVector2[v.Count];
-                    v.CopyTo(c.proxyVertices);
-                    c.Rebuild(s, polygon.Radius);
+                    Fixture fa = c.FixtureA, fb = c.FixtureB;
+                    if (fa.IsSensor || fb.IsSensor) continue;
+                    AetherBody a = fa.Body, b = fb.Body;
+                    AetherBodyType typeA = a.BodyType, typeB = b.BodyType;
+                    bool activeA = a.Awake && typeA != AetherBodyType.Static;
+                    bool activeB = b.Awake && typeB != AetherBodyType.Static;
+                    if (!activeA && !activeB) continue;
+                    bool collideA = (a.IsBullet || typeA != AetherBodyType.Dynamic) && !a.IgnoreCCD;
+                    bool collideB = (b.IsBullet || typeB != AetherBodyType.Dynamic) && !b.IgnoreCCD;
+                    if (!collideA && !collideB) continue;
+                    ref Sweep sa = ref SweepOf(a);
+                    ref Sweep sb = ref SweepOf(b);
+                    float alpha0 = sa.Alpha0;
+                    if (sa.Alpha0 < sb.Alpha0)
+                    {
+                        alpha0 = sb.Alpha0;
+                        sa.Advance(alpha0);
+                    }
+                    else if (sb.Alpha0 < sa.Alpha0)
+                    {
+                        alpha0 = sa.Alpha0;
+                        sb.Advance(alpha0);
+                    }
+                    if (!Proxy(fa, c.ChildIndexA, out toiInput.ProxyA)) toiInput.ProxyA = new DistanceProxy(fa.Shape, c.ChildIndexA);
+                    if (!Proxy(fb, c.ChildIndexB, out toiInput.ProxyB)) toiInput.ProxyB = new DistanceProxy(fb.Shape, c.ChildIndexB);
+                    toiInput.SweepA = sa;
+                    toiInput.SweepB = sb;
+                    toiInput.TMax = 1f;
+                    TimeOfImpact.CalculateTimeOfImpact(out TOIOutput output, ref toiInput);
+                    float beta = output.T;
+                    alpha = output.State == TOIOutputState.Touching ? Math.Min(alpha0 + (1f - alpha0) * beta, 1f) : 1f;
+                    Toi(c) = alpha;
+                    SetToiFlag(c, true);
                 }
-                break;
-            default:
-                return false;
+                if (alpha < minAlpha)
+                {
+                    minContact = c;
+                    minAlpha = alpha;
+                }
+            }
+            if (minContact == null || ImpactBefore < minAlpha)
+            {
+                StepComplete(world) = true;
+                return;
+            }
+
+            // Advance the two bodies to the impact and see whether they touch there.
+            AetherBody bA = minContact.FixtureA.Body, bB = minContact.FixtureB.Body;
+            Sweep backupA = SweepOf(bA), backupB = SweepOf(bB);
+            Advance(bA, minAlpha);
+            Advance(bB, minAlpha);
+            Update(minContact, manager);
+            SetToiFlag(minContact, false);
+            ToiCount(minContact)++;
+            if (!minContact.Enabled || !minContact.IsTouching)
+            {
+                minContact.Enabled = false;
+                SweepOf(bA) = backupA;
+                SweepOf(bB) = backupB;
+                SynchronizeTransform(bA);
+                SynchronizeTransform(bB);
+                continue;
+            }
+            bA.Awake = true;
+            bB.Awake = true;
+
+            // The island of the impact: the two bodies and what touches them there.
+            island.Clear();
+            island.Add(bA);
+            island.Add(bB);
+            island.Add(minContact);
+            InIsland(bA) = true;
+            InIsland(bB) = true;
+            SetIslandFlag(minContact, true);
+            for (int i = 0; i < 2; i++)
+            {
+                AetherBody body = i == 0 ? bA : bB;
+                if (body.BodyType != AetherBodyType.Dynamic) continue;
+                for (ContactEdge? ce = body.ContactList; ce != null; ce = ce.Next)
+                {
+                    Contact contact = ce.Contact;
+                    if (island.BodyCount == island.BodyCapacity || island.ContactCount == island.ContactCapacity) break;
+                    if (GetIslandFlag(contact)) continue;
+                    AetherBody other = ce.Other;
+                    if (other.BodyType == AetherBodyType.Dynamic && !body.IsBullet && !other.IsBullet) continue;
+                    if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
+                    Sweep backup = SweepOf(other);
+                    if (!InIsland(other)) Advance(other, minAlpha);
+                    Update(contact, manager);
+                    if (!contact.Enabled || !contact.IsTouching)
+                    {
+                        SweepOf(other) = backup;
+                        SynchronizeTransform(other);
+                        continue;
+                    }
+                    SetIslandFlag(contact, true);
+                    island.Add(contact);
+                    if (InIsland(other)) continue;
+                    InIsland(other) = true;
+                    if (other.BodyType != AetherBodyType.Static) other.Awake = true;
+                    island.Add(other);
+                }
+            }
+
+            solveImpact!(island, (1f - minAlpha) * dt, positionIterations, velocityIterations, IslandIndex(bA), IslandIndex(bB));
+
+            // The bodies moved: their contacts are tested again.
+            for (int i = 0; i < island.BodyCount; i++)
+            {
+                AetherBody body = island.Bodies[i];
+                InIsland(body) = false;
+                if (body.BodyType != AetherBodyType.Dynamic) continue;
+                SynchronizeFixtures(body);
+                for (ContactEdge? ce = body.ContactList; ce != null; ce = ce.Next)
+                {
+                    SetToiFlag(ce.Contact, false);
+                    SetIslandFlag(ce.Contact, false);
+                }
+            }
+            FindNewContacts(manager);
         }
-        proxy = c.proxy;
-        return true;
     }
+
+    /// <summary>
+    /// The library solves an impact's island with a step description it keeps to itself; this builds the
+    /// call once (null where code cannot be made at run time, and the library's own pass runs there).
+    /// </summary>
+    private const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static SolveImpactStep? MakeSolveImpact()
+    {
+        try
+        {
+            Type? stepType = typeof(World).Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep");
+            if (stepType == null) return null;
+            MethodInfo? solve = typeof(Island).GetMethod("SolveTOI", Any, null, [stepType.MakeByRefType(), typeof(int), typeof(int)], null);
+            FieldInfo? dtField = stepType.GetField("dt", Any), invDt = stepType.GetField("inv_dt", Any), ratio = stepType.GetField("dtRatio", Any);
+            FieldInfo? positions = stepType.GetField("positionIterations", Any), velocities = stepType.GetField("velocityIterations", Any);
+            FieldInfo? warm = stepType.GetField("warmStarting", Any);
+            if (solve == null || dtField == null || invDt == null || ratio == null || positions == null || velocities == null || warm == null) return null;
+
+            var method = new DynamicMethod("SolveImpactStep", null,
+                [typeof(Island), typeof(float), typeof(int), typeof(int), typeof(int), typeof(int)], typeof(Island).Module, skipVisibility: true);
+            ILGenerator il = method.GetILGenerator();
+            LocalBuilder step = il.DeclareLocal(stepType);
+            il.Emit(OpCodes.Ldloca, step);
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Stfld, positions);
+            il.Emit(OpCodes.Ldloca, step);
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Stfld, velocities);
+            il.Emit(OpCodes.Ldloca, step);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Stfld, dtField);
+            il.Emit(OpCodes.Ldloca, step);
+            il.Emit(OpCodes.Ldc_R4, 1f);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Div);
+            il.Emit(OpCodes.Stfld, invDt);
+            il.Emit(OpCodes.Ldloca, step);
+            il.Emit(OpCodes.Ldc_R4, 1f);
+            il.Emit(OpCodes.Stfld, ratio);
+            il.Emit(OpCodes.Ldloca, step);
+            il.Emit(OpCodes.Ldc_I4_0);
+            il.Emit(OpCodes.Stfld, warm);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldloca, step);
+            il.Emit(OpCodes.Ldarg_S, (byte)4);
+            il.Emit(OpCodes.Ldarg_S, (byte)5);
+            il.Emit(OpCodes.Callvirt, solve);
+            il.Emit(OpCodes.Ret);
+            return method.CreateDelegate<SolveImpactStep>();
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or NotSupportedException or InvalidOperationException or MemberAccessException)
+        {
+            return null;
+        }
+    }
+
+    // ---- the library's own members the pass uses -----------------------------------------------
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
+    private static extern ref Sweep SweepOf(AetherBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_island")]
+    private static extern ref bool InIsland(AetherBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Advance")]
+    private static extern void Advance(AetherBody body, float alpha);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IslandIndex")]
+    private static extern int IslandIndex(AetherBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeTransform")]
+    private static extern void SynchronizeTransform(AetherBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")]
+    private static extern void SynchronizeFixtures(AetherBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toi")]
+    private static extern ref float Toi(Contact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toiCount")]
+    private static extern ref int ToiCount(Contact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_TOIFlag")]
+    private static extern bool GetToiFlag(Contact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_TOIFlag")]
+    private static extern void SetToiFlag(Contact contact, bool value);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IslandFlag")]
+    private static extern bool GetIslandFlag(Contact contact);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_IslandFlag")]
+    private static extern void SetIslandFlag(Contact contact, bool value);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
+    private static extern void Update(Contact contact, ContactManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
+    private static extern void FindNewContacts(ContactManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_stepComplete")]
+    private static extern ref bool StepComplete(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
+    private static extern ref List<AetherBody> BodiesOf(BodyCollection bodies);
 
     /// <summary>Marks the start of a step, after the library has taken in new fixtures.</summary>
     private sealed class StepStart(SolvedPhase phase) : Controller
@@ -161,5 +385,39 @@ public sealed partial class PhysicsWorld
         public void Query(BroadPhaseQueryCallback callback, ref AABB aabb) => inner.Query(callback, ref aabb);
         public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input) => inner.RayCast(callback, ref input);
         public void ShiftOrigin(AVector2 newOrigin) => inner.ShiftOrigin(newOrigin);
+    }
+
+    /// <summary>The collider's proxy, rebuilt only when its shape changed; false for shapes the engine does not make.</summary>
+    private static bool Proxy(Fixture f, int child, out DistanceProxy proxy)
+    {
+        proxy = default;
+        if (child != 0 || f.Tag is not Collider c) return false;
+        Shape s = f.Shape;
+        switch (s)
+        {
+            case CircleShape circle:
+                if (c.proxyVertices.Length != 1 || c.proxyVertices[0] != circle.Position || c.proxyRadius != circle.Radius || c.proxyKind != ShapeType.Circle)
+                {
+                    if (c.proxyVertices.Length != 1) c.proxyVertices = new AVector2[1];
+                    c.proxyVertices[0] = circle.Position;
+                    c.Rebuild(s, circle.Radius);
+                }
+                break;
+            case PolygonShape polygon:
+                Vertices v = polygon.Vertices;
+                bool same = c.proxyKind == ShapeType.Polygon && c.proxyRadius == polygon.Radius && c.proxyVertices.Length == v.Count;
+                for (int i = 0; same && i < v.Count; i++) same = c.proxyVertices[i] == v[i];
+                if (!same)
+                {
+                    if (c.proxyVertices.Length != v.Count) c.proxyVertices = new AVector2[v.Count];
+                    v.CopyTo(c.proxyVertices);
+                    c.Rebuild(s, polygon.Radius);
+                }
+                break;
+            default:
+                return false;
+        }
+        proxy = c.proxy;
+        return true;
     }
 }

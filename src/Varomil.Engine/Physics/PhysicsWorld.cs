@@ -71,8 +71,7 @@ public sealed partial class PhysicsWorld
             if (b.ContinuousCollision) ab.IsBullet = NeedsSweep(b, dt);
         }
 
-        world.Step(dt);
-        RestoreSweeps();
+        StepWorld(dt);
 
         for (int i = 0; i < bodies.Count; i++) Pull(bodies[i]);
 
@@ -82,8 +81,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Whether a continuous body moves far enough in this step to pass through something: more than
-    /// half its own thickness. Slower, the ordinary contacts hold it, and the library's swept test
-    /// (which allocates for every contact it looks at) is left out.
+    /// half its own thickness. Slower, the ordinary contacts hold it, and the swept test is left out.
     /// </summary>
     private static bool NeedsSweep(Body b, float dt)
     {
@@ -284,12 +282,24 @@ public sealed partial class PhysicsWorld
         Vector2 scale = b?.syncedScale ?? node.WorldScale;
         if (!AetherConvert.IsFinite(scale)) scale = Vector2.One;
         c.appliedScale = scale;
-        Shape shape = c.CreateShape(scale);
         Fixture f;
         if (b != null)
         {
             AetherBody ab = b.aether!;
-            f = ab.CreateFixture(shape);
+            // The fixture taken off this body comes back as it would be made anew: its shape is set in place
+            // to the same corners (a box keeps its corner order) and the shape's mass is worked out again.
+            Fixture? kept = c.keptFixture;
+            if (kept != null && kept.Body == null && c.keptOn == ab)
+            {
+                c.UpdateShape(kept.Shape, scale);
+                f = kept;
+                ab.Add(f);
+            }
+            else
+            {
+                f = ab.CreateFixture(c.CreateShape(scale));
+            }
+            c.keptFixture = null;
             c.body = b;
             b.colliders.Add(c);
             b.ApplyMass();
@@ -307,7 +317,7 @@ public sealed partial class PhysicsWorld
             AetherBody own = world.CreateBody(pos.ToAether(), rot * AetherConvert.DegToRad, AetherBodyType.Static);
             own.Tag = c;
             own.IgnoreCCD = true; // only continuous bodies sweep against static ones
-            f = own.CreateFixture(shape);
+            f = own.CreateFixture(c.CreateShape(scale));
             c.ownBody = own;
             c.syncedPosition = pos;
             c.syncedRotation = rot;
@@ -337,6 +347,8 @@ public sealed partial class PhysicsWorld
             AetherBody ab = b.aether!;
             WakeTouching(f);
             ab.Remove(f);
+            c.keptFixture = f;
+            c.keptOn = ab;
             b.colliders.Remove(c);
             b.ApplyMass();
             if (b.Simulated && b.Type != BodyType.Static) ab.Awake = true;

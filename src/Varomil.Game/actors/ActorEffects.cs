@@ -97,21 +97,56 @@ public sealed partial class PlatformerGame
         // 2. At most three drops, only in play.
         if (WaterDrop.Active > 2 || state != State.Playing) return;
         // 3-5.
-        Node node = MakeSprite("Water", Art.Water, new Vector2(from.X + 0.5f * dir, from.Y + 0.15f), 4);
+        Vector2 at = new(from.X + 0.5f * dir, from.Y + 0.15f);
         float s = power >= 2 ? 1.6f : 1.2f;
-        node.LocalScale = new Vector2(s, s);
-        var body = node.AddComponent<Body>();
-        body.Type = BodyType.Dynamic;
-        body.GravityScale = 0.6f;
-        body.ContinuousCollision = true;
-        var circle = node.AddComponent<CircleCollider>();
-        circle.Radius = 0.18f;
-        if (playerCol != null) Host.Physics.IgnoreCollision(circle, playerCol, true);
-        var drop = node.AddComponent<WaterDrop>();
+        WaterDrop? drop = ParkedDrop();
+        CircleCollider circle;
+        if (drop == null)
+        {
+            Node node = MakeSprite("Water", Art.Water, at, 4);
+            node.LocalScale = new Vector2(s, s);
+            var body = node.AddComponent<Body>();
+            body.Type = BodyType.Dynamic;
+            body.GravityScale = 0.6f;
+            body.ContinuousCollision = true;
+            circle = node.AddComponent<CircleCollider>();
+            circle.Radius = 0.18f;
+            if (playerCol != null) Host.Physics.IgnoreCollision(circle, playerCol, true);
+            drop = node.AddComponent<WaterDrop>();
+            drops.Add(drop);
+        }
+        else
+        {
+            // A parked drop, put back as a new one would be made.
+            Node node = drop.Node;
+            node.Position = at;
+            node.LocalRotation = 0f;
+            node.LocalScale = new Vector2(s, s);
+            var body = node.GetComponent<Body>()!;
+            body.Velocity = Vector2.Zero;
+            body.AngularVelocity = 0f;
+            node.SetActive(true);
+            circle = node.GetComponent<CircleCollider>()!;
+            if (playerCol != null) Host.Physics.IgnoreCollision(circle, playerCol, true);
+        }
         drop.game = this;
         drop.dir = dir;
         drop.power = power;
         Play(Sfx.Water);
+    }
+
+    // Every drop sprayed in this level, in use or parked.
+    private readonly List<WaterDrop> drops = new();
+
+    private WaterDrop? ParkedDrop()
+    {
+        for (int i = drops.Count - 1; i >= 0; i--)
+        {
+            WaterDrop d = drops[i];
+            if (!d.Exists || d.Node.Parent != levelRoot) drops.RemoveAt(i);
+            else if (!d.Node.ActiveSelf && !d.Node.IsDestroying) return d;
+        }
+        return null;
     }
 
     /// <summary>Fires the desert blaster; the desert stage fills this in.</summary>
@@ -180,6 +215,26 @@ public sealed partial class PlatformerGame
         body.GravityScale = gravity;
         piece.Live(seconds, pool);
         return body;
+    }
+
+    private const int SteamStock = 12;
+
+    /// <summary>
+    /// Effect pieces made ahead, switched off in their pool, as the first use would make them. Made before
+    /// the level's first collider, so the bodies joining and leaving the world meet nothing.
+    /// </summary>
+    private void StockParticles(List<Particle> pool, int count, string name, Sprite? sprite, int order, Vector2 scale, Color tint)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Node node = MakeSprite(name, sprite, Vector2.Zero, order);
+            node.LocalScale = scale;
+            node.GetComponent<SpriteRenderer>()!.Color = tint;
+            node.AddComponent<Body>().Type = BodyType.Dynamic;
+            Particle piece = node.AddComponent<Particle>();
+            node.SetActive(false);
+            pool.Add(piece);
+        }
     }
 
     public void OnTreeIgnited(ForestTree t)

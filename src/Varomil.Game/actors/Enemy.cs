@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
@@ -29,6 +28,12 @@ public sealed class Enemy : Behaviour
     public float dir = -1f;
     public float hurtTimer;
     public float igniteTimer;
+
+    // The shrink after being stopped: time into it (negative when not shrinking), its frame and start size.
+    private const float ShrinkSeconds = 0.3f;
+    private float shrinkT = -1f;
+    private int shrinkFrame;
+    private Vector2 shrinkFrom;
     public float cooldown = 3f;
     public float hopTimer;
     public float anim;
@@ -240,20 +245,31 @@ public sealed class Enemy : Behaviour
         Vector2 centre = col.Bounds.Center;
         game?.SpawnSteam(centre);
         if (game != null && BorderEnemy) game.OnBorderEnemyStopped(centre, kind);
-        StartSequence(Shrink());
+        // The shrink: its first look at once, then one step a frame from the next frame on.
+        shrinkFrom = Node.LocalScale;
+        shrinkT = 0f;
+        shrinkFrame = Time.FrameCount;
+        ShrinkLook();
     }
 
-    private IEnumerator Shrink()
+    private void ShrinkLook()
     {
-        Vector2 s0 = Node.LocalScale;
-        float t = 0f;
-        while (t < 0.3f)
+        Vector2 s0 = shrinkFrom;
+        float t = shrinkT;
+        Node.LocalScale = new Vector2(s0.X * (1f + 2f * t), s0.Y * (1f - t / 0.3f));
+        sr.Color = new Color(0.6f, 0.6f, 0.6f, 1f - t / 0.3f);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (shrinkT < 0f || Time.FrameCount <= shrinkFrame) return;
+        shrinkT += Time.DeltaTime;
+        if (shrinkT < ShrinkSeconds)
         {
-            Node.LocalScale = new Vector2(s0.X * (1f + 2f * t), s0.Y * (1f - t / 0.3f));
-            sr.Color = new Color(0.6f, 0.6f, 0.6f, 1f - t / 0.3f);
-            yield return null;
-            t += Time.DeltaTime;
+            ShrinkLook();
+            return;
         }
+        shrinkT = -1f;
         Host.Destroy(Node);
     }
 

@@ -25,7 +25,13 @@ public sealed class ForestTree : Behaviour
     public float burn;
     public int water;
     public bool spread;
-    public readonly List<Node> flames = new();
+    public readonly List<Node> flames = new(FlameCount);
+
+    // The flames and the crackle, switched off between fires: made with the tree where monsters light
+    // fires (see StockFire), so that a fire makes no garbage; elsewhere at the first fire.
+    private const int FlameCount = 6;
+    private readonly List<Node> flameStock = new(FlameCount);
+    private SoundSource? crackleSource;
 
     public bool IsHealthy => state == State.Healthy;
     public static float BurnTime => 18f * PlatformerGame.BurnScale;
@@ -33,6 +39,38 @@ public sealed class ForestTree : Behaviour
     public SpriteRenderer Sprite => sr;
 
     protected override void Awake() => sr = Node.GetComponent<SpriteRenderer>()!;
+
+    /// <summary>Makes the flames and the crackle of a fire now, switched off until the tree burns.</summary>
+    public void StockFire()
+    {
+        while (flameStock.Count < FlameCount) flameStock.Add(MakeFlame());
+        if (Sfx.Crackle != null) crackleSource ??= Node.AddComponent<SoundSource>();
+    }
+
+    /// <summary>A flame under the tree, switched off until a fire takes it.</summary>
+    private Node MakeFlame()
+    {
+        Node f = Host.CreateNode("Flame", Node);
+        f.SetActive(false);
+        var fsr = f.AddComponent<SpriteRenderer>();
+        fsr.Sprite = Art.Flame;
+        fsr.SortingOrder = sr.SortingOrder + 1;
+        f.AddComponent<Flicker>();
+        return f;
+    }
+
+    /// <summary>A flame from the stock that is switched off (one still going out this frame is not), else a new one.</summary>
+    private Node TakeFlame()
+    {
+        for (int i = 0; i < flameStock.Count; i++)
+        {
+            Node f = flameStock[i];
+            if (f.Exists && !f.ActiveSelf && !f.IsDestroying && !flames.Contains(f)) return f;
+        }
+        Node made = MakeFlame();
+        flameStock.Add(made);
+        return made;
+    }
 
     protected override void OnEnable() => All.Add(this);
 
@@ -78,21 +116,23 @@ public sealed class ForestTree : Behaviour
         // 2. Six flames in the middle of the crown.
         Bounds b = sr.Bounds;
         Vector2 c = b.Center, e = b.Extents;
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < FlameCount; i++)
         {
-            Node f = Host.CreateNode("Flame", Node);
+            Node f = TakeFlame();
             f.Position = new Vector2(c.X + Host.Random.Range(-0.6f * e.X, 0.6f * e.X), c.Y - e.Y + 2f * e.Y * Host.Random.Range(0.35f, 0.85f));
-            var fsr = f.AddComponent<SpriteRenderer>();
+            f.LocalRotation = 0f;
+            f.LocalScale = Vector2.One;
+            var fsr = f.GetComponent<SpriteRenderer>()!;
             fsr.Sprite = Art.Flame;
             fsr.SortingOrder = sr.SortingOrder + 1;
-            f.AddComponent<Flicker>();
+            f.SetActive(true);
             flames.Add(f);
         }
 
         // 3. Crackle.
         if (Sfx.Crackle != null)
         {
-            crackle = Node.AddComponent<SoundSource>();
+            crackle = crackleSource ??= Node.AddComponent<SoundSource>();
             crackle.Clip = Sfx.Crackle;
             crackle.Loop = true;
             crackle.Volume = 0.25f;
@@ -147,12 +187,11 @@ public sealed class ForestTree : Behaviour
 
     private void ClearFire()
     {
-        for (int i = 0; i < flames.Count; i++) Host.Destroy(flames[i]);
+        for (int i = 0; i < flames.Count; i++) Host.Park(flames[i]);
         flames.Clear();
         if (crackle != null)
         {
             crackle.Stop();
-            Host.Destroy(crackle);
             crackle = null;
         }
     }

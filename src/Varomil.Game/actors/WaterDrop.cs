@@ -5,10 +5,13 @@ using Varomil.Game.Audio;
 
 namespace Varomil.Game;
 
-/// <summary>A sprayed water drop: soaks monsters and puts out burning trees.</summary>
+/// <summary>
+/// A sprayed water drop: soaks monsters and puts out burning trees. A spent drop is parked, not removed,
+/// and waits switched off for the next spray (see <see cref="Host.Park(Node)"/>).
+/// </summary>
 public sealed class WaterDrop : Behaviour
 {
-    /// <summary>Drops that exist right now.</summary>
+    /// <summary>Drops in flight right now (a parked one is not counted).</summary>
     public static int Active;
 
     private const float Speed = 13f;     // units/s
@@ -21,17 +24,19 @@ public sealed class WaterDrop : Behaviour
     public bool done;
     private bool counted;
 
-    protected override void Awake()
+    protected override void Awake() => rb = Node.GetComponent<Body>()!;
+
+    protected override void OnEnable()
     {
         Active += 1;
         counted = true;
-        rb = Node.GetComponent<Body>()!;
+        done = false;
     }
 
     protected override void Start()
     {
         rb.Velocity = new Vector2(Speed * dir, 1.5f);
-        Host.Destroy(Node, Lifetime);
+        Host.Park(Node, Lifetime);
     }
 
     protected override void Update()
@@ -67,10 +72,10 @@ public sealed class WaterDrop : Behaviour
         if (done) return;
         done = true;
         game?.SpawnSplash(Node.Position);
-        Host.Destroy(Node);
+        Host.Park(Node);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDisable()
     {
         if (counted) Active -= 1;
         counted = false;

@@ -47,6 +47,9 @@ public sealed partial class PlatformerGame
         // 7. Background.
         BuildBackground();
 
+        // Steam for two monsters stopped at once waits in its pool from the start.
+        StockParticles(steamPool, SteamStock, "Steam", Art.Cloud, 6, new Vector2(0.35f, 0.35f), SteamTint);
+
         // 8. End walls.
         Solid(new Vector2(-1f, 10f), new Vector2(1f, 40f));
         Solid(new Vector2(136f, 10f), new Vector2(1f, 40f));
@@ -207,7 +210,10 @@ public sealed partial class PlatformerGame
         box.Size = new Vector2(1.6f, 3f);
         box.Offset = new Vector2(0f, 1.6f);
         box.IsTrigger = true;
-        node.AddComponent<ForestTree>().game = this;
+        var tree = node.AddComponent<ForestTree>();
+        tree.game = this;
+        // Fire monsters roam the forest only.
+        if (stage == 0) tree.StockFire();
     }
 
     public void Decor(Sprite? sprite, float x)

@@ -164,4 +164,38 @@ public class SteadyFrameTests
         t.Seconds(0.5f);
         Assert.DoesNotContain(t.Host.FindAll<Particle>(), p => p.Node.Name == "Splash");
     }
+
+    [SkippableFact]
+    public void SprayedDropsComeBackFromTheirPool()
+    {
+        // Three drops at a time against the wall at 55 (the column), sprayed again as soon as one is spent.
+        using var t = Quiet(Forest, new Vector2(50f, 1.5f));
+        PlatformerGame g = t.Game;
+        int sprayed = 0;
+        void Act(int i)
+        {
+            g.timeLeft = 300f;
+            int before = WaterDrop.Active;
+            g.SprayWater(new Vector2(50f, 1.5f), 1f, g.PlayerCol, 1 + i % 2);
+            if (WaterDrop.Active > before) sprayed++;
+            Assert.Equal(WaterDrop.Active, t.Host.FindAll<WaterDrop>().Count);
+        }
+        AllBytes(t, Act, 240);
+        int nodes = t.Host.NodeCount;
+        sprayed = 0;
+        long bytes = AllBytes(t, Act, 600);
+        Assert.True(sprayed >= 20, "too few drops: " + sprayed);
+        Assert.Equal(0, bytes);
+        Assert.Equal(nodes, t.Host.NodeCount);
+    }
+
+    [SkippableFact]
+    public void TheScriptedForestRunAllocatesInAtMostOnePercentOfItsFrames()
+    {
+        _ = Resources;
+        ScriptedForest.Result r = ScriptedForest.Run();
+        Assert.True(r.Won, $"the scripted run did not win (hero at {r.HeroX})");
+        int measured = r.Frames - ScriptedForest.WarmUpFrames;
+        Assert.True(r.AllocatingFrames * 100 <= measured, $"{r.AllocatingFrames} of {measured} frames allocated");
+    }
 }
