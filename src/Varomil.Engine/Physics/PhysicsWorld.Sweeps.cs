@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -37,7 +38,8 @@ public sealed partial class PhysicsWorld
 
     private delegate void SolveImpactStep(Island island, float dt, int positionIterations, int velocityIterations, int toiIndexA, int toiIndexB);
 
-    private static readonly SolveImpactStep? SolveImpact = MakeSolveImpact();
+    // Where no code can be made at run time (a build compiled ahead of time), the library's own pass runs.
+    private static readonly SolveImpactStep? SolveImpact = RuntimeFeature.IsDynamicCodeSupported ? MakeSolveImpact() : null;
 
     // Read when the world is made, so that building the call never falls in a step.
     private readonly SolveImpactStep? solveImpact = SolveImpact;
@@ -242,12 +244,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// The library solves an impact's island with a step description it keeps to itself; this builds the
-    /// call once (null where code cannot be made at run time, and the library's own pass runs there).
-    /// </summary>
     private const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
+    /// <summary>
+    /// The library solves an impact's island with a step description it keeps to itself; this builds the
+    /// call once (null where it cannot be built, and the library's own pass runs there). The members it
+    /// names are the library's own and used by the library itself, so trimming keeps them; they are
+    /// also named to the trimmer below.
+    /// </summary>
+    [RequiresDynamicCode("Builds the call to the library's impact solver at run time.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields, "nkast.Aether.Physics2D.Dynamics.TimeStep", "Aether.Physics2D")]
+    [DynamicDependency("SolveTOI", typeof(Island))]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The step type is kept by the dependency above.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The step type's fields are kept by the dependency above.")]
     private static SolveImpactStep? MakeSolveImpact()
     {
         try
