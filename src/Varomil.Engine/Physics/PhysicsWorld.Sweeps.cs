@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -36,13 +36,14 @@ public sealed partial class PhysicsWorld
     // The island the library solves impacts in: room for this many bodies and contacts.
     private const int ImpactBodies = 64, ImpactContacts = 32;
 
-    private delegate void SolveImpactStep(Island island, float dt, int positionIterations, int velocityIterations, int toiIndexA, int toiIndexB);
+    // The library's impact solver; 0 where it cannot be reached, and the library's own pass runs there.
+    private static readonly nint SolveImpactEntry = FindSolveImpact();
 
-    // Where no code can be made at run time (a build compiled ahead of time), the library's own pass runs.
-    private static readonly SolveImpactStep? SolveImpact = RuntimeFeature.IsDynamicCodeSupported ? MakeSolveImpact() : null;
+    /// <summary>True when the engine makes the swept pass itself (it found the library's solver).</summary>
+    internal static bool SolvesImpactsItself => SolveImpactEntry != 0;
 
-    // Read when the world is made, so that building the call never falls in a step.
-    private readonly SolveImpactStep? solveImpact = SolveImpact;
+    // Read when the world is made, so that finding the solver never falls in a step.
+    private readonly bool solvesImpacts = SolveImpactEntry != 0;
 
     private TOIInput toiInput = new() { TMax = 1f };
     private readonly List<AetherBody> sweepsLeftOut = new();
@@ -53,7 +54,7 @@ public sealed partial class PhysicsWorld
         var phase = new SolvedPhase();
         var w = new World(phase) { Gravity = AVector2.Zero };
         w.Add(new StepStart(phase));
-        if (owner.solveImpact != null) phase.Solved = owner.LeaveOutSweeps;
+        if (owner.solvesImpacts) phase.Solved = owner.LeaveOutSweeps;
         return w;
     }
 
@@ -225,7 +226,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            solveImpact!(island, (1f - minAlpha) * dt, positionIterations, velocityIterations, IslandIndex(bA), IslandIndex(bB));
+            SolveImpact(island, (1f - minAlpha) * dt, positionIterations, velocityIterations, IslandIndex(bA), IslandIndex(bB));
 
             // The bodies moved: their contacts are tested again.
             for (int i = 0; i < island.BodyCount; i++)
@@ -245,66 +246,95 @@ public sealed partial class PhysicsWorld
     }
 
     private const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private const string StepTypeName = "nkast.Aether.Physics2D.Dynamics.TimeStep";
 
     /// <summary>
-    /// The library solves an impact's island with a step description it keeps to itself; this builds the
-    /// call once (null where it cannot be built, and the library's own pass runs there). The members it
-    /// names are the library's own and used by the library itself, so trimming keeps them; they are
-    /// also named to the trimmer below.
+    /// The library's description of a (sub-)step, which it keeps to itself: this struct has its
+    /// fields in the same order, and <see cref="FindSolveImpact"/> checks that they lie where the
+    /// library's do before the solver is ever called with it.
     /// </summary>
-    [RequiresDynamicCode("Builds the call to the library's impact solver at run time.")]
-    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields, "nkast.Aether.Physics2D.Dynamics.TimeStep", "Aether.Physics2D")]
+    private struct ImpactStep
+    {
+        public float dt, dtRatio, invDt;
+        public int positionIterations, velocityIterations;
+        public bool warmStarting;
+    }
+
+    /// <summary>Solves an impact's island over a sub-step of dt, as the library's own pass does.</summary>
+    private static unsafe void SolveImpact(Island island, float dt, int positionIterations, int velocityIterations, int toiIndexA, int toiIndexB)
+    {
+        var step = new ImpactStep
+        {
+            dt = dt, invDt = 1f / dt, dtRatio = 1f,
+            positionIterations = positionIterations, velocityIterations = velocityIterations, warmStarting = false,
+        };
+        ((delegate*<Island, ref ImpactStep, int, int, void>)SolveImpactEntry)(island, ref step, toiIndexA, toiIndexB);
+    }
+
+    /// <summary>
+    /// The entry of the library's island impact solver, once its step type is known to match
+    /// <see cref="ImpactStep"/> field for field and byte for byte; 0 otherwise. The members are the
+    /// library's own and used by the library itself; they are also named to the trimmer below.
+    /// </summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields, StepTypeName, "Aether.Physics2D")]
     [DynamicDependency("SolveTOI", typeof(Island))]
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The step type is kept by the dependency above.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The step type's fields are kept by the dependency above.")]
-    private static SolveImpactStep? MakeSolveImpact()
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The step type is kept by the dependency above.")]
+    private static nint FindSolveImpact()
     {
         try
         {
-            Type? stepType = typeof(World).Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep");
-            if (stepType == null) return null;
+            Type? stepType = typeof(World).Assembly.GetType(StepTypeName);
+            if (stepType == null || !stepType.IsValueType) return 0;
             MethodInfo? solve = typeof(Island).GetMethod("SolveTOI", Any, null, [stepType.MakeByRefType(), typeof(int), typeof(int)], null);
-            FieldInfo? dtField = stepType.GetField("dt", Any), invDt = stepType.GetField("inv_dt", Any), ratio = stepType.GetField("dtRatio", Any);
-            FieldInfo? positions = stepType.GetField("positionIterations", Any), velocities = stepType.GetField("velocityIterations", Any);
-            FieldInfo? warm = stepType.GetField("warmStarting", Any);
-            if (solve == null || dtField == null || invDt == null || ratio == null || positions == null || velocities == null || warm == null) return null;
-
-            var method = new DynamicMethod("SolveImpactStep", null,
-                [typeof(Island), typeof(float), typeof(int), typeof(int), typeof(int), typeof(int)], typeof(Island).Module, skipVisibility: true);
-            ILGenerator il = method.GetILGenerator();
-            LocalBuilder step = il.DeclareLocal(stepType);
-            il.Emit(OpCodes.Ldloca, step);
-            il.Emit(OpCodes.Ldarg_2);
-            il.Emit(OpCodes.Stfld, positions);
-            il.Emit(OpCodes.Ldloca, step);
-            il.Emit(OpCodes.Ldarg_3);
-            il.Emit(OpCodes.Stfld, velocities);
-            il.Emit(OpCodes.Ldloca, step);
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Stfld, dtField);
-            il.Emit(OpCodes.Ldloca, step);
-            il.Emit(OpCodes.Ldc_R4, 1f);
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Div);
-            il.Emit(OpCodes.Stfld, invDt);
-            il.Emit(OpCodes.Ldloca, step);
-            il.Emit(OpCodes.Ldc_R4, 1f);
-            il.Emit(OpCodes.Stfld, ratio);
-            il.Emit(OpCodes.Ldloca, step);
-            il.Emit(OpCodes.Ldc_I4_0);
-            il.Emit(OpCodes.Stfld, warm);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldloca, step);
-            il.Emit(OpCodes.Ldarg_S, (byte)4);
-            il.Emit(OpCodes.Ldarg_S, (byte)5);
-            il.Emit(OpCodes.Callvirt, solve);
-            il.Emit(OpCodes.Ret);
-            return method.CreateDelegate<SolveImpactStep>();
+            if (solve == null || solve.IsVirtual || solve.IsStatic || solve.ReturnType != typeof(void)) return 0;
+            if (!SameLayout(stepType)) return 0;
+            return solve.MethodHandle.GetFunctionPointer();
         }
-        catch (Exception e) when (e is PlatformNotSupportedException or NotSupportedException or InvalidOperationException or MemberAccessException)
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or MemberAccessException or ArgumentException or TargetException)
         {
-            return null;
+            return 0;
         }
+    }
+
+    /// <summary>True when the library's step type holds exactly <see cref="ImpactStep"/>'s fields, of the same types, at the same offsets.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The step type's fields are kept by the dependency on FindSolveImpact.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "A boxed value type needs no constructor; the type is kept by the dependency on FindSolveImpact.")]
+    private static unsafe bool SameLayout(Type stepType)
+    {
+        (string Name, Type Type, object Mark)[] fields =
+        [
+            ("dt", typeof(float), 1.5f), ("dtRatio", typeof(float), 2.5f), ("inv_dt", typeof(float), 3.5f),
+            ("positionIterations", typeof(int), 0x11223344), ("velocityIterations", typeof(int), 0x55667788),
+            ("warmStarting", typeof(bool), true),
+        ];
+        if (stepType.GetFields(Any).Length != fields.Length) return false;
+        // A boxed step with a distinct value in each field, compared byte for byte with this struct's.
+        object box = RuntimeHelpers.GetUninitializedObject(stepType);
+        foreach ((string name, Type type, object mark) in fields)
+        {
+            FieldInfo? f = stepType.GetField(name, Any);
+            if (f == null || f.FieldType != type) return false;
+            f.SetValue(box, mark);
+        }
+        ImpactStep mine = default;
+        mine.dt = 1.5f;
+        mine.dtRatio = 2.5f;
+        mine.invDt = 3.5f;
+        mine.positionIterations = 0x11223344;
+        mine.velocityIterations = 0x55667788;
+        mine.warmStarting = true;
+        ReadOnlySpan<byte> theirs = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<BoxData>(box).first, sizeof(ImpactStep));
+        return theirs.SequenceEqual(new ReadOnlySpan<byte>(&mine, sizeof(ImpactStep)));
+    }
+
+    /// <summary>Any boxed value seen through this shape: its first byte is the value's first byte.</summary>
+    private sealed class BoxData
+    {
+#pragma warning disable CS0649 // never written: only read through a boxed value
+        public byte first;
+#pragma warning restore CS0649
     }
 
     // ---- the library's own members the pass uses -----------------------------------------------

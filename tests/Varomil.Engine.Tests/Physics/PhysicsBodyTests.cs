@@ -217,6 +217,8 @@ public class PhysicsBodyTests
     [Fact]
     public void ContinuousCollisionStopsAFastDropAtAThinBody()
     {
+        // Swept by the engine's own pass: the library's step description still matches the engine's.
+        Assert.True(PhysicsWorld.SolvesImpactsItself);
         foreach (bool continuous in new[] { true, false })
         {
             using var s = new PhysicsScene();
