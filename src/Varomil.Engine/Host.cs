@@ -174,12 +174,7 @@ public sealed class Host
     }
 
     /// <summary>Removes a node after that much game time.</summary>
-    public void Destroy(Node? node, float seconds)
-    {
-        if (node == null || !node.Exists) return;
-        if (seconds <= 0f) { Destroy(node); return; }
-        delayedDestroy.Add((node, Time.GameTimeD + seconds, false, node.Life));
-    }
+    public void Destroy(Node? node, float seconds) => Later(node, seconds, park: false);
 
     /// <summary>
     /// Takes a node out of play for reuse. Until the end of this frame it is treated exactly as one being
@@ -197,11 +192,19 @@ public sealed class Host
     }
 
     /// <summary>Parks a node after that much game time.</summary>
-    public void Park(Node? node, float seconds)
+    public void Park(Node? node, float seconds) => Later(node, seconds, park: true);
+
+    /// <summary>Removes or parks a node after that much game time (at once when it is not positive).</summary>
+    private void Later(Node? node, float seconds, bool park)
     {
         if (node == null || !node.Exists) return;
-        if (seconds <= 0f) { Park(node); return; }
-        delayedDestroy.Add((node, Time.GameTimeD + seconds, true, node.Life));
+        if (seconds <= 0f)
+        {
+            if (park) Park(node);
+            else Destroy(node);
+            return;
+        }
+        delayedDestroy.Add((node, Time.GameTimeD + seconds, park, node.Life));
     }
 
     /// <summary>Removes one component at the end of this frame.</summary>

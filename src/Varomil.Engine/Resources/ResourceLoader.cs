@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
 using StbImageSharp;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Rendering;
@@ -183,9 +182,9 @@ public sealed class ResourceLoader
             return null;
         }
         if (dw == w && dh == h) return picture;
+        // Shrunk into the front of the decoder's buffer, which the smaller picture then owns.
         PicturePixels.Box(picture.Pixels, w, h, dw, dh);
-        var shrunk = new NativePicture((byte*)Marshal.ReAllocHGlobal((nint)picture.Release(), (nint)((long)dw * dh * 4)), dw, dh);
-        return shrunk;
+        return new NativePicture(picture.Release(), dw, dh);
     }
 
     private static Clip? DecodeWav(byte[] bytes, string name)

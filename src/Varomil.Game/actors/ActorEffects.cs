@@ -192,12 +192,8 @@ public sealed partial class PlatformerGame
         Body body;
         if (piece == null)
         {
-            Node node = MakeSprite(name, sprite, pos, order);
-            node.LocalScale = scale;
-            node.GetComponent<SpriteRenderer>()!.Color = tint;
-            body = node.AddComponent<Body>();
-            body.Type = BodyType.Dynamic;
-            piece = node.AddComponent<Particle>();
+            piece = NewParticle(name, sprite, pos, order, scale, tint);
+            body = piece.Node.GetComponent<Body>()!;
         }
         else
         {
@@ -227,14 +223,20 @@ public sealed partial class PlatformerGame
     {
         for (int i = 0; i < count; i++)
         {
-            Node node = MakeSprite(name, sprite, Vector2.Zero, order);
-            node.LocalScale = scale;
-            node.GetComponent<SpriteRenderer>()!.Color = tint;
-            node.AddComponent<Body>().Type = BodyType.Dynamic;
-            Particle piece = node.AddComponent<Particle>();
-            node.SetActive(false);
+            Particle piece = NewParticle(name, sprite, Vector2.Zero, order, scale, tint);
+            piece.Node.SetActive(false);
             pool.Add(piece);
         }
+    }
+
+    /// <summary>A new effect piece: a tinted sprite on a dynamic body, with no colliders.</summary>
+    private Particle NewParticle(string name, Sprite? sprite, Vector2 pos, int order, Vector2 scale, Color tint)
+    {
+        Node node = MakeSprite(name, sprite, pos, order);
+        node.LocalScale = scale;
+        node.GetComponent<SpriteRenderer>()!.Color = tint;
+        node.AddComponent<Body>().Type = BodyType.Dynamic;
+        return node.AddComponent<Particle>();
     }
 
     public void OnTreeIgnited(ForestTree t)

@@ -163,8 +163,7 @@ public sealed partial class PlatformerGame
         {
             hudKnown = true;
             lastHud = key;
-            hudText.SetText(hudShaper.FixLine(WriteHudLine()));
-            hudFolded = false;
+            ShowHudLine();
             hudFullWidth = -1f;
         }
 

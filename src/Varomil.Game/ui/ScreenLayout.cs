@@ -200,7 +200,7 @@ public sealed partial class PlatformerGame
         bool tallBoards = narrow;
 
         if (hud != null) SetMinText(hud, s);
-        if (hudText != null && hudFolded) UnfoldHudLine(); // measured again for the new size
+        if (hudText != null && hudFolded) ShowHudLine(); // measured again for the new size
         hudFullWidth = -1f;
         Fit(menuPanel, Vector2.Zero, narrow ? NarrowMenuBox : MenuBox, canvas, s);
         if (helpPlate != null && menuHelp != null)
@@ -400,10 +400,11 @@ public sealed partial class PlatformerGame
             hudText.Text = TwoLines(hudText.Text);
             hudFolded = true;
         }
-        else UnfoldHudLine();
+        else ShowHudLine();
     }
 
-    private void UnfoldHudLine()
+    /// <summary>The HUD line for the current values, shaped, on one line.</summary>
+    private void ShowHudLine()
     {
         hudText!.SetText(hudShaper.FixLine(WriteHudLine()));
         hudFolded = false;
