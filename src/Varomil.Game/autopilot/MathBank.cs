@@ -1,5 +1,6 @@
 using System.Globalization;
 using Varomil.Engine;
+using static Varomil.Game.ArabicCount;
 
 namespace Varomil.Game;
 
@@ -111,7 +112,9 @@ public static class MathBank
             {
                 int a = R(4, 9);
                 int b = R(1, a - 1);
-                return Num(F("لدى أمين {0} أقلام، أعطى أخاه {1}. كم قلمًا بقي له؟", a, b), "", a - b, "q_problem", 3);
+                string text = F("لدى أمين {0}، أعطى أخاه {1}. كم قلمًا بقي له؟",
+                    Of(a, Pen, Case.Nominative), Of(b, Pen, Case.Accusative));
+                return Num(text, "", a - b, "q_problem", 3);
             }
         }
     }
@@ -153,7 +156,7 @@ public static class MathBank
                 int a = R(20, 40);
                 int b = R(5, a - 5);
                 int c = R(5, 20);
-                string text = F("لدى تاجر {0} تفاحة، باع {1} ثم اشترى {2}. كم أصبح لديه؟", a, b, c);
+                string text = F("لدى تاجر {0}، باع {1} ثم اشترى {2}. كم أصبح لديه؟", Of(a, Apple, Case.Nominative), b, c);
                 return Num(text, "", a - b + c, "q_problem", 10);
             }
         }
@@ -192,7 +195,9 @@ public static class MathBank
                 int n = R(3, 6);
                 int k = R(10, 24);
                 int u = R(10, n * k - 10);
-                string text = F("اشترت المدرسة {0} علب، في كل علبة {1} قلمًا. استعملت {2} قلمًا. كم قلمًا بقي؟", n, k, u);
+                string text = F("اشترت المدرسة {0}، في كل علبة {1}. استعملت {2}. كم قلمًا بقي؟",
+                    Of(n, Box, Case.Accusative), Of(k, Pen, Case.Nominative),
+                    Of(u, Pen, Case.Accusative));
                 return Num(text, "", n * k - u, "q_problem", 10);
             }
         }
@@ -265,14 +270,16 @@ public static class MathBank
             {
                 int n = R(4, 15);
                 int p = R(10, 60);
-                return Num(F("اشترى تاجر {0} علبة بسعر {1} دج للعلبة. كم دفع؟", n, p), "", n * p, "q_problem", 12);
+                string text = F("اشترى تاجر {0} بسعر {1} دج للعلبة. كم دفع؟", Of(n, Box, Case.Accusative), p);
+                return Num(text, "", n * p, "q_problem", 12);
             }
             default:
             {
                 int buy = R(20, 80);
                 int gain = R(5, 30);
                 int n = R(3, 12);
-                string text = F("اشترى تاجر {0} علب بسعر {1} دج وباعها بسعر {2} دج للعلبة. كم ربح؟", n, buy, buy + gain);
+                string text = F("اشترى تاجر {0} بسعر {1} دج وباعها بسعر {2} دج للعلبة. كم ربح؟",
+                    Of(n, Box, Case.Accusative), buy, buy + gain);
                 return Num(text, "", n * gain, "q_problem", 10);
             }
         }

@@ -31,6 +31,9 @@ public class MathBankTests
     private const string Int = "(\\d+)";
     private const string Dec = "(\\d+(?:,\\d)?)";
 
+    /// <summary>A counted phrase ("4 أقلام", "قلمين", "قلمًا واحدًا"); its operand is the number it says.</summary>
+    private const string Counted = "((?:\\d+ )?[^\\d،.|]+?)";
+
     private static bool In(decimal v, decimal lo, decimal hi) => v >= lo && v <= hi && v == decimal.Truncate(v);
 
     private static bool Tenth(decimal v, decimal lo, decimal hi) => v >= lo && v <= hi && v * 10 == decimal.Truncate(v * 10);
@@ -66,7 +69,7 @@ public class MathBankTests
             new("compare", "q_compare", "قارن بين العددين:\\|" + Int + "   \\?   " + Int,
                 g => In(g[0], 1, 20) && In(g[1], 1, 20), _ => -1, 0),
             Next("sequence", "ما هو العدد التالي؟", (a, s) => In(a, 1, 10) && In(s, 1, 2), 3),
-            new("pens", "q_problem", "لدى أمين " + Int + " أقلام، أعطى أخاه " + Int + "\\. كم قلمًا بقي له؟\\|",
+            new("pens", "q_problem", "لدى أمين " + Counted + "، أعطى أخاه " + Counted + "\\. كم قلمًا بقي له؟\\|",
                 g => In(g[0], 4, 9) && In(g[1], 1, g[0] - 1), g => g[0] - g[1], 3),
         ],
         [
@@ -75,7 +78,7 @@ public class MathBankTests
             Next("skip counting", "أكمل المتتالية:", (a, s) => (s == 2 || s == 5 || s == 10) && a % s == 0 && In(a / s, 1, 5), 10),
             new("repeated addition", "q_calc", Calc + "(\\d)((?: \\+ \\1){1,3}) = \\?",
                 g => In(g[0], 2, 5), g => g[0] * (1 + g[1]), 3),
-            new("apples", "q_problem", "لدى تاجر " + Int + " تفاحة، باع " + Int + " ثم اشترى " + Int + "\\. كم أصبح لديه؟\\|",
+            new("apples", "q_problem", "لدى تاجر " + Counted + "، باع " + Int + " ثم اشترى " + Int + "\\. كم أصبح لديه؟\\|",
                 g => In(g[0], 20, 40) && In(g[1], 5, g[0] - 5) && In(g[2], 5, 20), g => g[0] - g[1] + g[2], 10),
         ],
         [
@@ -85,7 +88,7 @@ public class MathBankTests
                 g => In(g[0], 2, 9) && In(g[1], 2, 9), g => g[0] * g[1], 6),
             Div(2, 9, 2, 9, 3),
             new("boxes of pens", "q_problem",
-                "اشترت المدرسة " + Int + " علب، في كل علبة " + Int + " قلمًا\\. استعملت " + Int + " قلمًا\\. كم قلمًا بقي؟\\|",
+                "اشترت المدرسة " + Counted + "، في كل علبة " + Counted + "\\. استعملت " + Counted + "\\. كم قلمًا بقي؟\\|",
                 g => In(g[0], 3, 6) && In(g[1], 10, 24) && In(g[2], 10, g[0] * g[1] - 10), g => g[0] * g[1] - g[2], 10),
         ],
         [
@@ -105,9 +108,9 @@ public class MathBankTests
             new("quarters", "q_calc", Calc + Int + "/4 \u00D7 " + Int + " = \\?",
                 g => (g[0] == 1 || g[0] == 3) && g[1] % 4 == 0 && In(g[1] / 4, 10, 60), g => g[0] * g[1] / 4, 10),
             new("decimal metres", "q_calc", "حوّل:\\|" + Dec + " m = \\? cm", g => Tenth(g[0], 1.1m, 9.5m), g => g[0] * 100, 3),
-            new("cost", "q_problem", "اشترى تاجر " + Int + " علبة بسعر " + Int + " دج للعلبة\\. كم دفع؟\\|",
+            new("cost", "q_problem", "اشترى تاجر " + Counted + " بسعر " + Int + " دج للعلبة\\. كم دفع؟\\|",
                 g => In(g[0], 4, 15) && In(g[1], 10, 60), g => g[0] * g[1], 12),
-            new("profit", "q_problem", "اشترى تاجر " + Int + " علب بسعر " + Int + " دج وباعها بسعر " + Int + " دج للعلبة\\. كم ربح؟\\|",
+            new("profit", "q_problem", "اشترى تاجر " + Counted + " بسعر " + Int + " دج وباعها بسعر " + Int + " دج للعلبة\\. كم ربح؟\\|",
                 g => In(g[0], 3, 12) && In(g[1], 20, 80) && In(g[2] - g[1], 5, 30), g => g[0] * (g[2] - g[1]), 10),
         ],
     ];
@@ -120,6 +123,10 @@ public class MathBankTests
         return list;
     }
 
+    /// <summary>The number a counted phrase says: its digits, or one or two said by the noun's own form.</summary>
+    private static string CountedNumber(string s) =>
+        Regex.Match(s, "^\\d+(,\\d+)?") is { Success: true } m ? m.Value : !Regex.IsMatch(s, "\\D") ? s : s.Contains("واحد") ? "1" : "2";
+
     private static decimal Number(string s) => decimal.Parse(s.Replace(',', '.'), Inv);
 
     private static string Text(decimal v) => v.ToString("0.##", Inv).Replace('.', ',');
@@ -127,7 +134,7 @@ public class MathBankTests
     /// <summary>The operands a recipe captured; a repeated addition yields its first term and how often it repeats.</summary>
     private static decimal[] Operands(Match m) =>
         m.Groups.Cast<Group>().Skip(1)
-            .Select(g => g.Value.StartsWith(' ') ? Regex.Matches(g.Value, "\\+").Count : Number(g.Value))
+            .Select(g => g.Value.StartsWith(' ') ? Regex.Matches(g.Value, "\\+").Count : Number(CountedNumber(g.Value)))
             .ToArray();
 
     /// <summary>The right option's text worked out from what the child sees.</summary>
@@ -188,6 +195,27 @@ public class MathBankTests
             Assert.True(hits[i] > Draws / recipes.Length / 2, $"grade {level}: recipe '{recipes[i].Name}' drawn {hits[i]} times");
         // The shuffle moves the right answer to every button about equally often.
         Assert.All(rightAt, n => Assert.True(n > rightAt.Sum() / 4, $"grade {level}: right option positions {string.Join(", ", rightAt)}"));
+    }
+
+    [Fact]
+    public void WordProblemsCountTheirThingsWithTheAgreeingForm()
+    {
+        int counted = 0;
+        foreach (int level in new[] { 1, 2, 3, 5 })
+            foreach (MathQuestion q in Draw(level, Draws).Where(q => q.voice == "q_problem"))
+                foreach (Match m in Regex.Matches(q.instruction, "(\\d+) (\\S+)"))
+                {
+                    int n = int.Parse(m.Groups[1].Value, Inv);
+                    foreach (ArabicCount.Noun noun in ArabicCount.Nouns)
+                    {
+                        if (m.Groups[2].Value != noun.Plural && m.Groups[2].Value != noun.Accusative && m.Groups[2].Value != noun.Singular) continue;
+                        counted++;
+                        Assert.True(ArabicCountTests.Expected(n, noun, ArabicCount.Case.Genitive) == m.Value, $"'{m.Value}' in '{q.instruction}'");
+                    }
+                }
+        Assert.True(counted > 1000, $"{counted} counted phrases");
+        // One and two are said by the noun itself, never as a digit.
+        Assert.Contains(Draw(1, Draws), q => q.instruction.Contains("قلمين") || q.instruction.Contains("قلمًا واحدًا"));
     }
 
     [Fact]
