@@ -96,13 +96,13 @@ public static class MathBank
             {
                 int sum = R(3, 19);
                 int a = R(Math.Max(2, sum - 9), Math.Min(10, sum - 1));
-                return Num(Calc, F("{0} + {1} = ?", a, sum - a), sum, "q_calc", new(3, 19, 17));
+                return Num(Calc, F("{0} + {1} = ?", a, sum - a), sum, "q_calc", new(3, 19, 17, SameDigits: true));
             }
             case 1:
             {
                 int diff = R(1, 17);
                 int a = R(Math.Max(5, diff + 1), 18);
-                return Num(Calc, F("{0} " + Minus + " {1} = ?", a, a - diff), diff, "q_calc", new(1, 17, 17));
+                return Num(Calc, F("{0} " + Minus + " {1} = ?", a, a - diff), diff, "q_calc", new(1, 17, 17, SameDigits: true));
             }
             case 2:
                 return Compare(20);
@@ -151,7 +151,7 @@ public static class MathBank
             {
                 int diff = R(5, 88);
                 int a = R(Math.Max(30, diff + 11), 99);
-                return Num(Calc, F("{0} " + Minus + " {1} = ?", a, a - diff), diff, "q_calc", new(5, 88, 11));
+                return Num(Calc, F("{0} " + Minus + " {1} = ?", a, a - diff), diff, "q_calc", new(5, 88, 11, SameDigits: true));
             }
             case 2:
             {
@@ -192,7 +192,7 @@ public static class MathBank
             {
                 int a = R(300, 900);
                 int b = R(100, a - 50);
-                return Num(Calc, F("{0} " + Minus + " {1} = ?", a, b), a - b, "q_calc", new(50, 800, 21));
+                return Num(Calc, F("{0} " + Minus + " {1} = ?", a, b), a - b, "q_calc", new(50, 800, 21, SameDigits: true));
             }
             case 2:
             {
@@ -207,7 +207,7 @@ public static class MathBank
                 for (; ; a++)
                     if (product % a == 0 && product / a is >= 2 and <= 9 && pick-- == 0) break;
                 return Num(Calc, F("{0} " + Times + " {1} = ?", a, product / a), product, "q_calc",
-                    new(4, 81, 5, 1, TableProducts));
+                    new(4, 81, 5, 1, TableProducts, SameDigits: true));
             }
             case 3:
             {
@@ -222,7 +222,7 @@ public static class MathBank
                 int u = R(10, n * k - 10);
                 string text = F("اشترت المدرسة {0}، في كل علبة {1}. استعملت {2}. كم قلمًا بقي؟",
                     Of(n, Box, Case.Accusative), Of(k, Pen, Case.Nominative), Of(u, Pen, Case.Accusative));
-                return Num(text, "", n * k - u, "q_problem", new(10, n * k - 10, 11));
+                return Num(text, "", n * k - u, "q_problem", new(10, n * k - 10, 11, SameDigits: true));
             }
         }
     }
@@ -286,7 +286,7 @@ public static class MathBank
             {
                 int num = R(0, 1) == 1 ? 3 : 1;
                 int m = R(10, 60);
-                return Num(Calc, F("{0}/{1} " + Times + " {2} = ?", num, 4, 4 * m), m * num, "q_calc", new(10 * num, 60 * num, 11, num));
+                return Num(Calc, F("{0}/{1} " + Times + " {2} = ?", num, 4, 4 * m), m * num, "q_calc", new(10 * num, 60 * num, 11, num, SameDigits: true));
             }
             case 2:
             {
@@ -298,7 +298,7 @@ public static class MathBank
                 int n = R(4, 15);
                 int p = R(10, 60);
                 string text = F("اشترى تاجر {0} بسعر {1} دج للعلبة. كم دفع؟", Of(n, Box, Case.Accusative), p);
-                return Num(text, "", n * p, "q_problem", new(10 * n, 60 * n, 11, n));
+                return Num(text, "", n * p, "q_problem", new(10 * n, 60 * n, 11, n, SameDigits: true));
             }
             default:
             {
@@ -307,7 +307,7 @@ public static class MathBank
                 int n = R(3, 12);
                 string text = F("اشترى تاجر {0} بسعر {1} دج وباعها بسعر {2} دج للعلبة. كم ربح؟",
                     Of(n, Box, Case.Accusative), buy, buy + gain);
-                return Num(text, "", n * gain, "q_problem", new(5 * n, 30 * n, 11, n));
+                return Num(text, "", n * gain, "q_problem", new(5 * n, 30 * n, 11, n, SameDigits: true));
             }
         }
     }
@@ -324,9 +324,11 @@ public static class MathBank
     /// <paramref name="Hi"/> (only those in <paramref name="Set"/> when there is one) that differ from
     /// the answer by a multiple of <paramref name="Unit"/>, and among them a run of
     /// <paramref name="Window"/> such numbers that holds the answer. The range is the one the recipe
-    /// draws its answers from, evenly, so every number in it could as well have been the answer.
+    /// draws its answers from, evenly, so every number in it could as well have been the answer. With
+    /// <paramref name="SameDigits"/> only the numbers with as many digits as the answer are offered (for
+    /// recipes whose every band of digits holds enough of them).
     /// </summary>
-    private readonly record struct Among(int Lo, int Hi, int Window, int Unit = 1, int[]? Set = null);
+    private readonly record struct Among(int Lo, int Hi, int Window, int Unit = 1, int[]? Set = null, bool SameDigits = false);
 
     private static MathQuestion Num(string instr, string expr, int answer, string voice, Among among) =>
         Options(new MathQuestion { instruction = instr, expression = expr, voice = voice }, answer, among, Int);
@@ -341,13 +343,19 @@ public static class MathBank
     private static MathQuestion Options(MathQuestion q, int answer, Among among, Func<int, string> fmt)
     {
         int reach = among.Window - 1;
-        // Nearest first, one more each way than a window reaches, to tell whether the range fits in one.
         var below = new List<int>(among.Window);
         var above = new List<int>(among.Window);
-        for (int v = answer - among.Unit; v >= among.Lo && v > 0 && below.Count < among.Window; v -= among.Unit)
-            if (Admits(among, v)) below.Add(v);
-        for (int v = answer + among.Unit; v <= among.Hi && above.Count < among.Window; v += among.Unit)
-            if (Admits(among, v)) above.Add(v);
+        int lo = among.Lo, hi = among.Hi;
+        if (among.SameDigits)
+        {
+            int band = 1;
+            while (band * 10 <= answer) band *= 10;
+            lo = Math.Max(lo, band);
+            hi = Math.Min(hi, band * 10 - 1);
+        }
+        Neighbours(answer, among, lo, hi, below, above);
+        // Where the answer's band of digits holds too few other numbers, its whole range.
+        if (below.Count + above.Count < 2) Neighbours(answer, among, among.Lo, among.Hi, below, above);
         bool whole = below.Count + above.Count < among.Window;
 
         var set = new List<int>(3) { answer };
@@ -374,6 +382,17 @@ public static class MathBank
             if (!set.Contains(answer + 10 * k * among.Unit)) set.Add(answer + 10 * k * among.Unit);
         Shuffle(set, q, fmt(answer), fmt);
         return q;
+    }
+
+    /// <summary>The range's numbers nearest the answer, below and above, one more each way than a window reaches.</summary>
+    private static void Neighbours(int answer, Among among, int lo, int hi, List<int> below, List<int> above)
+    {
+        below.Clear();
+        above.Clear();
+        for (int v = answer - among.Unit; v >= lo && v > 0 && below.Count < among.Window; v -= among.Unit)
+            if (Admits(among, v)) below.Add(v);
+        for (int v = answer + among.Unit; v <= hi && above.Count < among.Window; v += among.Unit)
+            if (Admits(among, v)) above.Add(v);
     }
 
     private static bool Admits(Among among, int v) => among.Set == null || Array.BinarySearch(among.Set, v) >= 0;

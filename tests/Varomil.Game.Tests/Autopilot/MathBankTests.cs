@@ -19,11 +19,12 @@ public partial class MathBankTests
     /// <summary>
     /// One recipe: its voice, the shape of "instruction|expression" with the operands captured, the
     /// operand ranges, the answer worked out from the operands, the range every option lies in (the
-    /// range of the recipe's answers) and the unit options differ from the answer by.
+    /// range of the recipe's answers), the unit options differ from the answer by, and whether the
+    /// options have as many digits as the answer.
     /// </summary>
     private sealed record Recipe(
         string Name, string Voice, string Shape, Func<decimal[], bool> Valid, Func<decimal[], decimal> Answer,
-        decimal Lo, decimal Hi, Func<decimal[], decimal>? Unit = null)
+        decimal Lo, decimal Hi, Func<decimal[], decimal>? Unit = null, bool SameDigits = false)
     {
         public Regex Pattern { get; } = new("^" + Shape + "$");
     }
@@ -41,11 +42,11 @@ public partial class MathBankTests
 
     private static Recipe Add(decimal aLo, decimal aHi, decimal bLo, decimal bHi) =>
         new("addition", "q_calc", Calc + Int + " \\+ " + Int + " = \\?",
-            g => In(g[0], aLo, aHi) && In(g[1], bLo, bHi), g => g[0] + g[1], aLo + bLo, aHi + bHi);
+            g => In(g[0], aLo, aHi) && In(g[1], bLo, bHi), g => g[0] + g[1], aLo + bLo, aHi + bHi, SameDigits: true);
 
     private static Recipe Sub(decimal aLo, decimal aHi, decimal bLo, decimal keep) =>
         new("subtraction", "q_calc", Calc + Int + " \u2212 " + Int + " = \\?",
-            g => In(g[0], aLo, aHi) && In(g[1], bLo, g[0] - keep), g => g[0] - g[1], keep, aHi - bLo);
+            g => In(g[0], aLo, aHi) && In(g[1], bLo, g[0] - keep), g => g[0] - g[1], keep, aHi - bLo, SameDigits: true);
 
     private static Recipe Div(decimal dLo, decimal dHi, decimal qLo, decimal qHi) =>
         new("division", "q_calc", Calc + Int + " \u00F7 " + Int + " = \\?",
@@ -87,11 +88,11 @@ public partial class MathBankTests
             Add(120, 500, 100, 450),
             Sub(300, 900, 100, 50),
             new("multiplication", "q_calc", Calc + Int + " \u00D7 " + Int + " = \\?",
-                g => In(g[0], 2, 9) && In(g[1], 2, 9), g => g[0] * g[1], 4, 81),
+                g => In(g[0], 2, 9) && In(g[1], 2, 9), g => g[0] * g[1], 4, 81, SameDigits: true),
             Div(2, 9, 2, 9),
             new("boxes of pens", "q_problem",
                 "اشترت المدرسة " + Counted + "، في كل علبة " + Counted + "\\. استعملت " + Counted + "\\. كم قلمًا بقي؟\\|",
-                g => In(g[0], 3, 6) && In(g[1], 10, 24) && In(g[2], 10, g[0] * g[1] - 10), g => g[0] * g[1] - g[2], 10, 134),
+                g => In(g[0], 3, 6) && In(g[1], 10, 24) && In(g[2], 10, g[0] * g[1] - 10), g => g[0] * g[1] - g[2], 10, 134, SameDigits: true),
         ],
         [
             Add(1200, 5000, 1000, 4000),
@@ -109,12 +110,12 @@ public partial class MathBankTests
             new("decimal addition", "q_calc", Calc + Dec + " \\+ " + Dec + " = \\?",
                 g => Tenth(g[0], 10, 90) && Tenth(g[1], 1, 9.9m), g => g[0] + g[1], 11, 99.9m),
             new("quarters", "q_calc", Calc + Int + "/4 \u00D7 " + Int + " = \\?",
-                g => (g[0] == 1 || g[0] == 3) && g[1] % 4 == 0 && In(g[1] / 4, 10, 60), g => g[0] * g[1] / 4, 10, 180, g => g[0]),
+                g => (g[0] == 1 || g[0] == 3) && g[1] % 4 == 0 && In(g[1] / 4, 10, 60), g => g[0] * g[1] / 4, 10, 180, g => g[0], SameDigits: true),
             new("decimal metres", "q_calc", "حوّل:\\|" + Dec + " m = \\? cm", g => Tenth(g[0], 1.1m, 9.5m), g => g[0] * 100, 110, 950, _ => 10),
             new("cost", "q_problem", "اشترى تاجر " + Counted + " بسعر " + Int + " دج للعلبة\\. كم دفع؟\\|",
-                g => In(g[0], 4, 15) && In(g[1], 10, 60), g => g[0] * g[1], 40, 900, g => g[0]),
+                g => In(g[0], 4, 15) && In(g[1], 10, 60), g => g[0] * g[1], 40, 900, g => g[0], SameDigits: true),
             new("profit", "q_problem", "اشترى تاجر " + Counted + " بسعر " + Int + " دج وباعها بسعر " + Int + " دج للعلبة\\. كم ربح؟\\|",
-                g => In(g[0], 3, 12) && In(g[1], 20, 80) && In(g[2] - g[1], 5, 30), g => g[0] * (g[2] - g[1]), 15, 360, g => g[0]),
+                g => In(g[0], 3, 12) && In(g[1], 20, 80) && In(g[2] - g[1], 5, 30), g => g[0] * (g[2] - g[1]), 15, 360, g => g[0], SameDigits: true),
         ],
     ];
 
@@ -161,6 +162,7 @@ public partial class MathBankTests
         Recipe[] recipes = Grades[level];
         var hits = new int[recipes.Length];
         var rightAt = new int[3];
+        var mixedDigits = new int[recipes.Length];
         foreach (MathQuestion q in Draw(level, Draws))
         {
             string shown = q.instruction + "|" + q.expression;
@@ -193,9 +195,14 @@ public partial class MathBankTests
                 if (r.Name == "biggest") Assert.NotEqual(5, v);
                 else Assert.True((v - answer) % unit == 0, $"'{shown}': option {o} is not a whole number of {unit} from {right}");
             }
+            if (r.SameDigits && q.options.Select(o => o.Split(',')[0].Length).Distinct().Count() > 1) mixedDigits[matching[0]]++;
         }
         for (int i = 0; i < recipes.Length; i++)
+        {
             Assert.True(hits[i] > Draws / recipes.Length / 2, $"grade {level}: recipe '{recipes[i].Name}' drawn {hits[i]} times");
+            // Only where the answer's band of digits holds too few numbers (a cost of 90 dinars for 9 boxes).
+            Assert.True(mixedDigits[i] <= hits[i] / 200, $"grade {level}: '{recipes[i].Name}' mixes digit counts {mixedDigits[i]} times");
+        }
         // The shuffle moves the right answer to every button about equally often.
         Assert.All(rightAt, n => Assert.True(n > rightAt.Sum() / 4, $"grade {level}: right option positions {string.Join(", ", rightAt)}"));
     }
