@@ -24,8 +24,34 @@ public static class MathBank
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>A new question for a grade (0 to 5; anything else gets the fifth year's).</summary>
-    public static MathQuestion Make(int level)
+    /// <summary>How often a question equal to the one before is drawn again before it is let through.</summary>
+    private const int Redraws = 3;
+
+    /// <summary>
+    /// A new question for a grade (0 to 5; anything else gets the fifth year's), drawn again while it
+    /// asks the same as <paramref name="previous"/> (at most <see cref="Redraws"/> times).
+    /// </summary>
+    public static MathQuestion Make(int level, MathQuestion? previous = null)
+    {
+        MathQuestion q = Draw(level);
+        for (int i = 0; i < Redraws && previous != null && SameQuestion(q, previous); i++) q = Draw(level);
+        return q;
+    }
+
+    /// <summary>
+    /// Whether two questions ask the same: the same text and coins, and where the text holds no numbers
+    /// of its own ("which is the biggest?") the same numbers to choose from.
+    /// </summary>
+    public static bool SameQuestion(MathQuestion a, MathQuestion b)
+    {
+        if (a.instruction != b.instruction || a.expression != b.expression || a.countIcons != b.countIcons) return false;
+        if (a.expression.Length > 0 || a.countIcons > 0 || a.instruction.Any(char.IsAsciiDigit)) return true;
+        foreach (string o in a.options)
+            if (Array.IndexOf(b.options, o) < 0) return false;
+        return true;
+    }
+
+    private static MathQuestion Draw(int level)
     {
         int recipe = R(0, level == 0 ? 3 : 4);
         return level switch

@@ -228,6 +228,53 @@ public partial class MathBankTests
         Assert.Contains(Draw(1, Draws), q => q.instruction.Contains("قلمين") || q.instruction.Contains("قلمًا واحدًا"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void NoQuestionIsAskedTwiceInARow(int level)
+    {
+        static int Repeats(int level, bool remember)
+        {
+            using var t = TestHost.Create(seed: 9);
+            MathQuestion? previous = null;
+            int repeats = 0;
+            for (int i = 0; i < 10000; i++)
+            {
+                MathQuestion q = MathBank.Make(level, remember ? previous : null);
+                if (previous != null && MathBank.SameQuestion(q, previous)) repeats++;
+                previous = q;
+            }
+            return repeats;
+        }
+        // Without the question before, a grade's small recipes come round again now and then.
+        if (level <= 2) Assert.True(Repeats(level, false) > 10, $"grade {level}: {Repeats(level, false)} repeats without memory");
+        Assert.Equal(0, Repeats(level, true));
+    }
+
+    [Fact]
+    public void ARedrawHappensOnlyOnARepeat()
+    {
+        // With a previous question that is never repeated, the draws are those of a bank without memory.
+        static List<string> Seq(bool withPrevious)
+        {
+            using var t = TestHost.Create(seed: 4);
+            var other = new MathQuestion { instruction = "-", expression = "-" };
+            return Enumerable.Range(0, 200).Select(_ => MathBank.Make(2, withPrevious ? other : null))
+                .Select(q => q.instruction + q.expression + string.Join(";", q.options)).ToList();
+        }
+        Assert.Equal(Seq(false), Seq(true));
+
+        var biggest = new MathQuestion { instruction = "أيّ عدد هو الأكبر؟", options = ["3", "7", "2"] };
+        Assert.True(MathBank.SameQuestion(biggest, new MathQuestion { instruction = biggest.instruction, options = ["2", "3", "7"] }));
+        Assert.False(MathBank.SameQuestion(biggest, new MathQuestion { instruction = biggest.instruction, options = ["2", "3", "8"] }));
+        var counting = new MathQuestion { instruction = "كم عدد الدنانير؟", countIcons = 4, options = ["3", "4", "5"] };
+        Assert.True(MathBank.SameQuestion(counting, new MathQuestion { instruction = counting.instruction, countIcons = 4, options = ["4", "6", "2"] }));
+    }
+
     [Fact]
     public void CompareKeepsItsOrderAndEqualNumbersPickTheThirdOption()
     {
