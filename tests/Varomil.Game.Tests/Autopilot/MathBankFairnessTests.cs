@@ -82,12 +82,7 @@ public partial class MathBankTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(EveryGrade))]
     public void AGuesserKeyingOnHowTheOptionsLookIsRightOneTimeInThree(int level)
     {
         List<MathQuestion>[] byRecipe = DrawPerRecipe(level);

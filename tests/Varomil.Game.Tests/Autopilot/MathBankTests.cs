@@ -119,6 +119,8 @@ public partial class MathBankTests
         ],
     ];
 
+    public static TheoryData<int> EveryGrade => [0, 1, 2, 3, 4, 5];
+
     private static List<MathQuestion> Draw(int level, int count, int seed = 7)
     {
         using var t = TestHost.Create(seed: seed);
@@ -151,12 +153,7 @@ public partial class MathBankTests
     };
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(EveryGrade))]
     public void EveryRecipeAsksASolvableQuestionWithOneRightOption(int level)
     {
         Recipe[] recipes = Grades[level];
@@ -229,12 +226,7 @@ public partial class MathBankTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(EveryGrade))]
     public void NoQuestionIsAskedTwiceInARow(int level)
     {
         static int Repeats(int level, bool remember)
