@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Varomil.Game;
 using Xunit;
 
