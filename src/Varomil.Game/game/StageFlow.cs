@@ -263,7 +263,7 @@ public sealed partial class PlatformerGame
         else if (won)
         {
             text.Append(L("مبروك! حميتَ الحدود وغرستَ السد الأخضر!", 68, "#FFD84D")).Append('\n');
-            text.Append(L(string.Format("الأشجار المغروسة: {0} من {1}      المهربين الموقوفين: {2}", treesPlanted, holesTotal, bordersStopped), 38, "#9BE38F")).Append('\n');
+            text.Append(L(string.Format("الأشجار المغروسة: {0} من {1}      المهرّبون الموقوفون: {2}", treesPlanted, holesTotal, bordersStopped), 38, "#9BE38F")).Append('\n');
             text.Append(L("تذكّر: الشجرة تحبس الرملة وتحمي بلادنا!", 34));
         }
         else
@@ -273,7 +273,8 @@ public sealed partial class PlatformerGame
         }
         text.Append("\n\n");
         if (autoMode)
-            text.Append(L(string.Format("أجبتَ بشكل صحيح عن {0} سؤالًا ({1})", answeredRight, MathBank.LevelNames[gradeLevel]), 40, "#7FD4FF")).Append('\n');
+            text.Append(L(ArabicCount.Sentence(answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
+                "أجبتَ بشكل صحيح عن {0} ({1})", "لم تُجب بشكل صحيح عن أيّ سؤال ({1})", MathBank.LevelNames[gradeLevel]), 40, "#7FD4FF")).Append('\n');
         text.Append(L(string.Format("النقاط: {0}      الدنانير: {1}", score, coins), 42));
         text.Append('\n');
         text.Append(newBest ? L("أفضل نتيجة جديدة!", 40, "#FFD84D") : L(string.Format("أفضل نتيجة: {0}", highScore), 32));

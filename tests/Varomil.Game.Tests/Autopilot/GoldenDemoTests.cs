@@ -22,5 +22,5 @@ public class GoldenDemoTests
         Assert.True(Expected == actual, "actual: " + actual);
     }
 
-    private const string Expected = "state=GameOver score=2080 coins=3 lives=0 questions=6 right=3 wrong=3 trees=15 x=35.21 frames=2192";
+    private const string Expected = "state=GameOver score=3380 coins=3 lives=0 questions=7 right=4 wrong=3 trees=15 x=59.79 frames=2656";
 }

@@ -91,7 +91,7 @@ public class PunishmentTests
         Assert.True(t.Until(() => g.state == State.GameOver, 8f));
         Assert.Equal(0, g.lives);
         Assert.Equal(3, g.wrongAnswers);
-        Assert.Contains(Arabic.Fix(string.Format("أجبتَ بشكل صحيح عن {0} سؤالًا ({1})", 0, MathBank.LevelNames[0])), g.messageText!.Text);
+        Assert.Contains(Arabic.Fix("لم تُجب بشكل صحيح عن أيّ سؤال (" + MathBank.LevelNames[0] + ")"), g.messageText!.Text);
     }
 
     [Fact]
