@@ -36,6 +36,7 @@ public sealed class FocusNavigator
     private readonly List<int> rows = new();
     private bool rightToLeft = true;
     private Button? last;
+    private bool unfocused;
     private Sprite? ring;
 
     internal FocusNavigator(UiSystem ui) => this.ui = ui;
@@ -66,7 +67,17 @@ public sealed class FocusNavigator
             this.last = last;
             Focused = null;
         }
-        if (Focused == null || !CanFocus(Focused)) FocusFirst();
+        if (!unfocused && (Focused == null || !CanFocus(Focused))) FocusFirst();
+    }
+
+    /// <summary>
+    /// Takes the focus off the group until the next move, which then focuses its first button: a panel
+    /// where a press by reflex must not choose (a question) opens with nothing to press.
+    /// </summary>
+    public void LeaveUnfocused()
+    {
+        unfocused = true;
+        Focused = null;
     }
 
     /// <summary>No panel with buttons is on screen.</summary>
@@ -74,6 +85,7 @@ public sealed class FocusNavigator
     {
         group.Clear();
         last = null;
+        unfocused = false;
         order.Clear();
         Focused = null;
     }
@@ -86,11 +98,18 @@ public sealed class FocusNavigator
     }
 
     /// <summary>
-    /// Moves the focus; a hidden highlight is only shown again, without moving. False when nothing
-    /// moved.
+    /// Moves the focus; a hidden highlight is only shown again, without moving, and a group left
+    /// unfocused gets its first button. False when nothing moved.
     /// </summary>
     public bool Move(FocusMove move)
     {
+        if (unfocused)
+        {
+            unfocused = false;
+            HighlightShown = true;
+            FocusFirst();
+            return Focused != null;
+        }
         if (!HighlightShown)
         {
             HighlightShown = true;

@@ -109,7 +109,43 @@ public sealed partial class PlatformerGame
         }
 
         // 8.
+        ShowQuizHearts();
         SetShown(quizPanel, true);
+    }
+
+    internal readonly Image?[] quizHearts = new Image?[5];
+    private const float QuizHeartStep = 62f; // canvas units between hearts
+
+    /// <summary>
+    /// The hearts again, small, in the panel's top corner: the question covers the HUD, and the child
+    /// should see what a wrong answer costs.
+    /// </summary>
+    private void BuildQuizHearts(Node panel)
+    {
+        for (int i = 0; i < quizHearts.Length; i++)
+        {
+            Node h = Host.CreateNode("QuizHeart" + i, panel);
+            var r = h.AddComponent<RectTransform>();
+            r.AnchoredPosition = new Vector2(-440f - QuizHeartStep * i, 352f);
+            r.SizeDelta = new Vector2(56f, 50f);
+            var img = h.AddComponent<Image>();
+            img.Sprite = Art.Heart;
+            img.PreserveAspect = true;
+            img.RaycastTarget = false;
+            quizHearts[i] = img;
+        }
+    }
+
+    /// <summary>As many hearts as the HUD shows, the lost ones dimmed.</summary>
+    private void ShowQuizHearts()
+    {
+        int shown = Math.Min(Math.Max(lives, 3), quizHearts.Length);
+        for (int i = 0; i < quizHearts.Length; i++)
+        {
+            if (quizHearts[i] is not Image h) continue;
+            h.Node.SetActive(i < shown);
+            h.Color = i < lives ? Color.White : HeartDim;
+        }
     }
 
     private void ClearChildren(Node parent)

@@ -39,7 +39,8 @@ public sealed partial class PlatformerGame
 
         // 2. The panel on screen, its buttons in the group.
         Node? panel = FocusedPanel();
-        if (panel != focusPanel)
+        bool opened = panel != focusPanel;
+        if (opened)
         {
             focusPanel = panel;
             focus.ClearGroup();
@@ -51,6 +52,9 @@ public sealed partial class PlatformerGame
         // screens a choice already leads to the menu, and a question cannot be left half answered.
         bool withHome = panel == stagePanel || panel == levelPanel;
         focus.SetGroup(focusButtons, rightToLeft: true, withHome ? homeBtn : null);
+        // A question opens with no answer chosen: Enter or A by reflex answers nothing, and a ring
+        // waiting on an answer would read as a hint. An arrow brings the ring to the first answer.
+        if (opened && panel == quizPanel) focus.LeaveUnfocused();
 
         // 3. Move, then press.
         FocusMove? move = Controls.FocusMoveDown();

@@ -166,4 +166,54 @@ public class QuizTests
             Assert.Equal(PlatformerGame.AnswerColors[i], g.answerBtns[i]!.TargetGraphic!.Color);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AQuestionOpensWithNoAnswerFocusedSoAReflexPressAnswersNothing(bool pad)
+    {
+        using var t = Asking();
+        PlatformerGame g = t.Game;
+        FocusNavigator focus = t.Host.Ui.Focus;
+        Gamepad p = t.Host.Input.Pads[0];
+        if (pad) p.SetConnected(true);
+        t.Frame();
+        Assert.Null(focus.Focused);
+        Assert.False(focus.RingVisible);
+
+        // Enter or A, by reflex, a few times: the question stays open and nothing is lost.
+        for (int i = 0; i < 3; i++)
+        {
+            if (pad) p.Tap(PadButton.A);
+            else t.Tap(Key.Enter);
+            t.Frame();
+        }
+        Assert.True(g.quizActive);
+        Assert.Equal(0, g.wrongAnswers);
+        Assert.Equal(0, g.answeredRight);
+
+        // An arrow brings the ring to the first answer; then the press answers it.
+        if (pad) p.Tap(PadButton.DPadLeft);
+        else t.Tap(Key.Left);
+        t.Frame();
+        Assert.Same(g.answerBtns[0], focus.Focused);
+        Assert.True(focus.RingVisible);
+        if (pad) p.Tap(PadButton.A);
+        else t.Tap(Key.Enter);
+        t.Frame();
+        Assert.False(g.quizActive);
+        Assert.Equal(1, g.answeredRight + g.wrongAnswers);
+    }
+
+    [Fact]
+    public void TheHeartsStayInSightWhileAQuestionIsOpen()
+    {
+        using var t = Asking();
+        PlatformerGame g = t.Game;
+        t.Frame();
+        int shown = g.quizHearts.Count(h => h!.Node.ActiveInHierarchy);
+        Assert.Equal(Math.Max(g.lives, 3), shown);
+        for (int i = 0; i < shown; i++)
+            Assert.Equal(i < g.lives, g.quizHearts[i]!.Color == Color.White);
+    }
 }

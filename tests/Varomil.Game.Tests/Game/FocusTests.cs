@@ -51,7 +51,7 @@ public class FocusTests
     [InlineData("menu", "330,-15 -330,-15 330,-15")]
     [InlineData("stages", "440,0 0,0 -440,0 24,-20 440,0")]                            // the corner menu button last
     [InlineData("levels", "420,60 0,60 -420,60 420,-140 0,-140 -420,-140 24,-20 420,60")]
-    [InlineData("quiz", "420,-50 0,-50 -420,-50 420,-50")]
+    [InlineData("quiz", "none 420,-50 0,-50 -420,-50 420,-50")]                     // a question opens with nothing focused
     [InlineData("pause", "250,-400 -250,-400 250,-400")]
     public void LeftWalksEachPanelRightToLeftAndWraps(string panel, string expected)
     {
@@ -199,10 +199,14 @@ public class FocusTests
         }
         Gamepad pad = t.Host.Input.Pads[0];
         pad.SetConnected(true);
-        pad.Tap(PadButton.DPadLeft);
+        pad.Tap(PadButton.A); // nothing focused yet: A by reflex answers nothing
         t.Frame();
-        pad.Tap(PadButton.DPadLeft);
-        t.Frame();
+        Assert.Empty(answered);
+        for (int i = 0; i < 3; i++)
+        {
+            pad.Tap(PadButton.DPadLeft);
+            t.Frame();
+        }
         pad.Tap(PadButton.A);
         t.Frame();
         Assert.Equal([2], answered);
