@@ -1,9 +1,11 @@
+using Varomil.Engine.Text;
+
 namespace Varomil.Game;
 
 /// <summary>
 /// Turns logical Arabic text into what a left-to-right, one-glyph-per-character text drawer shows
 /// correctly: letters take their contextual presentation forms (lam + alef becomes one ligature),
-/// short vowel marks are dropped, and every line is put into visual order, right to left, with runs
+/// vowel marks stay, each right after the letter it sits on (the text layout places it there), and every line is put into visual order, right to left, with runs
 /// of Latin letters and digits kept left to right.
 /// </summary>
 public static class Arabic
@@ -84,8 +86,6 @@ public static class Arabic
 
     private static bool JoinsPrev(char c) => IsLetter(c) && c != '\u0621';
 
-    private static bool IsHaraka(char c) => (c >= '\u064B' && c <= '\u0652') || c == '\u0670';
-
     private static bool IsAlefAfterLam(char c) => c is '\u0622' or '\u0623' or '\u0625' or '\u0627';
 
     private static char LamAlef(char alef, bool final) => alef switch
@@ -102,34 +102,35 @@ public static class Arabic
     /// </summary>
     public sealed class Shaper
     {
-        private char[] bare = [], shaped = [], shown = [];
+        private char[] shaped = [], shown = [];
         private bool[] ltr = [];
 
         /// <summary>One line (no line feeds) shaped and in visual order; valid until the next call.</summary>
         public ReadOnlySpan<char> FixLine(ReadOnlySpan<char> raw)
         {
             Grow(raw.Length);
-            int n = Shape(raw, bare, shaped);
+            int n = Shape(raw, shaped);
             return Visual(shaped.AsSpan(0, n), ltr, shown);
         }
 
         private void Grow(int n)
         {
-            if (bare.Length >= n) return;
-            int size = Math.Max(n, 2 * bare.Length);
-            bare = new char[size];
+            if (shaped.Length >= n) return;
+            int size = Math.Max(n, 2 * shaped.Length);
             shaped = new char[size];
             shown = new char[size];
             ltr = new bool[size];
         }
     }
 
-    /// <summary>Contextual shaping of one line: harakat dropped, each letter in its joining form.</summary>
-    private static int Shape(ReadOnlySpan<char> raw, Span<char> s, Span<char> output)
+    /// <summary>
+    /// Contextual shaping of one line: each letter in its joining form, vowel marks kept right after the
+    /// letter they sit on (they are transparent to joining), lam + alef as one ligature followed by the
+    /// marks of both.
+    /// </summary>
+    private static int Shape(ReadOnlySpan<char> s, Span<char> output)
     {
-        int n = 0;
-        foreach (char c in raw)
-            if (!IsHaraka(c)) s[n++] = c;
+        int n = s.Length;
         int o = 0;
         for (int i = 0; i < n; i++)
         {
@@ -139,19 +140,40 @@ public static class Arabic
                 output[o++] = a;
                 continue;
             }
-            bool prev = i > 0 && JoinsNext(s[i - 1]) && JoinsPrev(a);
-            if (a == Lam && i + 1 < n && IsAlefAfterLam(s[i + 1]))
+            int before = PreviousBase(s, i);
+            bool prev = before >= 0 && JoinsNext(s[before]) && JoinsPrev(a);
+            int after = NextBase(s, i);
+            if (a == Lam && after < n && IsAlefAfterLam(s[after]))
             {
-                output[o++] = LamAlef(s[i + 1], prev);
-                i++;
+                output[o++] = LamAlef(s[after], prev);
+                for (int k = i + 1; k < after; k++) output[o++] = s[k];
+                i = after;
                 continue;
             }
-            bool next = JoinsNext(a) && i + 1 < n && JoinsPrev(s[i + 1]);
+            bool next = JoinsNext(a) && after < n && JoinsPrev(s[after]);
             char[] f = Forms[a];
             char form = prev && next ? f[3] : prev ? f[1] : next ? f[2] : f[0];
             output[o++] = form != 0 ? form : f[0];
         }
         return o;
+    }
+
+    private static bool IsMark(char c) => TextLayout.IsMark(c);
+
+    /// <summary>Index of the nearest character before i that is not a mark, or −1.</summary>
+    private static int PreviousBase(ReadOnlySpan<char> s, int i)
+    {
+        int k = i - 1;
+        while (k >= 0 && IsMark(s[k])) k--;
+        return k;
+    }
+
+    /// <summary>Index of the nearest character after i that is not a mark, or the length.</summary>
+    private static int NextBase(ReadOnlySpan<char> s, int i)
+    {
+        int k = i + 1;
+        while (k < s.Length && IsMark(s[k])) k++;
+        return k;
     }
 
     private static bool IsLtr(char c) => (c >= 'A' && c <= 'Z') || (c >= 'a' && c <= 'z') || (c >= '0' && c <= '9');
@@ -204,7 +226,15 @@ public static class Arabic
                 o += end - start;
             }
             else
-                for (int k = end - 1; k >= start; k--) output[o++] = Mirror(line[k]);
+                for (int k = end - 1; k >= start; k--)
+                {
+                    // A letter and its marks stay in that order, so each mark follows what it sits on.
+                    int b = k;
+                    while (b > start && IsMark(line[b])) b--;
+                    output[o++] = Mirror(line[b]);
+                    for (int m = b + 1; m <= k; m++) output[o++] = line[m];
+                    k = b;
+                }
             end = start;
         }
         return output[..n];

@@ -1,0 +1,155 @@
+using System.Numerics;
+using HarfBuzzSharp;
+using Varomil.Engine.Text;
+using Xunit;
+using Xunit.Abstractions;
+using HbBuffer = HarfBuzzSharp.Buffer;
+using HbFont = HarfBuzzSharp.Font;
+
+namespace Varomil.Game.Tests;
+
+/// <summary>
+/// Vowel marks drawn through the game's path (shaping, layout, one glyph per run) land where HarfBuzz,
+/// shaping the same words with the same font and size, puts them.
+/// </summary>
+public class MarkPlacementTests(ITestOutputHelper output)
+{
+    private const float Size = 64f;      // pixels; the game's vocalised texts are drawn at 34 to 110
+    private const float Tolerance = 2.5f; // pixels, on the centre of each letter's marks, from the centre of the letter
+
+    private static readonly string FontPath = Path.Combine(UiKitResources.BundledFonts, "DejaVuSans-Bold.ttf");
+    private static readonly FontFace Face = Varomil.Engine.Text.Font.FromBytes(File.ReadAllBytes(FontPath), "DejaVuSans-Bold")!.Regular;
+
+    /// <summary>One box per letter that carries marks, left to right: the union of its marks' ink.</summary>
+    private readonly record struct MarkBox(RectangleF Box, int Marks);
+
+    private readonly record struct RectangleF(float X0, float Y0, float X1, float Y1)
+    {
+        public Vector2 Centre => new((X0 + X1) / 2f, (Y0 + Y1) / 2f);
+        public RectangleF Union(RectangleF o) => new(MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1));
+    }
+
+    public static IEnumerable<string> Table()
+    {
+        const string letters = "ءآأؤإئابةتثجحخدذرزسشصضطظعغفقكلمنهوىي";
+        const string beh = "\u0628";
+        string[] marks = { "\u064B", "\u064C", "\u064D", "\u064E", "\u064F", "\u0650", "\u0651", "\u0652", "\u0651\u064E", "\u0651\u064F", "\u0651\u064B", "\u0651\u064C" };
+        foreach (char c in letters)
+            foreach (string m in marks)
+                foreach (string w in new[] { c + m, beh + c + m, c + m + beh, beh + c + m + beh })
+                    yield return w;
+        // Tanwin on alef, lam-alef with its marks, words of the game.
+        foreach (string w in new[] { "قلمًا", "سؤالًا", "كبيرًا", "لَا", "لًا", "بلًا", "حوّل", "كتابٌ", "كتابٍ", "مُحَمَّدٌ", "لِلْمَدْرَسَةِ" })
+            yield return w;
+    }
+
+    [Fact]
+    public void EveryMarkSitsWhereHarfBuzzPutsIt()
+    {
+        using var blob = Blob.FromFile(FontPath);
+        using var face = new Face(blob, 0);
+        using var font = new HbFont(face);
+        font.SetScale(face.UnitsPerEm, face.UnitsPerEm);
+        float worst = 0f;
+        string worstWord = "";
+        int words = 0, boxes = 0;
+        var misses = new List<string>();
+        foreach (string w in Table().Concat(GameTexts.Vocalised))
+        {
+            words++;
+            List<MarkBox> game = Game(w), hb = HarfBuzz(font, w);
+            if (game.Count != hb.Count)
+            {
+                misses.Add($"{w}: {game.Count} marked letters drawn, HarfBuzz {hb.Count}");
+                continue;
+            }
+            for (int i = 0; i < game.Count; i++)
+            {
+                boxes++;
+                Vector2 d = game[i].Box.Centre - hb[i].Box.Centre;
+                float miss = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+                if (miss > worst) (worst, worstWord) = (miss, w);
+                if (miss > Tolerance) misses.Add($"{w}: marked letter {i} off by ({d.X:0.0}, {d.Y:0.0}) px");
+            }
+        }
+        output.WriteLine($"{words} words, {boxes} marked letters at {Size} px; worst {worst:0.00} px in {worstWord}");
+        Assert.True(misses.Count == 0, string.Join("\n", misses.Take(40)) + $"\n({misses.Count} in all)");
+    }
+
+    /// <summary>
+    /// The marks as the game draws them: each mark run's glyph box at its origin, from the centre of
+    /// the ink of the letter it sits on (placed as the drawer advances: whole-pixel advances and kerning).
+    /// </summary>
+    private static List<MarkBox> Game(string word)
+    {
+        string shown = Arabic.Fix(word);
+        var spans = new List<TextSpan>();
+        string plain = RichText.Parse(shown, (int)Size, false, spans);
+        var layout = new TextLayout();
+        layout.Build(plain, spans, Face, (int)Size, 1f, 1f, new Vector2(4000, 400), 0f, 1f, false, false);
+        float scale = Face.Scale(Size);
+        float baseline = layout.Runs[0].Origin.Y;
+        var pen = new float[plain.Length];
+        var result = new List<MarkBox>();
+        int owner = -1;
+        foreach (GlyphRun run in layout.Runs)
+        {
+            if (!TextLayout.IsMark(plain[run.Start]))
+            {
+                float x = run.Origin.X;
+                for (int k = run.Start; k < run.Start + run.Length; k++)
+                {
+                    int g = Face.GlyphIndex(plain[k]);
+                    if (k > run.Start) x += Face.KernPixels(Face.GlyphIndex(plain[k - 1]), g, Size);
+                    pen[k] = x;
+                    x += Face.AdvancePixels(g, Size);
+                }
+                continue;
+            }
+            int b = run.Start - 1;
+            while (TextLayout.IsMark(plain[b])) b--;
+            Face.GlyphBox(Face.GlyphIndex(plain[b]), out int bx0, out _, out int bx1, out _);
+            float centre = pen[b] + (bx0 + bx1) / 2f * scale;
+            Face.GlyphBox(Face.GlyphIndex(plain[run.Start]), out int x0, out int y0, out int x1, out int y1);
+            var box = new RectangleF(run.Origin.X - centre + x0 * scale, run.Origin.Y - baseline + y0 * scale,
+                run.Origin.X - centre + x1 * scale, run.Origin.Y - baseline + y1 * scale);
+            if (b == owner) result[^1] = new MarkBox(result[^1].Box.Union(box), result[^1].Marks + 1);
+            else result.Add(new MarkBox(box, 1));
+            owner = b;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The marks as HarfBuzz places them, from the centre of the ink of their letter (its glyphs come in
+    /// visual order, a letter's marks next to it in the letter's cluster).
+    /// </summary>
+    private static List<MarkBox> HarfBuzz(HbFont font, string word)
+    {
+        using var buffer = new HbBuffer();
+        buffer.AddUtf16(word);
+        buffer.GuessSegmentProperties();
+        font.Shape(buffer);
+        GlyphInfo[] info = buffer.GlyphInfos;
+        GlyphPosition[] pos = buffer.GlyphPositions;
+        float scale = Face.Scale(Size);
+        var pen = new int[info.Length + 1];
+        for (int i = 0; i < info.Length; i++) pen[i + 1] = pen[i] + pos[i].XAdvance;
+        var result = new List<MarkBox>();
+        uint owner = uint.MaxValue;
+        for (int i = 0; i < info.Length; i++)
+        {
+            if (pos[i].XAdvance != 0 || !font.TryGetGlyphExtents(info[i].Codepoint, out GlyphExtents e) || e.Width <= 0) continue;
+            float centre = 0f;
+            for (int k = 0; k < info.Length; k++)
+                if (info[k].Cluster == info[i].Cluster && pos[k].XAdvance != 0 && font.TryGetGlyphExtents(info[k].Codepoint, out GlyphExtents be))
+                    centre = pen[k] + be.XBearing + be.Width / 2f;
+            float x = pen[i] + pos[i].XOffset + e.XBearing - centre, top = pos[i].YOffset + e.YBearing;
+            var box = new RectangleF(x * scale, (top + e.Height) * scale, (x + e.Width) * scale, top * scale);
+            if (info[i].Cluster == owner) result[^1] = new MarkBox(result[^1].Box.Union(box), result[^1].Marks + 1);
+            else result.Add(new MarkBox(box, 1));
+            owner = info[i].Cluster;
+        }
+        return result;
+    }
+}
