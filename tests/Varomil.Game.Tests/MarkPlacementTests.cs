@@ -54,10 +54,18 @@ public class MarkPlacementTests(ITestOutputHelper output)
         string worstWord = "";
         int words = 0, boxes = 0;
         var misses = new List<string>();
+        FontFace boxesOnly = FaceWithoutAnchors();
+        float worstFromBoxes = 0f;
+        string worstFromBoxesWord = "";
         foreach (string w in Table().Concat(GameTexts.Vocalised))
         {
             words++;
-            List<MarkBox> game = Game(w), hb = HarfBuzz(font, w);
+            List<MarkBox> game = Game(Face, w), hb = HarfBuzz(font, w), fromBoxes = Game(boxesOnly, w);
+            for (int i = 0; i < fromBoxes.Count && fromBoxes.Count == hb.Count; i++)
+            {
+                Vector2 d = fromBoxes[i].Box.Centre - hb[i].Box.Centre;
+                if (MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) > worstFromBoxes) (worstFromBoxes, worstFromBoxesWord) = (MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)), w);
+            }
             if (game.Count != hb.Count)
             {
                 misses.Add($"{w}: {game.Count} marked letters drawn, HarfBuzz {hb.Count}");
@@ -73,6 +81,7 @@ public class MarkPlacementTests(ITestOutputHelper output)
             }
         }
         output.WriteLine($"{words} words, {boxes} marked letters at {Size} px; worst {worst:0.00} px in {worstWord}");
+        output.WriteLine($"placed from the glyph boxes alone (a font without anchors), the worst would be {worstFromBoxes:0.00} px in {worstFromBoxesWord}");
         Assert.True(misses.Count == 0, string.Join("\n", misses.Take(40)) + $"\n({misses.Count} in all)");
     }
 
@@ -80,14 +89,14 @@ public class MarkPlacementTests(ITestOutputHelper output)
     /// The marks as the game draws them: each mark run's glyph box at its origin, from the centre of
     /// the ink of the letter it sits on (placed as the drawer advances: whole-pixel advances and kerning).
     /// </summary>
-    private static List<MarkBox> Game(string word)
+    private static List<MarkBox> Game(FontFace face, string word)
     {
         string shown = Arabic.Fix(word);
         var spans = new List<TextSpan>();
         string plain = RichText.Parse(shown, (int)Size, false, spans);
         var layout = new TextLayout();
-        layout.Build(plain, spans, Face, (int)Size, 1f, 1f, new Vector2(4000, 400), 0f, 1f, false, false);
-        float scale = Face.Scale(Size);
+        layout.Build(plain, spans, face, (int)Size, 1f, 1f, new Vector2(4000, 400), 0f, 1f, false, false);
+        float scale = face.Scale(Size);
         float baseline = layout.Runs[0].Origin.Y;
         var pen = new float[plain.Length];
         var result = new List<MarkBox>();
@@ -99,18 +108,18 @@ public class MarkPlacementTests(ITestOutputHelper output)
                 float x = run.Origin.X;
                 for (int k = run.Start; k < run.Start + run.Length; k++)
                 {
-                    int g = Face.GlyphIndex(plain[k]);
-                    if (k > run.Start) x += Face.KernPixels(Face.GlyphIndex(plain[k - 1]), g, Size);
+                    int g = face.GlyphIndex(plain[k]);
+                    if (k > run.Start) x += face.KernPixels(face.GlyphIndex(plain[k - 1]), g, Size);
                     pen[k] = x;
-                    x += Face.AdvancePixels(g, Size);
+                    x += face.AdvancePixels(g, Size);
                 }
                 continue;
             }
             int b = run.Start - 1;
             while (TextLayout.IsMark(plain[b])) b--;
-            Face.GlyphBox(Face.GlyphIndex(plain[b]), out int bx0, out _, out int bx1, out _);
+            face.GlyphBox(face.GlyphIndex(plain[b]), out int bx0, out _, out int bx1, out _);
             float centre = pen[b] + (bx0 + bx1) / 2f * scale;
-            Face.GlyphBox(Face.GlyphIndex(plain[run.Start]), out int x0, out int y0, out int x1, out int y1);
+            face.GlyphBox(face.GlyphIndex(plain[run.Start]), out int x0, out int y0, out int x1, out int y1);
             var box = new RectangleF(run.Origin.X - centre + x0 * scale, run.Origin.Y - baseline + y0 * scale,
                 run.Origin.X - centre + x1 * scale, run.Origin.Y - baseline + y1 * scale);
             if (b == owner) result[^1] = new MarkBox(result[^1].Box.Union(box), result[^1].Marks + 1);
@@ -151,5 +160,77 @@ public class MarkPlacementTests(ITestOutputHelper output)
             owner = info[i].Cluster;
         }
         return result;
+    }
+
+    /// <summary>The bundled font with its GPOS table hidden (renamed), so it has no anchors.</summary>
+    private static FontFace FaceWithoutAnchors()
+    {
+        byte[] data = File.ReadAllBytes(FontPath);
+        int tables = (data[4] << 8) | data[5];
+        for (int i = 0; i < tables; i++)
+        {
+            int record = 12 + 16 * i;
+            if (data[record] == 'G' && data[record + 1] == 'P' && data[record + 2] == 'O' && data[record + 3] == 'S') data[record + 3] = (byte)'X';
+        }
+        return Varomil.Engine.Text.Font.FromBytes(data, "NoAnchors")!.Regular;
+    }
+
+    /// <summary>Where each mark of a word is drawn, as (mark box, box of the letter under it) in pixels, y up from the baseline.</summary>
+    private static List<(char Mark, RectangleF Box, RectangleF Letter)> Placed(FontFace face, string word)
+    {
+        string plain = Arabic.Fix(word);
+        var spans = new List<TextSpan>();
+        RichText.Parse(plain, (int)Size, false, spans);
+        var layout = new TextLayout();
+        layout.Build(plain, spans, face, (int)Size, 1f, 1f, new Vector2(4000, 400), 0f, 1f, false, false);
+        float scale = face.Scale(Size);
+        float baseline = layout.Runs[0].Origin.Y;
+        var pen = new float[plain.Length];
+        var result = new List<(char, RectangleF, RectangleF)>();
+        foreach (GlyphRun run in layout.Runs)
+        {
+            float x = run.Origin.X;
+            for (int k = run.Start; k < run.Start + run.Length; k++)
+            {
+                int g = face.GlyphIndex(plain[k]);
+                if (k > run.Start) x += face.KernPixels(face.GlyphIndex(plain[k - 1]), g, Size);
+                pen[k] = x;
+                x += TextLayout.IsMark(plain[k]) ? 0 : face.AdvancePixels(g, Size);
+            }
+            if (!TextLayout.IsMark(plain[run.Start])) continue;
+            int b = run.Start - 1;
+            while (TextLayout.IsMark(plain[b])) b--;
+            face.GlyphBox(face.GlyphIndex(plain[b]), out int bx0, out int by0, out int bx1, out int by1);
+            face.GlyphBox(face.GlyphIndex(plain[run.Start]), out int x0, out int y0, out int x1, out int y1);
+            float y = run.Origin.Y - baseline;
+            result.Add((plain[run.Start], new RectangleF(run.Origin.X + x0 * scale, y + y0 * scale, run.Origin.X + x1 * scale, y + y1 * scale),
+                new RectangleF(pen[b] + bx0 * scale, by0 * scale, pen[b] + bx1 * scale, by1 * scale)));
+        }
+        return result;
+    }
+
+    [Fact]
+    public void WithoutAnchorsMarksSitOnTheLetterBoxes()
+    {
+        FontFace face = FaceWithoutAnchors();
+        Assert.False(face.HasMarkAnchors);
+        Assert.True(Face.HasMarkAnchors);
+        foreach (string w in new[] { "بَ", "طَ", "لَا", "كُ", "بِ", "لٍ", "بّ", "بَّ", "بِّ", "قلمًا", "حوّل", "سؤالًا", "مُحَمَّدٌ" })
+        {
+            float previousTop = float.NegativeInfinity, letterAt = float.NaN;
+            foreach ((char mark, RectangleF box, RectangleF letter) in Placed(face, w))
+            {
+                if (letter.X0 != letterAt) (previousTop, letterAt) = (float.NegativeInfinity, letter.X0);
+                // Centred on the letter's ink, within the rounding to whole pixels.
+                Assert.True(MathF.Abs(box.Centre.X - letter.Centre.X) <= 1f, $"{w}: {(int)mark:X4} at {box.Centre.X}, letter at {letter.Centre.X}");
+                if (mark is '\u0650' or '\u064D') Assert.True(box.Y1 < MathF.Min(letter.Y0, 0f), $"{w}: {(int)mark:X4} not below its letter");
+                else
+                {
+                    // Above the letter's top, tall letters and lam-alef included, and above the mark before it.
+                    Assert.True(box.Y0 > letter.Y1 && box.Y0 > previousTop, $"{w}: {(int)mark:X4} bottom {box.Y0}, letter top {letter.Y1}, mark below {previousTop}");
+                    previousTop = box.Y1;
+                }
+            }
+        }
     }
 }

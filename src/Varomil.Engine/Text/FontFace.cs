@@ -118,6 +118,9 @@ public sealed class FontFace
     /// <summary>The font's own attachment points for marks, or null when it has none.</summary>
     internal MarkAnchors? Anchors => anchors.Value;
 
+    /// <summary>True when marks hang on the font's own anchors; otherwise they are placed from the glyph boxes.</summary>
+    public bool HasMarkAnchors => Anchors != null;
+
     private int RawAdvance(int glyph)
     {
         lock (advances)

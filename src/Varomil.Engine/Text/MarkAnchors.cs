@@ -76,12 +76,14 @@ internal sealed class MarkAnchors
     {
         int lookupList = start + U16(start + 8);
         int count = U16(lookupList);
-        for (int i = 0; i < count && i < 4096; i++)
+        // A damaged table may claim millions of subtables: a real font has a few hundred at most.
+        int budget = 1 << 14;
+        for (int i = 0; i < count && budget > 0; i++)
         {
             int lookup = lookupList + U16(lookupList + 2 + 2 * i);
             int type = U16(lookup);
             int n = U16(lookup + 4);
-            for (int k = 0; k < n; k++)
+            for (int k = 0; k < n && budget-- > 0; k++)
             {
                 int sub = lookup + U16(lookup + 6 + 2 * k);
                 int subType = type;
