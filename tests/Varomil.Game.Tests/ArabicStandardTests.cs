@@ -22,6 +22,8 @@ public class ArabicStandardTests(ITestOutputHelper output)
         output.WriteLine($"{GameTexts.Lines.Count} lines, {GameTexts.Vocalised.Count()} with vowel marks");
         Assert.True(GameTexts.Lines.Count > 250);
         Assert.True(changed.Count == 0, "changed: " + string.Join("\n", changed));
+        // A font that showed the game's texts before still does.
+        Assert.Equal(ArabicBefore.PresentationForms().Order(), Arabic.PresentationForms().Order());
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class FontCoverageTests
         Assert.NotNull(font);
         var missing = new List<string>();
         var wanted = new HashSet<char>(ShapedCharacters());
-        foreach (char c in Arabic.PresentationForms()) wanted.Add(c);
+        foreach (char c in Arabic.PresentationForms().Concat(Arabic.OtherPresentationForms())) wanted.Add(c);
         for (char c = '0'; c <= '9'; c++) wanted.Add(c);
         for (char c = ' '; c <= '~'; c++) wanted.Add(c);
         foreach (char c in "←→↑−×÷،؟«»{}٠١٢٣٤٥٦٧٨٩٫٬") wanted.Add(c);

@@ -28,13 +28,27 @@ public static class Arabic
         return string.Join('\n', lines);
     }
 
-    /// <summary>Every character <see cref="Fix"/> can produce from the letters it knows (forms and ligatures).</summary>
+    /// <summary>
+    /// Every character <see cref="Fix"/> makes of the letters of the Arabic alphabet (their forms and
+    /// the lam-alef ligatures, all in Presentation Forms-B): what a font must map to show the game's texts.
+    /// </summary>
     public static IEnumerable<char> PresentationForms()
     {
         foreach (char[] forms in Forms.Values)
             foreach (char f in forms)
-                if (f != 0) yield return f;
+                if (f != 0 && f is < '\uFB50' or >= '\uFE70') yield return f;
         for (char c = '\uFEF5'; c <= '\uFEFC'; c++) yield return c;
+    }
+
+    /// <summary>
+    /// The other forms <see cref="Fix"/> can make (Presentation Forms-A): letters beyond the alphabet
+    /// (the Algerian veh and gaf, Persian and Urdu letters) and alef maksura joined to a letter after it.
+    /// </summary>
+    public static IEnumerable<char> OtherPresentationForms()
+    {
+        foreach (char[] forms in Forms.Values)
+            foreach (char f in forms)
+                if (f is >= '\uFB50' and < '\uFE70') yield return f;
     }
 
     /// <summary>The letters the shaping knows.</summary>
