@@ -33,7 +33,7 @@ public class MarkPlacementTests(ITestOutputHelper output)
     {
         const string letters = "ءآأؤإئابةتثجحخدذرزسشصضطظعغفقكلمنهوىي";
         const string beh = "\u0628";
-        string[] marks = { "\u064B", "\u064C", "\u064D", "\u064E", "\u064F", "\u0650", "\u0651", "\u0652", "\u0651\u064E", "\u0651\u064F", "\u0651\u064B", "\u0651\u064C" };
+        string[] marks = { "\u064B", "\u064C", "\u064D", "\u064E", "\u064F", "\u0650", "\u0651", "\u0652", "\u0651\u064E", "\u0651\u064F", "\u0651\u064B", "\u0651\u064C", "\u0651\u0650", "\u0651\u064D", "\u064E\u0651" };
         foreach (char c in letters)
             foreach (string m in marks)
                 foreach (string w in new[] { c + m, beh + c + m, c + m + beh, beh + c + m + beh })
@@ -215,22 +215,22 @@ public class MarkPlacementTests(ITestOutputHelper output)
         FontFace face = FaceWithoutAnchors();
         Assert.False(face.HasMarkAnchors);
         Assert.True(Face.HasMarkAnchors);
-        foreach (string w in new[] { "بَ", "طَ", "لَا", "كُ", "بِ", "لٍ", "بّ", "بَّ", "بِّ", "قلمًا", "حوّل", "سؤالًا", "مُحَمَّدٌ" })
-        {
-            float previousTop = float.NegativeInfinity, letterAt = float.NaN;
-            foreach ((char mark, RectangleF box, RectangleF letter) in Placed(face, w))
+        foreach (string w in new[] { "بَ", "طَ", "لَا", "كُ", "بِ", "لٍ", "بّ", "بَّ", "بِّ", "بٍّ", "بُّ", "قلمًا", "حوّل", "سؤالًا", "مُحَمَّدٌ" })
+            foreach (var letter in Placed(face, w).GroupBy(p => p.Letter))
             {
-                if (letter.X0 != letterAt) (previousTop, letterAt) = (float.NegativeInfinity, letter.X0);
-                // Centred on the letter's ink, within the rounding to whole pixels.
-                Assert.True(MathF.Abs(box.Centre.X - letter.Centre.X) <= 1f, $"{w}: {(int)mark:X4} at {box.Centre.X}, letter at {letter.Centre.X}");
-                if (mark is '\u0650' or '\u064D') Assert.True(box.Y1 < MathF.Min(letter.Y0, 0f), $"{w}: {(int)mark:X4} not below its letter");
-                else
+                RectangleF l = letter.Key;
+                RectangleF? shadda = letter.Where(p => p.Mark == '\u0651').Select(p => (RectangleF?)p.Box).FirstOrDefault();
+                foreach ((char mark, RectangleF box, _) in letter)
                 {
-                    // Above the letter's top, tall letters and lam-alef included, and above the mark before it.
-                    Assert.True(box.Y0 > letter.Y1 && box.Y0 > previousTop, $"{w}: {(int)mark:X4} bottom {box.Y0}, letter top {letter.Y1}, mark below {previousTop}");
-                    previousTop = box.Y1;
+                    string what = $"{w}: {(int)mark:X4} at ({box.X0:0.0}, {box.Y0:0.0})-({box.X1:0.0}, {box.Y1:0.0}), letter ({l.X0:0.0}, {l.Y0:0.0})-({l.X1:0.0}, {l.Y1:0.0})";
+                    // Centred on the letter's ink, within the rounding to whole pixels.
+                    Assert.True(MathF.Abs(box.Centre.X - l.Centre.X) <= 1f, what);
+                    bool kasra = mark is '\u0650' or '\u064D';
+                    if (kasra && shadda == null) Assert.True(box.Y1 < MathF.Min(l.Y0, 0f), what + ": not below its letter");
+                    else if (kasra) Assert.True(box.Y0 > l.Y1 && box.Y1 < shadda!.Value.Y0, what + ": not between its letter and the shadda");
+                    else if (mark == '\u0651') Assert.True(box.Y0 > l.Y1, what + ": not above its letter");
+                    else Assert.True(box.Y0 > (shadda?.Y1 ?? l.Y1), what + ": not above its letter and shadda");
                 }
             }
-        }
     }
 }

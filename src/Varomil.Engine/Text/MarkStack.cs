@@ -7,14 +7,20 @@ namespace Varomil.Engine.Text;
 /// on the font's own anchors when it has them (mark on letter or lam-alef, mark on mark); otherwise
 /// from the glyph boxes: centred on the letter's ink, just above its top (so raised over tall letters
 /// and lam-alef) or just below its bottom, and a second mark on the same side stacked on the first.
+/// A shadda goes on the letter first, whatever order the marks were typed in, with the vowel over it,
+/// or, for a kasra, between it and the letter (as Arabic school books write them).
 /// </summary>
 internal struct MarkStack
 {
     private const float Gap = 0.05f; // of the face's height, between a letter and its mark and between stacked marks
 
+    public const char Shadda = '\u0651';
+
     private FontFace? face;
     private int baseGlyph;
     private Side above, below;
+    private int shadda, kasra;              // glyphs of this letter's shadda and of the kasra under it, 0 for none
+    private (int X, int Y) shaddaAt, kasraAt;
 
     private struct Side
     {
@@ -26,18 +32,35 @@ internal struct MarkStack
     public static bool IsMark(char c) =>
         c >= '\u0300' && char.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
 
-    /// <summary>Starts the marks of a new letter.</summary>
-    public void Begin(FontFace face, int glyph)
+    /// <summary>True for the kasra and kasratan, which a shadda takes under it.</summary>
+    public static bool IsKasra(char c) => c is '\u0650' or '\u064D';
+
+    /// <summary>Starts the marks of a new letter, given the glyphs of its shadda and kasra (0 for none).</summary>
+    public void Begin(FontFace face, int glyph, int shaddaGlyph = 0, int kasraGlyph = 0)
     {
         this.face = face;
         baseGlyph = glyph;
         above = default;
         below = default;
+        shadda = kasra = 0;
+        if (shaddaGlyph == 0 || !face.GlyphBox(shaddaGlyph, out int sx0, out int sy0, out int sx1, out _)) return;
+        shaddaAt = Place(shaddaGlyph);
+        if (kasraGlyph != 0 && face.GlyphBox(kasraGlyph, out int kx0, out int ky0, out int kx1, out int ky1))
+        {
+            // The kasra takes the shadda's place on the letter; the shadda rises over it.
+            kasraAt = (shaddaAt.X + (sx0 + sx1) / 2 - (kx0 + kx1) / 2, shaddaAt.Y + sy0 - ky0);
+            shaddaAt.Y += ky1 - ky0 + (int)(face.UnitsHigh * Gap / 2);
+            above = new Side { glyph = shaddaGlyph, x = shaddaAt.X, y = shaddaAt.Y };
+            kasra = kasraGlyph;
+        }
+        shadda = shaddaGlyph;
     }
 
     /// <summary>Offset in font units (y up) from the letter's pen position to the mark's.</summary>
     public (int X, int Y) Place(int mark)
     {
+        if (mark == shadda && shadda != 0) return shaddaAt;
+        if (mark == kasra && kasra != 0) return kasraAt;
         if (face == null || !face.GlyphBox(mark, out int mx0, out int my0, out int mx1, out int my1)) return (0, 0);
         bool isBelow = my0 + my1 < 0;
         ref Side side = ref isBelow ? ref below : ref above;

@@ -106,7 +106,7 @@ public sealed class TextLayout
             float baseline = top - (lineTopPx + face.AscentPixels(line.sizePx)) / pixelsPerUnit;
             float width = line.widthPx / pixelsPerUnit;
             float x = (box.X - width) * alignX;
-            EmitRuns(line, spans, face, x, baseline, pixelsPerUnit);
+            EmitRuns(line, plain, spans, face, x, baseline, pixelsPerUnit);
             LineCount++;
             lineTopPx += heightPx * lineSpacing;
         }
@@ -219,7 +219,19 @@ public sealed class TextLayout
         lines.RemoveRange(0, count);
     }
 
-    private void EmitRuns(Line line, IReadOnlyList<TextSpan> spans, FontFace face, float x, float baseline, float pixelsPerUnit)
+    /// <summary>Starts the marks that follow the letter before <paramref name="next"/>, telling them of a shadda and a kasra among them.</summary>
+    private void BeginMarks(string plain, FontFace face, int next)
+    {
+        int shadda = 0, kasra = 0;
+        for (int k = next; k < plain.Length && isMark[k]; k++)
+        {
+            if (plain[k] == MarkStack.Shadda) shadda = glyph[k];
+            else if (MarkStack.IsKasra(plain[k])) kasra = glyph[k];
+        }
+        marks.Begin(face, glyph[next - 1], shadda, kasra);
+    }
+
+    private void EmitRuns(Line line, string plain, IReadOnlyList<TextSpan> spans, FontFace face, float x, float baseline, float pixelsPerUnit)
     {
         int i = line.start;
         int penPx = 0, basePx = 0;
@@ -248,7 +260,7 @@ public sealed class TextLayout
                 penPx += advance[j];
                 j++;
             }
-            marks.Begin(face, glyph[j - 1]);
+            BeginMarks(plain, face, j);
             runs.Add(new GlyphRun(i, j - i, new Vector2(x + runPx / pixelsPerUnit, baseline), (penPx - runPx) / pixelsPerUnit,
                 s.Size, sizePx, s.Color, s.HasColor));
             i = j;
