@@ -115,9 +115,9 @@ public class UiFontTests
         MarkAnchors anchors = MarkAnchors.Read(good)!;
         FontFace face = Font.BuiltIn!.Regular;
         int beh = face.GlyphIndex(0x0628), fatha = face.GlyphIndex(0x064E), shadda = face.GlyphIndex(0x0651);
-        Assert.NotNull(anchors.Offset(fatha, beh, false));
-        Assert.NotNull(anchors.Offset(fatha, shadda, true));
-        Assert.Null(anchors.Offset(fatha, face.GlyphIndex('A'), false));
+        Assert.NotNull(anchors.OnLetter(fatha, beh, 0));
+        Assert.NotNull(anchors.OnMark(fatha, shadda));
+        Assert.Null(anchors.OnLetter(fatha, face.GlyphIndex('A'), 0));
 
         // Scrambled tables of every kind of damage: any answer may come back, but never a fault or a wild read.
         int gpos = 0, length = 0;
@@ -136,8 +136,8 @@ public class UiFontTests
             int from = random.Next(length), count = 1 + random.Next(trial < 100 ? 8 : length - from);
             for (int k = 0; k < count && from + k < length; k++) bad[gpos + from + k] = (byte)random.Next(256);
             MarkAnchors? damaged = MarkAnchors.Read(bad);
-            damaged?.Offset(fatha, beh, false);
-            damaged?.Offset(fatha, shadda, true);
+            damaged?.OnLetter(fatha, beh, 1);
+            damaged?.OnMark(fatha, shadda);
         }
         byte[] cut = good[..(gpos + 12)];
         Assert.Null(MarkAnchors.Read(cut));

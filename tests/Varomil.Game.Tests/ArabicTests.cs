@@ -16,6 +16,7 @@ public class ArabicTests
         { "shadda follows its letter, joining kept", "محمّد", "\uFEAA\uFEE4\u0651\uFEA4\uFEE3" },
         { "shadda and vowel stay in their order", "حوَّل", "\uFEDD\uFEEE\u064E\u0651\uFEA3" },
         { "marks of lam and alef follow the ligature", "سؤالًا", "\uFEFB\u064B\uFE8D\uFE86\uFEB3" },
+        { "the alef's marks follow the lam's, apart", "لَاً", "\uFEFB\u064E\u034F\u064B" },
         { "hamza joins neither side", "ماء", "\uFE80\uFE8E\uFEE3" },
         { "alef never joins forward", "الغابة", "\uFE94\uFE91\uFE8E\uFED0\uFEDF\uFE8D" },
         { "tatweel joins both sides", "بـب", "\uFE90\u0640\uFE91" },

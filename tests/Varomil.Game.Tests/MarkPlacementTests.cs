@@ -39,7 +39,7 @@ public class MarkPlacementTests(ITestOutputHelper output)
                 foreach (string w in new[] { c + m, beh + c + m, c + m + beh, beh + c + m + beh })
                     yield return w;
         // Tanwin on alef, lam-alef with its marks, words of the game.
-        foreach (string w in new[] { "قلمًا", "سؤالًا", "كبيرًا", "لَا", "لًا", "بلًا", "حوّل", "كتابٌ", "كتابٍ", "مُحَمَّدٌ", "لِلْمَدْرَسَةِ" })
+        foreach (string w in new[] { "قلمًا", "سؤالًا", "كبيرًا", "لَا", "لًا", "بلًا", "حوّل", "كتابٌ", "كتابٍ", "مُحَمَّدٌ", "لِلْمَدْرَسَةِ", "سؤالاً", "لاً", "لاَ", "لاِ", "بلاً" })
             yield return w;
     }
 

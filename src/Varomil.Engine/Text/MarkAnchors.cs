@@ -13,7 +13,7 @@ internal sealed class MarkAnchors
     private readonly byte[] data;
     private readonly int start, end;
     private readonly List<(int Type, int Offset)> subtables = new();
-    private readonly Dictionary<(int Mark, int Base, bool OnMark), (int X, int Y)?> cache = new();
+    private readonly Dictionary<(int Mark, int Under, int Component), (int X, int Y)?> cache = new();
 
     private MarkAnchors(byte[] data, int start, int length)
     {
@@ -50,24 +50,28 @@ internal sealed class MarkAnchors
     }
 
     /// <summary>
-    /// Offset in font units from the pen position of the glyph under the mark (a letter, a ligature
-    /// taken at its first component, or when <paramref name="onMark"/> a mark already placed) to the
-    /// pen position of the mark, or null when the font gives no anchor pair for them.
+    /// Offset in font units from the pen position of a letter to that of a mark on it (on a lam-alef
+    /// ligature, on the given component: 0 the lam, 1 the alef), or null when the font gives no anchors.
     /// </summary>
-    public (int X, int Y)? Offset(int mark, int under, bool onMark)
+    public (int X, int Y)? OnLetter(int mark, int letter, int component) => Cached(mark, letter, Math.Max(component, 0));
+
+    /// <summary>Offset in font units from the pen position of a mark already placed to that of a mark on it, or null.</summary>
+    public (int X, int Y)? OnMark(int mark, int under) => Cached(mark, under, -1);
+
+    private (int X, int Y)? Cached(int mark, int under, int component)
     {
         lock (cache)
         {
-            if (cache.TryGetValue((mark, under, onMark), out (int X, int Y)? known)) return known;
+            if (cache.TryGetValue((mark, under, component), out (int X, int Y)? known)) return known;
             (int X, int Y)? found = null;
             try
             {
-                found = Find(mark, under, onMark);
+                found = Find(mark, under, component);
             }
             catch (FormatException)
             {
             }
-            cache[(mark, under, onMark)] = found;
+            cache[(mark, under, component)] = found;
             return found;
         }
     }
@@ -97,11 +101,12 @@ internal sealed class MarkAnchors
         }
     }
 
-    private (int X, int Y)? Find(int mark, int under, bool onMark)
+    /// <summary>The first anchor pair for a mark on a letter (component ≥ 0) or on a mark (component −1).</summary>
+    private (int X, int Y)? Find(int mark, int under, int component)
     {
         foreach ((int type, int sub) in subtables)
         {
-            if (onMark != (type == MarkToMark)) continue;
+            if ((component < 0) != (type == MarkToMark)) continue;
             int markIndex = CoverageIndex(sub + U16(sub + 2), mark);
             if (markIndex < 0) continue;
             int underIndex = CoverageIndex(sub + U16(sub + 4), under);
@@ -119,10 +124,10 @@ internal sealed class MarkAnchors
             int record;
             if (type == MarkToLigature)
             {
-                // The first component: the lam of lam-alef, which carries the marks written after it.
                 anchorTable = underArray + U16(underArray + 2 + 2 * underIndex);
-                if (U16(anchorTable) < 1) continue;
-                record = anchorTable + 2;
+                int components = U16(anchorTable);
+                if (components < 1) continue;
+                record = anchorTable + 2 + 2 * classCount * Math.Min(component, components - 1);
             }
             else
                 record = underArray + 2 + 2 * classCount * underIndex;

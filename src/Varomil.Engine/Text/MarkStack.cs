@@ -16,8 +16,14 @@ internal struct MarkStack
 
     public const char Shadda = '\u0651';
 
+    /// <summary>
+    /// The combining grapheme joiner: drawn as nothing, it moves the marks after it to the next letter of
+    /// a ligature (the alef of lam-alef).
+    /// </summary>
+    public const char NextComponent = '\u034F';
+
     private FontFace? face;
-    private int baseGlyph;
+    private int baseGlyph, component;
     private Side above, below;
     private int shadda, kasra;              // glyphs of this letter's shadda and of the kasra under it, 0 for none
     private (int X, int Y) shaddaAt, kasraAt;
@@ -40,6 +46,7 @@ internal struct MarkStack
     {
         this.face = face;
         baseGlyph = glyph;
+        component = 0;
         above = default;
         below = default;
         shadda = kasra = 0;
@@ -56,6 +63,15 @@ internal struct MarkStack
         shadda = shaddaGlyph;
     }
 
+    /// <summary>The marks after this go on the next letter of the ligature, stacked afresh.</summary>
+    public void Next()
+    {
+        component++;
+        above = default;
+        below = default;
+        shadda = kasra = 0;
+    }
+
     /// <summary>Offset in font units (y up) from the letter's pen position to the mark's.</summary>
     public (int X, int Y) Place(int mark)
     {
@@ -69,7 +85,7 @@ internal struct MarkStack
         int gap = (int)(face.UnitsHigh * Gap);
         if (side.glyph != 0)
         {
-            if (anchors?.Offset(mark, side.glyph, true) is { } onMark) at = (side.x + onMark.X, side.y + onMark.Y);
+            if (anchors?.OnMark(mark, side.glyph) is { } onMark) at = (side.x + onMark.X, side.y + onMark.Y);
             else
             {
                 face.GlyphBox(side.glyph, out int px0, out int py0, out int px1, out int py1);
@@ -77,7 +93,7 @@ internal struct MarkStack
                 at = isBelow ? (x, side.y + py0 - gap - my1) : (x, side.y + py1 + gap - my0);
             }
         }
-        else if (anchors?.Offset(mark, baseGlyph, false) is { } onBase) at = onBase;
+        else if (anchors?.OnLetter(mark, baseGlyph, component) is { } onBase) at = onBase;
         else
         {
             face.GlyphBox(baseGlyph, out int bx0, out int by0, out int bx1, out int by1);

@@ -47,6 +47,9 @@ public sealed class TextLayout
     /// <summary>True for a character drawn on the one before it (a vowel sign after its letter), taking no room of its own.</summary>
     public static bool IsMark(char c) => MarkStack.IsMark(c);
 
+    /// <summary>Put between the marks of a ligature's letters (the lam's, then the alef's of lam-alef); drawn as nothing.</summary>
+    public const char NextLetterOfLigature = MarkStack.NextComponent;
+
     /// <summary>Empties the layout (nothing to draw, zero size).</summary>
     public void Clear()
     {
@@ -223,7 +226,7 @@ public sealed class TextLayout
     private void BeginMarks(string plain, FontFace face, int next)
     {
         int shadda = 0, kasra = 0;
-        for (int k = next; k < plain.Length && isMark[k]; k++)
+        for (int k = next; k < plain.Length && isMark[k] && plain[k] != MarkStack.NextComponent; k++)
         {
             if (plain[k] == MarkStack.Shadda) shadda = glyph[k];
             else if (MarkStack.IsKasra(plain[k])) kasra = glyph[k];
@@ -240,6 +243,12 @@ public sealed class TextLayout
             int span = spanOf[i];
             TextSpan s = spans[span];
             float sizePx = s.Size * pixelsPerUnit;
+            if (isMark[i] && i > line.start && plain[i] == MarkStack.NextComponent)
+            {
+                marks.Next();
+                i++;
+                continue;
+            }
             if (isMark[i] && i > line.start)
             {
                 // The drawer knows nothing of marks: each is drawn alone, where it sits on its letter.

@@ -182,7 +182,7 @@ public static class Arabic
     /// <summary>
     /// Contextual shaping of one line: each letter in its joining form, vowel marks kept right after the
     /// letter they sit on (they are transparent to joining), lam + alef as one ligature followed by the
-    /// marks of both. The zero-width joiner and non-joiner steer joining and are not drawn.
+    /// lam's marks, then the alef's after a combining grapheme joiner. The zero-width joiner and non-joiner steer joining and are not drawn.
     /// </summary>
     private static int Shape(ReadOnlySpan<char> s, Span<char> output)
     {
@@ -204,6 +204,8 @@ public static class Arabic
             {
                 output[o++] = LamAlef(s[after], prev);
                 for (int k = i + 1; k < after; k++) output[o++] = s[k];
+                // The alef's own marks follow (as the next ones of the loop), told apart from the lam's.
+                if (after + 1 < n && TextLayout.IsMark(s[after + 1])) output[o++] = TextLayout.NextLetterOfLigature;
                 i = after;
                 continue;
             }
