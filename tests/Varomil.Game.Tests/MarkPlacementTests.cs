@@ -16,6 +16,7 @@ public class MarkPlacementTests(ITestOutputHelper output)
 {
     private const float Size = 64f;      // pixels; the game's vocalised texts are drawn at 34 to 110
     private const float Tolerance = 2.5f; // pixels, on the centre of each letter's marks, from the centre of the letter
+    private const float OtherLettersTolerance = 4f; // the same for letters beyond the alphabet (the font's anchors on their forms differ more)
 
     private static readonly string FontPath = Path.Combine(UiKitResources.BundledFonts, "DejaVuSans-Bold.ttf");
     private static readonly FontFace Face = Varomil.Engine.Text.Font.FromBytes(File.ReadAllBytes(FontPath), "DejaVuSans-Bold")!.Regular;
@@ -31,13 +32,18 @@ public class MarkPlacementTests(ITestOutputHelper output)
 
     public static IEnumerable<string> Table()
     {
-        const string letters = "ءآأؤإئابةتثجحخدذرزسشصضطظعغفقكلمنهوىي";
+        const string letters = "ءآأؤإئابةتثجحخدذرزسشصضطظعغفقكلمنهوىيڤگپکیچژ";
         const string beh = "\u0628";
-        string[] marks = { "\u064B", "\u064C", "\u064D", "\u064E", "\u064F", "\u0650", "\u0651", "\u0652", "\u0651\u064E", "\u0651\u064F", "\u0651\u064B", "\u0651\u064C", "\u0651\u0650", "\u0651\u064D", "\u064E\u0651" };
+        string[] marks = { "\u064B", "\u064C", "\u064D", "\u064E", "\u064F", "\u0650", "\u0651", "\u0652", "\u0651\u064E", "\u0651\u064F", "\u0651\u064B", "\u0651\u064C", "\u0651\u0650", "\u0651\u064D", "\u064E\u0651", "\u0670", "\u0654", "\u0655", "\u0653" };
         foreach (char c in letters)
             foreach (string m in marks)
+            {
+                // A hamza or madda mark on a letter that already carries one is no spelling; on alef, waw or
+                // yeh it makes a letter of its own, which HarfBuzz draws as that letter.
+                if (m[0] is >= '\u0653' and <= '\u0655' && ("آأؤإئ".Contains(c) || (c + m).Normalize().Length < 1 + m.Length)) continue;
                 foreach (string w in new[] { c + m, beh + c + m, c + m + beh, beh + c + m + beh })
                     yield return w;
+            }
         // Tanwin on alef, lam-alef with its marks, words of the game.
         foreach (string w in new[] { "قلمًا", "سؤالًا", "كبيرًا", "لَا", "لًا", "بلًا", "حوّل", "كتابٌ", "كتابٍ", "مُحَمَّدٌ", "لِلْمَدْرَسَةِ", "سؤالاً", "لاً", "لاَ", "لاِ", "بلاً" })
             yield return w;
@@ -50,8 +56,8 @@ public class MarkPlacementTests(ITestOutputHelper output)
         using var face = new Face(blob, 0);
         using var font = new HbFont(face);
         font.SetScale(face.UnitsPerEm, face.UnitsPerEm);
-        float worst = 0f;
-        string worstWord = "";
+        float worst = 0f, worstOther = 0f;
+        string worstWord = "", worstOtherWord = "";
         int words = 0, boxes = 0;
         var misses = new List<string>();
         FontFace boxesOnly = FaceWithoutAnchors();
@@ -71,16 +77,18 @@ public class MarkPlacementTests(ITestOutputHelper output)
                 misses.Add($"{w}: {game.Count} marked letters drawn, HarfBuzz {hb.Count}");
                 continue;
             }
+            bool other = w.Any(c => c is >= '\u0671' and <= '\u06FF');
             for (int i = 0; i < game.Count; i++)
             {
                 boxes++;
                 Vector2 d = game[i].Box.Centre - hb[i].Box.Centre;
                 float miss = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
-                if (miss > worst) (worst, worstWord) = (miss, w);
-                if (miss > Tolerance) misses.Add($"{w}: marked letter {i} off by ({d.X:0.0}, {d.Y:0.0}) px");
+                if (other && miss > worstOther) (worstOther, worstOtherWord) = (miss, w);
+                else if (!other && miss > worst) (worst, worstWord) = (miss, w);
+                if (miss > (other ? OtherLettersTolerance : Tolerance)) misses.Add($"{w}: marked letter {i} off by ({d.X:0.0}, {d.Y:0.0}) px");
             }
         }
-        output.WriteLine($"{words} words, {boxes} marked letters at {Size} px; worst {worst:0.00} px in {worstWord}");
+        output.WriteLine($"{words} words, {boxes} marked letters at {Size} px; worst {worst:0.00} px in {worstWord}, {worstOther:0.00} px in {worstOtherWord} beyond the alphabet");
         output.WriteLine($"placed from the glyph boxes alone (a font without anchors), the worst would be {worstFromBoxes:0.00} px in {worstFromBoxesWord}");
         Assert.True(misses.Count == 0, string.Join("\n", misses.Take(40)) + $"\n({misses.Count} in all)");
     }
