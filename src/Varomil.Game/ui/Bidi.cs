@@ -16,8 +16,9 @@ internal static class Bidi
 
     private const int MaxBracketDepth = 63;
 
-    // ASCII, one letter per code: L left, R, E European digit, s European separator, t terminator,
-    // c common separator, b boundary neutral, p paragraph, g segment, w space, o other neutral.
+    // ASCII, one letter per code: L left to right, E European digit, s European separator, t European
+    // terminator, c common separator, b boundary neutral, p paragraph separator, g segment separator,
+    // w white space, o other neutral.
     private const string AsciiKinds =
         "bbbbbbbbbgpgwpbbbbbbbbbbbbbbpppg" +
         "wootttoooooscsccEEEEEEEEEEcoooooo" +
