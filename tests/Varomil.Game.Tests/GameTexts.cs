@@ -7,7 +7,9 @@ namespace Varomil.Game.Tests;
 
 /// <summary>
 /// The Arabic lines the game shows: every Arabic string literal of its code (format holes filled with
-/// sample numbers and grade names) and the instructions and options of many questions of every grade.
+/// sample numbers, or with a grade name where the hole stands in brackets, as the game fills them) and
+/// the instructions and options of many questions of every grade. Literals that are pieces of words
+/// (a mark and a letter to add to a noun) are left out.
 /// </summary>
 internal static partial class GameTexts
 {
@@ -27,9 +29,11 @@ internal static partial class GameTexts
             foreach (Match m in Literal().Matches(File.ReadAllText(file)))
             {
                 string s = Unescape(m.Groups[1].Value);
-                if (!s.Any(IsArabic)) continue;
-                foreach (string[] fill in new[] { new[] { "7", "12", "3" }, new[] { "120", MathBank.LevelNames[2], "45" } })
-                    texts.Add(Holes().Replace(s, h => fill[int.Parse(h.Groups[1].Value, CultureInfo.InvariantCulture) % 3]));
+                if (!s.Any(IsArabic) || char.GetUnicodeCategory(s[0]) == UnicodeCategory.NonSpacingMark) continue;
+                foreach (string[] fill in new[] { new[] { "7", "12", "3" }, new[] { "120", "45", "9" } })
+                    texts.Add(Holes().Replace(s, h => h.Index > 0 && s[h.Index - 1] == '('
+                        ? MathBank.LevelNames[2]
+                        : fill[int.Parse(h.Groups[1].Value, CultureInfo.InvariantCulture) % 3]));
             }
         using (var t = TestHost.Create(seed: 28))
             for (int level = 0; level < 6; level++)
@@ -42,7 +46,7 @@ internal static partial class GameTexts
         return texts.SelectMany(s => s.Split('\n')).Where(l => l.Any(IsArabic)).Distinct().ToList();
     }
 
-    private static bool IsArabic(char c) => c is >= '\u0600' and <= '\u06FF';
+    private static bool IsArabic(char c) => c is >= '\u0600' and <= '\u06FF' && char.IsLetter(c);
 
     private static string Unescape(string s)
     {
