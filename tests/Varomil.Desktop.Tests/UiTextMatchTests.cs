@@ -53,9 +53,12 @@ public class UiTextMatchTests
         {
             label.Text = text[..n];
             t.Host.Ui.Layout();
-            GlyphRun run = Assert.Single(label.Runs);
+            // A vowel mark is a run of its own that takes no width; the letters' runs follow on.
+            GlyphRun run = label.Runs[0];
+            GlyphRun end = label.Runs.Last(r => !TextLayout.IsMark(text[r.Start]));
+            Assert.All(label.Runs, r => Assert.True(r.Width == 0f || !TextLayout.IsMark(text[r.Start])));
             float drawn = Fss.GetFont(run.PixelSize).MeasureString(text[..n]).X;
-            float engine = run.Width * scale;
+            float engine = (end.Origin.X + end.Width - run.Origin.X) * scale;
             Assert.True(MathF.Abs(drawn - engine) < 0.01f, $"'{text[..n]}' at {run.PixelSize} px: drawer {drawn}, engine {engine}");
         }
     }

@@ -107,4 +107,39 @@ public class UiFontTests
         Assert.Equal(-12, face.KernPixels(face.GlyphIndex('T'), face.GlyphIndex('o'), 110));
         Assert.Equal(0, face.GlyphIndex(0x4E00));
     }
+
+    [Fact]
+    public void ADamagedAnchorTableGivesNoAnchorsAndNoFault()
+    {
+        byte[] good = Font.BuiltIn!.Regular.Data;
+        MarkAnchors anchors = MarkAnchors.Read(good)!;
+        FontFace face = Font.BuiltIn!.Regular;
+        int beh = face.GlyphIndex(0x0628), fatha = face.GlyphIndex(0x064E), shadda = face.GlyphIndex(0x0651);
+        Assert.NotNull(anchors.OnLetter(fatha, beh, 0));
+        Assert.NotNull(anchors.OnMark(fatha, shadda));
+        Assert.Null(anchors.OnLetter(fatha, face.GlyphIndex('A'), 0));
+
+        // Scrambled tables of every kind of damage: any answer may come back, but never a fault or a wild read.
+        int gpos = 0, length = 0;
+        for (int i = 0; i < ((good[4] << 8) | good[5]); i++)
+        {
+            int record = 12 + 16 * i;
+            if (good[record] != 'G' || good[record + 1] != 'P' || good[record + 2] != 'O' || good[record + 3] != 'S') continue;
+            gpos = (good[record + 8] << 24) | (good[record + 9] << 16) | (good[record + 10] << 8) | good[record + 11];
+            length = (good[record + 12] << 24) | (good[record + 13] << 16) | (good[record + 14] << 8) | good[record + 15];
+        }
+        Assert.True(length > 0);
+        var random = new Random(28);
+        for (int trial = 0; trial < 200; trial++)
+        {
+            byte[] bad = (byte[])good.Clone();
+            int from = random.Next(length), count = 1 + random.Next(trial < 100 ? 8 : length - from);
+            for (int k = 0; k < count && from + k < length; k++) bad[gpos + from + k] = (byte)random.Next(256);
+            MarkAnchors? damaged = MarkAnchors.Read(bad);
+            damaged?.OnLetter(fatha, beh, 1);
+            damaged?.OnMark(fatha, shadda);
+        }
+        byte[] cut = good[..(gpos + 12)];
+        Assert.Null(MarkAnchors.Read(cut));
+    }
 }

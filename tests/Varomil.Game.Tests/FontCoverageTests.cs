@@ -25,10 +25,12 @@ public class FontCoverageTests
         Assert.NotNull(font);
         var missing = new List<string>();
         var wanted = new HashSet<char>(ShapedCharacters());
-        foreach (char c in Arabic.PresentationForms()) wanted.Add(c);
+        foreach (char c in Arabic.PresentationForms().Concat(Arabic.OtherPresentationForms())) wanted.Add(c);
         for (char c = '0'; c <= '9'; c++) wanted.Add(c);
         for (char c = ' '; c <= '~'; c++) wanted.Add(c);
-        foreach (char c in "←→↑−×÷،؟") wanted.Add(c);
+        foreach (char c in "←→↑−×÷،؟«»{}٠١٢٣٤٥٦٧٨٩٫٬") wanted.Add(c);
+        for (char c = '\u064B'; c <= '\u0652'; c++) wanted.Add(c); // the vowel marks, drawn on their letters
+        wanted.Add('\u0670');
         foreach (char c in wanted)
             if (!font!.HasGlyph(c)) missing.Add(((int)c).ToString("X4"));
         Assert.True(missing.Count == 0, "missing: " + string.Join(" ", missing));

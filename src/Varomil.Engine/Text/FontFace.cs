@@ -14,12 +14,14 @@ public sealed class FontFace
     private readonly Dictionary<int, int> glyphs = new();
     private readonly Dictionary<int, int> advances = new();
     private readonly int ascent, descent, lineGap;
+    private readonly Lazy<MarkAnchors?> anchors;
 
     private FontFace(byte[] data, stbtt_fontinfo info, string name)
     {
         Data = data;
         this.info = info;
         Name = name;
+        anchors = new Lazy<MarkAnchors?>(() => MarkAnchors.Read(data));
         unsafe
         {
             int a, d, g;
@@ -96,6 +98,28 @@ public sealed class FontFace
 
     /// <summary>Distance between baselines of single-spaced lines, in pixels.</summary>
     public float LineHeightPixels(float pixelSize) => (ascent - descent + lineGap) * Scale(pixelSize);
+
+    /// <summary>Height of the face (ascent to descent) in font units: a pixel size over this is the scale.</summary>
+    public int UnitsHigh => ascent - descent;
+
+    /// <summary>The ink box of a glyph in font units (y up, from its pen position); false when it draws nothing.</summary>
+    public bool GlyphBox(int glyph, out int x0, out int y0, out int x1, out int y1)
+    {
+        unsafe
+        {
+            int a = 0, b = 0, c = 0, d = 0;
+            int found = glyph == 0 ? 0 : stbtt_GetGlyphBox(info, glyph, &a, &b, &c, &d);
+            (x0, y0, x1, y1) = (a, b, c, d);
+            if (found == 0) (x0, y0, x1, y1) = (0, 0, 0, 0);
+            return found != 0 && c > a && d > b;
+        }
+    }
+
+    /// <summary>The font's own attachment points for marks, or null when it has none.</summary>
+    internal MarkAnchors? Anchors => anchors.Value;
+
+    /// <summary>True when marks hang on the font's own anchors; otherwise they are placed from the glyph boxes.</summary>
+    public bool HasMarkAnchors => Anchors != null;
 
     private int RawAdvance(int glyph)
     {

@@ -13,7 +13,8 @@ public readonly record struct GlyphRun(int Start, int Length, Vector2 Origin, fl
 /// <summary>
 /// Lays out plain text with size and colour spans: lines at line feeds (and at spaces when wrapping),
 /// measured in whole pixels at the screen's pixel size exactly as the drawer advances, then aligned
-/// in a box. Reuses its buffers; building allocates nothing once they have grown.
+/// in a box. A combining mark (a vowel sign after its letter) takes no width and becomes a run of its
+/// own, placed on the letter before it. Reuses its buffers; building allocates nothing once they have grown.
 /// </summary>
 public sealed class TextLayout
 {
@@ -22,7 +23,9 @@ public sealed class TextLayout
     private readonly List<int> kern = new();
     private readonly List<int> glyph = new();
     private readonly List<int> spanOf = new();
+    private readonly List<bool> isMark = new();
     private readonly List<Line> lines = new();
+    private MarkStack marks;
 
     private struct Line
     {
@@ -40,6 +43,12 @@ public sealed class TextLayout
 
     /// <summary>Number of lines placed by the last build.</summary>
     public int LineCount { get; private set; }
+
+    /// <summary>True for a character drawn on the one before it (a vowel sign after its letter), taking no room of its own.</summary>
+    public static bool IsMark(char c) => MarkStack.IsMark(c);
+
+    /// <summary>Put between the marks of a ligature's letters (the lam's, then the alef's of lam-alef); drawn as nothing.</summary>
+    public const char NextLetterOfLigature = MarkStack.NextComponent;
 
     /// <summary>Empties the layout (nothing to draw, zero size).</summary>
     public void Clear()
@@ -100,7 +109,7 @@ public sealed class TextLayout
             float baseline = top - (lineTopPx + face.AscentPixels(line.sizePx)) / pixelsPerUnit;
             float width = line.widthPx / pixelsPerUnit;
             float x = (box.X - width) * alignX;
-            EmitRuns(line, spans, x, baseline, pixelsPerUnit);
+            EmitRuns(line, plain, spans, face, x, baseline, pixelsPerUnit);
             LineCount++;
             lineTopPx += heightPx * lineSpacing;
         }
@@ -112,6 +121,7 @@ public sealed class TextLayout
         kern.Clear();
         glyph.Clear();
         spanOf.Clear();
+        isMark.Clear();
         int span = 0;
         int prevGlyph = 0;
         for (int i = 0; i < plain.Length; i++)
@@ -122,6 +132,15 @@ public sealed class TextLayout
             int g = c == '\n' ? 0 : face.GlyphIndex(c);
             glyph.Add(g);
             spanOf.Add(span);
+            bool mark = i > 0 && plain[i - 1] != '\n' && MarkStack.IsMark(c);
+            isMark.Add(mark);
+            if (mark)
+            {
+                // Drawn on the letter before it: no width, and the letters on each side still kern.
+                advance.Add(0);
+                kern.Add(0);
+                continue;
+            }
             if (g == 0)
             {
                 // The drawer shows a character the face lacks as nothing, a space wide, without kerning.
@@ -203,20 +222,56 @@ public sealed class TextLayout
         lines.RemoveRange(0, count);
     }
 
-    private void EmitRuns(Line line, IReadOnlyList<TextSpan> spans, float x, float baseline, float pixelsPerUnit)
+    /// <summary>Starts the marks that follow the letter before <paramref name="next"/>, telling them of a shadda and a kasra among them.</summary>
+    private void BeginMarks(string plain, FontFace face, int next)
+    {
+        int shadda = 0, kasra = 0;
+        for (int k = next; k < plain.Length && isMark[k] && plain[k] != MarkStack.NextComponent; k++)
+        {
+            if (plain[k] == MarkStack.Shadda) shadda = glyph[k];
+            else if (MarkStack.IsKasra(plain[k])) kasra = glyph[k];
+        }
+        marks.Begin(face, glyph[next - 1], shadda, kasra);
+    }
+
+    private void EmitRuns(Line line, string plain, IReadOnlyList<TextSpan> spans, FontFace face, float x, float baseline, float pixelsPerUnit)
     {
         int i = line.start;
-        float penPx = 0f;
+        int penPx = 0, basePx = 0;
         while (i < line.end)
         {
             int span = spanOf[i];
-            int j = i + 1;
-            while (j < line.end && spanOf[j] == span) j++;
-            int widthPx = Width(i, j);
             TextSpan s = spans[span];
-            runs.Add(new GlyphRun(i, j - i, new Vector2(x + penPx / pixelsPerUnit, baseline), widthPx / pixelsPerUnit,
-                s.Size, s.Size * pixelsPerUnit, s.Color, s.HasColor));
-            penPx += widthPx;
+            float sizePx = s.Size * pixelsPerUnit;
+            if (isMark[i] && i > line.start && plain[i] == MarkStack.NextComponent)
+            {
+                marks.Next();
+                i++;
+                continue;
+            }
+            if (isMark[i] && i > line.start)
+            {
+                // The drawer knows nothing of marks: each is drawn alone, where it sits on its letter.
+                (int dx, int dy) = marks.Place(glyph[i]);
+                float scale = face.Scale(sizePx);
+                var at = new Vector2(x + (basePx + MathF.Round(dx * scale)) / pixelsPerUnit, baseline + MathF.Round(dy * scale) / pixelsPerUnit);
+                runs.Add(new GlyphRun(i, 1, at, 0f, s.Size, sizePx, s.Color, s.HasColor));
+                i++;
+                continue;
+            }
+            int j = i;
+            if (i > line.start) penPx += kern[i];
+            int runPx = penPx;
+            while (j < line.end && spanOf[j] == span && !(isMark[j] && j > line.start))
+            {
+                if (j > i) penPx += kern[j];
+                basePx = penPx;
+                penPx += advance[j];
+                j++;
+            }
+            BeginMarks(plain, face, j);
+            runs.Add(new GlyphRun(i, j - i, new Vector2(x + runPx / pixelsPerUnit, baseline), (penPx - runPx) / pixelsPerUnit,
+                s.Size, sizePx, s.Color, s.HasColor));
             i = j;
         }
     }

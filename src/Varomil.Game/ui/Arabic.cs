@@ -1,14 +1,18 @@
+using Varomil.Engine.Text;
+
 namespace Varomil.Game;
 
 /// <summary>
 /// Turns logical Arabic text into what a left-to-right, one-glyph-per-character text drawer shows
-/// correctly: letters take their contextual presentation forms (lam + alef becomes one ligature),
-/// short vowel marks are dropped, and every line is put into visual order, right to left, with runs
-/// of Latin letters and digits kept left to right.
+/// correctly: letters take their contextual presentation forms by their Unicode joining types (lam +
+/// alef becomes one ligature), vowel marks stay, each right after the letter it sits on (the text
+/// layout places it there), and every line is put into visual order by the Unicode Bidirectional
+/// Algorithm (see <see cref="Bidi"/>).
 /// </summary>
 public static class Arabic
 {
     private const char Lam = '\u0644';
+    private const char Zwnj = '\u200C', Zwj = '\u200D';
 
     /// <summary>Letter → isolated, final, initial, medial form (0 = no such form).</summary>
     private static readonly Dictionary<char, char[]> Forms = BuildForms();
@@ -24,17 +28,57 @@ public static class Arabic
         return string.Join('\n', lines);
     }
 
-    /// <summary>Every character <see cref="Fix"/> can produce from the letters it knows (forms and ligatures).</summary>
+    /// <summary>
+    /// Every character <see cref="Fix"/> makes of the letters of the Arabic alphabet (their forms and
+    /// the lam-alef ligatures, all in Presentation Forms-B): what a font must map to show the game's texts.
+    /// </summary>
     public static IEnumerable<char> PresentationForms()
     {
         foreach (char[] forms in Forms.Values)
             foreach (char f in forms)
-                if (f != 0) yield return f;
+                if (f != 0 && f is < '\uFB50' or >= '\uFE70') yield return f;
         for (char c = '\uFEF5'; c <= '\uFEFC'; c++) yield return c;
+    }
+
+    /// <summary>
+    /// The other forms <see cref="Fix"/> can make (Presentation Forms-A): letters beyond the alphabet
+    /// (the Algerian veh and gaf, Persian and Urdu letters) and alef maksura joined to a letter after it.
+    /// </summary>
+    public static IEnumerable<char> OtherPresentationForms()
+    {
+        foreach (char[] forms in Forms.Values)
+            foreach (char f in forms)
+                if (f is >= '\uFB50' and < '\uFE70') yield return f;
     }
 
     /// <summary>The letters the shaping knows.</summary>
     public static IEnumerable<char> Letters => Forms.Keys;
+
+    /// <summary>
+    /// The Unicode joining type of a character: 'D' joins on both sides, 'R' only to the letter before
+    /// it, 'C' makes its neighbours join (tatweel, zero-width joiner), 'T' is passed over (marks and
+    /// format characters), 'U' joins nothing.
+    /// </summary>
+    public static char JoiningType(char c)
+    {
+        switch (c)
+        {
+            case Zwj or '\u0640': return 'C';
+            case Zwnj or >= '\u0600' and <= '\u0605' or '\u06DD' or '\u08E2': return 'U';
+        }
+        if (TextLayout.IsMark(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) return 'T';
+        return c switch
+        {
+            '\u0621' or '\u0674' => 'U',
+            >= '\u0622' and <= '\u0625' or '\u0627' or '\u0629' or >= '\u062F' and <= '\u0632' or '\u0648' or >= '\u0671' and <= '\u0673'
+                or >= '\u0675' and <= '\u0677' or >= '\u0688' and <= '\u0699' or '\u06C0' or >= '\u06C3' and <= '\u06CB' or '\u06CD' or '\u06CF'
+                or '\u06D2' or '\u06D3' or '\u06D5' or '\u06EE' or '\u06EF' => 'R',
+            '\u0620' or '\u0626' or '\u0628' or >= '\u062A' and <= '\u062E' or >= '\u0633' and <= '\u063F' or >= '\u0641' and <= '\u0647'
+                or '\u0649' or '\u064A' or '\u066E' or '\u066F' or >= '\u0678' and <= '\u0687' or >= '\u069A' and <= '\u06BF' or '\u06C1' or '\u06C2'
+                or '\u06CC' or '\u06CE' or '\u06D0' or '\u06D1' or >= '\u06FA' and <= '\u06FC' or '\u06FF' => 'D',
+            _ => 'U',
+        };
+    }
 
     private static Dictionary<char, char[]> BuildForms()
     {
@@ -51,7 +95,8 @@ public static class Arabic
         Add('\u0628', 0xFE8F, 0xFE90, 0xFE91, 0xFE92);
         Add('\u0629', 0xFE93, 0xFE94, 0, 0);
 
-        // Letters with all four forms: isolated, then +1, +2, +3.
+        // Letters with all four forms: isolated, then +1, +2, +3 (the last ones from Presentation Forms-A:
+        // the Algerian veh and gaf, Persian and Urdu letters).
         int[] fourForms =
         {
             0x062A, 0xFE95, 0x062B, 0xFE99, 0x062C, 0xFE9D, 0x062D, 0xFEA1, 0x062E, 0xFEA5,
@@ -59,6 +104,11 @@ public static class Arabic
             0x0638, 0xFEC5, 0x0639, 0xFEC9, 0x063A, 0xFECD, 0x0641, 0xFED1, 0x0642, 0xFED5,
             0x0643, 0xFED9, 0x0644, 0xFEDD, 0x0645, 0xFEE1, 0x0646, 0xFEE5, 0x0647, 0xFEE9,
             0x064A, 0xFEF1,
+            0x067B, 0xFB52, 0x067E, 0xFB56, 0x0680, 0xFB5A, 0x067A, 0xFB5E, 0x067F, 0xFB62,
+            0x0679, 0xFB66, 0x06A4, 0xFB6A, 0x06A6, 0xFB6E, 0x0684, 0xFB72, 0x0683, 0xFB76,
+            0x0686, 0xFB7A, 0x0687, 0xFB7E, 0x06A9, 0xFB8E, 0x06AF, 0xFB92, 0x06B3, 0xFB96,
+            0x06B1, 0xFB9A, 0x06BB, 0xFBA0, 0x06BE, 0xFBAA, 0x06AD, 0xFBD3, 0x06D0, 0xFBE4,
+            0x06CC, 0xFBFC,
         };
         for (int i = 0; i < fourForms.Length; i += 2)
         {
@@ -66,25 +116,32 @@ public static class Arabic
             Add((char)fourForms[i], iso, iso + 1, iso + 2, iso + 3);
         }
 
-        // Letters that join only to the letter before them: isolated and final.
-        int[] twoForms = { 0x062F, 0xFEA9, 0x0630, 0xFEAB, 0x0631, 0xFEAD, 0x0632, 0xFEAF, 0x0648, 0xFEED, 0x0649, 0xFEEF };
+        // Letters drawn in two forms, isolated and final.
+        int[] twoForms =
+        {
+            0x062F, 0xFEA9, 0x0630, 0xFEAB, 0x0631, 0xFEAD, 0x0632, 0xFEAF, 0x0648, 0xFEED,
+            0x068D, 0xFB82, 0x068C, 0xFB84, 0x068E, 0xFB86, 0x0688, 0xFB88, 0x0698, 0xFB8A,
+            0x0691, 0xFB8C, 0x06BA, 0xFB9E, 0x06C7, 0xFBD7, 0x06C6, 0xFBD9, 0x06C8, 0xFBDB,
+            0x06CB, 0xFBDE,
+        };
         for (int i = 0; i < twoForms.Length; i += 2)
         {
             int iso = twoForms[i + 1];
             Add((char)twoForms[i], iso, iso + 1, 0, 0);
         }
 
+        Add('\u0649', 0xFEEF, 0xFEF0, 0xFBE8, 0xFBE9); // alef maksura joins on both sides
         Add('\u0640', 0x0640, 0x0640, 0x0640, 0x0640); // tatweel
         return forms;
     }
 
     private static bool IsLetter(char c) => Forms.ContainsKey(c);
 
-    private static bool JoinsNext(char c) => Forms.TryGetValue(c, out char[]? f) && f[2] != 0;
+    /// <summary>c connects to the letter after it: it joins on both sides and has a form to show it, or it is a joiner.</summary>
+    private static bool JoinsNext(char c) => c == Zwj || (JoiningType(c) is 'D' or 'C' && Forms.TryGetValue(c, out char[]? f) && f[2] != 0);
 
-    private static bool JoinsPrev(char c) => IsLetter(c) && c != '\u0621';
-
-    private static bool IsHaraka(char c) => (c >= '\u064B' && c <= '\u0652') || c == '\u0670';
+    /// <summary>c connects to the letter before it.</summary>
+    private static bool JoinsPrev(char c) => c == Zwj || (JoiningType(c) is 'D' or 'R' or 'C' && Forms.TryGetValue(c, out char[]? f) && f[1] != 0);
 
     private static bool IsAlefAfterLam(char c) => c is '\u0622' or '\u0623' or '\u0625' or '\u0627';
 
@@ -102,51 +159,57 @@ public static class Arabic
     /// </summary>
     public sealed class Shaper
     {
-        private char[] bare = [], shaped = [], shown = [];
-        private bool[] ltr = [];
+        private char[] shaped = [], shown = [];
+        private readonly Bidi.Buffers bidi = new();
 
         /// <summary>One line (no line feeds) shaped and in visual order; valid until the next call.</summary>
         public ReadOnlySpan<char> FixLine(ReadOnlySpan<char> raw)
         {
             Grow(raw.Length);
-            int n = Shape(raw, bare, shaped);
-            return Visual(shaped.AsSpan(0, n), ltr, shown);
+            int n = Shape(raw, shaped);
+            return Bidi.Reorder(shaped.AsSpan(0, n), bidi, shown);
         }
 
         private void Grow(int n)
         {
-            if (bare.Length >= n) return;
-            int size = Math.Max(n, 2 * bare.Length);
-            bare = new char[size];
+            if (shaped.Length >= n) return;
+            int size = Math.Max(n, 2 * shaped.Length);
             shaped = new char[size];
             shown = new char[size];
-            ltr = new bool[size];
         }
     }
 
-    /// <summary>Contextual shaping of one line: harakat dropped, each letter in its joining form.</summary>
-    private static int Shape(ReadOnlySpan<char> raw, Span<char> s, Span<char> output)
+    /// <summary>
+    /// Contextual shaping of one line: each letter in its joining form, vowel marks kept right after the
+    /// letter they sit on (they are transparent to joining), lam + alef as one ligature followed by the
+    /// lam's marks, then the alef's after a combining grapheme joiner. The zero-width joiner and non-joiner steer joining and are not drawn.
+    /// </summary>
+    private static int Shape(ReadOnlySpan<char> s, Span<char> output)
     {
-        int n = 0;
-        foreach (char c in raw)
-            if (!IsHaraka(c)) s[n++] = c;
+        int n = s.Length;
         int o = 0;
         for (int i = 0; i < n; i++)
         {
             char a = s[i];
+            if (a is Zwj or Zwnj) continue;
             if (!IsLetter(a))
             {
                 output[o++] = a;
                 continue;
             }
-            bool prev = i > 0 && JoinsNext(s[i - 1]) && JoinsPrev(a);
-            if (a == Lam && i + 1 < n && IsAlefAfterLam(s[i + 1]))
+            int before = PreviousBase(s, i);
+            bool prev = before >= 0 && JoinsNext(s[before]) && JoinsPrev(a);
+            int after = NextBase(s, i);
+            if (a == Lam && after < n && IsAlefAfterLam(s[after]))
             {
-                output[o++] = LamAlef(s[i + 1], prev);
-                i++;
+                output[o++] = LamAlef(s[after], prev);
+                for (int k = i + 1; k < after; k++) output[o++] = s[k];
+                // The alef's own marks follow (as the next ones of the loop), told apart from the lam's.
+                if (after + 1 < n && TextLayout.IsMark(s[after + 1])) output[o++] = TextLayout.NextLetterOfLigature;
+                i = after;
                 continue;
             }
-            bool next = JoinsNext(a) && i + 1 < n && JoinsPrev(s[i + 1]);
+            bool next = JoinsNext(a) && after < n && JoinsPrev(s[after]);
             char[] f = Forms[a];
             char form = prev && next ? f[3] : prev ? f[1] : next ? f[2] : f[0];
             output[o++] = form != 0 ? form : f[0];
@@ -154,59 +217,21 @@ public static class Arabic
         return o;
     }
 
-    private static bool IsLtr(char c) => (c >= 'A' && c <= 'Z') || (c >= 'a' && c <= 'z') || (c >= '0' && c <= '9');
+    private static bool IsTransparent(char c) => JoiningType(c) == 'T';
 
-    private static bool IsRtl(char c) => c >= '\u0600';
-
-    private static char Mirror(char c) => c switch
+    /// <summary>Index of the nearest character before i that joining does not pass over, or −1.</summary>
+    private static int PreviousBase(ReadOnlySpan<char> s, int i)
     {
-        '(' => ')',
-        ')' => '(',
-        '<' => '>',
-        '>' => '<',
-        '[' => ']',
-        ']' => '[',
-        _ => c,
-    };
+        int k = i - 1;
+        while (k >= 0 && IsTransparent(s[k])) k--;
+        return k;
+    }
 
-    /// <summary>Reorders one line into visual order for a right-to-left paragraph.</summary>
-    private static ReadOnlySpan<char> Visual(ReadOnlySpan<char> line, Span<bool> ltr, Span<char> output)
+    /// <summary>Index of the nearest character after i that joining does not pass over, or the length.</summary>
+    private static int NextBase(ReadOnlySpan<char> s, int i)
     {
-        int n = line.Length;
-        bool any = false;
-        for (int k = 0; k < n && !any; k++) any = IsRtl(line[k]);
-        if (!any) return line;
-
-        for (int k = 0; k < n; k++) ltr[k] = IsLtr(line[k]);
-
-        // Neutrals between two left-to-right characters join them; all others stay right to left.
-        for (int k = 0; k < n; k++)
-        {
-            char c = line[k];
-            if (ltr[k] || IsRtl(c)) continue;
-            int left = k - 1;
-            while (left >= 0 && !ltr[left] && !IsRtl(line[left])) left--;
-            int right = k + 1;
-            while (right < n && !IsLtr(line[right]) && !IsRtl(line[right])) right++;
-            if (left >= 0 && right < n && ltr[left] && IsLtr(line[right])) ltr[k] = true;
-        }
-
-        // Runs of equal direction, written out from the last to the first.
-        int o = 0;
-        int end = n;
-        while (end > 0)
-        {
-            int start = end - 1;
-            while (start > 0 && ltr[start - 1] == ltr[end - 1]) start--;
-            if (ltr[start])
-            {
-                line[start..end].CopyTo(output[o..]);
-                o += end - start;
-            }
-            else
-                for (int k = end - 1; k >= start; k--) output[o++] = Mirror(line[k]);
-            end = start;
-        }
-        return output[..n];
+        int k = i + 1;
+        while (k < s.Length && IsTransparent(s[k])) k++;
+        return k;
     }
 }

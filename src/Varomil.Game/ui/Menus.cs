@@ -145,7 +145,7 @@ public sealed partial class PlatformerGame
             num.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        Label hint = Text(quizPanel, 32, new Vector2(0f, -215f), Arabic.Fix(IsTouch ? "المس الجواب الصحيح" : "انقر على الجواب الصحيح أو اضغط 1 أو 2 أو 3"));
+        Label hint = Text(quizPanel, 32, new Vector2(0f, -215f), Arabic.Fix(IsTouch ? "المِس الجواب الصحيح" : "انقر على الجواب الصحيح أو اضغط 1 أو 2 أو 3"));
         hint.Color = Rgb(122, 85, 48);
         RemoveShadow(hint);
         BuildQuizHearts(quizPanel);
