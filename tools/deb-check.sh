@@ -102,12 +102,15 @@ while IFS= read -r path; do
         fail "$path is still there after dpkg -r"
     fi
 done < "$root/tmp/owned"
-# Anything new and not owned by an installed package: the player's data and the package tools' own
-# records only.
-cat "$root"/var/lib/dpkg/info/*.list | sort -u > "$root/tmp/all-owned"
+# Anything new and not owned by an installed package (dpkg names merged /lib paths without /usr):
+# in the player's home only the game's data folder and the graphics library's shader cache; nothing
+# else of the game anywhere. What the dependencies' own setup made is listed.
+cat "$root"/var/lib/dpkg/info/*.list | sed -E 'p; s#^/(lib|lib64|bin|sbin)/#/usr/\1/#' | sort -u > "$root/tmp/all-owned"
 comm -13 "$root/tmp/before" "$root/tmp/after" | comm -23 - "$root/tmp/all-owned" \
-    | grep -v -E '^/(var/lib/(dpkg|apt|systemd|dbus)|var/cache|var/log|etc/ld\.so\.cache$|etc/machine-id$|etc/alternatives|root/\.local$|root/\.local/share$)' > "$root/tmp/left" || true
-unexpected=$(grep -v '^/root/\.local/share/varomil' "$root/tmp/left" || true)
+    | grep -v -E '^/(var/lib/(dpkg|apt)|var/cache|var/log)(/|$)' > "$root/tmp/left" || true
+unexpected=$(grep -E '^/root/|varomil' "$root/tmp/left" \
+    | grep -v -E '^/root/(\.local|\.local/share|\.local/share/varomil(/.*)?|\.cache|\.cache/mesa_shader_cache(/.*)?)$' || true)
 [ -z "$unexpected" ] || { echo "$unexpected"; fail "these were left behind"; }
-step "left behind: $(tr '\n' ' ' < "$root/tmp/left")"
+step "left in the player's home: $(grep '^/root/\.local/share/varomil' "$root/tmp/left" | tr '\n' ' ')"
+step "made by the dependencies' own setup: $(grep -v '^/root/' "$root/tmp/left" | tr '\n' ' ')"
 step "passed"
