@@ -107,7 +107,7 @@ cp packaging/debian/lintian-overrides "$root/usr/share/lintian/overrides/varomil
 {
     echo "varomil ($version) unstable; urgency=medium"
     echo
-    sed -e '/^[[:space:]]*$/d' -e 's/^/  * /' packaging/release-notes.txt | fold -s -w 78 | sed 's/^\([^ ]\)/    \1/'
+    sed -e '/^[[:space:]]*$/d' -e 's/^/  * /' packaging/release-notes.txt | fold -s -w 78 | sed -e 's/ *$//' -e 's/^\([^ ]\)/    \1/'
     echo
     echo " -- The Varomil developers <varomil@varomil.org>  $(LC_ALL=C date -u -d "$date" '+%a, %d %b %Y %H:%M:%S +0000')"
 } | gzip -9n > "$root/usr/share/doc/varomil/changelog.gz"
