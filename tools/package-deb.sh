@@ -57,7 +57,7 @@ for f in packaging/icons/varomil-*.png; do
     cp "$f" "$root/usr/share/icons/hicolor/${side}x${side}/apps/varomil.png"
 done
 
-# Screenshots from the game itself: the menu, a question in the forest, the streets of Algiers.
+# Screenshots from the game itself: the menu, a question in the forest, automatic play in the city.
 # The game is run from the package's folder with LD_DEBUG, which also tells which libraries it opens.
 snap() {
     name=$1; shift
