@@ -4,9 +4,9 @@
 # window (under an Xvfb display of this machine, with sound written to a file by OpenAL Soft), then
 # removes it and checks that nothing of it is left but the player's data folder.
 #
-# Slow (about two minutes; the first run also makes the clean system, kept in VAROMIL_CLEAN_ROOT for
-# the next runs), so it is not part of CI. Needs root, debootstrap, Xvfb and network access to the
-# Debian mirror. Usage: tools/deb-check.sh [PACKAGE.deb]   (default: the one tools/package.sh deb made)
+# Slow (about 20 s here once the clean system exists; making it, once, takes about 30 s more: it
+# is kept in VAROMIL_CLEAN_ROOT for the next runs) and needs root, so it is not part of CI. Needs
+# debootstrap, Xvfb and network access to the Debian mirror. Usage: tools/deb-check.sh [PACKAGE.deb]   (default: the one tools/package.sh deb made)
 # What it saw goes to out/deb-check/: the summary line, the window's screenshot, the sound.
 set -eu
 cd "$(dirname "$0")/.."
@@ -33,9 +33,15 @@ fi
 root=$(mktemp -d /var/tmp/varomil-check.XXXXXX)
 xvfb=
 cleanup() {
-    for m in tmp/.X11-unix dev/pts dev proc; do umount "$root/$m" 2>/dev/null || true; done
     [ -z "$xvfb" ] || kill "$xvfb" 2>/dev/null || true
-    rm -rf "$root"
+    busy=
+    for m in tmp/.X11-unix dev/pts dev proc; do
+        umount "$root/$m" 2>/dev/null || true
+        ! mountpoint -q "$root/$m" 2>/dev/null || busy="$busy $root/$m"
+    done
+    # Never delete through a folder of this machine that is still mounted inside.
+    if [ -n "$busy" ]; then echo "deb-check: still mounted:$busy; $root is left in place" >&2
+    else rm -rf --one-file-system "$root"; fi
 }
 trap cleanup EXIT INT TERM
 cp -a "$clean/." "$root/"
