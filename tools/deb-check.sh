@@ -6,7 +6,8 @@
 #
 # Slow (about 20 s here once the clean system exists; making it, once, takes about 30 s more: it
 # is kept in VAROMIL_CLEAN_ROOT for the next runs) and needs root, so it is not part of CI. Needs
-# debootstrap, Xvfb and network access to the Debian mirror. Usage: tools/deb-check.sh [PACKAGE.deb]   (default: the one tools/package.sh deb made)
+# debootstrap, Xvfb and network access to the Debian mirror.
+# Usage: tools/deb-check.sh [PACKAGE.deb]   (default: the one tools/package.sh deb made)
 # What it saw goes to out/deb-check/: the summary line, the window's screenshot, the sound.
 set -eu
 cd "$(dirname "$0")/.."
