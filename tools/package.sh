@@ -2,7 +2,8 @@
 # Builds the installable packages under out/, named with the version in Directory.Build.props:
 #   linux-x64           out/varomil-linux-x64/ (compiled ahead of time) and out/varomil-VERSION-linux-x64.tar.gz
 #   deb                 out/varomil_VERSION_amd64.deb from that build (tools/package-deb.sh), checked
-#   win-x64             out/varomil-win-x64/ and out/varomil-VERSION-win-x64.zip
+#   win-x64             out/varomil-win-x64/, out/varomil-VERSION-win-x64.zip and, with makensis, the
+#                       installer out/varomil-VERSION-win-x64-setup.exe (tools/windows-installer.sh)
 #   osx-arm64, osx-x64  out/varomil-RID/Varomil.app (tools/macos-bundle.sh) and out/varomil-VERSION-RID.tar.gz
 # Each folder is self-contained: the executable with its libraries and Resources/ beside it.
 # Usage: tools/package.sh [TARGET...]   (default: linux-x64 deb win-x64 osx-arm64 osx-x64)
@@ -29,7 +30,9 @@ for target in "$@"; do
             echo "$dir and out/varomil-$version-$rid.tar.gz" ;;
         win-*)
             (cd out && rm -f "varomil-$version-$rid.zip" && zip -qr "varomil-$version-$rid.zip" "varomil-$rid")
-            echo "$dir and out/varomil-$version-$rid.zip" ;;
+            echo "$dir and out/varomil-$version-$rid.zip"
+            if command -v makensis >/dev/null 2>&1; then tools/windows-installer.sh
+            else echo "package.sh: no makensis (apt-get install nsis), so no Windows installer"; fi ;;
         osx-*)
             tools/macos-bundle.sh "$dir" "$dir.app.tmp" "$version"
             find "$dir" -mindepth 1 -maxdepth 1 -exec rm -rf {} +

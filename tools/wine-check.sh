@@ -2,7 +2,8 @@
 # Runs the Windows build under Wine: seeded headless demos of the three stages, compared field by
 # field with the Linux build's summaries; the menu in a window under Xvfb (its screenshot is kept in
 # out/wine-check/menu.png to look at); the best score written under %APPDATA%\Varomil; the icon and
-# version information inside varomil.exe (read with wrestool); the zip holding it.
+# version information inside varomil.exe (read with wrestool); the zip holding it; and, when it was
+# built, the installer: a silent install, the installed game, a silent uninstall leaving only the score.
 #
 # Builds out/varomil-win-x64 first unless it is there and --no-build is given, and out/varomil-linux-x64
 # (the reference) when it is not there. Needs wine (Debian: apt-get install wine64), icoutils, jq, unzip
@@ -97,4 +98,30 @@ wineserver -w 2>/dev/null || true
 file "$seen/menu.png" | grep -q 'PNG image data, 1280 x 720' || fail "the screenshot is not a 1280 x 720 PNG: $(file "$seen/menu.png")"
 wineserver -k 2>/dev/null || true
 step "screenshot: $seen/menu.png"
+
+setup=out/varomil-$version-win-x64-setup.exe
+if [ -f "$setup" ]; then
+    step "the installer, silently, then its uninstaller"
+    local_unix=$(winepath -u "$(wine cmd /c echo %LOCALAPPDATA% 2>/dev/null | tr -d '\r')" 2>/dev/null | tr -d '\r')
+    installed="$local_unix/Programs/Varomil"
+    menu="$appdata_unix/Microsoft/Windows/Start Menu/Programs/Varomil.lnk"
+    key='HKCU\Software\Microsoft\Windows\CurrentVersion\Uninstall\Varomil'
+    wine "$setup" /S >/dev/null 2>&1 || fail "the installer"
+    wineserver -w
+    [ -f "$installed/varomil.exe" ] || fail "the installer put no varomil.exe in $installed"
+    [ -f "$menu" ] || fail "the installer made no Start menu shortcut"
+    wine reg query "$key" /v DisplayVersion 2>/dev/null | tr -d '\r' | grep -q "$version" || fail "no entry for Varomil $version among the installed programs"
+    got=$(wine "$installed/varomil.exe" --version 2>/dev/null | tr -d '\r')
+    [ "$got" = "$version" ] || fail "the installed varomil.exe says '$got'"
+    step "installed in $installed, with a Start menu shortcut and an uninstall entry; it says $got"
+    wine "$installed/uninstall.exe" /S >/dev/null 2>&1 || fail "the uninstaller"
+    wineserver -w
+    [ ! -e "$installed" ] || { find "$installed" | head; fail "the uninstaller left $installed"; }
+    [ ! -e "$menu" ] || fail "the uninstaller left the Start menu shortcut"
+    ! wine reg query "$key" >/dev/null 2>&1 || fail "the uninstaller left the uninstall entry"
+    [ -f "$settings" ] || fail "the uninstaller took the best score away"
+    step "uninstalled: nothing left but %APPDATA%\\Varomil"
+else
+    step "no $setup (it needs makensis), so the installer is not checked"
+fi
 step "passed"
