@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Varomil.Desktop;
 
@@ -12,6 +13,10 @@ public static class OptionParser
     public const int MaxWindowSide = 16384;
     public const int TitleBarRoom = 40; // pixels kept free for the frame of a window shrunk to fit
     private static readonly string[] StageNames = ["forest", "city", "desert"];
+
+    /// <summary>The program's version, from the build (Directory.Build.props): what --version prints.</summary>
+    public static string Version { get; } =
+        typeof(OptionParser).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
 
     /// <summary>What the command line asked for: options to run with, or an exit code (help, version, an error).</summary>
     public readonly record struct Outcome(LaunchOptions? Options, int ExitCode);
@@ -117,8 +122,20 @@ public static class OptionParser
         public Options()
         {
             root.Directives.Clear();
+            // The version of this program, whichever process hosts it (the library would name the entry assembly's).
+            foreach (Option option in root.Options)
+                if (option is VersionOption v) v.Action = new PrintVersion();
             Option[] all = [fullscreen, window, touch, resources, noResources, dataDir, mute, seed, demo, grade, answers, headless, seconds, frames, screenshot, summary];
             foreach (Option option in all) root.Options.Add(option);
+        }
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
         }
     }
 

@@ -16,11 +16,16 @@ public static class Shell
     /// <summary>Standard output or error could not be written (a full disk, a closed descriptor).</summary>
     public const int ExitOutputFailed = 4;
 
-    /// <summary>The resource folder next to the executable, or null when there is none.</summary>
+    /// <summary>
+    /// The resource folder next to the executable (inside a macOS application bundle, Contents/Resources
+    /// beside Contents/MacOS), or null when there is none.
+    /// </summary>
     public static string? DefaultResources()
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "Resources");
-        return Directory.Exists(dir) ? dir : null;
+        if (Directory.Exists(dir)) return dir;
+        string bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources"));
+        return OperatingSystem.IsMacOS() && Directory.Exists(bundled) ? bundled : null;
     }
 
     /// <summary>Parses the arguments and runs; returns the exit code.</summary>

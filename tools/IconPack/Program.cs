@@ -9,7 +9,9 @@ namespace Varomil.IconPack;
 /// <summary>
 /// Makes the game's icon from its own hero picture: the hero standing on a patch of grass in a
 /// rounded square of sky. Writes the window icon (src/Varomil.Desktop/Icon.bmp, embedded in the
-/// executable) and the desktop icon (packaging/linux/varomil.png).
+/// executable), the Windows executable's icon (src/Varomil.Desktop/Icon.ico), the desktop icon
+/// (packaging/linux/varomil.png), the icon theme's sizes (packaging/icons/varomil-N.png) and the
+/// macOS bundle's icon (packaging/macos/Varomil.icns).
 /// Usage: `dotnet run --project tools/IconPack` from the repository root.
 /// </summary>
 public static class Program
@@ -18,6 +20,15 @@ public static class Program
     private static readonly Color32 SkyLow = new(186, 228, 247, 255);
     private static readonly Color32 Grass = new(93, 187, 99, 255);
     private static readonly Color32 GrassEdge = new(60, 154, 63, 255);
+
+    /// <summary>The sizes of the desktop icon theme (hicolor) the Debian package installs.</summary>
+    internal static readonly int[] ThemeSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
+
+    /// <summary>The sizes inside the Windows .ico.</summary>
+    internal static readonly int[] IcoSizes = [16, 24, 32, 48, 64, 256];
+
+    /// <summary>The macOS .icns entries: PNG pictures under their type codes.</summary>
+    internal static readonly (string Type, int Side)[] IcnsEntries = [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512)];
 
     public static int Main(string[] args)
     {
@@ -29,10 +40,64 @@ public static class Program
             Console.Error.WriteLine("iconpack: Resources/Hero/idle is missing; run from the repository root");
             return 1;
         }
-        Color32[] big = Draw(256, hero);
-        File.WriteAllBytes(Path.Combine(root, "packaging", "linux", "varomil.png"), PngWriter.Encode(big, 256, 256));
+        var png = new Dictionary<int, byte[]>();
+        byte[] Png(int side) => png.TryGetValue(side, out byte[]? p) ? p : png[side] = PngWriter.Encode(Draw(side, hero), side, side);
+
+        File.WriteAllBytes(Path.Combine(root, "packaging", "linux", "varomil.png"), Png(256));
         File.WriteAllBytes(Path.Combine(root, "src", "Varomil.Desktop", "Icon.bmp"), Bmp(Draw(64, hero), 64, 64));
+        string theme = Path.Combine(root, "packaging", "icons");
+        Directory.CreateDirectory(theme);
+        foreach (int side in ThemeSizes) File.WriteAllBytes(Path.Combine(theme, $"varomil-{side}.png"), Png(side));
+        File.WriteAllBytes(Path.Combine(root, "src", "Varomil.Desktop", "Icon.ico"), Ico(IcoSizes.Select(s => (s, Png(s))).ToArray()));
+        string mac = Path.Combine(root, "packaging", "macos");
+        Directory.CreateDirectory(mac);
+        File.WriteAllBytes(Path.Combine(mac, "Varomil.icns"), Icns(IcnsEntries.Select(e => (e.Type, Png(e.Side))).ToArray()));
         return 0;
+    }
+
+    /// <summary>A Windows icon file whose pictures are PNG data (read by Windows since Vista and by the resource compiler).</summary>
+    internal static byte[] Ico((int Side, byte[] Png)[] images)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write((short)0);
+        w.Write((short)1); // icon
+        w.Write((short)images.Length);
+        int offset = 6 + 16 * images.Length;
+        foreach ((int side, byte[] data) in images)
+        {
+            w.Write((byte)(side >= 256 ? 0 : side)); // 0 means 256
+            w.Write((byte)(side >= 256 ? 0 : side));
+            w.Write((byte)0); // no palette
+            w.Write((byte)0);
+            w.Write((short)1); // planes
+            w.Write((short)32); // bits per pixel
+            w.Write(data.Length);
+            w.Write(offset);
+            offset += data.Length;
+        }
+        foreach ((_, byte[] data) in images) w.Write(data);
+        return ms.ToArray();
+    }
+
+    /// <summary>A macOS icon file: "icns", the total length, then each entry's type, length and PNG data (lengths big-endian).</summary>
+    internal static byte[] Icns((string Type, byte[] Png)[] entries)
+    {
+        int total = 8;
+        foreach ((_, byte[] data) in entries) total += 8 + data.Length;
+        var icns = new byte[total];
+        Span<byte> b = icns;
+        "icns"u8.CopyTo(b);
+        BinaryPrimitives.WriteInt32BigEndian(b[4..], total);
+        int o = 8;
+        foreach ((string type, byte[] data) in entries)
+        {
+            for (int i = 0; i < 4; i++) b[o + i] = (byte)type[i];
+            BinaryPrimitives.WriteInt32BigEndian(b[(o + 4)..], 8 + data.Length);
+            data.CopyTo(b[(o + 8)..]);
+            o += 8 + data.Length;
+        }
+        return icns;
     }
 
     /// <summary>The icon at side × side pixels, top row first.</summary>
