@@ -7,9 +7,35 @@ if (args.Length > 0 && args[0] == "--forest")
     Console.WriteLine($"per frame after warm-up: median {r.MedianUs:F1} µs, p99 {r.P99Us:F1} µs, {r.BytesPerFrame:F1} bytes; {r.AllocatingShare:P2} of frames allocated");
     Environment.Exit(r.Won ? 0 : 1);
 }
+if (args.Length > 0 && args[0] == "--forest-runs")
+{
+    for (int i = 0; i < 10; i++)
+    {
+        var r = Varomil.Bench.ForestFrameBench.Run();
+        Console.WriteLine($"run {i + 1}: median {r.MedianUs:F1} µs, p99 {r.P99Us:F1} µs");
+    }
+    return;
+}
 if (args.Length > 0 && args[0] == "--stages")
 {
     foreach (int stage in new[] { 1, 2 }) Console.WriteLine(Varomil.Bench.StageFrameBench.Measure(stage, 3000));
+    return;
+}
+if (args.Length > 0 && args[0] == "--scale")
+{
+    // --scale [forest|city|desert ...] [1 10 100 ...]
+    var stages = new List<int>();
+    var copies = new List<int>();
+    bool verbose = false;
+    foreach (string a in args.Skip(1))
+    {
+        int s = Array.IndexOf(new[] { "forest", "city", "desert" }, a);
+        if (a == "--verbose") verbose = true;
+        else if (s >= 0) stages.Add(s);
+        else if (int.TryParse(a, out int n) && n > 0) copies.Add(n);
+        else { Console.Error.WriteLine($"unknown stage or count: {a}"); Environment.Exit(2); }
+    }
+    Varomil.Bench.ScaleBench.Report(copies.Count > 0 ? copies.ToArray() : [1, 10, 100], stages.Count > 0 ? stages.ToArray() : [0, 1, 2], verbose);
     return;
 }
 if (args.Length > 0 && args[0] == "--alloc-auto")
