@@ -27,8 +27,15 @@ if (args.Length > 0 && args[0] == "--scale")
     var stages = new List<int>();
     var copies = new List<int>();
     bool verbose = false;
-    foreach (string a in args.Skip(1))
+    for (int i = 1; i < args.Length; i++)
     {
+        string a = args[i];
+        if (a == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out int f) && f > 0)
+        {
+            Varomil.Bench.ScaleBench.MeasuredFrames = f;
+            i++;
+            continue;
+        }
         int s = Array.IndexOf(new[] { "forest", "city", "desert" }, a);
         if (a == "--verbose") verbose = true;
         else if (s >= 0) stages.Add(s);

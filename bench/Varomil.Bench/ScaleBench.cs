@@ -21,7 +21,10 @@ public static class ScaleBench
     /// <summary>Length of one copy of a stage, in world units (its ground runs from 0 to 135).</summary>
     public const float CopyLength = 137f;
 
-    public const int WarmUpFrames = 900, MeasuredFrames = 900;
+    public const int WarmUpFrames = 900;
+
+    /// <summary>Timed frames per row (900 unless asked otherwise).</summary>
+    public static int MeasuredFrames = 900;
 
     private const int LoopFrames = 900; // the hero goes back to the start this often
 

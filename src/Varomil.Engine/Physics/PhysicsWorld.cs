@@ -137,11 +137,12 @@ public sealed partial class PhysicsWorld
         float rot = node.Rotation;
         Vector2 scale = node.WorldScale;
         if (!IsFinitePose(pos, rot, scale)) return; // a broken transform keeps the last good one
-        bool rescaled = scale != b.syncedScale;
-        if (rescaled)
+        // A scale the shapes do not show (a coin's spin narrows its circle on one axis only) is no change.
+        bool rescaled = false;
+        if (scale != b.syncedScale)
         {
             b.syncedScale = scale;
-            for (int i = 0; i < b.colliders.Count; i++) b.colliders[i].Rescale(scale);
+            for (int i = 0; i < b.colliders.Count; i++) rescaled |= b.colliders[i].Rescale(scale);
         }
         moved |= pos != b.syncedPosition;
         bool turned = !b.FixedRotation && rot != b.syncedRotation;
@@ -163,12 +164,16 @@ public sealed partial class PhysicsWorld
     private void PushStatic(Collider c)
     {
         Node node = c.Node;
+        // Nothing on the way to the root has moved since the last look: the pose is as it was.
+        long stamp = 0;
+        for (Node? n = node; n != null; n = n.Parent) stamp = Math.Max(stamp, n.TransformVersion);
+        if (stamp <= c.syncedStamp) return;
         Vector2 pos = node.Position;
         float rot = node.Rotation;
         Vector2 scale = node.WorldScale;
         if (!IsFinitePose(pos, rot, scale)) return;
-        bool rescaled = scale != c.appliedScale;
-        if (rescaled) c.Rescale(scale);
+        c.syncedStamp = stamp;
+        bool rescaled = scale != c.appliedScale && c.Rescale(scale);
         if (!rescaled && pos == c.syncedPosition && rot == c.syncedRotation) return;
 
         AetherBody ab = c.ownBody!;
@@ -319,6 +324,7 @@ public sealed partial class PhysicsWorld
             own.IgnoreCCD = true; // only continuous bodies sweep against static ones
             f = own.CreateFixture(c.CreateShape(scale));
             c.ownBody = own;
+            c.syncedStamp = -1;
             c.syncedPosition = pos;
             c.syncedRotation = rot;
             staticColliders.Add(c);
