@@ -2,24 +2,13 @@ using BenchmarkDotNet.Running;
 
 if (args.Length > 0 && args[0] == "--forest")
 {
-    var r = Varomil.Bench.ForestFrameBench.Run();
-    Console.WriteLine($"forest {(r.Won ? "won" : "NOT won")} after {r.Frames} frames (hero at x {r.HeroX:F1}, {r.LivesLost} lives lost)");
-    Console.WriteLine($"per frame after warm-up: median {r.MedianUs:F1} µs, p99 {r.P99Us:F1} µs, {r.BytesPerFrame:F1} bytes; {r.AllocatingShare:P2} of frames allocated");
-    Environment.Exit(r.Won ? 0 : 1);
-}
-if (args.Length > 0 && args[0] == "--forest-runs")
-{
-    for (int i = 0; i < 10; i++)
-    {
-        var r = Varomil.Bench.ForestFrameBench.Run();
-        Console.WriteLine($"run {i + 1}: median {r.MedianUs:F1} µs, p99 {r.P99Us:F1} µs");
-    }
-    return;
+    Environment.Exit(Varomil.Bench.ForestFrameBench.Report() ? 0 : 1);
 }
 if (args.Length > 0 && args[0] == "--stages")
 {
-    foreach (int stage in new[] { 1, 2 }) Console.WriteLine(Varomil.Bench.StageFrameBench.Measure(stage, 3000));
-    return;
+    bool played = true;
+    foreach (int stage in new[] { 1, 2 }) played &= Varomil.Bench.StageFrameBench.Report(stage, 3000);
+    Environment.Exit(played ? 0 : 1);
 }
 if (args.Length > 0 && args[0] == "--scale")
 {

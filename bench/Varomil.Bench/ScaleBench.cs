@@ -69,7 +69,7 @@ public static class ScaleBench
     }
 
     /// <summary>Runs of the 1 × stage before a stage's rows are timed, and frames of each.</summary>
-    public const int WarmUpRuns = 8;
+    public const int WarmUpRuns = 20;
 
     /// <summary>
     /// Warms the code up for a stage: <see cref="WarmUpRuns"/> runs of the 1 × build of
