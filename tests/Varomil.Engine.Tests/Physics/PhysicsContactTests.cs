@@ -356,4 +356,24 @@ public class PhysicsContactTests
         Assert.Equal(block, s.World.RayCast(new Vector2(20f, 10f), -Vector2.UnitY, 20f)[0].Collider);
         Assert.Empty(s.World.RayCast(new Vector2(10f, 10f), -Vector2.UnitY, 20f));
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)] // more sleepers than are tested one by one
+    public void BlockMovedUnderSleepersWakesOnlyThoseItReaches(int crates)
+    {
+        using var s = new PhysicsScene();
+        s.Solid(new Vector2(0f, -2f), new Vector2(80f, 5f), "Ground");
+        var all = new List<BoxCollider>();
+        for (int i = 0; i < crates; i++) all.Add(s.Crate(new Vector2(-39f + 2f * i, 1f), new Vector2(0.5f, 0.5f)));
+        BoxCollider block = s.Solid(new Vector2(0f, -5f), Vector2.One, "Block");
+        s.Steps(100);
+        Assert.All(all, c => Assert.False(c.Body!.IsAwake));
+
+        // Raised into the second crate from below: that crate wakes, a crate far away sleeps on.
+        block.Node.Position = new Vector2(all[1].Node.Position.X, 0.4f);
+        s.Steps(1);
+        Assert.True(all[1].Body!.IsAwake);
+        Assert.False(all[^1].Body!.IsAwake);
+    }
 }
