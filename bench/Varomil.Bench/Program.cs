@@ -10,6 +10,11 @@ if (args.Length > 0 && args[0] == "--stages")
     foreach (int stage in new[] { 1, 2 }) played &= Varomil.Bench.StageFrameBench.Report(stage, 3000);
     Environment.Exit(played ? 0 : 1);
 }
+if (args.Length > 0 && args[0] == "--fill")
+{
+    Varomil.Bench.FillBench.Report(20f);
+    return;
+}
 if (args.Length > 0 && args[0] == "--scale")
 {
     // --scale [forest|city|desert ...] [1 10 100 ...]

@@ -12,7 +12,8 @@ namespace StartupBench;
 /// the menu and after 6 s of forest play.
 /// Usage: dotnet run -c Release --project bench/Startup/StartupBench -- [--pairs N] [--build jit|r2r|aot] [--no-build]
 /// The bare window draws two textured sprites (what drawing anything at all costs the driver);
-/// `--bare-plain` has it only clear the screen. `--tour` instead runs the memory tour
+/// `--bare-plain` has it only clear the screen. `--render-cost` instead gives the CPU per frame of each
+/// stage in the window beside the bare window drawing one full-screen picture (<see cref="RenderCost"/>). `--tour` instead runs the memory tour
 /// (<see cref="Tour"/>) on the JIT build.
 /// </summary>
 internal static class Program
@@ -27,6 +28,8 @@ internal static class Program
         bool rebuild = true;
         bool tour = false;
         bool bareSprites = true;
+        bool renderCost = false;
+        int repeats = 3;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,8 +40,10 @@ internal static class Program
                 case "--tour": tour = true; break;
                 case "--bare-sprites": bareSprites = true; break;
                 case "--bare-plain": bareSprites = false; break;
+                case "--render-cost": renderCost = true; break;
+                case "--repeats" when i + 1 < args.Length && int.TryParse(args[i + 1], out int r) && r > 0: repeats = r; i++; break;
                 default:
-                    Console.Error.WriteLine("usage: StartupBench [--pairs N] [--build jit|r2r|aot] [--no-build] [--bare-plain] | --tour");
+                    Console.Error.WriteLine("usage: StartupBench [--pairs N] [--build jit|r2r|aot] [--no-build] [--bare-plain] [--render-cost [--repeats N]] | --tour");
                     return 2;
             }
         }
@@ -54,6 +59,7 @@ internal static class Program
             if (!Make(repo, "bench/Startup/BareWindow/BareWindow.csproj", Path.GetDirectoryName(bare)!, build)) return 1;
         }
 
+        if (renderCost) return RenderCost.Run(game, bare, repeats);
         using var xvfb = Xvfb.Start();
         using var watch = new WindowWatch(xvfb.Display);
         string dataDir = Directory.CreateTempSubdirectory("varomil-bench-").FullName;
