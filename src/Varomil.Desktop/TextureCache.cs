@@ -185,8 +185,11 @@ internal sealed class TextureCache : IDisposable
 
     // ---- the sheet of small textures ------------------------------------------------------------
 
-    /// <summary>Side of the sheet: not a power of two, like every other GPU copy (see <see cref="GpuSide"/>).</summary>
-    private const int SheetSide = 1000;
+    /// <summary>
+    /// Size of the sheet: room for every generated texture of a stage (they fill about one shelf), and
+    /// sides that are not powers of two, like every other GPU copy (see <see cref="GpuSide"/>).
+    /// </summary>
+    private const int SheetWidth = 500, SheetHeight = 150;
 
     /// <summary>Largest side of a texture put on the sheet; each has a border of one texel copied from its edge.</summary>
     private const int SheetMaxSide = 64;
@@ -204,13 +207,13 @@ internal sealed class TextureCache : IDisposable
     private void PlaceOnSheet(Entry e, Texture t)
     {
         int w = t.Width + 2, h = t.Height + 2;
-        if (shelfX + w > SheetSide)
+        if (shelfX + w > SheetWidth)
         {
             shelfX = 0;
             shelfY += shelfHeight;
             shelfHeight = 0;
         }
-        if (shelfY + h > SheetSide)
+        if (shelfY + h > SheetHeight)
         {
             sheetFull = true;
             return;
@@ -219,7 +222,7 @@ internal sealed class TextureCache : IDisposable
         {
             try
             {
-                sheet = new Texture2D(device, SheetSide, SheetSide, false, SurfaceFormat.Color);
+                sheet = new Texture2D(device, SheetWidth, SheetHeight, false, SurfaceFormat.Color);
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or OutOfMemoryException)
             {
