@@ -70,6 +70,7 @@ public class AutoFrameBench
         var b = new AutoFrameBench();
         b.Setup();
         long walk = Measure(b.WalkingAndDetecting, frames), ask = Measure(b.QuestionOpen, frames);
+        Console.WriteLine($"automatic play: each scenario runs {frames} frames untimed before its {frames} counted ones");
         Console.WriteLine($"automatic play, walking: {walk} bytes per frame, detecting in {b.detectingFrames} of {2 * frames} frames");
         (int walked, long bytes) = b.FreeWalk(frames);
         Console.WriteLine($"automatic play, frames of free walking that started no performance: {bytes} bytes over {walked} frames");

@@ -43,6 +43,32 @@ public class ForestFrameBench
         t.Frame();
     }
 
-    /// <summary>Plays the forest from the menu until it is won or lost; warm-up frames are not measured.</summary>
-    public static ScriptedForest.Result Run() => ScriptedForest.Run();
+    /// <summary>Whole runs of the forest played before the measured ones, so that the code timed is the optimised code.</summary>
+    public const int WarmUpRuns = 20;
+
+    /// <summary>Runs measured after the warm-up.</summary>
+    public const int MeasuredRuns = 3;
+
+    /// <summary>
+    /// Plays the forest <see cref="WarmUpRuns"/> times untimed, then <see cref="MeasuredRuns"/> times timed,
+    /// and prints each timed run; false when any run was not won.
+    /// </summary>
+    public static bool Report()
+    {
+        bool allWon = true;
+        for (int i = 0; i < WarmUpRuns; i++) allWon &= ScriptedForest.Run().Won;
+        Console.WriteLine($"forest: {WarmUpRuns} warm-up runs{(allWon ? ", each won" : ", NOT all won")}; {MeasuredRuns} timed runs ({ScriptedForest.WarmUpFrames} frames at the start of each left out)");
+        var medians = new List<double>();
+        for (int i = 0; i < MeasuredRuns; i++)
+        {
+            ScriptedForest.Result r = ScriptedForest.Run();
+            allWon &= r.Won;
+            medians.Add(r.MedianUs);
+            Console.WriteLine(FormattableString.Invariant(
+                $"  run {i + 1}: {(r.Won ? "won" : "NOT won")} after {r.Frames} frames (hero at x {r.HeroX:F1}, {r.LivesLost} lives lost); median {r.MedianUs:F1} µs, p99 {r.P99Us:F1} µs, {r.BytesPerFrame:F1} bytes per frame; {r.AllocatingShare:P2} of frames allocated"));
+        }
+        medians.Sort();
+        Console.WriteLine(FormattableString.Invariant($"forest frame, warm: median {medians[medians.Count / 2]:F1} µs (middle of the {MeasuredRuns} runs)"));
+        return allWon;
+    }
 }

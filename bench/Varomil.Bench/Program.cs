@@ -2,14 +2,41 @@ using BenchmarkDotNet.Running;
 
 if (args.Length > 0 && args[0] == "--forest")
 {
-    var r = Varomil.Bench.ForestFrameBench.Run();
-    Console.WriteLine($"forest {(r.Won ? "won" : "NOT won")} after {r.Frames} frames (hero at x {r.HeroX:F1}, {r.LivesLost} lives lost)");
-    Console.WriteLine($"per frame after warm-up: median {r.MedianUs:F1} µs, p99 {r.P99Us:F1} µs, {r.BytesPerFrame:F1} bytes; {r.AllocatingShare:P2} of frames allocated");
-    Environment.Exit(r.Won ? 0 : 1);
+    Environment.Exit(Varomil.Bench.ForestFrameBench.Report() ? 0 : 1);
 }
 if (args.Length > 0 && args[0] == "--stages")
 {
-    foreach (int stage in new[] { 1, 2 }) Console.WriteLine(Varomil.Bench.StageFrameBench.Measure(stage, 3000));
+    bool played = true;
+    foreach (int stage in new[] { 1, 2 }) played &= Varomil.Bench.StageFrameBench.Report(stage, 3000);
+    Environment.Exit(played ? 0 : 1);
+}
+if (args.Length > 0 && args[0] == "--fill")
+{
+    Varomil.Bench.FillBench.Report(20f);
+    return;
+}
+if (args.Length > 0 && args[0] == "--scale")
+{
+    // --scale [forest|city|desert ...] [1 10 100 ...]
+    var stages = new List<int>();
+    var copies = new List<int>();
+    bool verbose = false;
+    for (int i = 1; i < args.Length; i++)
+    {
+        string a = args[i];
+        if (a == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out int f) && f > 0)
+        {
+            Varomil.Bench.ScaleBench.MeasuredFrames = f;
+            i++;
+            continue;
+        }
+        int s = Array.IndexOf(new[] { "forest", "city", "desert" }, a);
+        if (a == "--verbose") verbose = true;
+        else if (s >= 0) stages.Add(s);
+        else if (int.TryParse(a, out int n) && n > 0) copies.Add(n);
+        else { Console.Error.WriteLine($"unknown stage or count: {a}"); Environment.Exit(2); }
+    }
+    Varomil.Bench.ScaleBench.Report(copies.Count > 0 ? copies.ToArray() : [1, 10, 100], stages.Count > 0 ? stages.ToArray() : [0, 1, 2], verbose);
     return;
 }
 if (args.Length > 0 && args[0] == "--alloc-auto")

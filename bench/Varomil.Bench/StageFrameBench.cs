@@ -79,38 +79,49 @@ public class StageFrameBench
     [GlobalCleanup]
     public void Cleanup() => t.Dispose();
 
+    /// <summary>Runs of the scenario (<see cref="LoopFrames"/> frames each) played untimed before the timed frames.</summary>
+    public const int WarmUpRuns = 20;
+
     /// <summary>
-    /// Time and bytes per frame over a run of frames, for a quick look without the harness. Frames that
-    /// create or remove nodes (a throw, a shot, sparks, a restart) or put new text on screen are counted
-    /// apart from steady frames.
+    /// Time (median and 99th percentile) and bytes per frame over a run of frames after the warm-up, printed
+    /// with what proves the scenario played; false when it did not (no litter thrown in the city, no bolt
+    /// in flight in the desert, a behaviour error). Frames that create or remove nodes (a throw, a shot,
+    /// sparks, a restart) or put new text on screen are counted apart from steady frames.
     /// </summary>
-    public static string Measure(int stage, int frames)
+    public static bool Report(int stage, int frames)
     {
         var b = new StageFrameBench { Stage = stage };
         b.Setup();
-        for (int i = 0; i < 30000; i++) b.Frame(); // past the JIT's tiering
+        for (int i = 0; i < WarmUpRuns * LoopFrames; i++) b.Frame();
+        b.Thrown = b.Fired = 0;
         long total = 0, steadyBytes = 0;
-        int steady = 0, steadyAllocating = 0;
-        var clock = Stopwatch.StartNew();
+        int steady = 0, steadyAllocating = 0, boltFrames = 0;
+        var micros = new double[frames];
         PlatformerGame g = b.t.Game;
         for (int i = 0; i < frames; i++)
         {
             int nodes = b.t.Host.NodeCount;
             string? hud = g.hudText?.Text, bubble = g.bubbleText?.Text;
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
             b.Frame();
+            micros[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             total += used;
+            if (BlasterBolt.Active > 0) boltFrames++;
             // New text on screen is built when it changes; nodes made or removed allocate by nature.
             if (b.t.Host.NodeCount != nodes || !ReferenceEquals(hud, g.hudText?.Text) || !ReferenceEquals(bubble, g.bubbleText?.Text)) continue;
             steady++;
             steadyBytes += used;
             if (used > 0) steadyAllocating++;
         }
-        double us = clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        Array.Sort(micros);
         int thrown = b.Thrown, fired = b.Fired, errors = b.t.Host.ErrorCount;
         b.Cleanup();
-        return FormattableString.Invariant(
-            $"{(stage == 1 ? "city" : "desert")} frame: {us:F1} us, {total / frames} bytes per frame; {steady} steady frames, {steadyAllocating} of them allocated ({steadyBytes} bytes); litter thrown {thrown}, shots {fired}, errors {errors}");
+        bool played = errors == 0 && (stage == 1 ? thrown > 0 : boltFrames > 0);
+        string proof = stage == 1 ? $"litter thrown {thrown}" : $"shots {fired}, a bolt in flight in {boltFrames} frames";
+        Console.WriteLine(FormattableString.Invariant(
+            $"{(stage == 1 ? "city" : "desert")} frame after {WarmUpRuns} warm-up runs of {LoopFrames} frames, {frames} timed: median {micros[frames / 2]:F1} µs, p99 {micros[Math.Min(frames - 1, (int)(frames * 0.99))]:F1} µs, {(double)total / frames:F1} bytes per frame; {steady} steady frames, {steadyAllocating} of them allocated ({steadyBytes} bytes); {proof}, errors {errors}{(played ? "" : " — the scenario did NOT play")}"));
+        return played;
     }
 }

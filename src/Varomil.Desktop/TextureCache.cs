@@ -45,6 +45,18 @@ internal sealed class TextureCache : IDisposable
     public Texture2D? Get(Texture texture) => Get(texture, 1f, out _);
 
     /// <summary>
+    /// Like <see cref="Get(Texture, float, out Vector2)"/>, with where the texture's texels start in the GPU
+    /// texture: small point-sampled textures share one sheet, so that drawing one after another does not
+    /// change texture (each change costs a software renderer a hand-over to its threads).
+    /// </summary>
+    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset)
+    {
+        Texture2D? gpu = Get(texture, drawnScale, out factor);
+        offset = gpu != null && texture.BackendData is Entry { sheeted: true } e ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY) : default;
+        return gpu;
+    }
+
+    /// <summary>
     /// The GPU copy of a texture drawn at <paramref name="drawnScale"/> screen pixels per texel; null
     /// when it cannot be made. A picture drawn smaller than its own size is uploaded at about the
     /// size it is drawn at, and again larger should it be drawn larger; <paramref name="factor"/>
@@ -65,6 +77,7 @@ internal sealed class TextureCache : IDisposable
         var entry = new Entry(this, new WeakReference<Texture>(texture));
         texture.BackendData = entry;
         entries.Add(entry);
+        if (Sheetable(texture)) PlaceOnSheet(entry, texture);
         Upload(entry, texture, drawnScale);
         if (entry.gpu == null) return null;
         factor = entry.Factor(texture);
@@ -86,6 +99,11 @@ internal sealed class TextureCache : IDisposable
 
     private void Upload(Entry e, Texture texture, float drawnScale)
     {
+        if (e.sheeted)
+        {
+            UploadToSheet(e, texture);
+            return;
+        }
         (int w, int h) = texture.CanReleasePixels ? UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) : (texture.Width, texture.Height);
         // A picture decoded ahead at the largest size the first frame draws it at is uploaded at that size at once.
         if (texture.CanReleasePixels && e.gpu == null && texture.DecodedAhead is { } ahead && ahead.Width >= w && ahead.Height >= h)
@@ -165,6 +183,83 @@ internal sealed class TextureCache : IDisposable
         return true;
     }
 
+    // ---- the sheet of small textures ------------------------------------------------------------
+
+    /// <summary>
+    /// Size of the sheet: room for every generated texture of a stage (they fill about one shelf), and
+    /// sides that are not powers of two, like every other GPU copy (see <see cref="GpuSide"/>).
+    /// </summary>
+    private const int SheetWidth = 500, SheetHeight = 150;
+
+    /// <summary>Largest side of a texture put on the sheet; each has a border of one texel copied from its edge.</summary>
+    private const int SheetMaxSide = 64;
+
+    private Texture2D? sheet;
+    private int shelfX, shelfY, shelfHeight;
+    private bool sheetFull;
+
+    /// <summary>Small point-sampled textures that keep their pixels (the generated art), not pictures.</summary>
+    private bool Sheetable(Texture t) =>
+        !sheetFull && t.Filter == FilterMode.Point && !t.CanReleasePixels && t.NativeDecode == null
+        && t.Width <= SheetMaxSide && t.Height <= SheetMaxSide && t.Width > 0 && t.Height > 0;
+
+    /// <summary>Gives the entry a place on the sheet (shelves filled left to right, bottom to top), if one is left.</summary>
+    private void PlaceOnSheet(Entry e, Texture t)
+    {
+        int w = t.Width + 2, h = t.Height + 2;
+        if (shelfX + w > SheetWidth)
+        {
+            shelfX = 0;
+            shelfY += shelfHeight;
+            shelfHeight = 0;
+        }
+        if (shelfY + h > SheetHeight)
+        {
+            sheetFull = true;
+            return;
+        }
+        if (sheet == null)
+        {
+            try
+            {
+                sheet = new Texture2D(device, SheetWidth, SheetHeight, false, SurfaceFormat.Color);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or OutOfMemoryException)
+            {
+                sheetFull = true;
+                return;
+            }
+        }
+        e.sheeted = true;
+        e.sheetX = shelfX + 1;
+        e.sheetY = shelfY + 1;
+        shelfX += w;
+        shelfHeight = Math.Max(shelfHeight, h);
+    }
+
+    /// <summary>
+    /// Writes the texture's premultiplied texels to its place, with a border copied from its edge texels:
+    /// sampled next to its edge, the sheet gives what clamping at the texture's own edge gives.
+    /// </summary>
+    private void UploadToSheet(Entry e, Texture texture)
+    {
+        int w = texture.Width, h = texture.Height, bw = w + 2, bh = h + 2;
+        Color32[] src = texture.Pixels;
+        if (scratch.Length < bw * bh) scratch = new Color32[Math.Max(bw * bh, SharedScratchPixels)];
+        for (int y = 0; y < bh; y++)
+        {
+            int sy = Math.Clamp(y - 1, 0, h - 1);
+            for (int x = 0; x < bw; x++)
+                scratch[y * bw + x] = PicturePixels.Premultiplied(src[sy * w + Math.Clamp(x - 1, 0, w - 1)]);
+        }
+        sheet!.SetData(0, new Microsoft.Xna.Framework.Rectangle(e.sheetX - 1, e.sheetY - 1, bw, bh), scratch, 0, bw * bh);
+        e.gpu = sheet;
+        e.width = w;
+        e.height = h;
+        e.version = texture.Version;
+        UploadCount++;
+    }
+
     /// <summary>
     /// The side of the GPU copy for a picture side of n texels: n, or a little more when n is a power
     /// of two. With every copy's sides off the powers of two, a software renderer that compiles its
@@ -222,7 +317,7 @@ internal sealed class TextureCache : IDisposable
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             if (entries[i].source.TryGetTarget(out _)) continue;
-            entries[i].gpu?.Dispose();
+            if (!entries[i].sheeted) entries[i].gpu?.Dispose();
             entries.RemoveAt(i);
         }
     }
@@ -232,10 +327,12 @@ internal sealed class TextureCache : IDisposable
         FreeReplaced();
         foreach (Entry e in entries)
         {
-            e.gpu?.Dispose();
+            if (!e.sheeted) e.gpu?.Dispose();
             if (e.source.TryGetTarget(out Texture? t) && t.BackendData == e) t.BackendData = null;
         }
         entries.Clear();
+        sheet?.Dispose();
+        sheet = null;
         PerDevice.Remove(device);
     }
 
@@ -247,6 +344,8 @@ internal sealed class TextureCache : IDisposable
         public int version;
         public int width, height;
         public bool failed;
+        public bool sheeted;
+        public int sheetX, sheetY; // where the texels start on the sheet
 
         public Vector2 Factor(Texture t) => width == t.Width && height == t.Height ? Vector2.One : new Vector2((float)width / t.Width, (float)height / t.Height);
     }

@@ -94,9 +94,10 @@ internal sealed class UiRenderer : IDisposable
         // takes its source rectangle counted from the bottom and is drawn flipped upright.
         UiRect s = c.Source;
         // A picture drawn smaller than it is comes from a smaller GPU copy: k texels per pixel.
-        Texture2D? tex = TextureCache.Of(device).Get(c.Texture, MathF.Max(size.X / s.Width, size.Y / s.Height), out System.Numerics.Vector2 k);
+        Texture2D? tex = TextureCache.Of(device).Get(c.Texture, MathF.Max(size.X / s.Width, size.Y / s.Height), out System.Numerics.Vector2 k, out Point at);
         if (tex == null) return;
         Rectangle src = WorldRenderer.Scaled(s.X, s.Y, s.Width, s.Height, k);
+        src.Offset(at);
         batch.Draw(tex, position, src, Premultiplied(c.Color), 0f, Vector2.Zero, new Vector2(size.X / src.Width, size.Y / src.Height), SpriteEffects.FlipVertically, 0f);
     }
 

@@ -45,7 +45,7 @@ internal sealed class WorldRenderer
             Sprite sprite = r.Sprite!;
             Matrix3x2 m = r.SpriteToWorld;
             if (!ScreenPlacement.TryCompute(m, sprite, camera, width, height, out ScreenPlacement p)) continue;
-            Texture2D? gpu = textures.Get(sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)), out Vector2 k);
+            Texture2D? gpu = textures.Get(sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)), out Vector2 k, out Microsoft.Xna.Framework.Point at);
             if (gpu == null) continue;
             if (!begun || sprite.Texture.Filter != filter)
             {
@@ -59,13 +59,14 @@ internal sealed class WorldRenderer
             RectI rect = sprite.Rect;
             if (k == Vector2.One)
             {
-                batch.Draw(gpu, p.Position, new XnaRectangle(rect.X, rect.Y, rect.Width, rect.Height), ToXna(r.Color, premultiply: true),
+                batch.Draw(gpu, p.Position, new XnaRectangle(rect.X + at.X, rect.Y + at.Y, rect.Width, rect.Height), ToXna(r.Color, premultiply: true),
                     p.Rotation, p.Origin, p.Scale, SpriteEffects.None, 0f);
             }
             else
             {
                 // A picture held smaller on the GPU: its rectangle in the copy's texels, drawn as large.
                 XnaRectangle src = Scaled(rect, k);
+                src.Offset(at);
                 var ratio = new Vector2((float)src.Width / rect.Width, (float)src.Height / rect.Height);
                 batch.Draw(gpu, p.Position, src, ToXna(r.Color, premultiply: true), p.Rotation, p.Origin * ratio, p.Scale / ratio, SpriteEffects.None, 0f);
             }

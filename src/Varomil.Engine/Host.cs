@@ -42,6 +42,9 @@ public sealed record HostError(string Phase, string Source, Exception Exception)
 /// </summary>
 public sealed class Host
 {
+    /// <summary>The last stamp given to a node whose transform changed (see <see cref="Node.TransformVersion"/>).</summary>
+    internal long transformStamp;
+
     private const int MaxStoredErrors = 200;
     private readonly List<Node> roots = new();
     private readonly List<Component> components = new();

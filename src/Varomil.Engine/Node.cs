@@ -44,26 +44,32 @@ public sealed class Node
     /// <summary>How many times the node was parked; delayed removals asked in an earlier life are void.</summary>
     internal int Life { get; set; }
 
-    /// <summary>Bumped whenever this node's own transform changes (not its parents').</summary>
-    public int TransformVersion { get; private set; }
+    /// <summary>
+    /// Stamped whenever this node's own transform or its parent changes (not its parents' transforms),
+    /// from one counter of the host that only grows: a node and its parents have not moved since a
+    /// moment when none of their stamps is above the largest seen then.
+    /// </summary>
+    public long TransformVersion { get; private set; }
+
+    private void Touch() => TransformVersion = ++Host.transformStamp;
 
     public Vector2 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; TransformVersion++; }
+        set { localPosition = value; Touch(); }
     }
 
     /// <summary>Rotation in degrees, counter-clockwise.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; TransformVersion++; }
+        set { localRotation = value; Touch(); }
     }
 
     public Vector2 LocalScale
     {
         get => localScale;
-        set { localScale = value; TransformVersion++; }
+        set { localScale = value; Touch(); }
     }
 
     /// <summary>World position.</summary>
@@ -137,7 +143,7 @@ public sealed class Node
             Vector2 ps = parent?.WorldScale ?? Vector2.One;
             LocalScale = new Vector2(ps.X == 0 ? scale.X : scale.X / ps.X, ps.Y == 0 ? scale.Y : scale.Y / ps.Y);
         }
-        TransformVersion++;
+        Touch();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActive(nowActive);
     }

@@ -1,7 +1,12 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-using var game = new BareWindow.Window(args.Contains("--sprites"));
+int frames = 0;
+int at = Array.IndexOf(args, "--frames");
+if (at >= 0 && at + 1 < args.Length) _ = int.TryParse(args[at + 1], out frames);
+BareWindow.Window.Mode mode = args.Contains("--picture") ? BareWindow.Window.Mode.Picture
+    : args.Contains("--sprites") ? BareWindow.Window.Mode.Sprites : BareWindow.Window.Mode.Clear;
+using var game = new BareWindow.Window(mode, frames);
 game.Run();
 
 namespace BareWindow
@@ -9,17 +14,23 @@ namespace BareWindow
     /// <summary>
     /// A resizable 1280 × 720 window that clears itself every frame, with vertical sync, like the
     /// game's. With --sprites it also draws one small texture twice, point-sampled and bilinear, to
-    /// show what the first textured drawing costs the driver.
+    /// show what the first textured drawing costs the driver; with --picture it draws one picture over
+    /// the whole window each frame (the least a drawn game frame costs). --frames N closes it after N frames.
     /// </summary>
     internal sealed class Window : Game
     {
-        private readonly bool sprites;
+        public enum Mode { Clear, Sprites, Picture }
+
+        private readonly Mode mode;
+        private readonly int frames;
+        private int drawn;
         private SpriteBatch? batch;
         private Texture2D? texture;
 
-        public Window(bool sprites)
+        public Window(Mode mode, int frames)
         {
-            this.sprites = sprites;
+            this.mode = mode;
+            this.frames = frames;
             _ = new GraphicsDeviceManager(this)
             {
                 PreferredBackBufferWidth = 1280,
@@ -37,7 +48,7 @@ namespace BareWindow
         protected override void Draw(GameTime gameTime)
         {
             GraphicsDevice.Clear(new Color(124, 200, 240));
-            if (sprites)
+            if (mode == Mode.Sprites)
             {
                 batch ??= new SpriteBatch(GraphicsDevice);
                 if (texture == null)
@@ -54,7 +65,29 @@ namespace BareWindow
                 batch.Draw(texture, new Vector2(300, 100), null, Color.White, 0.3f, Vector2.Zero, 1.7f, SpriteEffects.None, 0f);
                 batch.End();
             }
+            else if (mode == Mode.Picture)
+            {
+                batch ??= new SpriteBatch(GraphicsDevice);
+                texture ??= Filled(640, 360);
+                Viewport v = GraphicsDevice.Viewport;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+                batch.Draw(texture, new Rectangle(0, 0, v.Width, v.Height), Color.White);
+                batch.End();
+            }
             base.Draw(gameTime);
+            if (frames > 0 && ++drawn >= frames) Exit();
+        }
+
+        /// <summary>A texture with a soft gradient, so that sampling it is real work.</summary>
+        private Texture2D Filled(int width, int height)
+        {
+            var t = new Texture2D(GraphicsDevice, width, height);
+            var pixels = new Color[width * height];
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                    pixels[x + y * width] = new Color(255 * x / width, 120 + 100 * y / height, 60, 255);
+            t.SetData(pixels);
+            return t;
         }
     }
 }

@@ -11,8 +11,10 @@ namespace StartupBench;
 /// from outside, through X events), the game's own first-frame clock, and peak RSS after 6 s at
 /// the menu and after 6 s of forest play.
 /// Usage: dotnet run -c Release --project bench/Startup/StartupBench -- [--pairs N] [--build jit|r2r|aot] [--no-build]
-/// `--bare-sprites` makes the bare window draw two textured sprites (the driver's cost of drawing
-/// anything at all); `--tour` instead runs the memory tour (<see cref="Tour"/>) on the JIT build.
+/// The bare window draws two textured sprites (what drawing anything at all costs the driver);
+/// `--bare-plain` has it only clear the screen. `--render-cost` instead gives the CPU per frame of each
+/// stage in the window beside the bare window drawing one full-screen picture (<see cref="RenderCost"/>). `--tour` instead runs the memory tour
+/// (<see cref="Tour"/>) on the JIT build.
 /// </summary>
 internal static class Program
 {
@@ -25,7 +27,9 @@ internal static class Program
         string build = "jit";
         bool rebuild = true;
         bool tour = false;
-        bool bareSprites = false;
+        bool bareSprites = true;
+        bool renderCost = false;
+        int repeats = 3;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,8 +39,11 @@ internal static class Program
                 case "--no-build": rebuild = false; break;
                 case "--tour": tour = true; break;
                 case "--bare-sprites": bareSprites = true; break;
+                case "--bare-plain": bareSprites = false; break;
+                case "--render-cost": renderCost = true; break;
+                case "--repeats" when i + 1 < args.Length && int.TryParse(args[i + 1], out int r) && r > 0: repeats = r; i++; break;
                 default:
-                    Console.Error.WriteLine("usage: StartupBench [--pairs N] [--build jit|r2r|aot] [--no-build] [--bare-sprites] | --tour");
+                    Console.Error.WriteLine("usage: StartupBench [--pairs N] [--build jit|r2r|aot] [--no-build] [--bare-plain] [--render-cost [--repeats N]] | --tour");
                     return 2;
             }
         }
@@ -52,12 +59,13 @@ internal static class Program
             if (!Make(repo, "bench/Startup/BareWindow/BareWindow.csproj", Path.GetDirectoryName(bare)!, build)) return 1;
         }
 
+        if (renderCost) return RenderCost.Run(game, bare, repeats);
         using var xvfb = Xvfb.Start();
         using var watch = new WindowWatch(xvfb.Display);
         string dataDir = Directory.CreateTempSubdirectory("varomil-bench-").FullName;
         var gameRuns = new List<Run>();
         var bareRuns = new List<Run>();
-        Console.WriteLine($"{build} build, {pairs} pairs under Xvfb {xvfb.Display}" + (bareSprites ? "; the bare window draws two sprites" : ""));
+        Console.WriteLine($"{build} build, {pairs} pairs under Xvfb {xvfb.Display}" + (bareSprites ? "; the bare window draws two sprites" : "; the bare window only clears"));
         for (int p = 0; p < pairs; p++)
         {
             // Alternate which goes first so that a drifting machine load favours neither.
@@ -247,7 +255,7 @@ internal static class Program
         throw new InvalidOperationException("run the bench from inside the repository");
     }
 
-    [DllImport("libc")] private static extern int kill(int pid, int signal);
+    [DllImport("libc")] internal static extern int kill(int pid, int signal);
 }
 
 /// <summary>One Xvfb for the whole bench, on the first free display number from 190, clear of the ones xvfb-run picks.</summary>
@@ -255,16 +263,26 @@ internal sealed class Xvfb : IDisposable
 {
     private readonly Process process;
 
-    private Xvfb(Process process, string display)
+    private readonly int number, pid;
+    private bool disposed;
+
+    private Xvfb(Process process, int number)
     {
         this.process = process;
-        Display = display;
-        Current = display;
+        this.number = number;
+        pid = process.Id;
+        Display = $":{number}";
+        Current = Display;
+        // Ctrl+C or a kill ends the bench: the server goes with it.
+        Console.CancelKeyPress += (_, _) => Dispose();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
     public static string Current { get; private set; } = "";
 
     public string Display { get; }
+
+    [DllImport("libc")] private static extern int kill(int pid, int signal);
 
     public static Xvfb Start()
     {
@@ -278,13 +296,36 @@ internal sealed class Xvfb : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline) Thread.Sleep(20);
         Thread.Sleep(200);
-        return new Xvfb(p, $":{n}");
+        return new Xvfb(p, n);
     }
 
+    /// <summary>Ends the server the way it cleans up after itself (its lock file and socket go with it).</summary>
     public void Dispose()
     {
-        try { process.Kill(); } catch (InvalidOperationException) { }
-        process.WaitForExit();
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            if (!process.HasExited)
+            {
+                kill(process.Id, 15);
+                if (!process.WaitForExit(5_000)) process.Kill();
+            }
+            process.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
+        // Killed rather than ended, it leaves its lock: remove it, and the socket, when the lock is this server's.
+        string lockFile = $"/tmp/.X{number}-lock";
+        try
+        {
+            if (File.Exists(lockFile) && int.TryParse(File.ReadAllText(lockFile).Trim(), out int owner) && owner == pid)
+            {
+                File.Delete(lockFile);
+                File.Delete($"/tmp/.X11-unix/X{number}");
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         process.Dispose();
     }
 }

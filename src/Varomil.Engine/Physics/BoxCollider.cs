@@ -80,6 +80,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    internal override bool SameShape(Vector2 a, Vector2 b) => Half(a) == Half(b) && ScaledOffset(a) == ScaledOffset(b);
+
     internal override Shape CreateShape(Vector2 scale)
     {
         Vector2 c = ScaledOffset(scale), h = Half(scale);

@@ -45,6 +45,8 @@ public sealed class CircleCollider : Collider
 
     internal override float Thickness => 2f * ScaledRadius(CurrentScale);
 
+    internal override bool SameShape(Vector2 a, Vector2 b) => ScaledRadius(a) == ScaledRadius(b) && ScaledOffset(a) == ScaledOffset(b);
+
     internal override Shape CreateShape(Vector2 scale) =>
         new CircleShape(ScaledRadius(scale), 1f) { Position = ScaledOffset(scale).ToAether() };
 

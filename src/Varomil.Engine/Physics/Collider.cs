@@ -32,6 +32,7 @@ public abstract class Collider : Component
     internal Vector2 appliedScale = Vector2.One;
     internal Vector2 syncedPosition;
     internal float syncedRotation;
+    internal long syncedStamp = -1; // the largest transform stamp of the node and its parents at the last sync
 
     // The shape as a time-of-impact proxy, and what it was built from.
     internal DistanceProxy proxy;
@@ -144,11 +145,20 @@ public abstract class Collider : Component
         Host.Physics.ShapeMoved(this);
     }
 
-    internal void Rescale(Vector2 scale)
+    /// <summary>
+    /// Takes a new world scale; true when it changes the shape in the world. A change the shape does not
+    /// show (a circle narrowed on one axis only, a mirror of a centred box) leaves the fixture alone.
+    /// </summary>
+    internal bool Rescale(Vector2 scale)
     {
+        bool reshaped = !SameShape(appliedScale, scale);
         appliedScale = scale;
-        if (fixture != null) UpdateShape(fixture.Shape, scale);
+        if (reshaped && fixture != null) UpdateShape(fixture.Shape, scale);
+        return reshaped;
     }
+
+    /// <summary>True when the shape is the same at both world scales.</summary>
+    internal abstract bool SameShape(Vector2 a, Vector2 b);
 
     /// <summary>Smallest width of the shape in world units, rounding included.</summary>
     internal abstract float Thickness { get; }

@@ -48,7 +48,6 @@ public sealed partial class PhysicsWorld
 
     private readonly List<ContactEvent> events = new();
     private readonly List<Collider> triggers = new();
-    private readonly List<Bounds> triggerBounds = new();
     private readonly HashSet<ColliderPair> ignored = new();
     private readonly Predicate<ColliderPair> purgeMatch;
     private HashSet<ColliderPair> touching = new();
@@ -161,11 +160,8 @@ public sealed partial class PhysicsWorld
 
     private void CollectTriggers()
     {
-        // The triggers' bounds, once per step; a trigger on a body switched off takes no part.
-        triggerBounds.Clear();
-        for (int i = 0; i < triggers.Count; i++)
-            triggerBounds.Add(triggers[i].IsInWorld ? triggers[i].Bounds : default);
-
+        // Each moving collider asks the broad phase for what is near it, so the cost follows what is
+        // close rather than every trigger of the level; a trigger on a body switched off takes no part.
         for (int i = 0; i < bodies.Count; i++)
         {
             Body b = bodies[i];
@@ -174,18 +170,16 @@ public sealed partial class PhysicsWorld
             {
                 Collider c = b.colliders[j];
                 Bounds bounds = c.Bounds;
-                if (c.IsTrigger)
+                bool moving = c.IsTrigger; // a moving trigger meets anything
+                candidates.Clear();
+                FindInBox(bounds.Center, bounds.Extents + new Vector2(PointProbe));
+                for (int k = 0; k < candidates.Count; k++)
                 {
-                    // A moving trigger meets anything.
-                    candidates.Clear();
-                    FindInBox(bounds.Center, bounds.Extents + new Vector2(PointProbe));
-                    for (int k = 0; k < candidates.Count; k++)
-                        if (candidates[k].Tag is Collider other) NoteOverlap(b, c, other);
-                    candidates.Clear();
-                    continue;
+                    if (candidates[k].Tag is not Collider other) continue;
+                    if (moving) NoteOverlap(b, c, other);
+                    else if (other.IsTrigger && other.IsInWorld && other.Bounds.Overlaps(bounds)) NoteOverlap(b, c, other);
                 }
-                for (int k = 0; k < triggers.Count; k++)
-                    if (triggerBounds[k].Size != Vector2.Zero && triggerBounds[k].Overlaps(bounds)) NoteOverlap(b, c, triggers[k]);
+                candidates.Clear();
             }
         }
     }

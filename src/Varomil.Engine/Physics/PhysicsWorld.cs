@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld
         }
 
         StepWorld(dt);
+        sleepersKnown = false;
 
         for (int i = 0; i < bodies.Count; i++) Pull(bodies[i]);
 
@@ -137,11 +138,12 @@ public sealed partial class PhysicsWorld
         float rot = node.Rotation;
         Vector2 scale = node.WorldScale;
         if (!IsFinitePose(pos, rot, scale)) return; // a broken transform keeps the last good one
-        bool rescaled = scale != b.syncedScale;
-        if (rescaled)
+        // A scale the shapes do not show (a coin's spin narrows its circle on one axis only) is no change.
+        bool rescaled = false;
+        if (scale != b.syncedScale)
         {
             b.syncedScale = scale;
-            for (int i = 0; i < b.colliders.Count; i++) b.colliders[i].Rescale(scale);
+            for (int i = 0; i < b.colliders.Count; i++) rescaled |= b.colliders[i].Rescale(scale);
         }
         moved |= pos != b.syncedPosition;
         bool turned = !b.FixedRotation && rot != b.syncedRotation;
@@ -163,12 +165,16 @@ public sealed partial class PhysicsWorld
     private void PushStatic(Collider c)
     {
         Node node = c.Node;
+        // Nothing on the way to the root has moved since the last look: the pose is as it was.
+        long stamp = 0;
+        for (Node? n = node; n != null; n = n.Parent) stamp = Math.Max(stamp, n.TransformVersion);
+        if (stamp <= c.syncedStamp) return;
         Vector2 pos = node.Position;
         float rot = node.Rotation;
         Vector2 scale = node.WorldScale;
         if (!IsFinitePose(pos, rot, scale)) return;
-        bool rescaled = scale != c.appliedScale;
-        if (rescaled) c.Rescale(scale);
+        c.syncedStamp = stamp;
+        bool rescaled = scale != c.appliedScale && c.Rescale(scale);
         if (!rescaled && pos == c.syncedPosition && rot == c.syncedRotation) return;
 
         AetherBody ab = c.ownBody!;
@@ -244,6 +250,7 @@ public sealed partial class PhysicsWorld
         b.bodyAngle = b.aether.Rotation;
         b.previousPosition = b.currentPosition = pos;
         bodies.Add(b);
+        sleepersKnown = false;
 
         // Colliders already on the node stop being static and join the body.
         var list = node.Components;
@@ -265,6 +272,7 @@ public sealed partial class PhysicsWorld
         world.Remove(ab);
         b.inWorld = false;
         bodies.Remove(b);
+        sleepersKnown = false;
 
         // When only the body goes, its colliders stay on as static ones.
         Node node = b.Node;
@@ -319,6 +327,7 @@ public sealed partial class PhysicsWorld
             own.IgnoreCCD = true; // only continuous bodies sweep against static ones
             f = own.CreateFixture(c.CreateShape(scale));
             c.ownBody = own;
+            c.syncedStamp = -1;
             c.syncedPosition = pos;
             c.syncedRotation = rot;
             staticColliders.Add(c);
@@ -372,6 +381,7 @@ public sealed partial class PhysicsWorld
 
     internal void ApplyType(Body b)
     {
+        sleepersKnown = false;
         AetherBody ab = b.aether!;
         if (b.Simulated) WakeTouching(ab);
         ab.BodyType = Body.ToAether(b.Type);
@@ -390,6 +400,7 @@ public sealed partial class PhysicsWorld
 
     internal void ApplySimulated(Body b)
     {
+        sleepersKnown = false;
         AetherBody ab = b.aether!;
         if (b.Simulated)
         {
@@ -466,15 +477,72 @@ public sealed partial class PhysicsWorld
 
     private void WakeOverlapping(AetherBody ab)
     {
+        // Only a sleeper can be woken: with few of them, each is tested against the box directly, which
+        // finds what the broad phase would (its fattened boxes) without a search through the whole level.
+        if (!sleepersKnown) FindSleepers();
+        if (sleepers.Count == 0) return;
         var fixtures = ab.FixtureList;
         for (int i = 0; i < fixtures.Count; i++)
         {
             if (fixtures[i].Tag is not Collider c) continue;
             Bounds b = c.Bounds;
             var aabb = new AABB((b.Min - new Vector2(PointProbe)).ToAether(), (b.Max + new Vector2(PointProbe)).ToAether());
-            world.QueryAABB(wakeFixture, ref aabb);
+            if (sleepers.Count > SleepersTestedDirectly)
+            {
+                world.QueryAABB(wakeFixture, ref aabb);
+                continue;
+            }
+            for (int k = 0; k < sleepers.Count; k++)
+            {
+                AetherBody s = sleepers[k];
+                if (s.Awake || !s.Enabled || s.BodyType != AetherBodyType.Dynamic || s.World != world) continue;
+                if (FatBoxOverlaps(s, ref aabb)) s.Awake = true;
+            }
         }
     }
+
+    /// <summary>Above this many sleepers a wake asks the broad phase instead.</summary>
+    private const int SleepersTestedDirectly = 32;
+
+    // Dynamic bodies asleep at the last look; found again after every step and every change of the body list.
+    private readonly List<AetherBody> sleepers = new();
+    private bool sleepersKnown;
+
+    private void FindSleepers()
+    {
+        sleepers.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            AetherBody? ab = bodies[i].aether;
+            if (ab != null && ab.BodyType == AetherBodyType.Dynamic && ab.Enabled && !ab.Awake) sleepers.Add(ab);
+        }
+        sleepersKnown = true;
+    }
+
+    /// <summary>Whether one of the body's fixtures has a broad-phase box overlapping the box.</summary>
+    private bool FatBoxOverlaps(AetherBody ab, ref AABB aabb)
+    {
+        var tree = world.ContactManager.BroadPhase;
+        var fixtures = ab.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            Fixture f = fixtures[i];
+            FixtureProxy[] proxies = FixtureProxies(f);
+            int n = FixtureProxyCount(f);
+            for (int j = 0; j < n; j++)
+            {
+                tree.GetFatAABB(proxies[j].ProxyId, out AABB fat);
+                if (AABB.TestOverlap(ref fat, ref aabb)) return true;
+            }
+        }
+        return false;
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_Proxies")]
+    private static extern FixtureProxy[] FixtureProxies(Fixture f);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "get_ProxyCount")]
+    private static extern int FixtureProxyCount(Fixture f);
 
     private static bool WakeFixture(Fixture f)
     {

@@ -77,22 +77,78 @@ public sealed class ForestTree : Behaviour
     protected override void OnDisable() => All.Remove(this);
 
     /// <summary>The healthy tree nearest to x within range (inclusive); on a tie the later one wins.</summary>
-    public static ForestTree? NearestHealthy(float x, float range)
+    public static ForestTree? NearestHealthy(float x, float range) => All.Count == 0 ? null : ByX.Nearest(x, range);
+
+    private static readonly TreeIndex ByX = new();
+
+    /// <summary>
+    /// The trees sorted by x, made again at each fixed step in which a monster looks (trees stand still
+    /// while they look) and whenever the list changed, so a look costs the trees near it, not all of them.
+    /// </summary>
+    private sealed class TreeIndex
     {
-        ForestTree? best = null;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < All.Count; i++)
+        private float[] xs = new float[32];
+        private int[] places = new int[32];
+        private int count, version = -1;
+        private long step = -1;
+        private Host? host;
+
+        public ForestTree? Nearest(float x, float range)
         {
-            ForestTree t = All[i];
-            if (!t.IsHealthy) continue;
-            float d = MathF.Abs(t.Node.Position.X - x);
-            if (d <= range && d <= bestD)
+            Refresh();
+            ForestTree? best = null;
+            float bestD = float.MaxValue;
+            int bestAt = -1;
+            // The window is a unit wider than the range on each side; the exact test below decides.
+            int lo = 0, hi = count;
+            while (lo < hi)
             {
-                best = t;
-                bestD = d;
+                int mid = (lo + hi) >> 1;
+                if (xs[mid] < x - range - 1f) lo = mid + 1;
+                else hi = mid;
             }
+            for (int i = lo; i < count && xs[i] <= x + range + 1f; i++)
+            {
+                int at = places[i];
+                ForestTree t = All[at];
+                if (!t.IsHealthy) continue;
+                float d = MathF.Abs(xs[i] - x);
+                if (d <= range && (d < bestD || (d == bestD && at > bestAt)))
+                {
+                    best = t;
+                    bestD = d;
+                    bestAt = at;
+                }
+            }
+            return best;
         }
-        return best;
+
+        private void Refresh()
+        {
+            Host h = All[0].Host;
+            long s = h.Time.FixedStepCount;
+            int v = ListVersion(All);
+            if (host == h && step == s && version == v && count == All.Count) return;
+            host = h;
+            step = s;
+            version = v;
+            count = All.Count;
+            if (xs.Length < count)
+            {
+                xs = new float[count * 2];
+                places = new int[count * 2];
+            }
+            for (int i = 0; i < count; i++)
+            {
+                xs[i] = All[i].Node.Position.X;
+                places[i] = i;
+            }
+            // Equal places may come in any order: the look above settles ties by place in the list.
+            Array.Sort(xs, places, 0, count);
+        }
+
+        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_version")]
+        private static extern ref int ListVersion(List<ForestTree> list);
     }
 
     /// <summary>Trees that are not burnt out.</summary>

@@ -306,4 +306,74 @@ public class PhysicsContactTests
         Assert.Single(With(heroLog, "Litter"), e => e.Contains(":trigger:"));
         Assert.Single(litterLog.entries, e => e.EndsWith(":trigger:Player"));
     }
+
+    [Fact]
+    public void ScaleTheShapeDoesNotShowLeavesSleepersAloneAndARealChangeWakesThem()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        BoxCollider crate = s.Crate(new Vector2(0f, 1f), Vector2.One);
+        // A coin beside the crate, touching it: its spin narrows the circle on x only, so the circle stays.
+        Node coin = s.Host.CreateNode("Coin");
+        coin.Position = new Vector2(0.9f, 1f);
+        var circle = coin.AddComponent<CircleCollider>();
+        circle.Radius = 0.35f;
+        circle.IsTrigger = true;
+        BoxCollider post = s.Trigger(new Vector2(-1.2f, 1f), new Vector2(0.5f, 0.5f), "Post");
+        s.Steps(100);
+        Assert.False(crate.Body!.IsAwake);
+
+        for (int i = 0; i < 60; i++)
+        {
+            coin.LocalScale = new Vector2(0.2f + 0.8f * MathF.Abs(MathF.Cos(0.1f * i)), 1f);
+            post.Node.LocalScale = new Vector2(i % 2 == 0 ? 1f : -1f, 1f); // a centred box mirrored
+            s.Steps(1);
+            Assert.False(crate.Body.IsAwake, $"woken at step {i}");
+        }
+        Assert.Equal(0.7f, circle.Bounds.Size.Y, 4);
+
+        // Grown on y the circle is bigger: the sleeper it now overlaps is woken.
+        coin.LocalScale = new Vector2(1f, 1.6f);
+        s.Steps(1);
+        Assert.True(crate.Body.IsAwake);
+        Assert.Equal(0.35f * 1.6f * 2f, circle.Bounds.Size.Y, 4);
+        Assert.Contains(circle, s.World.OverlapBox(new Vector2(0.9f, 1.5f), new Vector2(0.1f, 0.1f), 0f));
+    }
+
+    [Fact]
+    public void StaticColliderFollowsANewParent()
+    {
+        using var s = new PhysicsScene();
+        Node left = s.Host.CreateNode("Left"), right = s.Host.CreateNode("Right");
+        right.Position = new Vector2(10f, 0f);
+        BoxCollider block = s.Solid(new Vector2(0f, 2f), Vector2.One, "Block", left);
+        s.Steps(2);
+        block.Node.SetParent(right, keepWorld: false);
+        s.Steps(1);
+        Assert.Equal(block, s.World.RayCast(new Vector2(10f, 10f), -Vector2.UnitY, 20f)[0].Collider);
+        right.Position = new Vector2(20f, 0f);
+        s.Steps(1);
+        Assert.Equal(block, s.World.RayCast(new Vector2(20f, 10f), -Vector2.UnitY, 20f)[0].Collider);
+        Assert.Empty(s.World.RayCast(new Vector2(10f, 10f), -Vector2.UnitY, 20f));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)] // more sleepers than are tested one by one
+    public void BlockMovedUnderSleepersWakesOnlyThoseItReaches(int crates)
+    {
+        using var s = new PhysicsScene();
+        s.Solid(new Vector2(0f, -2f), new Vector2(80f, 5f), "Ground");
+        var all = new List<BoxCollider>();
+        for (int i = 0; i < crates; i++) all.Add(s.Crate(new Vector2(-39f + 2f * i, 1f), new Vector2(0.5f, 0.5f)));
+        BoxCollider block = s.Solid(new Vector2(0f, -5f), Vector2.One, "Block");
+        s.Steps(100);
+        Assert.All(all, c => Assert.False(c.Body!.IsAwake));
+
+        // Raised into the second crate from below: that crate wakes, a crate far away sleeps on.
+        block.Node.Position = new Vector2(all[1].Node.Position.X, 0.4f);
+        s.Steps(1);
+        Assert.True(all[1].Body!.IsAwake);
+        Assert.False(all[^1].Body!.IsAwake);
+    }
 }

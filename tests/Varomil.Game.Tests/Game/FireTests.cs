@@ -75,6 +75,33 @@ public class FireTests
     }
 
     [SkippableFact]
+    public void MonstersFindTheNearestHealthyTreeInRangeTheLaterOnATie()
+    {
+        using var t = ForestWithTrees();
+        var trees = ForestTree.All; // x = 4, 15.5, 22.5, 35, 45.5, ...
+        Assert.Same(trees[0], ForestTree.NearestHealthy(4.5f, 0.7f));
+        Assert.Null(ForestTree.NearestHealthy(5f, 0.7f)); // 1 unit away
+        Assert.Same(trees[0], ForestTree.NearestHealthy(4.7f, 0.7f)); // the range is inclusive
+        Assert.Null(ForestTree.NearestHealthy(float.NaN, 0.7f));
+
+        // Two trees at the same distance: the later one in the list wins, wherever they stand in x.
+        trees[3].Node.Position = new Vector2(3f, 0.45f);
+        t.Frame();
+        Assert.Same(trees[3], ForestTree.NearestHealthy(3.5f, 0.7f));
+        trees[0].Node.Position = new Vector2(2f, 0.45f);
+        t.Frame();
+        Assert.Same(trees[3], ForestTree.NearestHealthy(2.5f, 0.7f));
+
+        // A burning tree is passed over; a tree that leaves the list is not found in the same step.
+        trees[3].Ignite();
+        Assert.Same(trees[0], ForestTree.NearestHealthy(2.5f, 0.7f));
+        ForestTree gone = trees[0];
+        gone.Enabled = false;
+        Assert.DoesNotContain(gone, ForestTree.All);
+        Assert.Null(ForestTree.NearestHealthy(2.5f, 0.7f));
+    }
+
+    [SkippableFact]
     public void AtMostThreeDropsFly()
     {
         using var t = ForestWithTrees();

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Game;
+using Varomil.Testing;
+
+namespace Varomil.Bench;
+
+/// <summary>
+/// How the cost of a frame grows with the level: each stage is built with 1 ×, 10 × and 100 × its things
+/// (ground, terrain, blocks, coins, monsters, trees, holes, decor), the copies laid end to end so the level
+/// grows in proportion and density stays the same. Every monster is woken at once (they otherwise wait for
+/// the hero to come near), the hero walks and jumps through the first copy, and the frames after a warm-up
+/// are timed on the headless host (update, physics, HUD). The bench fills the stage's gaps with ground, so
+/// the woken monsters stay in play rather than walk into them.
+/// </summary>
+public static class ScaleBench
+{
+    /// <summary>Length of one copy of a stage, in world units (its ground runs from 0 to 135).</summary>
+    public const float CopyLength = 137f;
+
+    public const int WarmUpFrames = 900;
+
+    /// <summary>Timed frames per row (900 unless asked otherwise).</summary>
+    public static int MeasuredFrames = 900;
+
+    private const int LoopFrames = 900; // the hero goes back to the start this often
+
+    private static readonly string[] StageNames = ["forest", "city", "desert"];
+
+    // The ground runs each stage lays before its terrain and content (as the level kit does).
+    private static readonly (int From, int To)[][] GroundRuns =
+    [
+        [(0, 28), (32, 58), (63, 95), (99, 135)],
+        [(0, 22), (26, 50), (54, 78), (81, 104), (108, 135)],
+        [(0, 18), (22, 44), (48, 70), (73, 98), (102, 135)],
+    ];
+
+    private static readonly string[][] Builders =
+    [
+        ["BuildTerrain", "BuildForestContent"],
+        ["BuildAlgerTerrain", "BuildAlgerContent"],
+        ["BuildDesertTerrain", "BuildDesertContent"],
+    ];
+
+    public sealed record Result(string Stage, int Copies, int Nodes, int Colliders, int Bodies, int Enemies, int EnemiesLeft,
+        double MedianUs, double P99Us, double BytesPerFrame, float HeroWalked);
+
+    /// <summary>Runs every stage at 1 ×, 10 × and 100 × and prints a table (copies can be narrowed).</summary>
+    public static void Report(int[] copies, int[] stages, bool verbose)
+    {
+        Console.WriteLine($"per stage: {WarmUpRuns} warm-up runs of {WarmUpFrames} frames at 1 × (and 120 frames of each larger build); per row: {MeasuredFrames} timed frames on a fresh build");
+        Console.WriteLine("stage    copies    nodes colliders bodies enemies  left   median µs    p99 µs  bytes/frame  ratio  walked");
+        foreach (int stage in stages)
+        {
+            WarmUp(stage, copies, verbose);
+            double baseline = 0;
+            foreach (int n in copies)
+            {
+                Result r = Measure(stage, n);
+                if (baseline == 0) baseline = r.MedianUs / n;
+                double ratio = r.MedianUs / (baseline);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{r.Stage,-8} {r.Copies,6} {r.Nodes,8} {r.Colliders,9} {r.Bodies,6} {r.Enemies,7} {r.EnemiesLeft,5} {r.MedianUs,11:F1} {r.P99Us,9:F1} {r.BytesPerFrame,12:F1} {ratio,6:F1}× {r.HeroWalked,6:F0}"));
+            }
+        }
+    }
+
+    /// <summary>Runs of the 1 × stage before a stage's rows are timed, and frames of each.</summary>
+    public const int WarmUpRuns = 20;
+
+    /// <summary>
+    /// Warms the code up for a stage: <see cref="WarmUpRuns"/> runs of the 1 × build of
+    /// <see cref="WarmUpFrames"/> frames each, then a short run of each larger build.
+    /// </summary>
+    public static void WarmUp(int stage, int[] copies, bool verbose)
+    {
+        var micros = new double[WarmUpFrames];
+        for (int i = 0; i < WarmUpRuns; i++)
+        {
+            Run(stage, 1, WarmUpFrames, micros);
+            if (verbose) Console.WriteLine(FormattableString.Invariant($"  warm-up run {i + 1}: median {Percentile(micros, 0.5):F1} µs"));
+        }
+        foreach (int n in copies)
+            if (n > 1) Run(stage, n, 120, null);
+    }
+
+    /// <summary>One row, timed on a fresh build from the first frame after every monster was woken.</summary>
+    public static Result Measure(int stage, int copies)
+    {
+        var micros = new double[MeasuredFrames];
+        return Run(stage, copies, MeasuredFrames, micros)!;
+    }
+
+    private static Result? Run(int stage, int copies, int frames, double[]? micros)
+    {
+        GameTestHost t = Start(stage, copies);
+        PlatformerGame g = t.Game;
+        var enemies = new List<Enemy>();
+        t.Host.FindAll(enemies);
+        foreach (Enemy e in enemies) e.active = true;
+        int enemiesAtStart = enemies.Count;
+
+        long bytes = 0;
+        float walked = 0f;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            float x = g.PlayerX;
+            Steer(t, frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            t.Frame();
+            double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (g.state != PlatformerGame.State.Playing)
+                throw new InvalidOperationException($"the {StageNames[stage]} stopped playing ({g.state})");
+            if (micros != null) micros[frame] = us;
+            bytes += used;
+            if (g.PlayerX > x) walked += g.PlayerX - x;
+        }
+        if (frames >= 600 && walked < 20f) throw new InvalidOperationException($"the hero hardly walked in the {StageNames[stage]} ({walked:F1} units)");
+
+        PhysicsWorld world = t.Host.Physics;
+        int awake = 0;
+        t.Host.FindAll(enemies);
+        foreach (Enemy e in enemies)
+            if (e.active && !e.dead) awake++;
+        Result? result = micros == null ? null : new Result(StageNames[stage], copies, t.Host.NodeCount, world.ColliderCount, world.BodyCount,
+            enemiesAtStart, awake, Percentile(micros, 0.5), Percentile(micros, 0.99), (double)bytes / frames, walked);
+        t.Dispose();
+        return result;
+    }
+
+    /// <summary>Boots (seed 5), starts the stage in steered play and lays the extra copies after the first.</summary>
+    public static GameTestHost Start(int stage, int copies)
+    {
+        GameTestHost t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 5);
+        t.Frame();
+        t.Tap(Key.D1);
+        t.Frame();
+        t.Tap(Key.D1 + stage);
+        t.Frame();
+        PlatformerGame g = t.Game;
+        if (g.state != PlatformerGame.State.Playing || g.stage != stage)
+            throw new InvalidOperationException($"the menu did not start the {StageNames[stage]}");
+        FillGaps(g, stage);
+        for (int k = 1; k < copies; k++) AddCopy(g, stage, k * CopyLength);
+        t.Frame();
+        return t;
+    }
+
+    /// <summary>Builds the stage's ground, terrain and content once more, shifted along x.</summary>
+    private static void AddCopy(PlatformerGame g, int stage, float shift)
+    {
+        Node root = g.levelRoot!;
+        int first = root.Children.Count;
+        var trees = new List<ForestTree>(ForestTree.All);
+        int treesTotal = g.treesTotal;
+        foreach ((int from, int to) in GroundRuns[stage]) g.Ground(from, to);
+        FillGaps(g, stage);
+        g.Solid(new Vector2(136f, 10f), new Vector2(1f, 40f));
+        foreach (string name in Builders[stage])
+            typeof(PlatformerGame).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(g, null);
+        for (int i = first; i < root.Children.Count; i++)
+        {
+            Node n = root.Children[i];
+            n.Position += new Vector2(shift, 0f);
+        }
+        trees.AddRange(ForestTree.All);
+        ForestTree.All.Clear();
+        ForestTree.All.AddRange(trees);
+        g.treesTotal += treesTotal;
+    }
+
+    /// <summary>Ground over the stage's gaps, so that woken monsters walk on rather than fall out of the count.</summary>
+    private static void FillGaps(PlatformerGame g, int stage)
+    {
+        (int From, int To)[] runs = GroundRuns[stage];
+        for (int i = 1; i < runs.Length; i++) g.Ground(runs[i - 1].To + 1, runs[i].From - 1);
+    }
+
+    /// <summary>Right held, a full jump every second, back to the start now and then; never out of lives or time.</summary>
+    private static void Steer(GameTestHost t, int frame)
+    {
+        PlatformerGame g = t.Game;
+        t.Hold(Key.Right);
+        if (frame % 60 == 0) t.Hold(Key.Space);
+        if (frame % 60 == 20) t.Release(Key.Space);
+        if (frame % LoopFrames == LoopFrames - 1 || g.PlayerX > 120f) g.player?.Teleport(new Vector2(2f, 1.8f));
+        g.lives = 9;
+        g.timeLeft = 300f;
+    }
+
+    private static double Percentile(double[] sorted, double q)
+    {
+        double[] s = (double[])sorted.Clone();
+        Array.Sort(s);
+        return s[Math.Min(s.Length - 1, (int)(s.Length * q))];
+    }
+}
