@@ -334,15 +334,47 @@ public sealed partial class PlatformerGame : Behaviour
         if (stage == 2 && x > 1.5f) Say("hole", "شوف الحفرة! فوت عليها باش تغرس شجرة!", true, true, 0f);
         if (stage == 2 && x > 5f && Quiet())
             Say("blaster", IsTouch ? "اضغط زر الرش باش تضرب بالسلاح الجديد!" : "اضغط F باش تضرب بالسلاح الجديد!", true, true, 0f);
-        if (stage == 2 && x > 7f) Say("enemy_smuggler", "شوف شوف! مهرّب جاي بالسلعة!\nوقّفو بالسلاح الجديد!", true, true, 0f);
-        if (stage == 2 && x > 27f) Say("enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!", true, true, 0f);
         if ((stage == 0 || stage == 1) && x > 3f && !said.Contains("water") && Quiet())
             Say("water", "اضغط F لترُشّ الماء وتُطفئ النار!", true, true, 0f);
         if (stage == 1 && x > 7f) Say("litter", "لمّ القمامة اللي في الطريق!\nالمدينة لازم تكون نقية!", true, true, 0f);
-        if (stage == 1 && x > 14f) Say("enemy_trash", "رد بالك! هذا وحش القمامة!\nنقّز فوقو ولا رشّو بالما!", true, true, 0f);
-        if (stage == 0 && x > 14f) Say("enemy_fire", "انتبه! وحش النار!\nاقفز فوقه أو رُشّه بالماء!", true, true, 0f);
+        MonsterHints(Quiet() && (bubble == null || !bubble.ActiveSelf));
         if (x > 117f) Say("door", "الباب الأخضر هناك! ادخل منه لتفوز!", true, true, 0f);
         if (timeLeft < 60f) Say("hurry", "بسرعة! الوقت قليل!", true, true, 0f);
+    }
+
+    /// <summary>A stage's first-time line for a kind of monster.</summary>
+    private readonly record struct MonsterHint(int Stage, Enemy.Kind Kind, string Key, string Text);
+
+    private static readonly MonsterHint[] MonsterHintTable =
+    [
+        new(0, Enemy.Kind.Fire, "enemy_fire", "انتبه! وحش النار!\nاقفز فوقه أو رُشّه بالماء!"),
+        new(1, Enemy.Kind.Trash, "enemy_trash", "رد بالك! هذا وحش القمامة!\nنقّز فوقو ولا رشّو بالما!"),
+        new(2, Enemy.Kind.Smuggler, "enemy_smuggler", "شوف شوف! مهرّب جاي بالسلعة!\nوقّفو بالسلاح الجديد!"),
+        new(2, Enemy.Kind.Masked, "enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!"),
+    ];
+
+    /// <summary>
+    /// Each kind's line speaks when the first monster of that kind comes into view: after the line
+    /// being spoken or shown while the hero still waits at its start (no monster can reach it there),
+    /// at once when the hero is on its way.
+    /// </summary>
+    private void MonsterHints(bool quiet)
+    {
+        if (!quiet && safeSpotHeld) return;
+        float half = cam.HalfWidth;
+        float cx = cam.Position.X;
+        for (int i = 0; i < MonsterHintTable.Length; i++)
+        {
+            MonsterHint h = MonsterHintTable[i];
+            if (h.Stage != stage || said.Contains(h.Key)) continue;
+            for (int j = 0; j < enemies.Count; j++)
+            {
+                Enemy e = enemies[j];
+                if (e.kind != h.Kind || e.dead || !e.Exists || MathF.Abs(e.Node.Position.X - cx) > half) continue;
+                Say(h.Key, h.Text, true, true, 0f);
+                return;
+            }
+        }
     }
 
     // ---- camera and layers ----------------------------------------------------------------------

@@ -48,13 +48,16 @@ public sealed partial class PlatformerGame
 
     public void OnStarEnded() => musicSource.Pitch = 1f;
 
-    public void PlayerDamaged()
+    /// <summary>A monster (or, with none, something else) touched the hero.</summary>
+    public void PlayerDamaged(Enemy? by = null)
     {
         if (state != State.Playing || respawning || player == null) return;
         if (player.invuln > 0f || player.starTime > 0f || autoMode) return;
         if (!player.powered)
         {
             PlayerHit();
+            // A monster takes one life at most: it walks off and fades away.
+            if (respawning) by?.Flee(player.Node.Position.X);
             return;
         }
         player.SetPowered(false);
@@ -115,7 +118,7 @@ public sealed partial class PlatformerGame
         if (!autoMode) hero.SetPowered(false);
 
         // 9-11. Back in play at the respawn point.
-        PutHeroBack(hero, autoMode ? AutoRespawnPoint() : checkpoint);
+        PutHeroBack(hero, autoMode ? RespawnPointBehind(lastSafe) : PlayRespawnPoint());
         timeLeft = 300f;
     }
 
@@ -128,7 +131,10 @@ public sealed partial class PlatformerGame
         hero.SetPhysicsActive(true);
         hero.Sprite.Color = Color.White;
         hero.frozen = false;
-        hero.invuln = 1.5f;
+        hero.invuln = RespawnProtection;
+        hero.passThrough = !autoMode;
+        hero.holdOver = !autoMode;
+        HoldSafeSpot(hero.Node.Position);
         respawning = false;
         musicSource.UnPause();
     }

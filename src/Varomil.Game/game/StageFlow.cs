@@ -142,8 +142,9 @@ public sealed partial class PlatformerGame
         // 2. A fresh level.
         BuildLevel();
 
-        // 3.
+        // 3. A child's hero starts with a clear ring around it.
         if (player != null) player.autoMode = autoMode;
+        HoldSafeSpot(checkpoint);
         BurnScale = autoMode ? 1.8f : 1f;
 
         // 4.

@@ -47,6 +47,9 @@ public class FlowVoiceTests
         t.Frame();
         t.Game.ChooseMode(false);
         t.Game.PickStage(0);
+        // The fire monsters in view would speak their line as soon as the bubble goes; these tests
+        // watch the bubble alone.
+        t.Game.said.Add("enemy_fire");
         t.Frame();
         return t;
     }
