@@ -283,7 +283,9 @@ public sealed partial class PlatformerGame : Behaviour
                 break;
             case State.Won:
             case State.GameOver:
-                if (Controls.ConfirmDown() || Controls.NumberDown() == 1)
+                // Quiet at first; then Enter, pad A or 1 chooses, never a jump or spray key.
+                if (EndScreenLocked) break;
+                if (Controls.PressDown() || Controls.NumberDown() == 1)
                 {
                     if (state == State.Won && stage < LastStage) NextStage();
                     else StartGame();

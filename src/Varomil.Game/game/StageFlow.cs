@@ -177,6 +177,48 @@ public sealed partial class PlatformerGame
         else Say("intro_forest", "وحوش النار تريد حرق الغابة!\nأوقِفها واحمِ الأشجار!", false, true, 0.3f);
     }
 
+    /// <summary>Real seconds an end screen takes no input at all, so a press meant for the hero is not a choice.</summary>
+    public const float EndScreenQuiet = 1.5f;
+
+    /// <summary>Real seconds the pause screen is up before its corner button leaves the run (a double tap stays paused).</summary>
+    private const float PauseCornerGuard = 1f;
+
+    /// <summary>Real time the pause or end screen came up.</summary>
+    private float screenShownAt;
+
+    /// <summary>True during an end screen's first moments, when it takes no input.</summary>
+    public bool EndScreenLocked => state is State.Won or State.GameOver && Host.Time.RealTime - screenShownAt < EndScreenQuiet;
+
+    /// <summary>
+    /// The corner menu button: in play it only pauses (a stray tap must not end a run), on the pause
+    /// screen it leaves once the screen has been up a moment, on an end screen once that takes input.
+    /// </summary>
+    public void CornerMenuPressed()
+    {
+        switch (state)
+        {
+            case State.Playing:
+                if (!quizActive) TogglePause();
+                break;
+            case State.Paused:
+                if (Host.Time.RealTime - screenShownAt >= PauseCornerGuard) GoToMenu();
+                break;
+            case State.Won:
+            case State.GameOver:
+                if (!EndScreenLocked) GoToMenu();
+                break;
+            default:
+                GoToMenu();
+                break;
+        }
+    }
+
+    /// <summary>A click or tap on one of the two choice buttons (ignored while an end screen is still quiet).</summary>
+    private void OverlayChoice(Action? act)
+    {
+        if (!EndScreenLocked) act?.Invoke();
+    }
+
     // What a pause found, so that resuming gives back exactly that: a world held still (a hero being
     // punished) stays still, and music paused for a death stays paused until the hero is back.
     private bool runningBeforePause, musicPausedBeforePause;
@@ -194,6 +236,7 @@ public sealed partial class PlatformerGame
         else if (state == State.Playing)
         {
             state = State.Paused;
+            screenShownAt = Host.Time.RealTime;
             runningBeforePause = Running;
             musicPausedBeforePause = musicSource.IsPaused;
             Running = false;
@@ -227,6 +270,7 @@ public sealed partial class PlatformerGame
 
         // 2.
         state = won ? State.Won : State.GameOver;
+        screenShownAt = Host.Time.RealTime;
         FreezeHero();
         player?.ResetVelocity();
 

@@ -14,9 +14,10 @@ public sealed partial class PlatformerGame
     /// <summary>
     /// Every frame before the state step: a pad unplugged during play pauses the game (once no
     /// question is open); on the panel on screen the arrow keys, the d-pad and the stick move the
-    /// focus, and Enter or A presses the focused button. In the states where the confirm key already
-    /// chose (the mode menu and the end screens) it presses the focused button too, which is the
-    /// old choice until the focus is moved. A press used here is taken from the state step.
+    /// focus, and Enter or A presses the focused button. On the mode menu, where the confirm key
+    /// already chose, Space presses the focused button too, which is the old choice until the focus is
+    /// moved; on the end screens it does not (a jump by reflex is no choice). A press used here is
+    /// taken from the state step.
     /// </summary>
     private void FocusStep()
     {
@@ -52,10 +53,11 @@ public sealed partial class PlatformerGame
         bool withHome = panel == stagePanel || panel == levelPanel;
         focus.SetGroup(focusButtons, rightToLeft: true, withHome ? homeBtn : null);
 
-        // 3. Move, then press.
+        // 3. Move, then press: an end screen takes nothing at first, and Space never presses there.
+        if (EndScreenLocked) return;
         FocusMove? move = Controls.FocusMoveDown();
         if (move != null) focus.Move(move.Value);
-        bool confirmState = state is State.Menu or State.Won or State.GameOver;
+        bool confirmState = state == State.Menu;
         if ((Controls.FocusPressDown() || (confirmState && Controls.ConfirmDown())) && focus.Press()) Controls.TakeConfirm();
     }
 

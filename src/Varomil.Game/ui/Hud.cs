@@ -137,11 +137,11 @@ public sealed partial class PlatformerGame
         overlayButtons = Host.CreateNode("OverlayButtons", root);
         overlayButtons.AddComponent<RectTransform>();
         float y = msgBoard != null ? -305f : -400f;
-        ovBtnA = MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => ovActA?.Invoke(), out ovLabelA);
-        ovBtnB = MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => ovActB?.Invoke(), out ovLabelB);
+        ovBtnA = MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => OverlayChoice(ovActA), out ovLabelA);
+        ovBtnB = MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => OverlayChoice(ovActB), out ovLabelB);
         overlayButtons.SetActive(false);
 
-        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, GoToMenu, out _);
+        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, CornerMenuPressed, out _);
         var hr = homeBtn.Node.GetComponent<RectTransform>()!;
         hr.AnchorMin = hr.AnchorMax = hr.Pivot = new Vector2(0f, 1f);
         hr.AnchoredPosition = new Vector2(24f, -20f);

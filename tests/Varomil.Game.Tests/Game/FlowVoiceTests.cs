@@ -177,6 +177,7 @@ public class FlowVoiceTests
         t.Frame();
         t.Game.Win();
         t.Frame();
+        t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
         t.Tap(Key.Enter); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
         Assert.Equal(2, t.Game.stage);

@@ -143,6 +143,7 @@ public class FocusTests
         using var t = Open("pause");
         t.Game.EndGame(true);
         t.Frame();
+        t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
         Key1(t, Key.Left);
         Key1(t, Key.Enter); // the menu button, not the next stage Enter used to mean
         Assert.Equal(State.Menu, t.Game.state);
