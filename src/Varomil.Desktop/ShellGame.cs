@@ -144,8 +144,9 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // The window was closed: the screenshot still shows the last frame.
+        // The window was closed: the screenshot still shows the last frame, and the game keeps what it must.
         if (FirstFrameMs != null) CaptureScreenshot();
+        host.Invoke(host.App.NotifyClosing, "Closing", "window");
         base.OnExiting(sender, args);
     }
 

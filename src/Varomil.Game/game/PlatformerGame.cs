@@ -161,8 +161,9 @@ public sealed partial class PlatformerGame : Behaviour
         musicSource.Priority = 0;
         sfxSource.Priority = 64;
 
-        // 9. Keep running without focus.
+        // 9. Keep running without focus; a run's score counts if the window is closed mid-run.
         Host.App.RunInBackground = true;
+        Host.App.Closing += OnAppClosing;
 
         // 10. Music.
         musicSource.Play();
@@ -174,6 +175,7 @@ public sealed partial class PlatformerGame : Behaviour
 
     protected override void OnDestroy()
     {
+        Host.App.Closing -= OnAppClosing;
         Host.Time.TimeScale = 1f;
         Host.Audio.Paused = false;
         Host.Audio.Volume = 1f;
@@ -249,10 +251,15 @@ public sealed partial class PlatformerGame : Behaviour
         {
             case State.Menu:
             {
+                if (quitAsked)
+                {
+                    if (Controls.BackDown()) CancelQuit();
+                    break;
+                }
                 int n = Controls.NumberDown();
                 if (n == 1 || Controls.ConfirmDown()) ChooseMode(false);
                 else if (n == 2) ChooseMode(true);
-                else if (IsTouch && Controls.BackDown()) Host.App.Quit();
+                else if (Controls.BackDown() || Controls.QuitDown()) AskQuit();
                 break;
             }
             case State.StageSelect:

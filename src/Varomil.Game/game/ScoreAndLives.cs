@@ -10,6 +10,22 @@ public sealed partial class PlatformerGame
 {
     public void AddScore(int amount) => score += amount;
 
+    /// <summary>Keeps a score above the best one as the new best, saved at once; true when it was.</summary>
+    public bool KeepBestScore()
+    {
+        if (score <= highScore) return false;
+        highScore = score;
+        Host.Settings.SetInt(HighKey, highScore);
+        Host.Settings.Save();
+        return true;
+    }
+
+    /// <summary>The application is closing: a run's score so far still counts for the best score.</summary>
+    private void OnAppClosing()
+    {
+        if (state is State.Playing or State.Paused) KeepBestScore();
+    }
+
     public void AddCoin()
     {
         score += 10;

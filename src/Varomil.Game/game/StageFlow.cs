@@ -8,6 +8,7 @@ public sealed partial class PlatformerGame
 {
     public void GoToMenu()
     {
+        quitAsked = false;
         // 1. Normal speed, audio running.
         Host.Time.TimeScale = 1f;
         Host.Audio.Paused = false;
@@ -203,6 +204,9 @@ public sealed partial class PlatformerGame
             case State.Paused:
                 if (Host.Time.RealTime - screenShownAt >= PauseCornerGuard) GoToMenu();
                 break;
+            case State.Menu:
+                AskQuit();
+                break;
             case State.Won:
             case State.GameOver:
                 if (!EndScreenLocked) GoToMenu();
@@ -211,6 +215,27 @@ public sealed partial class PlatformerGame
                 GoToMenu();
                 break;
         }
+    }
+
+    /// <summary>True while the menu asks whether to quit the game.</summary>
+    public bool quitAsked;
+
+    /// <summary>Esc, Q or the quit button on the main menu: asks first, "stay" being the choice Enter presses.</summary>
+    public void AskQuit()
+    {
+        if (state != State.Menu || quitAsked || !Host.App.CanQuit) return;
+        quitAsked = true;
+        SetShown(menuPanel, false);
+        ShowOverlay(L("هل تريد الخروج من اللعبة؟", 70));
+        ShowOverlayButtons("لا، أبقى", CancelQuit, "نعم، أخرج", Host.App.Quit);
+    }
+
+    public void CancelQuit()
+    {
+        if (!quitAsked) return;
+        quitAsked = false;
+        HideOverlay();
+        SetShown(menuPanel, true);
     }
 
     /// <summary>A click or tap on one of the two choice buttons (ignored while an end screen is still quiet).</summary>
@@ -279,14 +304,7 @@ public sealed partial class PlatformerGame
         Play(won ? Sfx.Win : Sfx.GameOver);
 
         // 4. Best score, saved at once.
-        bool newBest = false;
-        if (score > highScore)
-        {
-            highScore = score;
-            Host.Settings.SetInt(HighKey, highScore);
-            Host.Settings.Save();
-            newBest = true;
-        }
+        bool newBest = KeepBestScore();
 
         // 5.
         HideBubble();

@@ -20,6 +20,8 @@ public sealed partial class PlatformerGame
     public Label? ovLabelA, ovLabelB;
     public Action? ovActA, ovActB;
     public Button? homeBtn;
+    private Label? homeLabel;
+    private bool cornerQuits;
 
     private static readonly Color HeartDim = new(0.25f, 0.25f, 0.28f, 0.55f);
     private HudKey lastHud;
@@ -141,7 +143,7 @@ public sealed partial class PlatformerGame
         ovBtnB = MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => OverlayChoice(ovActB), out ovLabelB);
         overlayButtons.SetActive(false);
 
-        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, CornerMenuPressed, out _);
+        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, CornerMenuPressed, out homeLabel);
         var hr = homeBtn.Node.GetComponent<RectTransform>()!;
         hr.AnchorMin = hr.AnchorMax = hr.Pivot = new Vector2(0f, 1f);
         hr.AnchoredPosition = new Vector2(24f, -20f);
@@ -155,7 +157,14 @@ public sealed partial class PlatformerGame
         if (hudText == null) return;
         bool shown = state is State.Playing or State.Paused or State.Won or State.GameOver;
         if (hudText.Enabled != shown) hudText.Enabled = shown;
-        if (homeBtn != null) SetShown(homeBtn.Node, state != State.Menu);
+        // The corner button: "menu" everywhere, "quit" on the main menu where the platform lets an app quit.
+        if (homeBtn != null) SetShown(homeBtn.Node, state != State.Menu || (Host.App.CanQuit && !quitAsked));
+        bool quits = state == State.Menu;
+        if (homeLabel != null && quits != cornerQuits)
+        {
+            cornerQuits = quits;
+            homeLabel.Text = Arabic.Fix(quits ? "خروج" : "القائمة");
+        }
 
         var key = new HudKey(stage, autoMode, stage == 2 ? 0 : ForestTree.CountAlive(), treesTotal, litterCleaned,
             treesPlanted, holesTotal, bordersStopped, answeredRight, gradeLevel, score, coins, (int)MathF.Ceiling(timeLeft));
