@@ -79,6 +79,18 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         base.Initialize();
     }
 
+    /// <summary>
+    /// Without a window manager nobody honours the full-screen request and the window keeps its
+    /// windowed size in the middle of the screen; so before asking, the window itself is made as
+    /// large as the display and put in its corner (a window manager then makes it full screen as usual).
+    /// </summary>
+    private void CoverDisplay(DisplayMode mode)
+    {
+        Rectangle bounds = Window.ClientBounds;
+        if (bounds.Width == mode.Width && bounds.Height == mode.Height && bounds.X == 0 && bounds.Y == 0) return;
+        SdlLibrary.SetWindowBounds(Window.Handle, 0, 0, mode.Width, mode.Height);
+    }
+
     protected override void LoadContent()
     {
         pacer = new FramePacer(SdlLibrary.RefreshRate());
@@ -207,6 +219,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
             graphics.PreferredBackBufferWidth = windowedWidth;
             graphics.PreferredBackBufferHeight = windowedHeight;
         }
+        if (on) CoverDisplay(GraphicsAdapter.DefaultAdapter.CurrentDisplayMode);
         graphics.IsFullScreen = on;
         graphics.ApplyChanges();
         resizing = false;
