@@ -187,6 +187,8 @@ public sealed partial class PlatformerGame : Behaviour
     {
         muted = on;
         Host.Audio.Volume = on ? 0f : 1f;
+        if (speakerIcon != null) speakerIcon.Sprite = Speaker(on);
+        if (state == State.Paused) ShowOverlay(PauseText());
     }
 
     /// <summary>Plays an effect once on the effects source; a missing clip is ignored.</summary>

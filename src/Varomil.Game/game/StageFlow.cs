@@ -267,11 +267,17 @@ public sealed partial class PlatformerGame
             Running = false;
             Host.Time.TimeScale = 0f;
             musicSource.Pause();
-            string text = L("استراحة", 90);
-            if (!IsTouch) text += "\n\n" + L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + L("M  لكتم الصوت", 34);
-            ShowOverlay(text);
+            ShowOverlay(PauseText());
             ShowOverlayButtons("متابعة", TogglePause, "القائمة", GoToMenu);
         }
+    }
+
+    /// <summary>The pause screen's text; the keys line says what M does now.</summary>
+    private string PauseText()
+    {
+        string text = L("استراحة", 90);
+        if (!IsTouch) text += "\n\n" + L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + L(muted ? "M  لتشغيل الصوت" : "M  لكتم الصوت", 34);
+        return text;
     }
 
     public void PlayAgain() => StartGame();

@@ -50,8 +50,9 @@ public sealed partial class PlatformerGame
         if (panel == null) return;
         // The corner menu button is the last stop on the stage and grade panels; on the pause and end
         // screens a choice already leads to the menu, and a question cannot be left half answered.
+        // The speaker comes after everything, except during a question.
         bool withHome = panel == stagePanel || panel == levelPanel;
-        focus.SetGroup(focusButtons, rightToLeft: true, withHome ? homeBtn : null);
+        focus.SetGroup(focusButtons, rightToLeft: true, withHome ? homeBtn : null, panel != quizPanel ? speakerBtn : null);
 
         // 3. Move, then press: an end screen takes nothing at first, and Space never presses there.
         if (EndScreenLocked) return;

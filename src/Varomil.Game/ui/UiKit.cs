@@ -37,6 +37,7 @@ public partial class PlatformerGame : Behaviour
         CustomFont = false;
         UiSprites.Clear();
         CircleSprite = null;
+        SpeakerOn = SpeakerOff = null;
     }
 
     /// <summary>
