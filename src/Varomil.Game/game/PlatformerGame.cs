@@ -401,7 +401,7 @@ public sealed partial class PlatformerGame : Behaviour
         float w = cam.HalfHeight * cam.Aspect;
         float tx = MathF.Min(hero.X, LevelEnd + 0.5f - w);
         if (tx < w - 0.5f) tx = w - 0.5f;
-        float ty = MathF.Max(hero.Y - 2f, 5.5f);
+        float ty = MathF.Max(hero.Y - 2f, CameraFloor());
 
         // 4. Exponential smoothing in real time.
         float kx = Math.Clamp(1f - MathF.Exp(-12f * dt), 0f, 1f);
@@ -424,6 +424,23 @@ public sealed partial class PlatformerGame : Behaviour
         if (nearLayer != null && nearLayer.Exists) nearLayer.Position = new Vector2(nx * 0.5f, 0f);
         if (sunLayer != null && sunLayer.Exists) sunLayer.Position = new Vector2(nx - 9f, ny - 5.5f);
         if (skyLayer != null && skyLayer.Exists) skyLayer.Position = new Vector2(nx * 0.92f, 0f);
+    }
+
+    private const float GroundTop = 0.5f;         // units: the top of the stages' ground
+    private const float ControlsClearance = 40f;  // canvas units between the walk buttons and the hero's feet
+
+    /// <summary>
+    /// The lowest the camera looks: 5.5 units, or lower on touch screens, so that a hero standing on
+    /// the ground stands above the on-screen walk buttons at any window size.
+    /// </summary>
+    private float CameraFloor()
+    {
+        const float floor = 5.5f;
+        if (!IsTouch) return floor;
+        float canvasHeight = Host.Ui.CanvasSize.Y;
+        if (canvasHeight <= 0f) return floor;
+        float above = (WalkButtonsTop + ControlsClearance) * 2f * cam.HalfHeight / canvasHeight;
+        return MathF.Min(floor, GroundTop + cam.HalfHeight - above);
     }
 
     /// <summary>A random point inside the unit circle.</summary>

@@ -121,12 +121,17 @@ public sealed partial class PlatformerGame
 
     private void RemoveShadow(Label label) => Host.Destroy(label.Node.GetComponent<Shadow>());
 
+    private const float WalkButtonsBottom = 40f, WalkButtonSize = 200f; // canvas units
+
+    /// <summary>Canvas units above the window's bottom edge that the ← and → buttons reach.</summary>
+    public const float WalkButtonsTop = WalkButtonsBottom + WalkButtonSize;
+
     public void BuildTouchControls(Node root)
     {
         touchPanel = Host.CreateNode("TouchControls", root);
         touchPanel.AddComponent<RectTransform>().Stretch();
-        TouchBtn(touchPanel, "left", "←", null, Vector2.Zero, new Vector2(40f, 40f), 200f);
-        TouchBtn(touchPanel, "right", "→", null, Vector2.Zero, new Vector2(270f, 40f), 200f);
+        TouchBtn(touchPanel, "left", "←", null, Vector2.Zero, new Vector2(40f, WalkButtonsBottom), WalkButtonSize);
+        TouchBtn(touchPanel, "right", "→", null, Vector2.Zero, new Vector2(270f, WalkButtonsBottom), WalkButtonSize);
         TouchBtn(touchPanel, "jump", "↑", null, new Vector2(1f, 0f), new Vector2(-40f, 60f), 230f);
         TouchBtn(touchPanel, "water", "", Art.Water, new Vector2(1f, 0f), new Vector2(-300f, 40f), 190f);
         pauseTouch = TouchBtn(root, "pause", "II", null, new Vector2(1f, 1f), new Vector2(-30f, -30f), 120f);

@@ -96,7 +96,7 @@ public sealed partial class PlatformerGame
         if (stage == 2) SpawnDrone();
 
         // 14. Camera at the start.
-        cam.Position = new Vector2(0f, 5.5f);
+        cam.Position = new Vector2(0f, CameraFloor());
         cam.Z = -10f;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
@@ -40,5 +41,49 @@ public class RightAnswerSweepTests(ITestOutputHelper output)
         }
         foreach (string f in faults) output.WriteLine(f);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// The forest's first marker asked from deep in its window (the hero landed there from a coin
+    /// jump): the jump a right answer makes must still land before the next marker, not on the
+    /// stairs, from where the next jump would end in the gap at 29–31.
+    /// </summary>
+    [Theory]
+    [InlineData(17.8f)]
+    [InlineData(18.6f)]
+    [InlineData(19.1f)]
+    [InlineData(19.4f)]
+    public void ARightAnswerAskedAnywhereAtAMarkerClearsItAndTheNextOne(float askedAt)
+    {
+        using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 3);
+        PlatformerGame g = t.Game;
+        g.StartDemo(0, 3, PlatformerGame.DemoAnswers.Right);
+        foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
+        t.Frame();
+        g.player!.Teleport(new Vector2(askedAt, 1.2f));
+        Assert.True(t.Until(() => g.quizActive, 3f));
+        Assert.True(t.Until(() => g.PlayerX > 32f || g.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
+        Assert.False(g.respawning, $"lost at x={g.PlayerX:F1} after {g.answeredRight} right answers");
+        Assert.Equal(0, g.wrongAnswers);
+    }
+
+    /// <summary>
+    /// Carried past the next marker onto the first step of the stairs (column 25) by the jump of a
+    /// right answer: the hero goes back for the marker it flew over instead of jumping on from the
+    /// step into the gap at 29–31.
+    /// </summary>
+    [Fact]
+    public void AHeroCarriedPastTheNextMarkerGoesBackForIt()
+    {
+        using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 3);
+        PlatformerGame g = t.Game;
+        g.StartDemo(0, 3, PlatformerGame.DemoAnswers.Right);
+        foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
+        t.Frame();
+        g.jumpPoints[0].used = true;                 // the first marker's right answer was given
+        g.player!.Teleport(new Vector2(25.1f, 2.3f));
+        Assert.True(t.Until(() => g.PlayerX > 32f || g.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
+        Assert.False(g.respawning, $"lost at x={g.PlayerX:F1}");
+        Assert.True(g.jumpPoints[1].used);
     }
 }
