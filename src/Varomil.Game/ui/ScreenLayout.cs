@@ -92,7 +92,7 @@ public sealed partial class PlatformerGame
         var img = n.AddComponent<Image>();
         img.Sprite = RoundedPlate();
         img.Type = ImageType.Sliced;
-        img.Color = new Color(0.06f, 0.09f, 0.16f, 0.45f);
+        img.Color = new Color(0.06f, 0.09f, 0.16f, 0.72f); // dark enough behind white text over any scenery
         img.RaycastTarget = false;
         return img;
     }
