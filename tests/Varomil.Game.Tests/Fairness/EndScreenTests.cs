@@ -25,7 +25,7 @@ public class EndScreenTests
         return t;
     }
 
-    private static Vector2 Centre(Component c) => c.Node.GetComponent<RectTransform>()!.CanvasRect.Center;
+    internal static Vector2 Centre(Component c) => c.Node.GetComponent<RectTransform>()!.CanvasRect.Center;
 
     /// <summary>One input as a child or a parent would give it.</summary>
     private static void Give(GameTestHost t, string input)

@@ -11,7 +11,7 @@ namespace Varomil.Game.Tests.Fairness;
 [Collection("Game")]
 public class LeavingTests
 {
-    private static Vector2 Centre(Component c) => c.Node.GetComponent<RectTransform>()!.CanvasRect.Center;
+    private static Vector2 Centre(Component c) => EndScreenTests.Centre(c);
 
     [Theory]
     [InlineData(false)]
