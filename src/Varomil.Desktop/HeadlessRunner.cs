@@ -22,6 +22,8 @@ internal static class HeadlessRunner
             firstFrameMs ??= ProcessClock.ElapsedMs;
             if (host.App.QuitRequested || options.LimitReached(host.Time.FrameCount, host.Time.RealTimeD)) break;
         }
+        // Stopped from outside (a signal) mid-run: the game keeps what it must, as when a window is closed.
+        if (stop()) host.Invoke(host.App.NotifyClosing, "Closing", "stop");
         return firstFrameMs;
     }
 }

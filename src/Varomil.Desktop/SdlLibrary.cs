@@ -4,7 +4,7 @@ namespace Varomil.Desktop;
 
 /// <summary>
 /// The SDL library MonoGame already loaded, for the few things MonoGame does not pass on: every mouse
-/// button event and the display's refresh rate. Each call quietly gives up when SDL cannot be reached.
+/// button event, the display's refresh rate and a window's bounds. Each call quietly gives up when SDL cannot be reached.
 /// </summary>
 internal static class SdlLibrary
 {
@@ -32,6 +32,17 @@ internal static class SdlLibrary
     {
         DisplayModeCall? get = Function<DisplayModeCall>("SDL_GetCurrentDisplayMode");
         return get != null && get(0, out DisplayMode mode) == 0 ? Math.Max(0, mode.refreshRate) : 0;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void WindowPairCall(nint window, int a, int b);
+
+    /// <summary>Moves and sizes an SDL window (a pointer MonoGame gives as the window handle).</summary>
+    public static void SetWindowBounds(nint window, int x, int y, int width, int height)
+    {
+        if (window == 0) return;
+        Function<WindowPairCall>("SDL_SetWindowSize")?.Invoke(window, width, height);
+        Function<WindowPairCall>("SDL_SetWindowPosition")?.Invoke(window, x, y);
     }
 
     private static nint Load()

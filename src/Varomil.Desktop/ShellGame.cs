@@ -79,6 +79,18 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         base.Initialize();
     }
 
+    /// <summary>
+    /// Without a window manager nobody honours the full-screen request and the window keeps its
+    /// windowed size in the middle of the screen; so before asking, the window itself is made as
+    /// large as the display and put in its corner (a window manager then makes it full screen as usual).
+    /// </summary>
+    private void CoverDisplay(DisplayMode mode)
+    {
+        Rectangle bounds = Window.ClientBounds;
+        if (bounds.Width == mode.Width && bounds.Height == mode.Height && bounds.X == 0 && bounds.Y == 0) return;
+        SdlLibrary.SetWindowBounds(Window.Handle, 0, 0, mode.Width, mode.Height);
+    }
+
     protected override void LoadContent()
     {
         pacer = new FramePacer(SdlLibrary.RefreshRate());
@@ -144,8 +156,9 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // The window was closed: the screenshot still shows the last frame.
+        // The window was closed: the screenshot still shows the last frame, and the game keeps what it must.
         if (FirstFrameMs != null) CaptureScreenshot();
+        host.Invoke(host.App.NotifyClosing, "Closing", "window");
         base.OnExiting(sender, args);
     }
 
@@ -159,12 +172,15 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         base.UnloadContent();
     }
 
-    private void DrawScene(int width, int height)
+    private void DrawScene(int width, int height, bool text = true)
     {
         WorldRenderer.Clear(GraphicsDevice, host);
         world!.Draw(batch!, host, width, height);
-        ui!.Draw(batch!, host, width, height);
+        ui!.Draw(batch!, host, width, height, text);
     }
+
+    /// <summary>Set (to anything) by the contrast tests: the screenshot gets a twin FILE.notext.png of the same frame without its texts.</summary>
+    public const string TextlessTwinVariable = "VAROMIL_TEXTLESS_TWIN";
 
     /// <summary>Draws the last frame again into an off-screen target and writes it as PNG.</summary>
     private void CaptureScreenshot()
@@ -174,19 +190,26 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         int width = BackBufferWidth, height = BackBufferHeight;
         try
         {
-            using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
-            GraphicsDevice.SetRenderTarget(target);
-            DrawScene(width, height);
-            GraphicsDevice.SetRenderTarget(null);
-            var pixels = new Color32[width * height];
-            target.GetData(pixels);
-            for (int i = 0; i < pixels.Length; i++) pixels[i] = pixels[i] with { A = 255 };
-            PngWriter.Write(options.Screenshot, pixels, width, height);
+            WriteFrame(options.Screenshot, width, height, text: true);
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(TextlessTwinVariable)))
+                WriteFrame(Path.ChangeExtension(options.Screenshot, null) + ".notext.png", width, height, text: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
             ScreenshotError = e.Message;
         }
+    }
+
+    private void WriteFrame(string file, int width, int height, bool text)
+    {
+        using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        DrawScene(width, height, text);
+        GraphicsDevice.SetRenderTarget(null);
+        var pixels = new Color32[width * height];
+        target.GetData(pixels);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = pixels[i] with { A = 255 };
+        PngWriter.Write(file, pixels, width, height);
     }
 
     private void SetFullscreen(bool on)
@@ -206,6 +229,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
             graphics.PreferredBackBufferWidth = windowedWidth;
             graphics.PreferredBackBufferHeight = windowedHeight;
         }
+        if (on) CoverDisplay(GraphicsAdapter.DefaultAdapter.CurrentDisplayMode);
         graphics.IsFullScreen = on;
         graphics.ApplyChanges();
         resizing = false;

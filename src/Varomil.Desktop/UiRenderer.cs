@@ -48,7 +48,8 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws the whole UI layer for a back buffer of the given size.</summary>
-    public void Draw(SpriteBatch batch, Host host, int width, int height)
+    /// <summary>Draws the UI layer; without text (<paramref name="text"/> false) for a twin picture that shows what lies behind every text.</summary>
+    public void Draw(SpriteBatch batch, Host host, int width, int height, bool text = true)
     {
         UiSystem ui = host.Ui;
         ui.SetScreenSize(width, height);
@@ -74,7 +75,7 @@ internal sealed class UiRenderer : IDisposable
                 sampler = want;
             }
             if (c.Type == UiDrawCommand.Kind.Quad) DrawQuad(batch, c, scale, height);
-            else DrawText(batch, c, scale, height);
+            else if (text) DrawText(batch, c, scale, height);
         }
         if (sampler != null) batch.End();
     }

@@ -19,4 +19,18 @@ public sealed class AppServices
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>False where the platform forbids an app to quit itself; the game then offers no quit button.</summary>
+    public bool CanQuit { get; set; } = true;
+
+    /// <summary>Raised once as the application closes (a quit, the window closed, a stop signal).</summary>
+    public event Action? Closing;
+
+    /// <summary>Tells the game the application is closing; only the first call raises <see cref="Closing"/>.</summary>
+    public void NotifyClosing()
+    {
+        Action? closing = Closing;
+        Closing = null;
+        closing?.Invoke();
+    }
 }

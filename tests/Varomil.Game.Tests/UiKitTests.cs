@@ -212,7 +212,7 @@ public class UiKitTests : IDisposable
         Assert.Equal(new Vector2(440, 140), label.RectTransform.SizeDelta);
         Assert.Equal(46, label.FontSize);
         Outline o = label.Node.GetComponent<Outline>()!;
-        Assert.Equal(new Color(0.45f * green.R, 0.45f * green.G, 0.45f * green.B, 1f), o.EffectColor);
+        Assert.Equal(new Color(0.4f * green.R, 0.4f * green.G, 0.4f * green.B, 1f), o.EffectColor);
         Assert.Equal(new Vector2(3, -3), o.EffectDistance);
         Assert.Equal(new Vector2(250, -400), img.RectTransform.AnchoredPosition);
 
@@ -223,7 +223,7 @@ public class UiKitTests : IDisposable
     }
 
     [Fact]
-    public void ButtonsWithoutTheSkinAreFlatWithAThinDarkOutline()
+    public void ButtonsWithoutTheSkinAreFlatWithAThinDarkOutlineAndAnOutlinedLabel()
     {
         using var t = TestHost.Create();
         var (game, hud) = Kit(t);
@@ -236,7 +236,9 @@ public class UiKitTests : IDisposable
         Assert.Equal(new Color(0, 0, 0, 0.35f), o.EffectColor);
         Assert.Equal(new Vector2(1, -1), o.EffectDistance);
         Assert.Equal(Vector2.Zero, label.RectTransform.AnchoredPosition);
-        Assert.Null(label.Node.GetComponent<Outline>());
+        // The white label keeps a dark outline of the button's hue, so it reads on light colours too.
+        Outline lo = label.Node.GetComponent<Outline>()!;
+        Assert.Equal(new Color(0.4f * blue.R, 0.4f * blue.G, 0.4f * blue.B, 1f), lo.EffectColor);
         Assert.Equal(new Color(1.08f, 1.08f, 1.08f, 1f), b.HighlightedColor);
         Assert.Equal(new Color(0.82f, 0.82f, 0.82f, 1f), b.PressedColor);
         Assert.Equal(new Color(1f, 1f, 1f, 0.9f), b.DisabledColor);

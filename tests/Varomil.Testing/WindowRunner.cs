@@ -52,8 +52,8 @@ public static class WindowRunner
         Run(args, env, timeoutMs, window: false);
 
     /// <summary>Runs the game in a window through a named scenario of Varomil.WindowScript.</summary>
-    public static Result RunScenario(string scenario, IEnumerable<string> args, int timeoutMs = 120_000) =>
-        Run([scenario, .. args], null, timeoutMs, window: true, Path.Combine(AppContext.BaseDirectory, "Varomil.WindowScript.dll"));
+    public static Result RunScenario(string scenario, IEnumerable<string> args, int timeoutMs = 120_000, IDictionary<string, string>? env = null) =>
+        Run([scenario, .. args], env, timeoutMs, window: true, Path.Combine(AppContext.BaseDirectory, "Varomil.WindowScript.dll"));
 
     /// <summary>Runs varomil with no display at all.</summary>
     public static Result RunWithoutDisplay(IEnumerable<string> args, int timeoutMs = 60_000) =>

@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-won|desert-play|desert-won|city-keys|desert-keys|prompter [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|prompter [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -137,6 +137,8 @@ internal sealed class Script : Behaviour
                 if (frame == 12) { g.CollectLitter(); g.OnBorderEnemyStopped(new Vector2(5f, 1f), Enemy.Kind.Smuggler); g.player.Teleport(new Vector2(127f, 1.5f)); }
                 if (frame == 60) g.player.Teleport(new Vector2(129.8f, 1.8f));
                 break;
+            case "city-idle":
+                break;   // a child who presses nothing: the city's first monster keeps clear of the start
             case "gameover":
                 if (frame == 12) g.lives = 1;
                 if (frame == 14) g.player.Teleport(new Vector2(30f, -6.5f));

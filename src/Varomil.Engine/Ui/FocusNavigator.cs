@@ -35,7 +35,7 @@ public sealed class FocusNavigator
     private readonly List<Button> order = new();
     private readonly List<int> rows = new();
     private bool rightToLeft = true;
-    private Button? last;
+    private Button? last, afterLast;
     private bool unfocused;
     private Sprite? ring;
 
@@ -53,18 +53,19 @@ public sealed class FocusNavigator
     /// <summary>
     /// Names the buttons the focus moves between (null entries are ignored), and optionally one
     /// that comes after all of them wherever it stands, as a row of its own (a corner button that
-    /// belongs to no panel). The same buttons as before keep the focus where it is unless it can
-    /// no longer be focused; a different group focuses its first button.
+    /// belongs to no panel), and a second such one after that. The same buttons as before keep the
+    /// focus where it is unless it can no longer be focused; a different group focuses its first button.
     /// </summary>
-    public void SetGroup(IReadOnlyList<Button?> buttons, bool rightToLeft, Button? last = null)
+    public void SetGroup(IReadOnlyList<Button?> buttons, bool rightToLeft, Button? last = null, Button? afterLast = null)
     {
-        if (!SameGroup(buttons) || this.rightToLeft != rightToLeft || this.last != last)
+        if (!SameGroup(buttons) || this.rightToLeft != rightToLeft || this.last != last || this.afterLast != afterLast)
         {
             group.Clear();
             for (int i = 0; i < buttons.Count; i++)
                 if (buttons[i] is Button b) group.Add(b);
             this.rightToLeft = rightToLeft;
             this.last = last;
+            this.afterLast = afterLast;
             Focused = null;
         }
         if (!unfocused && (Focused == null || !CanFocus(Focused))) FocusFirst();
@@ -85,6 +86,7 @@ public sealed class FocusNavigator
     {
         group.Clear();
         last = null;
+        afterLast = null;
         unfocused = false;
         order.Clear();
         Focused = null;
@@ -194,21 +196,25 @@ public sealed class FocusNavigator
     /// <summary>
     /// The focusable buttons in reading order, with their row numbers: sorted from the top down, a
     /// button joins the row above when its centre lies within half a button's height of that row's
-    /// first centre; each row then runs right to left (or left to right). The trailing button, if
-    /// any, comes last as a row of its own.
+    /// first centre; each row then runs right to left (or left to right). The trailing buttons, if
+    /// any, come last, each as a row of its own.
     /// </summary>
     private void BuildOrder()
     {
         order.Clear();
         rows.Clear();
         for (int i = 0; i < group.Count; i++)
-            if (CanFocus(group[i]) && group[i] != last) order.Add(group[i]);
+            if (CanFocus(group[i]) && group[i] != last && group[i] != afterLast) order.Add(group[i]);
         if (order.Count > 0) SortByRows();
-        if (last != null && CanFocus(last))
-        {
-            order.Add(last);
-            rows.Add(rows.Count > 0 ? rows[^1] + 1 : 0);
-        }
+        AddTrailing(last);
+        AddTrailing(afterLast);
+    }
+
+    private void AddTrailing(Button? b)
+    {
+        if (b == null || !CanFocus(b)) return;
+        order.Add(b);
+        rows.Add(rows.Count > 0 ? rows[^1] + 1 : 0);
     }
 
     private void SortByRows()

@@ -42,6 +42,9 @@ public sealed class Enemy : Behaviour
     public ForestTree? target;
     public Vector2 baseScale;
     public int drops;
+    private bool passing; // the hero's collisions are off while it comes back from a lost life
+    private const float FleeSeconds = 1.5f;
+    private float fleeT = -1f; // time into walking off after taking a life (negative when not)
     private readonly List<RayHit> hits = new(8); // sized for every ray of play, so casting makes no garbage
 
     public bool BorderEnemy => kind is Kind.Smuggler or Kind.Masked;
@@ -100,8 +103,9 @@ public sealed class Enemy : Behaviour
         }
         else c = Color.White;
 
-        // 4. Hidden shimmer.
+        // 4. Hidden shimmer; fading while walking off.
         if (hidden) c = c.WithAlpha(0.16f + (0.08f - MathF.Abs(Mod(0.6f * anim, 0.16f) - 0.08f)));
+        if (fleeT >= 0f) c = c.WithAlpha(c.A * MathF.Max(0f, 1f - fleeT / FleeSeconds));
         sr.Color = c;
     }
 
@@ -113,6 +117,9 @@ public sealed class Enemy : Behaviour
         float dt = Time.FixedDeltaTime;
         float vy = rb.Velocity.Y;
 
+        // 0. A hero that has just come back passes through; it is solid again once clear of this monster.
+        PassThroughStep();
+
         // 1. The world holds still.
         if (!PlatformerGame.Running)
         {
@@ -120,7 +127,24 @@ public sealed class Enemy : Behaviour
             return;
         }
 
-        // 2. Wake up near the hero.
+        // 1b. Walking off after taking a life.
+        if (fleeT >= 0f)
+        {
+            fleeT += dt;
+            rb.Velocity = new Vector2(dir * Speed, vy);
+            sr.FlipX = dir > 0f;
+            if (fleeT >= FleeSeconds)
+            {
+                dead = true;
+                Host.Destroy(Node);
+            }
+            return;
+        }
+
+        // 2. Out of the clear ring round a hero waiting at its start or respawn point.
+        if (game != null && game.SafeSpot(out float spot)) KeepClear(spot);
+
+        // 3. Wake up near the hero.
         float heroX = game != null ? game.PlayerX : 0f;
         if (!active)
         {
@@ -132,7 +156,7 @@ public sealed class Enemy : Behaviour
             }
         }
 
-        // 3. Igniting a tree.
+        // 4. Igniting a tree.
         if (igniteTimer > 0f)
         {
             igniteTimer -= dt;
@@ -144,11 +168,11 @@ public sealed class Enemy : Behaviour
             return;
         }
 
-        // 4.
+        // 5.
         cooldown -= dt;
         bool grounded = Grounded();
 
-        // 5. What the kind does besides walking.
+        // 6. What the kind does besides walking.
         switch (kind)
         {
             case Kind.Trash:
@@ -177,7 +201,7 @@ public sealed class Enemy : Behaviour
                 break;
         }
 
-        // 6. Turn at walls.
+        // 7. Turn at walls.
         Bounds b = col.Bounds;
         Host.Physics.RayCast(b.Center, new Vector2(dir, 0f), b.Extents.X + 0.08f, hits);
         for (int i = 0; i < hits.Count; i++)
@@ -188,7 +212,7 @@ public sealed class Enemy : Behaviour
             break;
         }
 
-        // 7. Walk; a leaf hops.
+        // 8. Walk; a leaf hops.
         float vx = dir * Speed;
         if (kind == Kind.Leaf)
         {
@@ -200,12 +224,63 @@ public sealed class Enemy : Behaviour
             }
         }
 
-        // 8. The art faces left.
+        // 9. The art faces left.
         rb.Velocity = new Vector2(vx, vy);
         sr.FlipX = dir > 0f;
 
-        // 9. Fell into a gap.
+        // 10. Fell into a gap.
         if (Node.Position.Y < -8f) Host.Destroy(Node);
+    }
+
+    /// <summary>Having taken a life, walks away from the hero, passing through it, and fades out.</summary>
+    public void Flee(float heroX)
+    {
+        if (dead || fleeT >= 0f) return;
+        fleeT = 0f;
+        dir = Node.Position.X >= heroX ? 1f : -1f;
+        target = null;
+        igniteTimer = 0f;
+        Collider? hero = game?.PlayerCol;
+        if (hero != null) Host.Physics.IgnoreCollision(col, hero, true);
+        passing = false;
+    }
+
+    private void PassThroughStep()
+    {
+        Collider? hero = game?.PlayerCol;
+        if (hero == null || fleeT >= 0f) return;
+        bool through = game!.HeroPassesThrough;
+        if (through && !passing)
+        {
+            passing = true;
+            Host.Physics.IgnoreCollision(col, hero, true);
+        }
+        else if (!through && passing && !col.Bounds.Overlaps(hero.Bounds))
+        {
+            passing = false;
+            if (!hidden) Host.Physics.IgnoreCollision(col, hero, false);
+        }
+    }
+
+    /// <summary>Turns away from the ring's edge, and is set down outside the ring when found inside it.</summary>
+    private void KeepClear(float spot)
+    {
+        float x = Node.Position.X;
+        float side = x >= spot ? 1f : -1f;
+        float edge = PlatformerGame.SafeRadius + col.Bounds.Extents.X;
+        float off = MathF.Abs(x - spot);
+        if (off < edge - 0.1f)
+        {
+            float y = Node.Position.Y + 1f;
+            if (!game!.ClearGroundFrom(spot + side * edge, y, side, out float at))
+            {
+                side = -side;
+                game.ClearGroundFrom(spot + side * edge, y, side, out at);
+            }
+            rb.Teleport(new Vector2(at, Node.Position.Y));
+            rb.Velocity = Vector2.Zero;
+        }
+        if (off < edge + 0.3f) dir = side;
     }
 
     private bool Grounded()
@@ -292,7 +367,7 @@ public sealed class Enemy : Behaviour
         if (!hidden || dead) return;
         hidden = false;
         Collider? hero = game?.PlayerCol;
-        if (hero != null) Host.Physics.IgnoreCollision(col, hero, false);
+        if (hero != null && !passing) Host.Physics.IgnoreCollision(col, hero, false);
         Node mark = Host.CreateNode("Spotted", Node);
         mark.LocalPosition = new Vector2(0f, 2f);
         var msr = mark.AddComponent<SpriteRenderer>();

@@ -128,12 +128,13 @@ public sealed partial class PlatformerGame
 
     private IEnumerator JumpAcross(PlayerController hero, Obstacle obs)
     {
-        // 1.
+        // 1. A marked jump starts at its marker, so it lands where the stage expects it to.
         bool run = obs == Obstacle.Gap;
         if (obs == Obstacle.Jump && curJump != null)
         {
             run = curJump.run;
             if (curJump.marker != null && curJump.marker.Exists) curJump.marker.SetActive(false);
+            yield return WalkBackTo(hero, curJump.x + MarkerStart);
         }
 
         // 2-3.
@@ -148,6 +149,23 @@ public sealed partial class PlatformerGame
         // 4-5.
         yield return Land(hero);
         hero.autoRun = false;
+    }
+
+    private const float MarkerStart = 0.3f;   // units past a marker where its jump is begun at the latest
+    private const float WalkBackSeconds = 3f;
+
+    /// <summary>Walks a hero standing past x back to it (never forward), then stops.</summary>
+    private IEnumerator WalkBackTo(PlayerController hero, float x)
+    {
+        float t = 0f;
+        while (hero.Exists && hero.Node.Position.X > x && t < WalkBackSeconds)
+        {
+            hero.autoX = -1f;
+            yield return null;
+            t += Host.Time.FrameDeltaTime;
+        }
+        hero.autoX = 0f;
+        if (t > 0f) yield return Wait.Game(0.15f);
     }
 
     private IEnumerator BumpBlock(PlayerController hero, Block? block)

@@ -158,26 +158,26 @@ public sealed partial class PlatformerGame
     {
         PlayerController? hero = player;
         if (hero == null || !hero.Exists) return;
-        PutHeroBack(hero, AutoRespawnPoint());
+        PutHeroBack(hero, RespawnPointBehind(lastSafe));
     }
 
     /// <summary>
-    /// Where automatic play puts the hero back: 1.5 units behind and 0.5 above the last safe spot, or
-    /// the checkpoint without one. A hole can lie just behind that spot (a question asked on the far
+    /// Where the hero is put back: 1.5 units behind and 0.5 above the last safe spot, or the checkpoint
+    /// without one. A hole can lie just behind that spot (a question asked on the far
     /// edge of a gap); the hero would then drop into it, be put back over it, and fall for ever. So the
     /// point moves forward, toward the safe spot and at most as far past it, to the first place with
     /// ground under both sides of the hero.
     /// </summary>
-    private Vector2 AutoRespawnPoint()
+    private Vector2 RespawnPointBehind(Vector2 safe)
     {
-        if (lastSafe.LengthSquared() < 1e-10f) return checkpoint;
-        float y = lastSafe.Y + 0.5f;
+        if (safe.LengthSquared() < 1e-10f) return checkpoint;
+        float y = safe.Y + 0.5f;
         for (float back = RespawnBehind; back >= -RespawnBehind - 1e-4f; back -= RespawnStep)
         {
-            float x = lastSafe.X - back;
+            float x = safe.X - back;
             if (StandsOnGround(x - RespawnFoot, y) && StandsOnGround(x + RespawnFoot, y)) return new Vector2(x, y);
         }
-        return new Vector2(lastSafe.X - RespawnBehind, y);
+        return new Vector2(safe.X - RespawnBehind, y);
     }
 
     /// <summary>Open air at the point and solid ground somewhere below it.</summary>

@@ -14,6 +14,8 @@ public sealed partial class PlatformerGame
     private const float CoinLanding = 6f;      // units of ground needed after a coin jump
     private const float StepDownDepth = 8f;    // units of drop that is still a step down, not a hole
     private const float GoalOvershoot = 0.4f;  // units past the door before walking back to it
+    private const float MarkerWindow = 1.6f;   // units past a jump marker where it is still seen
+    private const float MarkerFlownOver = 4f;  // units past that window where a marker flown over is gone back for
 
     // Lists the scene queries refill every frame, so that sensing allocates nothing.
     private readonly List<RayHit> senseHits = new(8);
@@ -91,12 +93,16 @@ public sealed partial class PlatformerGame
         lastSafe = hp;
         float hx = hp.X;
 
-        // 2. Jump points.
+        // 2. Jump points; one a jump carried the hero over, onto ground at its own height, is gone
+        // back for: the jump it marks is the one the stage was made for from there.
         for (int i = 0; i < jumpPoints.Count; i++)
         {
             JumpPoint j = jumpPoints[i];
             if (j.used) continue;
-            if (j.x - 0.15f <= hx && hx < j.x + 1.6f)
+            bool at = j.x - 0.15f <= hx && hx < j.x + MarkerWindow;
+            bool flownOver = hx >= j.x + MarkerWindow && hx < j.x + MarkerWindow + MarkerFlownOver
+                && MathF.Abs(hp.Y - HeroStandHeight - j.y) < 1.6f && !GapBetween(j.x, hx, hp.Y);
+            if (at || flownOver)
             {
                 j.used = true;
                 curJump = j;
@@ -266,6 +272,17 @@ public sealed partial class PlatformerGame
     }
 
     /// <summary>An unused jump point lies between two x positions (0.2 of slack on each side).</summary>
+    /// <summary>How far above its ground a standing hero's centre is, about (units).</summary>
+    private const float HeroStandHeight = 0.7f;
+
+    /// <summary>Some point between a and b (a &lt; b) at the hero's height has no ground under it.</summary>
+    private bool GapBetween(float a, float b, float y)
+    {
+        for (float x = a; x < b; x += 0.5f)
+            if (!StandsOnGround(x, y)) return true;
+        return false;
+    }
+
     private bool JumpPointBetween(float a, float b)
     {
         float lo = MathF.Min(a, b) - 0.2f, hi = MathF.Max(a, b) + 0.2f;

@@ -161,8 +161,9 @@ public sealed partial class PlatformerGame : Behaviour
         musicSource.Priority = 0;
         sfxSource.Priority = 64;
 
-        // 9. Keep running without focus.
+        // 9. Keep running without focus; a run's score counts if the window is closed mid-run.
         Host.App.RunInBackground = true;
+        Host.App.Closing += OnAppClosing;
 
         // 10. Music.
         musicSource.Play();
@@ -174,6 +175,7 @@ public sealed partial class PlatformerGame : Behaviour
 
     protected override void OnDestroy()
     {
+        Host.App.Closing -= OnAppClosing;
         Host.Time.TimeScale = 1f;
         Host.Audio.Paused = false;
         Host.Audio.Volume = 1f;
@@ -185,6 +187,8 @@ public sealed partial class PlatformerGame : Behaviour
     {
         muted = on;
         Host.Audio.Volume = on ? 0f : 1f;
+        if (speakerIcon != null) speakerIcon.Sprite = Speaker(on);
+        if (state == State.Paused) ShowOverlay(PauseText());
     }
 
     /// <summary>Plays an effect once on the effects source; a missing clip is ignored.</summary>
@@ -249,10 +253,15 @@ public sealed partial class PlatformerGame : Behaviour
         {
             case State.Menu:
             {
+                if (quitAsked)
+                {
+                    if (Controls.BackDown()) CancelQuit();
+                    break;
+                }
                 int n = Controls.NumberDown();
                 if (n == 1 || Controls.ConfirmDown()) ChooseMode(false);
                 else if (n == 2) ChooseMode(true);
-                else if (IsTouch && Controls.BackDown()) Host.App.Quit();
+                else if (Controls.BackDown() || Controls.QuitDown()) AskQuit();
                 break;
             }
             case State.StageSelect:
@@ -283,7 +292,9 @@ public sealed partial class PlatformerGame : Behaviour
                 break;
             case State.Won:
             case State.GameOver:
-                if (Controls.ConfirmDown() || Controls.NumberDown() == 1)
+                // Quiet at first; then Enter, pad A or 1 chooses, never a jump or spray key.
+                if (EndScreenLocked) break;
+                if (Controls.PressDown() || Controls.NumberDown() == 1)
                 {
                     if (state == State.Won && stage < LastStage) NextStage();
                     else StartGame();
@@ -334,15 +345,47 @@ public sealed partial class PlatformerGame : Behaviour
         if (stage == 2 && x > 1.5f) Say("hole", "شوف الحفرة! فوت عليها باش تغرس شجرة!", true, true, 0f);
         if (stage == 2 && x > 5f && Quiet())
             Say("blaster", IsTouch ? "اضغط زر الرش باش تضرب بالسلاح الجديد!" : "اضغط F باش تضرب بالسلاح الجديد!", true, true, 0f);
-        if (stage == 2 && x > 7f) Say("enemy_smuggler", "شوف شوف! مهرّب جاي بالسلعة!\nوقّفو بالسلاح الجديد!", true, true, 0f);
-        if (stage == 2 && x > 27f) Say("enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!", true, true, 0f);
         if ((stage == 0 || stage == 1) && x > 3f && !said.Contains("water") && Quiet())
             Say("water", "اضغط F لترُشّ الماء وتُطفئ النار!", true, true, 0f);
         if (stage == 1 && x > 7f) Say("litter", "لمّ القمامة اللي في الطريق!\nالمدينة لازم تكون نقية!", true, true, 0f);
-        if (stage == 1 && x > 14f) Say("enemy_trash", "رد بالك! هذا وحش القمامة!\nنقّز فوقو ولا رشّو بالما!", true, true, 0f);
-        if (stage == 0 && x > 14f) Say("enemy_fire", "انتبه! وحش النار!\nاقفز فوقه أو رُشّه بالماء!", true, true, 0f);
+        MonsterHints(Quiet() && (bubble == null || !bubble.ActiveSelf));
         if (x > 117f) Say("door", "الباب الأخضر هناك! ادخل منه لتفوز!", true, true, 0f);
         if (timeLeft < 60f) Say("hurry", "بسرعة! الوقت قليل!", true, true, 0f);
+    }
+
+    /// <summary>A stage's first-time line for a kind of monster.</summary>
+    private readonly record struct MonsterHint(int Stage, Enemy.Kind Kind, string Key, string Text);
+
+    private static readonly MonsterHint[] MonsterHintTable =
+    [
+        new(0, Enemy.Kind.Fire, "enemy_fire", "انتبه! وحش النار!\nاقفز فوقه أو رُشّه بالماء!"),
+        new(1, Enemy.Kind.Trash, "enemy_trash", "رد بالك! هذا وحش القمامة!\nنقّز فوقو ولا رشّو بالما!"),
+        new(2, Enemy.Kind.Smuggler, "enemy_smuggler", "شوف شوف! مهرّب جاي بالسلعة!\nوقّفو بالسلاح الجديد!"),
+        new(2, Enemy.Kind.Masked, "enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!"),
+    ];
+
+    /// <summary>
+    /// Each kind's line speaks when the first monster of that kind comes into view: after the line
+    /// being spoken or shown while the hero still waits at its start (no monster can reach it there),
+    /// at once when the hero is on its way.
+    /// </summary>
+    private void MonsterHints(bool quiet)
+    {
+        if (!quiet && safeSpotHeld) return;
+        float half = cam.HalfWidth;
+        float cx = cam.Position.X;
+        for (int i = 0; i < MonsterHintTable.Length; i++)
+        {
+            MonsterHint h = MonsterHintTable[i];
+            if (h.Stage != stage || said.Contains(h.Key)) continue;
+            for (int j = 0; j < enemies.Count; j++)
+            {
+                Enemy e = enemies[j];
+                if (e.kind != h.Kind || e.dead || !e.Exists || MathF.Abs(e.Node.Position.X - cx) > half) continue;
+                Say(h.Key, h.Text, true, true, 0f);
+                return;
+            }
+        }
     }
 
     // ---- camera and layers ----------------------------------------------------------------------
@@ -358,7 +401,7 @@ public sealed partial class PlatformerGame : Behaviour
         float w = cam.HalfHeight * cam.Aspect;
         float tx = MathF.Min(hero.X, LevelEnd + 0.5f - w);
         if (tx < w - 0.5f) tx = w - 0.5f;
-        float ty = MathF.Max(hero.Y - 2f, 5.5f);
+        float ty = MathF.Max(hero.Y - 2f, CameraFloor());
 
         // 4. Exponential smoothing in real time.
         float kx = Math.Clamp(1f - MathF.Exp(-12f * dt), 0f, 1f);
@@ -381,6 +424,23 @@ public sealed partial class PlatformerGame : Behaviour
         if (nearLayer != null && nearLayer.Exists) nearLayer.Position = new Vector2(nx * 0.5f, 0f);
         if (sunLayer != null && sunLayer.Exists) sunLayer.Position = new Vector2(nx - 9f, ny - 5.5f);
         if (skyLayer != null && skyLayer.Exists) skyLayer.Position = new Vector2(nx * 0.92f, 0f);
+    }
+
+    private const float GroundTop = 0.5f;         // units: the top of the stages' ground
+    private const float ControlsClearance = 40f;  // canvas units between the walk buttons and the hero's feet
+
+    /// <summary>
+    /// The lowest the camera looks: 5.5 units, or lower on touch screens, so that a hero standing on
+    /// the ground stands above the on-screen walk buttons at any window size.
+    /// </summary>
+    private float CameraFloor()
+    {
+        const float floor = 5.5f;
+        if (!IsTouch) return floor;
+        float canvasHeight = Host.Ui.CanvasSize.Y;
+        if (canvasHeight <= 0f) return floor;
+        float above = (WalkButtonsTop + ControlsClearance) * 2f * cam.HalfHeight / canvasHeight;
+        return MathF.Min(floor, GroundTop + cam.HalfHeight - above);
     }
 
     /// <summary>A random point inside the unit circle.</summary>

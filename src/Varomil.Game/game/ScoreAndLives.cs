@@ -10,6 +10,22 @@ public sealed partial class PlatformerGame
 {
     public void AddScore(int amount) => score += amount;
 
+    /// <summary>Keeps a score above the best one as the new best, saved at once; true when it was.</summary>
+    public bool KeepBestScore()
+    {
+        if (score <= highScore) return false;
+        highScore = score;
+        Host.Settings.SetInt(HighKey, highScore);
+        Host.Settings.Save();
+        return true;
+    }
+
+    /// <summary>The application is closing: a run's score so far still counts for the best score.</summary>
+    private void OnAppClosing()
+    {
+        if (state is State.Playing or State.Paused) KeepBestScore();
+    }
+
     public void AddCoin()
     {
         score += 10;
@@ -48,13 +64,16 @@ public sealed partial class PlatformerGame
 
     public void OnStarEnded() => musicSource.Pitch = 1f;
 
-    public void PlayerDamaged()
+    /// <summary>A monster (or, with none, something else) touched the hero.</summary>
+    public void PlayerDamaged(Enemy? by = null)
     {
         if (state != State.Playing || respawning || player == null) return;
         if (player.invuln > 0f || player.starTime > 0f || autoMode) return;
         if (!player.powered)
         {
             PlayerHit();
+            // A monster takes one life at most: it walks off and fades away.
+            if (respawning) by?.Flee(player.Node.Position.X);
             return;
         }
         player.SetPowered(false);
@@ -115,7 +134,7 @@ public sealed partial class PlatformerGame
         if (!autoMode) hero.SetPowered(false);
 
         // 9-11. Back in play at the respawn point.
-        PutHeroBack(hero, autoMode ? AutoRespawnPoint() : checkpoint);
+        PutHeroBack(hero, autoMode ? RespawnPointBehind(lastSafe) : PlayRespawnPoint());
         timeLeft = 300f;
     }
 
@@ -128,7 +147,10 @@ public sealed partial class PlatformerGame
         hero.SetPhysicsActive(true);
         hero.Sprite.Color = Color.White;
         hero.frozen = false;
-        hero.invuln = 1.5f;
+        hero.invuln = RespawnProtection;
+        hero.passThrough = !autoMode;
+        hero.holdOver = !autoMode;
+        HoldSafeSpot(hero.Node.Position);
         respawning = false;
         musicSource.UnPause();
     }

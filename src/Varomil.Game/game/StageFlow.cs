@@ -8,6 +8,7 @@ public sealed partial class PlatformerGame
 {
     public void GoToMenu()
     {
+        quitAsked = false;
         // 1. Normal speed, audio running.
         Host.Time.TimeScale = 1f;
         Host.Audio.Paused = false;
@@ -142,8 +143,9 @@ public sealed partial class PlatformerGame
         // 2. A fresh level.
         BuildLevel();
 
-        // 3.
+        // 3. A child's hero starts with a clear ring around it.
         if (player != null) player.autoMode = autoMode;
+        HoldSafeSpot(checkpoint);
         BurnScale = autoMode ? 1.8f : 1f;
 
         // 4.
@@ -176,6 +178,72 @@ public sealed partial class PlatformerGame
         else Say("intro_forest", "وحوش النار تريد حرق الغابة!\nأوقِفها واحمِ الأشجار!", false, true, 0.3f);
     }
 
+    /// <summary>Real seconds an end screen takes no input at all, so a press meant for the hero is not a choice.</summary>
+    public const float EndScreenQuiet = 1.5f;
+
+    /// <summary>Real seconds the pause screen is up before its corner button leaves the run (a double tap stays paused).</summary>
+    private const float PauseCornerGuard = 1f;
+
+    /// <summary>Real time the pause or end screen came up.</summary>
+    private float screenShownAt;
+
+    /// <summary>True during an end screen's first moments, when it takes no input.</summary>
+    public bool EndScreenLocked => state is State.Won or State.GameOver && Host.Time.RealTime - screenShownAt < EndScreenQuiet;
+
+    /// <summary>
+    /// The corner menu button: in play it only pauses (a stray tap must not end a run), on the pause
+    /// screen it leaves once the screen has been up a moment, on an end screen once that takes input.
+    /// </summary>
+    public void CornerMenuPressed()
+    {
+        switch (state)
+        {
+            case State.Playing:
+                if (!quizActive) TogglePause();
+                break;
+            case State.Paused:
+                if (Host.Time.RealTime - screenShownAt >= PauseCornerGuard) GoToMenu();
+                break;
+            case State.Menu:
+                AskQuit();
+                break;
+            case State.Won:
+            case State.GameOver:
+                if (!EndScreenLocked) GoToMenu();
+                break;
+            default:
+                GoToMenu();
+                break;
+        }
+    }
+
+    /// <summary>True while the menu asks whether to quit the game.</summary>
+    public bool quitAsked;
+
+    /// <summary>Esc, Q or the quit button on the main menu: asks first, "stay" being the choice Enter presses.</summary>
+    public void AskQuit()
+    {
+        if (state != State.Menu || quitAsked || !Host.App.CanQuit) return;
+        quitAsked = true;
+        SetShown(menuPanel, false);
+        ShowOverlay(L("هل تريد الخروج من اللعبة؟", 70));
+        ShowOverlayButtons("لا، أبقى", CancelQuit, "نعم، أخرج", Host.App.Quit);
+    }
+
+    public void CancelQuit()
+    {
+        if (!quitAsked) return;
+        quitAsked = false;
+        HideOverlay();
+        SetShown(menuPanel, true);
+    }
+
+    /// <summary>A click or tap on one of the two choice buttons (ignored while an end screen is still quiet).</summary>
+    private void OverlayChoice(Action? act)
+    {
+        if (!EndScreenLocked) act?.Invoke();
+    }
+
     // What a pause found, so that resuming gives back exactly that: a world held still (a hero being
     // punished) stays still, and music paused for a death stays paused until the hero is back.
     private bool runningBeforePause, musicPausedBeforePause;
@@ -193,16 +261,23 @@ public sealed partial class PlatformerGame
         else if (state == State.Playing)
         {
             state = State.Paused;
+            screenShownAt = Host.Time.RealTime;
             runningBeforePause = Running;
             musicPausedBeforePause = musicSource.IsPaused;
             Running = false;
             Host.Time.TimeScale = 0f;
             musicSource.Pause();
-            string text = L("استراحة", 90);
-            if (!IsTouch) text += "\n\n" + L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + L("M  لكتم الصوت", 34);
-            ShowOverlay(text);
+            ShowOverlay(PauseText());
             ShowOverlayButtons("متابعة", TogglePause, "القائمة", GoToMenu);
         }
+    }
+
+    /// <summary>The pause screen's text; the keys line says what M does now.</summary>
+    private string PauseText()
+    {
+        string text = L("استراحة", 90);
+        if (!IsTouch) text += "\n\n" + L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + L(muted ? "M  لتشغيل الصوت" : "M  لكتم الصوت", 34);
+        return text;
     }
 
     public void PlayAgain() => StartGame();
@@ -226,6 +301,7 @@ public sealed partial class PlatformerGame
 
         // 2.
         state = won ? State.Won : State.GameOver;
+        screenShownAt = Host.Time.RealTime;
         FreezeHero();
         player?.ResetVelocity();
 
@@ -234,14 +310,7 @@ public sealed partial class PlatformerGame
         Play(won ? Sfx.Win : Sfx.GameOver);
 
         // 4. Best score, saved at once.
-        bool newBest = false;
-        if (score > highScore)
-        {
-            highScore = score;
-            Host.Settings.SetInt(HighKey, highScore);
-            Host.Settings.Save();
-            newBest = true;
-        }
+        bool newBest = KeepBestScore();
 
         // 5.
         HideBubble();

@@ -59,6 +59,14 @@ public static class Controls
         return KeyControls.ConfirmDown() || PadPressed(PadButton.A);
     }
 
+    /// <summary>Enter or pad A (never Space), unless a focused button already took this frame's press.</summary>
+    public static bool PressDown()
+    {
+        Host? host = Host.Current;
+        if (host != null && ConfirmTakenBy == host && ConfirmTakenFrame == host.Time.FrameCount) return false;
+        return FocusPressDown();
+    }
+
     /// <summary>This frame's confirm press was used on a focused button: nobody else acts on it.</summary>
     public static void TakeConfirm()
     {

@@ -31,6 +31,8 @@ public sealed class PlayerController : Behaviour
     public PlatformerGame game = null!;
     public bool frozen;
     public float invuln;
+    public bool passThrough;   // monsters pass through while the blinking after a respawn lasts
+    public bool holdOver;      // a direction held through a lost life counts only once let go
     public float starTime;
     public bool powered;
     public bool autoMode;
@@ -148,6 +150,7 @@ public sealed class PlayerController : Behaviour
         if (invuln > 0f)
         {
             invuln -= dt;
+            if (invuln <= 0f) passThrough = false;
             sr.Enabled = invuln <= 0f || (int)MathF.Floor(invuln * 15f) % 2 == 0;
         }
         else if (!sr.Enabled)
@@ -175,7 +178,14 @@ public sealed class PlayerController : Behaviour
         }
         else
         {
-            inputX = Controls.Horizontal();
+            // A child still holding the key that walked the hero into a gap would walk straight back in.
+            float h = Controls.Horizontal();
+            if (holdOver)
+            {
+                if (h == 0f) holdOver = false;
+                else h = 0f;
+            }
+            inputX = h;
             runHeld = Controls.RunHeld();
             bool held = Controls.JumpHeld();
             if (Controls.JumpDown()) jumpBuffer = JumpBufferKeys;
@@ -230,7 +240,11 @@ public sealed class PlayerController : Behaviour
         // 2. Coyote time.
         Vector2 v = rb.Velocity;
         bool g = IsGrounded();
-        if (g && v.Y <= 0.1f) coyote = CoyoteTime;
+        if (g && v.Y <= 0.1f)
+        {
+            coyote = CoyoteTime;
+            if (!autoMode) game.NoteGround(Node.Position);
+        }
         else coyote -= dt;
 
         // 3.
@@ -307,7 +321,7 @@ public sealed class PlayerController : Behaviour
             }
             else if (invuln <= 0f)
             {
-                game.PlayerDamaged();
+                game.PlayerDamaged(enemy);
             }
             return;
         }

@@ -14,9 +14,10 @@ public sealed partial class PlatformerGame
     /// <summary>
     /// Every frame before the state step: a pad unplugged during play pauses the game (once no
     /// question is open); on the panel on screen the arrow keys, the d-pad and the stick move the
-    /// focus, and Enter or A presses the focused button. In the states where the confirm key already
-    /// chose (the mode menu and the end screens) it presses the focused button too, which is the
-    /// old choice until the focus is moved. A press used here is taken from the state step.
+    /// focus, and Enter or A presses the focused button. On the mode menu, where the confirm key
+    /// already chose, Space presses the focused button too, which is the old choice until the focus is
+    /// moved; on the end screens it does not (a jump by reflex is no choice). A press used here is
+    /// taken from the state step.
     /// </summary>
     private void FocusStep()
     {
@@ -50,16 +51,18 @@ public sealed partial class PlatformerGame
         if (panel == null) return;
         // The corner menu button is the last stop on the stage and grade panels; on the pause and end
         // screens a choice already leads to the menu, and a question cannot be left half answered.
+        // The speaker comes after everything, except during a question.
         bool withHome = panel == stagePanel || panel == levelPanel;
-        focus.SetGroup(focusButtons, rightToLeft: true, withHome ? homeBtn : null);
+        focus.SetGroup(focusButtons, rightToLeft: true, withHome ? homeBtn : null, panel != quizPanel ? speakerBtn : null);
         // A question opens with no answer chosen: Enter or A by reflex answers nothing, and a ring
         // waiting on an answer would read as a hint. An arrow brings the ring to the first answer.
         if (opened && panel == quizPanel) focus.LeaveUnfocused();
 
-        // 3. Move, then press.
+        // 3. Move, then press: an end screen takes nothing at first, and Space never presses there.
+        if (EndScreenLocked) return;
         FocusMove? move = Controls.FocusMoveDown();
         if (move != null) focus.Move(move.Value);
-        bool confirmState = state is State.Menu or State.Won or State.GameOver;
+        bool confirmState = state == State.Menu;
         if ((Controls.FocusPressDown() || (confirmState && Controls.ConfirmDown())) && focus.Press()) Controls.TakeConfirm();
     }
 

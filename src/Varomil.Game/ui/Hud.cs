@@ -20,6 +20,8 @@ public sealed partial class PlatformerGame
     public Label? ovLabelA, ovLabelB;
     public Action? ovActA, ovActB;
     public Button? homeBtn;
+    private Label? homeLabel;
+    private bool cornerQuits;
 
     private static readonly Color HeartDim = new(0.25f, 0.25f, 0.28f, 0.55f);
     private HudKey lastHud;
@@ -119,12 +121,17 @@ public sealed partial class PlatformerGame
 
     private void RemoveShadow(Label label) => Host.Destroy(label.Node.GetComponent<Shadow>());
 
+    private const float WalkButtonsBottom = 40f, WalkButtonSize = 200f; // canvas units
+
+    /// <summary>Canvas units above the window's bottom edge that the ← and → buttons reach.</summary>
+    public const float WalkButtonsTop = WalkButtonsBottom + WalkButtonSize;
+
     public void BuildTouchControls(Node root)
     {
         touchPanel = Host.CreateNode("TouchControls", root);
         touchPanel.AddComponent<RectTransform>().Stretch();
-        TouchBtn(touchPanel, "left", "←", null, Vector2.Zero, new Vector2(40f, 40f), 200f);
-        TouchBtn(touchPanel, "right", "→", null, Vector2.Zero, new Vector2(270f, 40f), 200f);
+        TouchBtn(touchPanel, "left", "←", null, Vector2.Zero, new Vector2(40f, WalkButtonsBottom), WalkButtonSize);
+        TouchBtn(touchPanel, "right", "→", null, Vector2.Zero, new Vector2(270f, WalkButtonsBottom), WalkButtonSize);
         TouchBtn(touchPanel, "jump", "↑", null, new Vector2(1f, 0f), new Vector2(-40f, 60f), 230f);
         TouchBtn(touchPanel, "water", "", Art.Water, new Vector2(1f, 0f), new Vector2(-300f, 40f), 190f);
         pauseTouch = TouchBtn(root, "pause", "II", null, new Vector2(1f, 1f), new Vector2(-30f, -30f), 120f);
@@ -137,11 +144,11 @@ public sealed partial class PlatformerGame
         overlayButtons = Host.CreateNode("OverlayButtons", root);
         overlayButtons.AddComponent<RectTransform>();
         float y = msgBoard != null ? -305f : -400f;
-        ovBtnA = MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => ovActA?.Invoke(), out ovLabelA);
-        ovBtnB = MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => ovActB?.Invoke(), out ovLabelB);
+        ovBtnA = MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => OverlayChoice(ovActA), out ovLabelA);
+        ovBtnB = MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => OverlayChoice(ovActB), out ovLabelB);
         overlayButtons.SetActive(false);
 
-        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, GoToMenu, out _);
+        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, CornerMenuPressed, out homeLabel);
         var hr = homeBtn.Node.GetComponent<RectTransform>()!;
         hr.AnchorMin = hr.AnchorMax = hr.Pivot = new Vector2(0f, 1f);
         hr.AnchoredPosition = new Vector2(24f, -20f);
@@ -155,7 +162,14 @@ public sealed partial class PlatformerGame
         if (hudText == null) return;
         bool shown = state is State.Playing or State.Paused or State.Won or State.GameOver;
         if (hudText.Enabled != shown) hudText.Enabled = shown;
-        if (homeBtn != null) SetShown(homeBtn.Node, state != State.Menu);
+        // The corner button: "menu" everywhere, "quit" on the main menu where the platform lets an app quit.
+        if (homeBtn != null) SetShown(homeBtn.Node, state != State.Menu || (Host.App.CanQuit && !quitAsked));
+        bool quits = state == State.Menu;
+        if (homeLabel != null && quits != cornerQuits)
+        {
+            cornerQuits = quits;
+            homeLabel.Text = Arabic.Fix(quits ? "خروج" : "القائمة");
+        }
 
         var key = new HudKey(stage, autoMode, stage == 2 ? 0 : ForestTree.CountAlive(), treesTotal, litterCleaned,
             treesPlanted, holesTotal, bordersStopped, answeredRight, gradeLevel, score, coins, (int)MathF.Ceiling(timeLeft));

@@ -92,7 +92,7 @@ public sealed partial class PlatformerGame
         var img = n.AddComponent<Image>();
         img.Sprite = RoundedPlate();
         img.Type = ImageType.Sliced;
-        img.Color = new Color(0.06f, 0.09f, 0.16f, 0.45f);
+        img.Color = new Color(0.06f, 0.09f, 0.16f, 0.72f); // dark enough behind white text over any scenery
         img.RaycastTarget = false;
         return img;
     }
@@ -107,7 +107,10 @@ public sealed partial class PlatformerGame
         return PlateSprite;
     }
 
-    /// <summary>The sign shown while the sound is off: a crossed-out speaker; clicking it turns the sound back on.</summary>
+    /// <summary>
+    /// The speaker button, always at the top: a speaker with sound waves, crossed out while the sound
+    /// is off; a click, a tap or a press on it when focused turns the sound off or on.
+    /// </summary>
     private void BuildMuteBadge(Node root)
     {
         muteBadge = Host.CreateNode("MuteBadge", root);
@@ -118,27 +121,43 @@ public sealed partial class PlatformerGame
         plate.Sprite = RoundedPlate();
         plate.Type = ImageType.Sliced;
         plate.Color = new Color(0.06f, 0.09f, 0.16f, 0.7f);
-        muteBadge.AddComponent<Button>().AddClickHandler(() => SetMuted(false));
+        speakerBtn = muteBadge.AddComponent<Button>();
+        speakerBtn.TargetGraphic = plate;
+        speakerBtn.AddClickHandler(() => SetMuted(!muted));
         Node icon = Host.CreateNode("Icon", muteBadge);
         var ir = icon.AddComponent<RectTransform>();
         ir.SizeDelta = new Vector2(MuteSide - 16f, MuteSide - 16f);
-        var ii = icon.AddComponent<Image>();
-        ii.Sprite = MutedSpeaker();
-        ii.PreserveAspect = true;
-        ii.RaycastTarget = false;
-        muteBadge.SetActive(false);
+        speakerIcon = icon.AddComponent<Image>();
+        speakerIcon.Sprite = Speaker(muted);
+        speakerIcon.PreserveAspect = true;
+        speakerIcon.RaycastTarget = false;
     }
+
+    public Button? speakerBtn;
+    private Image? speakerIcon;
+    private static Sprite? SpeakerOn, SpeakerOff;
 
     private const float MuteSide = 76f;
 
-    /// <summary>The mute sign stands right of the home button, or in the corner where there is none.</summary>
+    /// <summary>The speaker stands right of the home button, or in the corner where there is none.</summary>
     private float MuteLeft => homeBtn != null && homeBtn.Node.ActiveSelf ? 254f + Gap : 24f;
 
-    /// <summary>A white speaker with a red cross, 48 × 48 pixels.</summary>
-    private static Sprite MutedSpeaker()
+    /// <summary>A white speaker, 48 × 48 pixels: with two sound waves, or a red cross when muted (made once each).</summary>
+    internal static Sprite Speaker(bool muted)
+    {
+        Sprite? made = muted ? SpeakerOff : SpeakerOn;
+        if (made != null) return made;
+        made = DrawSpeaker(muted);
+        if (muted) SpeakerOff = made;
+        else SpeakerOn = made;
+        return made;
+    }
+
+    private static Sprite DrawSpeaker(bool muted)
     {
         const int n = 48;
-        var tex = new Texture(n, n, FilterMode.Bilinear, "muted");
+        string name = muted ? "muted" : "speaker";
+        var tex = new Texture(n, n, FilterMode.Bilinear, name);
         var white = new Color(1f, 1f, 1f, 1f);
         var red = new Color(0.92f, 0.25f, 0.2f, 1f);
         for (int y = 0; y < n; y++)
@@ -148,11 +167,13 @@ public sealed partial class PlatformerGame
                 bool body = x >= 4 && x < 13 && dy < 7f;
                 bool cone = x >= 12 && x < 26 && dy < 7f + (x - 12) * 1.05f;
                 float d1 = MathF.Abs((x - 29) - (y - 14)) / 1.414f, d2 = MathF.Abs((x - 29) - (33 - y)) / 1.414f;
-                bool cross = x >= 29 && x <= 48 && y >= 14 && y <= 34 && (d1 < 2.6f || d2 < 2.6f);
-                tex.SetPixel(x, y, cross ? red : body || cone ? white : default);
+                bool cross = muted && x >= 29 && x <= 48 && y >= 14 && y <= 34 && (d1 < 2.6f || d2 < 2.6f);
+                float r = MathF.Sqrt((x - 22f) * (x - 22f) + dy * dy);
+                bool wave = !muted && x >= 29 && dy < (x - 22f) * 1.1f && ((r >= 10f && r < 13.5f) || (r >= 17f && r < 20.5f));
+                tex.SetPixel(x, y, cross ? red : body || cone || wave ? white : default);
             }
         tex.Apply();
-        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), 100f, "muted");
+        return Sprite.Create(tex, new Vector2(0.5f, 0.5f), 100f, name);
     }
 
     /// <summary>Places everything for the window's size and the current state; runs every frame after the HUD values.</summary>
@@ -161,7 +182,6 @@ public sealed partial class PlatformerGame
         if (hudLayer == null) return;
         bool overlayUp = OverlayUp;
         SetShown(hudLayer, !overlayUp);
-        if (muteBadge != null) SetShown(muteBadge, muted);
 
         Vector2 canvas = Host.Ui.CanvasSize;
         if (muteBadge != null) RectTransform.Of(muteBadge).AnchoredPosition = new Vector2(MuteLeft, -20f);
@@ -321,7 +341,7 @@ public sealed partial class PlatformerGame
         // Home button and mute sign, top left; pause button, top right.
         if (homeBtn != null && homeBtn.Node.ActiveSelf) topBoxes[n++] = new TopBox(24f, 254f, 20f, 110f);
         if (IsTouch) topBoxes[n++] = new TopBox(w - 150f, w - 30f, 30f, 150f);
-        if (muteBadge != null && muted) topBoxes[n++] = new TopBox(MuteLeft, MuteLeft + MuteSide, 20f, 20f + MuteSide);
+        if (muteBadge != null) topBoxes[n++] = new TopBox(MuteLeft, MuteLeft + MuteSide, 20f, 20f + MuteSide);
 
         // Hearts: a row on a plate, right-aligned under the corner (left of the pause button on touch screens).
         int hearts = 0;

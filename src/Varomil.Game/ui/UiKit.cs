@@ -37,6 +37,7 @@ public partial class PlatformerGame : Behaviour
         CustomFont = false;
         UiSprites.Clear();
         CircleSprite = null;
+        SpeakerOn = SpeakerOff = null;
     }
 
     /// <summary>
@@ -182,12 +183,10 @@ public partial class PlatformerGame : Behaviour
         labelText = MakeText(image.Node, fontSize, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, raise));
         labelText.RectTransform.SizeDelta = size;
         labelText.Text = label;
-        if (skin != null)
-        {
-            var outline = labelText.Node.AddComponent<Outline>();
-            outline.EffectColor = new Color(0.45f * color.R, 0.45f * color.G, 0.45f * color.B, 1f);
-            outline.EffectDistance = new Vector2(3f, -3f);
-        }
+        // A dark outline in the button's own hue keeps the white label readable on light colours.
+        var labelOutline = labelText.Node.AddComponent<Outline>();
+        labelOutline.EffectColor = new Color(0.4f * color.R, 0.4f * color.G, 0.4f * color.B, 1f);
+        labelOutline.EffectDistance = new Vector2(3f, -3f);
         return button;
     }
 

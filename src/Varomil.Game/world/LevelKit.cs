@@ -11,6 +11,9 @@ public sealed partial class PlatformerGame
 {
     private readonly List<RayHit> rayHits = new(8);
 
+    /// <summary>The monsters the stage placed, in order (stopped ones stay listed, with dead set or gone).</summary>
+    private readonly List<Enemy> enemies = new(16);
+
     public void BuildLevel()
     {
         // 1. The controller's own sequences end with the old stage.
@@ -19,6 +22,8 @@ public sealed partial class PlatformerGame
 
         // 2.
         respawning = false;
+        safeGround = Vector2.Zero;
+        safeSpotHeld = false;
 
         // 3. Tear down the old stage and its layers.
         Host.Destroy(levelRoot);
@@ -29,6 +34,7 @@ public sealed partial class PlatformerGame
         levelRoot = farLayer = nearLayer = sunLayer = skyLayer = null;
         player = null;
         curJump = null;
+        enemies.Clear();
 
         // 4. Stage counters.
         bordersStopped = 0;
@@ -90,7 +96,7 @@ public sealed partial class PlatformerGame
         if (stage == 2) SpawnDrone();
 
         // 14. Camera at the start.
-        cam.Position = new Vector2(0f, 5.5f);
+        cam.Position = new Vector2(0f, CameraFloor());
         cam.Z = -10f;
     }
 
@@ -199,6 +205,7 @@ public sealed partial class PlatformerGame
         e.kind = kind;
         e.game = this;
         e.hidden = kind == Enemy.Kind.Masked;
+        enemies.Add(e);
         return e;
     }
 

@@ -79,7 +79,9 @@ public class SensingTests
     [InlineData(0.14f, true)]
     [InlineData(0.2f, false)]
     [InlineData(-1.55f, true)]
-    [InlineData(-1.65f, false)]
+    [InlineData(-1.65f, true)]    // past its window but unused: flown over, gone back for
+    [InlineData(-5.55f, true)]
+    [InlineData(-5.65f, false)]   // too far behind to go back for
     public void AJumpPointIsTakenFromJustBeforeItToOneAndAHalfPast(float ahead, bool taken)
     {
         using var t = AutoStage.Bare();

@@ -47,6 +47,9 @@ public class FlowVoiceTests
         t.Frame();
         t.Game.ChooseMode(false);
         t.Game.PickStage(0);
+        // The fire monsters in view would speak their line as soon as the bubble goes; these tests
+        // watch the bubble alone.
+        t.Game.said.Add("enemy_fire");
         t.Frame();
         return t;
     }
@@ -174,6 +177,7 @@ public class FlowVoiceTests
         t.Frame();
         t.Game.Win();
         t.Frame();
+        t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
         t.Tap(Key.Enter); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
         Assert.Equal(2, t.Game.stage);

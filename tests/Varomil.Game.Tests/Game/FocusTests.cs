@@ -48,11 +48,11 @@ public class FocusTests
     }
 
     [Theory]
-    [InlineData("menu", "330,-15 -330,-15 330,-15")]
-    [InlineData("stages", "440,0 0,0 -440,0 24,-20 440,0")]                            // the corner menu button last
-    [InlineData("levels", "420,60 0,60 -420,60 420,-140 0,-140 -420,-140 24,-20 420,60")]
+    [InlineData("menu", "330,-15 -330,-15 268,-20 330,-15")]            // the speaker last everywhere
+    [InlineData("stages", "440,0 0,0 -440,0 24,-20 268,-20 440,0")]                   // the corner menu button, then the speaker
+    [InlineData("levels", "420,60 0,60 -420,60 420,-140 0,-140 -420,-140 24,-20 268,-20 420,60")]
     [InlineData("quiz", "none 420,-50 0,-50 -420,-50 420,-50")]                     // a question opens with nothing focused
-    [InlineData("pause", "250,-400 -250,-400 250,-400")]
+    [InlineData("pause", "250,-400 -250,-400 268,-20 250,-400")]
     public void LeftWalksEachPanelRightToLeftAndWraps(string panel, string expected)
     {
         using var t = Open(panel);
@@ -83,9 +83,12 @@ public class FocusTests
         Assert.Equal("0,-140", FocusedAt(t));
         Key1(t, Key.Up);
         Assert.Equal("0,60", FocusedAt(t));
-        Key1(t, Key.Up); // above the top row: the corner menu button
+        Key1(t, Key.Up); // above the top row: the last stop, the speaker
+        Assert.Equal("268,-20", FocusedAt(t));
+        Key1(t, Key.Up); // then the corner menu button
         Assert.Equal("24,-20", FocusedAt(t));
-        Key1(t, Key.Down); // and down again to the top row, nearest to it
+        Key1(t, Key.Down); // down past the speaker to the top row, nearest to it
+        Key1(t, Key.Down);
         Assert.Equal("-420,60", FocusedAt(t));
         Key1(t, Key.Down);
         t.Host.Input.Pads[0].SetConnected(true);
@@ -100,7 +103,9 @@ public class FocusTests
     public void TheCornerMenuButtonIsReachedFromTheStagePanel()
     {
         using var t = Open("stages");
-        Key1(t, Key.Right); // wraps backwards from the first stage to the last stop
+        Key1(t, Key.Right); // wraps backwards from the first stage to the last stop, the speaker
+        Assert.Same(t.Game.speakerBtn, Focus(t).Focused);
+        Key1(t, Key.Right);
         Assert.Same(t.Game.homeBtn, Focus(t).Focused);
         Key1(t, Key.Enter);
         Assert.Equal(State.Menu, t.Game.state);
@@ -132,7 +137,7 @@ public class FocusTests
     public void ThePauseButtonsAnswerEnter(bool moveToMenu, State expected)
     {
         using var t = Open("pause");
-        if (moveToMenu) Key1(t, Key.Right); // wraps from the first button to the other one
+        if (moveToMenu) Key1(t, Key.Left); // from the first button to the other one
         Key1(t, Key.Enter);
         Assert.Equal(expected, t.Game.state);
     }
@@ -143,6 +148,7 @@ public class FocusTests
         using var t = Open("pause");
         t.Game.EndGame(true);
         t.Frame();
+        t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
         Key1(t, Key.Left);
         Key1(t, Key.Enter); // the menu button, not the next stage Enter used to mean
         Assert.Equal(State.Menu, t.Game.state);

@@ -111,6 +111,7 @@ public class HeroTests
     {
         using var t = Forest();
         PlayerController p = t.Game.player!;
+        p.Teleport(new Vector2(4f, 1.5f));   // off the start, so no monster keeps clear of it
         Enemy e = t.Game.SpawnEnemy(8, 1, Enemy.Kind.Fire);
         t.Seconds(0.3f);
         Vector2 ep = e.Node.Position;

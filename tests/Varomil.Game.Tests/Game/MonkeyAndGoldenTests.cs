@@ -76,5 +76,5 @@ public class MonkeyAndGoldenTests
         t.Release(Key.Right);
     }
 
-    private const string Expected = "state=Playing score=870 coins=7 lives=1 x=55.10";
+    private const string Expected = "state=Playing score=700 coins=5 lives=2 x=53.61";
 }

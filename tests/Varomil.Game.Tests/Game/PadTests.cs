@@ -44,6 +44,7 @@ public class PadTests
         if (screen == "gameover") g.EndGame(false);
         if (screen == "won") g.EndGame(true);
         t.Frame();
+        if (screen is "won" or "gameover") t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
     }
 
     [Theory]

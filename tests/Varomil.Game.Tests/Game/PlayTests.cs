@@ -140,12 +140,14 @@ public class PlayTests
         Assert.Contains("block", t.Game.said);
         Assert.Contains("water", t.Game.said);
         Assert.True(t.Game.bubble!.ActiveSelf);
+        // The fire monster's line comes as the camera follows the hero and brings one into view.
+        Assert.True(t.Until(() => t.Game.said.Contains("enemy_fire"), 2f));
         t.Game.bubble.SetActive(false);
         t.Frames(2);
         Assert.False(t.Game.bubble.ActiveSelf);
         t.Game.player.Teleport(new Vector2(15f, 1.5f));
         t.Frames(2);
-        Assert.Contains("enemy_fire", t.Game.said);
+        Assert.False(t.Game.bubble.ActiveSelf);
         Assert.DoesNotContain("litter", t.Game.said);
         Assert.DoesNotContain("hole", t.Game.said);
         t.Game.StartGame();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 using Varomil.Testing;
 using Xunit;
@@ -233,30 +234,60 @@ public class ScreenLayoutTests
         Assert.False(g.bubble.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void TheMuteSignShowsWhileMutedInEveryStateAndClickingItTurnsTheSoundOn()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSpeakerButtonShowsInEveryStateAndAClickOrTapTurnsTheSoundOffAndOn(bool touch)
     {
-        using var t = Start(1280, 720, touch: false);
+        using var t = Start(1280, 720, touch);
         PlatformerGame g = t.Game;
-        Assert.False(g.muteBadge!.ActiveInHierarchy);
+        Sprite? Icon() => g.muteBadge!.Children[0].GetComponent<Image>()!.Sprite;
+        void Press()
+        {
+            t.Host.Ui.Layout();
+            Vector2 at = g.muteBadge!.GetComponent<RectTransform>()!.CanvasRect.Center;
+            t.PointerDown(0, at);
+            t.PointerUp(0, at);
+            t.Frame();
+        }
+        Assert.True(g.muteBadge!.ActiveInHierarchy);
+        Assert.Equal("speaker", Icon()!.Name);
+        Press();
+        Assert.True(g.muted);
+        Assert.Equal(0f, t.Host.Audio.Volume);
+        Assert.Equal("muted", Icon()!.Name);
+        Assert.Equal(State.Playing, g.state);
+
+        g.TogglePause();
+        t.Frame();
+        Assert.True(g.muteBadge.ActiveInHierarchy);
+        if (!touch) Assert.Contains(PlatformerGame.L("M  لتشغيل الصوت", 34), g.messageText!.Text);
+        Press();
+        Assert.False(g.muted);
+        Assert.Equal(1f, t.Host.Audio.Volume);
+        Assert.Equal(State.Paused, g.state);
+        if (!touch) Assert.Contains(PlatformerGame.L("M  لكتم الصوت", 34), g.messageText!.Text);
+
+        g.GoToMenu();
+        t.Frame();
+        Assert.True(g.muteBadge.ActiveInHierarchy);
         t.Tap(Key.M); t.Frame();
         Assert.True(g.muted && g.muteBadge.ActiveInHierarchy);
-        t.Tap(Key.Escape); t.Frame();
-        Assert.True(g.muteBadge.ActiveInHierarchy);
-        t.Tap(Key.Q); t.Frame();
-        Assert.Equal(State.Menu, g.state);
-        Assert.True(g.muteBadge.ActiveInHierarchy);
-        t.Tap(Key.M); t.Frame();
-        Assert.False(g.muted || g.muteBadge.ActiveInHierarchy);
+        Assert.Equal("muted", Icon()!.Name);
+    }
 
-        t.Tap(Key.M); t.Frame();
-        t.Host.Ui.Layout();
-        Vector2 at = g.muteBadge.GetComponent<RectTransform>()!.CanvasRect.Center;
-        t.PointerDown(0, at);
-        t.PointerUp(0, at);
+    [Fact]
+    public void TheSpeakerIsTheLastFocusStopAndEnterOnItTogglesTheSound()
+    {
+        using var t = GameTestHost.Boot();
         t.Frame();
-        Assert.False(g.muted || g.muteBadge.ActiveInHierarchy);
-        Assert.Equal(1f, t.Host.Audio.Volume);
+        FocusNavigator focus = t.Host.Ui.Focus;
+        Assert.NotSame(t.Game.speakerBtn, focus.Focused);      // Enter on the menu still starts a game
+        for (int i = 0; i < 6 && focus.Focused != t.Game.speakerBtn; i++) { t.Tap(Key.Left); t.Frame(); }
+        Assert.Same(t.Game.speakerBtn, focus.Focused);
+        t.Tap(Key.Enter); t.Frame();
+        Assert.True(t.Game.muted);
+        Assert.Equal(State.Menu, t.Game.state);
     }
 
     [Fact]

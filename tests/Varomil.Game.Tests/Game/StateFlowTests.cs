@@ -119,7 +119,10 @@ public class StateFlowTests
         Assert.Equal(State.Playing, t.Game.state);
         Assert.Equal(4, t.Game.gradeLevel);
 
-        t.Click(new Vector2(24f + 115f, 1080f - 20f - 45f)); // home button, top-left
+        t.Click(new Vector2(24f + 115f, 1080f - 20f - 45f)); // home button, top-left: a pause
+        Assert.Equal(State.Paused, t.Game.state);
+        t.Seconds(1.1f);
+        t.Click(new Vector2(24f + 115f, 1080f - 20f - 45f)); // on the pause screen it leaves
         Assert.Equal(State.Menu, t.Game.state);
 
         t.Click(On(t.Game.menuPanel, 330f, -15f));     // normal play
@@ -145,6 +148,7 @@ public class StateFlowTests
         t.Tap(Key.D1); t.Frame();
         t.Game.Win();
         t.Frame();
+        t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
         Assert.Equal(State.Won, t.Game.state);
         Assert.Equal(0, t.Game.stage);
         t.Tap(Key.Enter); t.Frame();
@@ -157,6 +161,7 @@ public class StateFlowTests
         t.Frame();
         t.Game.Win();
         t.Frame();
+        t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
         Assert.Contains(PlatformerGame.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), t.Game.messageText!.Text);
         t.Tap(Key.D1); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
@@ -165,6 +170,7 @@ public class StateFlowTests
         // A loss, then the pause key goes to the menu.
         t.Game.EndGame(false);
         t.Frame();
+        t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
         Assert.Equal(State.GameOver, t.Game.state);
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Menu, t.Game.state);

@@ -16,6 +16,7 @@ public class CampaignTests
     {
         t.Game.player!.Teleport(new Vector2(130f, 1.4f));
         Assert.True(t.Until(() => t.Game.state == State.Won, 1f));
+        t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
     }
 
     [SkippableFact]

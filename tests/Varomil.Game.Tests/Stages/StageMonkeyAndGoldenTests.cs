@@ -84,7 +84,7 @@ public class StageMonkeyAndGoldenTests
 
     private static readonly Dictionary<int, string> Expected = new()
     {
-        [City] = "state=Playing score=620 coins=2 lives=3 x=25.17 litter=2/12 alive=15 planted=0/0 borders=0",
-        [Desert] = "state=Playing score=1350 coins=0 lives=2 x=11.17 litter=0/0 alive=0 planted=2/12 borders=2",
+        [City] = "state=Playing score=820 coins=2 lives=2 x=20.71 litter=2/12 alive=15 planted=0/0 borders=0",
+        [Desert] = "state=Playing score=1300 coins=0 lives=2 x=16.63 litter=0/0 alive=0 planted=2/12 borders=2",
     };
 }

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Varomil.Testing;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Varomil.Game.Tests.Autopilot;
+
+/// <summary>
+/// Many seeded runs of automatic play with answers at random: the hero falls or is hurt only as the
+/// punishment of a wrong answer, never on the way a right answer cleared.
+/// </summary>
+[Collection("Game")]
+public class RightAnswerSweepTests(ITestOutputHelper output)
+{
+    public const int Runs = 200;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AfterARightAnswerTheHeroIsNeverLost(int stage)
+    {
+        var faults = new List<string>();
+        for (int seed = 1; seed <= Runs; seed++)
+        {
+            int grade = seed % 6;
+            using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
+            PlatformerGame g = t.Game;
+            g.StartDemo(stage, grade, PlatformerGame.DemoAnswers.Random);
+            bool wasRespawning = false;
+            int frames = 0, punished = 0;
+            while (g.state == PlatformerGame.State.Playing && frames < 600 * 60)
+            {
+                t.Frame();
+                frames++;
+                // Each wrong answer is punished with one fall of the hero; any other is a fault.
+                if (g.respawning && !wasRespawning && punished++ >= g.wrongAnswers)
+                    faults.Add(FormattableString.Invariant($"stage {stage} seed {seed} grade {grade}: lost at x={g.PlayerX:F1} y={g.player!.Node.Position.Y:F1} after {frames / 60f:F1} s, {g.answeredRight} right, {g.wrongAnswers} wrong"));
+                wasRespawning = g.respawning;
+            }
+        }
+        foreach (string f in faults) output.WriteLine(f);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// The forest's first marker asked from deep in its window (the hero landed there from a coin
+    /// jump): the jump a right answer makes must still land before the next marker, not on the
+    /// stairs, from where the next jump would end in the gap at 29–31.
+    /// </summary>
+    [Theory]
+    [InlineData(17.8f)]
+    [InlineData(18.6f)]
+    [InlineData(19.1f)]
+    [InlineData(19.4f)]
+    public void ARightAnswerAskedAnywhereAtAMarkerClearsItAndTheNextOne(float askedAt)
+    {
+        using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 3);
+        PlatformerGame g = t.Game;
+        g.StartDemo(0, 3, PlatformerGame.DemoAnswers.Right);
+        foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
+        t.Frame();
+        g.player!.Teleport(new Vector2(askedAt, 1.2f));
+        Assert.True(t.Until(() => g.quizActive, 3f));
+        Assert.True(t.Until(() => g.PlayerX > 32f || g.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
+        Assert.False(g.respawning, $"lost at x={g.PlayerX:F1} after {g.answeredRight} right answers");
+        Assert.Equal(0, g.wrongAnswers);
+    }
+
+    /// <summary>
+    /// Carried past the next marker onto the first step of the stairs (column 25) by the jump of a
+    /// right answer: the hero goes back for the marker it flew over instead of jumping on from the
+    /// step into the gap at 29–31.
+    /// </summary>
+    [Fact]
+    public void AHeroCarriedPastTheNextMarkerGoesBackForIt()
+    {
+        using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 3);
+        PlatformerGame g = t.Game;
+        g.StartDemo(0, 3, PlatformerGame.DemoAnswers.Right);
+        foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
+        t.Frame();
+        g.jumpPoints[0].used = true;                 // the first marker's right answer was given
+        g.player!.Teleport(new Vector2(25.1f, 2.3f));
+        Assert.True(t.Until(() => g.PlayerX > 32f || g.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
+        Assert.False(g.respawning, $"lost at x={g.PlayerX:F1}");
+        Assert.True(g.jumpPoints[1].used);
+    }
+}
