@@ -18,7 +18,7 @@ public class ContrastTests(ITestOutputHelper output)
     public static TheoryData<string, int, int> Screens()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (string s in new[] { "menu", "stage", "level", "play", "city-play", "desert-play", "pause", "won", "gameover" })
+        foreach (string s in new[] { "menu", "stage", "level", "play", "city-play", "desert-play", "quiz", "pause", "won", "gameover" })
         {
             data.Add(s, 1280, 720);
             data.Add(s, 480, 700);

@@ -86,10 +86,11 @@ internal sealed class Script : Behaviour
             tour.Step(g);
             return;
         }
-        if (frame == 5) g.ChooseMode(scenario == "level");
+        if (frame == 5) g.ChooseMode(scenario is "level" or "quiz");
         if (scenario == "stage") return;
         if (frame == 10) g.PickStage(desert || scenario.StartsWith("desert", StringComparison.Ordinal) ? 2 : scenario.StartsWith("city", StringComparison.Ordinal) ? 1 : 0);
         if (scenario == "level") return;
+        if (frame == 11 && scenario == "quiz") g.StartAuto(1);
         if (frame < 12 || g.player == null) return;
         if (playStart < 0f) { playStart = g.Host.Time.GameTime; lastPlay = -1f; }
         try { Act(g); }
@@ -136,6 +137,15 @@ internal sealed class Script : Behaviour
             case "desert-won":
                 if (frame == 12) { g.CollectLitter(); g.OnBorderEnemyStopped(new Vector2(5f, 1f), Enemy.Kind.Smuggler); g.player.Teleport(new Vector2(127f, 1.5f)); }
                 if (frame == 60) g.player.Teleport(new Vector2(129.8f, 1.8f));
+                break;
+            case "quiz":
+                // A question of the first grade, open and waiting for the child.
+                if (frame == 20)
+                {
+                    g.quizActive = true;
+                    PlatformerGame.Running = false;
+                    g.ShowQuiz(MathBank.Make(1));
+                }
                 break;
             case "city-idle":
                 break;   // a child who presses nothing: the city's first monster keeps clear of the start

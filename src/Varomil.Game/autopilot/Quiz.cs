@@ -12,7 +12,7 @@ public sealed partial class PlatformerGame
     public static readonly Color RightColor = Rgb(39, 174, 96);
     public static readonly Color WrongColor = new(0.75f, 0.3f, 0.3f, 1f);
     private static readonly Color ExprInk = Rgb(58, 36, 18);
-    private static readonly Color ExprMark = Rgb(230, 126, 34);
+    private static readonly Color ExprMark = Rgb(184, 78, 0); // deep orange: 4.7:1 on the cream board
     private static readonly string[] CorrectKeys = ["correct1", "correct2", "correct3"];
     private const float PraiseSeconds = 1.1f;  // real time the green button stays up
     private const int ShortInstruction = 25;   // characters; longer ones go to the body label

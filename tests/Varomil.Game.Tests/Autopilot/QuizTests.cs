@@ -96,7 +96,7 @@ public class QuizTests
         {
             Label l = n.GetComponent<Label>()!;
             Assert.Equal(1, l.LineCount);
-            Assert.Equal(l.Text == "?" ? PlatformerGame.Rgb(230, 126, 34) : PlatformerGame.Rgb(58, 36, 18), l.Color);
+            Assert.Equal(l.Text == "?" ? PlatformerGame.Rgb(184, 78, 0) : PlatformerGame.Rgb(58, 36, 18), l.Color);
         }
         Assert.Equal(new[] { "3", "5", "7" }, g.answerLabels.Select(l => l!.Text));
     }
