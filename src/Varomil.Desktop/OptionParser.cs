@@ -11,6 +11,9 @@ public static class OptionParser
     public const int MinWindowSide = 64;
     public const int MaxWindowSide = 16384;
     public const int TitleBarRoom = 40; // pixels kept free for the frame of a window shrunk to fit
+
+    /// <summary>The smallest window the screens are laid out for (a quarter of the 1920 × 1080 reference); no window is made smaller.</summary>
+    public const int SmallestWidth = 480, SmallestHeight = 270;
     private static readonly string[] StageNames = ["forest", "city", "desert"];
 
     /// <summary>What the command line asked for: options to run with, or an exit code (help, version, an error).</summary>
@@ -154,16 +157,30 @@ public static class OptionParser
 
     /// <summary>
     /// The window size to open for a request on a display: the request itself when it fits, else the
-    /// largest size of the same aspect that does (leaving room for a title bar), with a one-line note.
+    /// largest size of the same aspect that does (leaving room for a title bar); either way no side
+    /// below the smallest the screens are laid out for (as far as the display allows), with a one-line note.
     /// </summary>
     public static (int Width, int Height, string? Note) FitWindow(int width, int height, int displayWidth, int displayHeight)
     {
-        if (displayWidth < MinWindowSide || displayHeight < MinWindowSide || (width <= displayWidth && height <= displayHeight))
-            return (width, height, null);
-        double k = Math.Min((double)displayWidth / width, (double)Math.Max(MinWindowSide, displayHeight - TitleBarRoom) / height);
-        int w = Math.Max(MinWindowSide, (int)Math.Floor(width * k));
-        int h = Math.Max(MinWindowSide, (int)Math.Floor(height * k));
-        return (w, h, $"varomil: a {width}x{height} window does not fit the {displayWidth}x{displayHeight} display; opening it at {w}x{h}.");
+        bool known = displayWidth >= MinWindowSide && displayHeight >= MinWindowSide;
+        int w = width, h = height;
+        string? why = null;
+        if (known && (width > displayWidth || height > displayHeight))
+        {
+            double k = Math.Min((double)displayWidth / width, (double)Math.Max(MinWindowSide, displayHeight - TitleBarRoom) / height);
+            w = Math.Max(MinWindowSide, (int)Math.Floor(width * k));
+            h = Math.Max(MinWindowSide, (int)Math.Floor(height * k));
+            why = $"does not fit the {displayWidth}x{displayHeight} display";
+        }
+        int minW = known ? Math.Min(SmallestWidth, displayWidth) : SmallestWidth;
+        int minH = known ? Math.Min(SmallestHeight, displayHeight) : SmallestHeight;
+        if (w < minW || h < minH)
+        {
+            w = Math.Max(w, minW);
+            h = Math.Max(h, minH);
+            why ??= $"is smaller than the smallest the game is laid out for ({SmallestWidth}x{SmallestHeight})";
+        }
+        return why == null ? (w, h, null) : (w, h, $"varomil: a {width}x{height} window {why}; opening it at {w}x{h}.");
     }
 
     private static (int, int)? ParseWindow(ArgumentResult r)

@@ -75,6 +75,8 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        // A window manager lets the window be dragged no smaller than the screens are laid out for.
+        SdlLibrary.SetMinimumSize(Window.Handle, OptionParser.SmallestWidth, OptionParser.SmallestHeight);
         if (options.Fullscreen) SetFullscreen(true);
         base.Initialize();
     }
@@ -123,7 +125,11 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         host.Frame(dt);
         audio ??= startup.AudioIfReady(); // the sound device opens after the first frame
         audio?.Update(host);
-        if (host.App.QuitRequested || options.LimitReached(host.Time.FrameCount, host.Time.RealTimeD)) finishing = true;
+        if (host.App.QuitRequested || options.LimitReached(host.Time.FrameCount, host.Time.RealTimeD))
+        {
+            finishing = true;
+            ShutdownLimit.Arm("the end of the run", Shell.ExitFailed);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -145,6 +151,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // The window was closed: the screenshot still shows the last frame.
+        ShutdownLimit.Arm("closing the window", Shell.ExitFailed);
         if (FirstFrameMs != null) CaptureScreenshot();
         base.OnExiting(sender, args);
     }
@@ -216,10 +223,12 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         if (resizing || graphics.IsFullScreen) return;
         Rectangle bounds = Window.ClientBounds;
         if (bounds.Width < 1 || bounds.Height < 1) return;
-        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight) return;
+        // Without a window manager to hold the minimum, a smaller window is sized back up to it.
+        int width = Math.Max(bounds.Width, OptionParser.SmallestWidth), height = Math.Max(bounds.Height, OptionParser.SmallestHeight);
+        if (width == bounds.Width && height == bounds.Height && width == graphics.PreferredBackBufferWidth && height == graphics.PreferredBackBufferHeight) return;
         resizing = true;
-        graphics.PreferredBackBufferWidth = bounds.Width;
-        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
         graphics.ApplyChanges();
         resizing = false;
     }

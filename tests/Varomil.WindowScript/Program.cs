@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-won|desert-play|desert-won|city-keys|desert-keys|prompter [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-won|desert-play|desert-won|city-keys|desert-keys|prompter|ready|stuck [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -68,6 +68,22 @@ internal sealed class Script : Behaviour
         PlatformerGame? g = PlatformerGame.Instance;
         if (g == null) return;
         frame++;
+        if (scenario == "ready")
+        {
+            // Says when the game runs (its signal handlers are in place), for a test to signal it.
+            if (frame == 5) Console.WriteLine($"ready {Environment.ProcessId}");
+            return;
+        }
+        if (scenario == "stuck")
+        {
+            // A frame that never returns (as if waiting on a device that never answers).
+            if (frame == 20)
+            {
+                Console.WriteLine($"stuck {Environment.ProcessId}");
+                Thread.Sleep(Timeout.Infinite);
+            }
+            return;
+        }
         if (scenario == "prompter")
         {
             Prompt(g);

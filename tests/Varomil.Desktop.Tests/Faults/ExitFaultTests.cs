@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Varomil.Testing;
+using Xunit;
+
+namespace Varomil.Desktop.Tests.Faults;
+
+/// <summary>
+/// The way out of a window run: each stop signal ends it with its summary; a frame that never
+/// returns still ends on one SIGTERM; and nothing placed at a temporary name beside the screenshot
+/// (a link to another file, a pipe, a folder) is written through or waited on.
+/// </summary>
+public class ExitFaultTests
+{
+    private static bool CanRun => !OperatingSystem.IsWindows() && WindowRunner.FindOnPath("xvfb-run") != null;
+
+    /// <summary>Starts a scenario in a window; returns the process and its first line starting with <paramref name="until"/>.</summary>
+    private static (Process Process, string Line, Task<string> Output, Task<string> Errors) Start(string scenario, string data, string until)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(WindowRunner.FindOnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24",
+            dotnet, Path.Combine(AppContext.BaseDirectory, "Varomil.WindowScript.dll"), scenario,
+            "--seconds", "3600", "--mute", "--summary", "--data-dir", data, "--screenshot", Path.Combine(data, "last.png") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = data;
+        var p = Process.Start(psi)!;
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string? line;
+        // However slow the machine, the scenario says when it is there (or the run ends first).
+        while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith(until, StringComparison.Ordinal)) { }
+        Assert.True(line != null, $"the {scenario} run ended before '{until}': {errors.Result}");
+        return (p, line!, p.StandardOutput.ReadToEndAsync(), errors);
+    }
+
+    private static void Signal(string signal, string pid) => Process.Start("kill", ["-s", signal, pid])!.WaitForExit();
+
+    [SkippableTheory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public void EachStopSignalEndsTheRunWithItsSummary(string signal)
+    {
+        Skip.IfNot(CanRun, "needs xvfb-run and kill");
+        string data = Directory.CreateTempSubdirectory("varomil-signal-").FullName;
+        var (p, line, rest, errors) = Start("ready", data, "ready ");
+        using (p)
+        {
+            Signal(signal, line.Split(' ')[1]);
+            Assert.True(p.WaitForExit(120_000), "the run did not end on SIG" + signal);
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errors.Result}");
+            string summary = rest.Result.Split('\n').Last(l => l.StartsWith('{'));
+            Assert.Equal("Menu", JsonDocument.Parse(summary).RootElement.GetProperty("state").GetString());
+            Assert.True(File.Exists(Path.Combine(data, "last.png")));
+        }
+        Directory.Delete(data, true);
+    }
+
+    [SkippableFact]
+    public void AStuckFrameEndsOnOneSigtermWithinTheShutdownLimit()
+    {
+        Skip.IfNot(CanRun, "needs xvfb-run and kill");
+        string data = Directory.CreateTempSubdirectory("varomil-stuck-").FullName;
+        var (p, line, _, errors) = Start("stuck", data, "stuck ");
+        using (p)
+        {
+            Signal("TERM", line.Split(' ')[1]);
+            bool ended = p.WaitForExit((int)ShutdownLimit.Limit.TotalMilliseconds + 60_000);
+            if (!ended) Signal("KILL", line.Split(' ')[1]);
+            Assert.True(ended, "one SIGTERM did not end a stuck run");
+            Assert.Equal(128 + 15, p.ExitCode);
+            Assert.Contains("varomil: the run did not end within", errors.Result);
+        }
+        Directory.Delete(data, true);
+    }
+
+    /// <summary>What another user could place at the name the screenshot's temporary file once had.</summary>
+    [SkippableTheory]
+    [InlineData("link to another file")]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    [InlineData("dangling link")]
+    public void NothingAtTheOldTemporaryNameIsWrittenThroughOrWaitedOn(string what)
+    {
+        Skip.IfNot(CanRun, "needs xvfb-run and mkfifo");
+        string dir = Directory.CreateTempSubdirectory("varomil-temp-").FullName;
+        string shot = Path.Combine(dir, "shot.png"), temp = shot + ".tmp", victim = Path.Combine(dir, "victim.txt");
+        File.WriteAllText(victim, "the player's own file");
+        switch (what)
+        {
+            case "link to another file": File.CreateSymbolicLink(temp, victim); break;
+            case "pipe": Process.Start("mkfifo", [temp])!.WaitForExit(); break;
+            case "folder": Directory.CreateDirectory(temp); break;
+            default: File.CreateSymbolicLink(temp, Path.Combine(dir, "made-through-a-link")); break;
+        }
+        WindowRunner.Result r = WindowRunner.RunWindow(["--frames", "5", "--mute", "--data-dir", dir, "--screenshot", shot], timeoutMs: 120_000);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("the player's own file", File.ReadAllText(victim));
+        Assert.False(File.Exists(Path.Combine(dir, "made-through-a-link")));
+        byte[] png = File.ReadAllBytes(shot);
+        Assert.Equal(0x89, png[0]);
+        Assert.Empty(Directory.GetFiles(dir, "shot.png.*.tmp"));
+        Directory.Delete(dir, true);
+    }
+}

@@ -1,0 +1,47 @@
+using Varomil.Game.Tests.Autopilot;
+using Varomil.Testing;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Varomil.Game.Tests.Faults;
+
+/// <summary>
+/// A game without its pictures is the same game: every stage played by the demo without a resource
+/// folder places every tree, hole and furnishing, counts them alike and ends with the same score
+/// as the run over the shipped pictures.
+/// </summary>
+[Collection("Game boots")]
+public class NoPictureStageTests(ITestOutputHelper output)
+{
+    private readonly record struct Outcome(PlatformerGame.State End, int Score, int TreesAlive, int TreesTotal, int LitterCleaned, int LitterTotal,
+        int Planted, int Holes, int Borders, int Questions, int Drawn);
+
+    private static Outcome Play(string? resources, int stage)
+    {
+        using var t = GameTestHost.Boot(resources, seed: 22);
+        t.Frame();
+        AutoRun run = AutoRun.Play(t, stage, 2, PlatformerGame.DemoAnswers.Right);
+        PlatformerGame g = t.Game;
+        // Scenery that has no sprite to show would be a hole in the stage.
+        int drawn = 0;
+        foreach (Engine.Rendering.SpriteRenderer r in t.Host.FindAll<Engine.Rendering.SpriteRenderer>())
+            if (r.Sprite != null) drawn++;
+        return new Outcome(run.End, g.score, ForestTree.CountAlive(), g.treesTotal, g.litterCleaned, g.litterTotal, g.treesPlanted, g.holesTotal,
+            g.bordersStopped, run.Questions, drawn);
+    }
+
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EachStagePlaysAndScoresTheSameWithoutItsPictures(int stage)
+    {
+        string shipped = GameTestHost.ShippedResources;
+        Skip.IfNot(Directory.Exists(Path.Combine(shipped, "Forest")), "the shipped pictures are not there");
+        Outcome with = Play(shipped, stage), without = Play(null, stage);
+        output.WriteLine($"stage {stage}: with pictures {with}; without {without}");
+        Assert.Equal(PlatformerGame.State.Won, with.End);
+        Assert.Equal(with with { Drawn = 0 }, without with { Drawn = 0 });
+        Assert.Equal(with.Drawn, without.Drawn);
+    }
+}
