@@ -47,6 +47,13 @@ internal sealed class Script : Behaviour
         return now >= t && lastPlay < t;
     }
 
+    private void Announce(string what)
+    {
+        string file = Path.Combine(Host.Settings.Folder ?? ".", what);
+        File.WriteAllText(file + ".part", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        File.Move(file + ".part", file);
+    }
+
     private bool asking;
     private PlatformerGame.State shown = PlatformerGame.State.Menu;
 
@@ -70,8 +77,9 @@ internal sealed class Script : Behaviour
         frame++;
         if (scenario == "ready")
         {
-            // Says when the game runs (its signal handlers are in place), for a test to signal it.
-            if (frame == 5) Console.WriteLine($"ready {Environment.ProcessId}");
+            // Says when the game runs (its signal handlers are in place), for a test to signal it:
+            // a file "ready" in the data folder holding the process id.
+            if (frame == 5) Announce("ready");
             return;
         }
         if (scenario == "stuck")
@@ -79,7 +87,7 @@ internal sealed class Script : Behaviour
             // A frame that never returns (as if waiting on a device that never answers).
             if (frame == 20)
             {
-                Console.WriteLine($"stuck {Environment.ProcessId}");
+                Announce("stuck");
                 Thread.Sleep(Timeout.Infinite);
             }
             return;

@@ -15,8 +15,8 @@ public class ExitFaultTests
 {
     private static bool CanRun => !OperatingSystem.IsWindows() && WindowRunner.FindOnPath("xvfb-run") != null;
 
-    /// <summary>Starts a scenario in a window; returns the process and its first line starting with <paramref name="until"/>.</summary>
-    private static (Process Process, string Line, Task<string> Output, Task<string> Errors) Start(string scenario, string data, string until)
+    /// <summary>Starts a scenario in a window; returns the process and the game's process id once it says <paramref name="until"/>.</summary>
+    private static (Process Process, string Pid, Task<string> Output, Task<string> Errors) Start(string scenario, string data, string until)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo(WindowRunner.FindOnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -24,30 +24,36 @@ public class ExitFaultTests
             dotnet, Path.Combine(AppContext.BaseDirectory, "Varomil.WindowScript.dll"), scenario,
             "--seconds", "3600", "--mute", "--summary", "--data-dir", data, "--screenshot", Path.Combine(data, "last.png") })
             psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = data;
         var p = Process.Start(psi)!;
-        Task<string> errors = p.StandardError.ReadToEndAsync();
-        string? line;
+        Task<string> output = p.StandardOutput.ReadToEndAsync(), errors = p.StandardError.ReadToEndAsync();
         // However slow the machine, the scenario says when it is there (or the run ends first).
-        while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith(until, StringComparison.Ordinal)) { }
-        Assert.True(line != null, $"the {scenario} run ended before '{until}': {errors.Result}");
-        return (p, line!, p.StandardOutput.ReadToEndAsync(), errors);
+        string marker = Path.Combine(data, until);
+        while (!File.Exists(marker) && !p.HasExited) Thread.Sleep(50);
+        if (!File.Exists(marker)) Assert.Fail($"the {scenario} run ended before it said '{until}': {errors.Result}");
+        return (p, File.ReadAllText(marker).Trim(), output, errors);
     }
 
-    private static void Signal(string signal, string pid) => Process.Start("kill", ["-s", signal, pid])!.WaitForExit();
+    private static void Signal(int signal, string pid)
+    {
+        int result = Kill(int.Parse(pid, CultureInfo.InvariantCulture), signal);
+        Assert.True(result == 0, $"kill({pid}, {signal}) failed: error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     [SkippableTheory]
-    [InlineData("INT")]
-    [InlineData("TERM")]
-    [InlineData("HUP")]
-    public void EachStopSignalEndsTheRunWithItsSummary(string signal)
+    [InlineData(2)]  // SIGINT
+    [InlineData(15)] // SIGTERM
+    [InlineData(1)]  // SIGHUP
+    public void EachStopSignalEndsTheRunWithItsSummary(int signal)
     {
         Skip.IfNot(CanRun, "needs xvfb-run and kill");
         string data = Directory.CreateTempSubdirectory("varomil-signal-").FullName;
-        var (p, line, rest, errors) = Start("ready", data, "ready ");
+        var (p, pid, rest, errors) = Start("ready", data, "ready");
         using (p)
         {
-            Signal(signal, line.Split(' ')[1]);
+            Signal(signal, pid);
             Assert.True(p.WaitForExit(120_000), "the run did not end on SIG" + signal);
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errors.Result}");
             string summary = rest.Result.Split('\n').Last(l => l.StartsWith('{'));
@@ -62,12 +68,12 @@ public class ExitFaultTests
     {
         Skip.IfNot(CanRun, "needs xvfb-run and kill");
         string data = Directory.CreateTempSubdirectory("varomil-stuck-").FullName;
-        var (p, line, _, errors) = Start("stuck", data, "stuck ");
+        var (p, pid, _, errors) = Start("stuck", data, "stuck");
         using (p)
         {
-            Signal("TERM", line.Split(' ')[1]);
+            Signal(15, pid);
             bool ended = p.WaitForExit((int)ShutdownLimit.Limit.TotalMilliseconds + 60_000);
-            if (!ended) Signal("KILL", line.Split(' ')[1]);
+            if (!ended) Signal(9, pid);
             Assert.True(ended, "one SIGTERM did not end a stuck run");
             Assert.Equal(128 + 15, p.ExitCode);
             Assert.Contains("varomil: the run did not end within", errors.Result);
