@@ -14,7 +14,7 @@ namespace Varomil.Game.Tests.Faults;
 public class NoPictureStageTests(ITestOutputHelper output)
 {
     private readonly record struct Outcome(PlatformerGame.State End, int Score, int TreesAlive, int TreesTotal, int LitterCleaned, int LitterTotal,
-        int Planted, int Holes, int Borders, int Questions, int Drawn);
+        int Planted, int Holes, int Borders, int Questions, int Blank);
 
     private static Outcome Play(string? resources, int stage)
     {
@@ -22,12 +22,12 @@ public class NoPictureStageTests(ITestOutputHelper output)
         t.Frame();
         AutoRun run = AutoRun.Play(t, stage, 2, PlatformerGame.DemoAnswers.Right);
         PlatformerGame g = t.Game;
-        // Scenery that has no sprite to show would be a hole in the stage.
-        int drawn = 0;
+        // Scenery placed with no sprite to show would be a hole in the stage.
+        int blank = 0;
         foreach (Engine.Rendering.SpriteRenderer r in t.Host.FindAll<Engine.Rendering.SpriteRenderer>())
-            if (r.Sprite != null) drawn++;
+            if (r.Sprite == null) blank++;
         return new Outcome(run.End, g.score, ForestTree.CountAlive(), g.treesTotal, g.litterCleaned, g.litterTotal, g.treesPlanted, g.holesTotal,
-            g.bordersStopped, run.Questions, drawn);
+            g.bordersStopped, run.Questions, blank);
     }
 
     [SkippableTheory]
@@ -41,7 +41,6 @@ public class NoPictureStageTests(ITestOutputHelper output)
         Outcome with = Play(shipped, stage), without = Play(null, stage);
         output.WriteLine($"stage {stage}: with pictures {with}; without {without}");
         Assert.Equal(PlatformerGame.State.Won, with.End);
-        Assert.Equal(with with { Drawn = 0 }, without with { Drawn = 0 });
-        Assert.Equal(with.Drawn, without.Drawn);
+        Assert.Equal(with, without);
     }
 }
