@@ -22,43 +22,9 @@ public static partial class Art
         return Sprite.Create(s.Texture, s.Pivot, h / heightUnits, name);
     }
 
-    /// <summary>A hero picture's stand-in, at a fifth of the pictures' 150 × 180 pixels, feet on the same line.</summary>
-    private static Sprite DrawnHero(int pose, string name)
-    {
-        Sprite s = Make(30, 36, Designs.HeroFigure(30, 36, pose), 0f, name);
-        return Sprite.Create(s.Texture, new System.Numerics.Vector2(0.5f, HeroFootPixels / 180f), HeroPPU / 5f, name);
-    }
-
     private static partial class Designs
     {
-        // A monster's stand-in: the generated enemy, scaled to the picture's size.
-        internal static PixelFn EnemyAt(int w, int h) => (x, y) => Enemy(x * 16 / w, y * 16 / h);
-
         private static readonly Color32 Outline = H(0x2B1D14);
-
-        /// <summary>
-        /// A child in green and white with a red scarf, standing on the row 87/180 of the height up
-        /// (the pictures' foot line): pose 0 stands, 1 jumps (arms up), 2–4 run (legs apart by turns).
-        /// </summary>
-        internal static PixelFn HeroFigure(int w, int h, int pose)
-        {
-            float foot = h * 87f / 180f, cx = (w - 1) * 0.5f;
-            float stride = pose switch { 2 => 3f, 3 => 0f, 4 => -3f, 1 => 1.5f, _ => 1.2f };
-            bool up = pose == 1;
-            return Outlined((x, y) =>
-            {
-                if (x < 0 || y < 0 || x >= w || y >= h) return false;
-                if (InCircle(x, y, cx, foot + 14.5f, 3.6f)) return true;                                  // head
-                if (y >= foot + 6f && y <= foot + 11.5f && MathF.Abs(x - cx) <= 3.2f) return true;        // body
-                if (DistToSegment(x, y, cx - 1.2f, foot + 6f, cx - 1.2f - stride, foot) <= 1.2f) return true; // legs
-                if (DistToSegment(x, y, cx + 1.2f, foot + 6f, cx + 1.2f + stride, foot) <= 1.2f) return true;
-                float armY = up ? foot + 15f : foot + 6.5f;
-                return DistToSegment(x, y, cx - 3f, foot + 10.5f, cx - 5.5f, armY) <= 1f || DistToSegment(x, y, cx + 3f, foot + 10.5f, cx + 5.5f, armY) <= 1f;
-            }, (x, y) =>
-                y >= foot + 11f ? (y > foot + 11.6f ? (y > foot + 16f ? H(0x2B1D14) : H(0xE8B98A)) : H(0xD21034)) // hair, face, scarf
-                : y >= foot + 6f ? (x < cx ? H(0x006233) : H(0xFFFFFF))
-                : H(0x2F4A7A));
-        }
 
         /// <summary>A shape filled by <paramref name="fill"/> with a one-pixel dark outline along its edge.</summary>
         private static PixelFn Outlined(Func<int, int, bool> inside, PixelFn fill) => (x, y) =>

@@ -22,15 +22,6 @@ public static partial class Art
         HeroJump = HeroSprite("jump");
 
         Sprite? run1 = HeroSprite("run1"), run2 = HeroSprite("run2"), run3 = HeroSprite("run3");
-        if (HeroIdle == null)
-        {
-            // No hero pictures at all: a drawn hero of the same size and foothold plays the same way.
-            HeroIdle = DrawnHero(0, "HeroIdle");
-            HeroJump = DrawnHero(1, "HeroJump");
-            run1 = DrawnHero(2, "HeroRun1");
-            run2 = DrawnHero(3, "HeroRun2");
-            run3 = DrawnHero(4, "HeroRun3");
-        }
         // Only a whole cycle animates; a partial set would stutter, so it counts as none.
         HeroRun = run1 != null && run2 != null && run3 != null ? [run1, run2, run3, run2] : [];
 
@@ -40,9 +31,9 @@ public static partial class Art
 
     private static void LoadForest()
     {
-        MonFire = OrDrawn(ForestSprite("mon_fire", 1.25f, 0.03f), 0.87f, 1.25f, 0.03f, Designs.EnemyAt, nameof(MonFire));
-        MonGolem = OrDrawn(ForestSprite("mon_golem", 2.1f, 0.03f), 0.83f, 2.1f, 0.03f, Designs.EnemyAt, nameof(MonGolem));
-        MonLeaf = OrDrawn(ForestSprite("mon_leaf", 1.7f, 0.06f), 0.74f, 1.7f, 0.06f, Designs.EnemyAt, nameof(MonLeaf));
+        MonFire = ForestSprite("mon_fire", 1.25f, 0.03f);
+        MonGolem = ForestSprite("mon_golem", 2.1f, 0.03f);
+        MonLeaf = ForestSprite("mon_leaf", 1.7f, 0.06f);
         TreeGreen = OrDrawn(ForestSprite("tree_green", 3.6f, 0f), 0.69f, 3.6f, 0f, (w, h) => Designs.Tree(w, h, 0x4DB35A, 0x2F8A3E, 0x7A4E2A), nameof(TreeGreen));
         TreeAutumn = OrDrawn(ForestSprite("tree_autumn", 3.4f, 0f), 0.71f, 3.4f, 0f, (w, h) => Designs.Tree(w, h, 0xF0A030, 0xC8642A, 0x7A4E2A), nameof(TreeAutumn));
         TreePine = OrDrawn(ForestSprite("tree_pine", 3.8f, 0f), 0.57f, 3.8f, 0f, Designs.Pine, nameof(TreePine));
@@ -60,7 +51,7 @@ public static partial class Art
 
     private static void LoadAlger()
     {
-        MonTrash = OrDrawn(AlgerSprite("mon_trash", 1.5f, 0.03f), 0.98f, 1.5f, 0.03f, Designs.EnemyAt, nameof(MonTrash));
+        MonTrash = AlgerSprite("mon_trash", 1.5f, 0.03f);
         PalmCity = OrDrawn(AlgerSprite("palm_city", 4.2f, 0f), 0.63f, 4.2f, 0f, Designs.PalmAt, nameof(PalmCity));
         Litter = OrDrawn(AlgerSprite("litter", 0.45f, 0.1f), 1.66f, 0.45f, 0.1f, Designs.Litter, nameof(Litter));
         Lamp = OrDrawn(AlgerSprite("lamp", 3.4f, 0f), 0.49f, 3.4f, 0f, Designs.Lamp, nameof(Lamp));
@@ -74,8 +65,8 @@ public static partial class Art
 
     private static void LoadDesert()
     {
-        MonSmuggler = OrDrawn(DesertSprite("mon_smuggler", 1.55f, 0.03f), 0.82f, 1.55f, 0.03f, Designs.EnemyAt, nameof(MonSmuggler));
-        MonMasked = OrDrawn(DesertSprite("mon_masked", 1.55f, 0.03f), 0.81f, 1.55f, 0.03f, Designs.EnemyAt, nameof(MonMasked));
+        MonSmuggler = DesertSprite("mon_smuggler", 1.55f, 0.03f);
+        MonMasked = DesertSprite("mon_masked", 1.55f, 0.03f);
         Drone = OrDrawn(DesertSprite("drone", 0.62f, 0.5f), 1.8f, 0.62f, 0.5f, Designs.Drone, nameof(Drone));
         Blaster = DesertSprite("blaster", 0.36f, 0.5f);
         Sapling = OrDrawn(DesertSprite("sapling", 0.9f, 0f), 0.78f, 0.9f, 0f, Designs.Sapling, nameof(Sapling));
