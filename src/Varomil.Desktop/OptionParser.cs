@@ -127,10 +127,23 @@ public static class OptionParser
 
     private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
 
+    /// <summary>True (with the error added) when the value given is itself one of the options, as in "--screenshot --headless".</summary>
+    private static bool IsAnOption(ArgumentResult r)
+    {
+        string s = Token(r);
+        if (!s.StartsWith("--", StringComparison.Ordinal)) return false;
+        r.AddError($"{Name(r)} needs a value, not the option '{s}'.");
+        return true;
+    }
+
+    /// <summary>The longest file name (in bytes) and path most file systems take.</summary>
+    private const int MaxNameBytes = 255, MaxPathBytes = 4095;
+
     private static string Name(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "option";
 
     private static int? ParseInt(ArgumentResult r, int min, int max)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r);
         if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
         {
@@ -146,6 +159,7 @@ public static class OptionParser
 
     private static double? ParseSeconds(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r);
         if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v) || v <= 0)
         {
@@ -185,6 +199,7 @@ public static class OptionParser
 
     private static (int, int)? ParseWindow(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r);
         string[] parts = s.Split('x', 'X', '×');
         if (parts.Length == 2
@@ -198,6 +213,7 @@ public static class OptionParser
 
     private static int? ParseStage(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r).Trim();
         for (int i = 0; i < StageNames.Length; i++)
             if (s.Equals(StageNames[i], StringComparison.OrdinalIgnoreCase) || s == i.ToString(CultureInfo.InvariantCulture)) return i;
@@ -207,6 +223,7 @@ public static class OptionParser
 
     private static LaunchOptions.AnswerMode? ParseAnswers(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r).Trim();
         foreach (LaunchOptions.AnswerMode mode in Enum.GetValues<LaunchOptions.AnswerMode>())
             if (s.Equals(mode.ToString(), StringComparison.OrdinalIgnoreCase)) return mode;
@@ -216,6 +233,7 @@ public static class OptionParser
 
     private static string? ParsePath(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r);
         if (s.Length == 0 || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
         {
@@ -239,6 +257,7 @@ public static class OptionParser
 
     private static string? ParseScreenshot(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r);
         if (s.Length == 0 || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || s.EndsWith('/') || Directory.Exists(s))
         {
@@ -246,6 +265,11 @@ public static class OptionParser
             return null;
         }
         string full = Path.GetFullPath(s);
+        if (System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(full)) > MaxNameBytes || System.Text.Encoding.UTF8.GetByteCount(full) > MaxPathBytes)
+        {
+            r.AddError($"{Name(r)}: the file name is too long.");
+            return null;
+        }
         string? dir = Path.GetDirectoryName(full);
         if (dir != null && !Directory.Exists(dir))
         {
