@@ -88,6 +88,7 @@ public static class Shell
         else
         {
             VideoDriver.Apply();
+            XDisplayErrors.Install();
             var startup = StartupWork.Begin(host, options, boot);
             ShellGame? game = null;
             try

@@ -109,4 +109,50 @@ public class ExitFaultTests
         Assert.Empty(Directory.GetFiles(dir, "shot.png.*.tmp"));
         Directory.Delete(dir, true);
     }
+
+    [SkippableFact]
+    public void AMissingGlDriverEndsWithOneLineAndExit3()
+    {
+        Skip.IfNot(CanRun, "needs xvfb-run");
+        WindowRunner.Result r = WindowRunner.RunWindow(["--frames", "5", "--mute"], new Dictionary<string, string> { ["LIBGL_DRIVERS_PATH"] = "/no/such/drivers" });
+        Assert.True(r.ExitCode == Shell.ExitNoDisplay, r.ToString());
+        // Which call fails first depends on the Mesa build; either way one line of ours says so.
+        Assert.True(r.Stderr.Contains("varomil: the X display :") || r.Stderr.Contains("varomil: could not open a window"), r.Stderr);
+        Assert.DoesNotContain("X Error of failed request", r.Stderr);
+    }
+
+    /// <summary>The X server goes away under a running game (here: killed once the game says it runs).</summary>
+    [SkippableFact]
+    public void ALostXServerEndsWithOneLineAndExit3()
+    {
+        Skip.IfNot(CanRun && WindowRunner.FindOnPath("Xvfb") != null, "needs Xvfb");
+        string data = Directory.CreateTempSubdirectory("varomil-lost-").FullName;
+        string display = ":" + Random.Shared.Next(200, 30000).ToString(CultureInfo.InvariantCulture);
+        using var server = Process.Start(new ProcessStartInfo(WindowRunner.FindOnPath("Xvfb")!, [display, "-screen", "0", "1280x720x24"]) { RedirectStandardError = true })!;
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(dotnet, [Path.Combine(AppContext.BaseDirectory, "Varomil.WindowScript.dll"), "ready", "--seconds", "3600", "--mute", "--data-dir", data])
+        { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        string marker = Path.Combine(data, "ready");
+        Process? game = null;
+        // The server needs a moment to listen: a run that could not reach it is tried again.
+        for (int attempt = 0; attempt < 20 && !File.Exists(marker); attempt++)
+        {
+            game?.Dispose();
+            game = Process.Start(psi)!;
+            while (!File.Exists(marker) && !game.HasExited) Thread.Sleep(50);
+        }
+        using (game)
+        {
+            Task<string> errors = game!.StandardError.ReadToEndAsync();
+            Assert.True(File.Exists(marker), "the game never ran on the new server");
+            server.Kill();
+            Assert.True(game.WaitForExit(120_000), "the game did not end when its X server went away");
+            Assert.True(game.ExitCode == Shell.ExitNoDisplay, $"exit {game.ExitCode}: {errors.Result}");
+            Assert.Contains($"varomil: lost the connection to the X display {display}", errors.Result);
+            Assert.DoesNotContain("XIO", errors.Result);
+        }
+        Directory.Delete(data, true);
+    }
 }
