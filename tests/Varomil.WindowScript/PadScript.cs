@@ -115,8 +115,14 @@ internal sealed class PadScript : Behaviour
                 Next();
                 break;
             case 5:
-                // The walk is measured in the game's own time: up to a minute of it.
-                if (g.PlayerX - walkFrom < 3f && Host.Time.GameTime - walkStart < 60f) return;
+                // The walk is measured in the game's own time: up to a minute of it. The stick is held
+                // anew each frame, so a motion event the pad dropped while the machine was busy still lands.
+                if (g.PlayerX - walkFrom < 3f && Host.Time.GameTime - walkStart < 60f && g.state == PlatformerGame.State.Playing)
+                {
+                    pad?.Axis(VirtualPad.LeftX, (frame & 1) == 0 ? 0.9f : 0.89f);
+                    if ((frame - stepAt) % 60 == 0) Console.WriteLine(System.FormattableString.Invariant($"pad-walking {g.PlayerX - walkFrom:0.00} {g.state} {Host.Time.GameTime:0.0}"));
+                    return;
+                }
                 pad?.Axis(VirtualPad.LeftX, 0f);
                 Console.WriteLine(System.FormattableString.Invariant($"pad-walk {g.PlayerX - walkFrom:0.00}"));
                 Next();
