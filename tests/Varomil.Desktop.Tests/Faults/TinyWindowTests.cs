@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using StbTrueTypeSharp;
 using Varomil.Engine.Text;
@@ -77,7 +76,7 @@ public class TinyWindowTests
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         string data = Directory.CreateTempSubdirectory("varomil-tiny-").FullName;
         string png = Path.Combine(data, "last.png");
-        // Each size is held until the window has answered it (its geometry changed), then the next;
+        // Each size is held until the window has answered it (back to at least the smallest size), then the next;
         // SIGTERM ends the run normally with its screenshot.
         string script = $$"""
             "{{dotnet}}" "{{WindowRunner.ExecutablePath}}" --window 800x600 --seconds 3600 --mute --data-dir "{{data}}" --screenshot "{{png}}" &
@@ -86,19 +85,22 @@ public class TinyWindowTests
             [ -n "$w" ] || { echo "no window"; kill $pid; exit 1; }
             for s in "20 20" "1 1" "10 10" "1 720" "20 720" "1280 1" "1280 20" "800 600"; do
               xdotool windowsize $w $s
-              for i in $(seq 100); do sleep 0.1; kill -0 $pid 2>/dev/null || break; done
+              # Until the game has sized the window back up to its smallest (two minutes at most, a busy machine is slow).
+              for i in $(seq 1200); do
+                kill -0 $pid 2>/dev/null || break
+                g=$(xdotool getwindowgeometry $w 2>/dev/null | awk '/Geometry/ {print $2}')
+                gw=${g%x*}; gh=${g#*x}
+                [ -n "$g" ] && [ "$gw" -ge {{OptionParser.SmallestWidth}} ] && [ "$gh" -ge {{OptionParser.SmallestHeight}} ] && break
+                sleep 0.1
+              done
+              sleep 1
               echo "size $s: $(xdotool getwindowgeometry $w 2>/dev/null | awk '/Geometry/ {print $2}')"
             done
             kill -TERM $pid; wait $pid; echo "exit $?"
             """;
-        var psi = new ProcessStartInfo(WindowRunner.FindOnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "sh", "-c", script })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(300_000), "the run hung");
-        string all = stdout + stderr.Result;
+        WindowRunner.Result run = WindowRunner.RunScriptOnXvfb(script, 300_000);
+        Assert.True(run.ExitCode != -1, "the run hung");
+        string stdout = run.Stdout, all = run.Stdout + run.Stderr;
         Assert.Contains("exit 0", stdout);
         Assert.DoesNotContain("atlas", all);
         // Every tiny size came back to at least the smallest the screens are laid out for.

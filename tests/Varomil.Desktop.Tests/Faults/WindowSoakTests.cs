@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Varomil.Testing;
 using Xunit;
@@ -46,13 +45,9 @@ public class WindowSoakTests(ITestOutputHelper output)
             done
             kill -TERM $pid; wait $pid; echo "exit $?"
             """;
-        var psi = new ProcessStartInfo(WindowRunner.FindOnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "sh", "-c", script })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit((Minutes + 5) * 60_000), "the soak hung");
+        WindowRunner.Result run = WindowRunner.RunScriptOnXvfb(script, (Minutes + 5) * 60_000);
+        string stdout = run.Stdout;
+        Assert.True(run.ExitCode != -1, "the soak hung");
         output.WriteLine(stdout);
         Assert.Contains("exit 0", stdout);
         Assert.DoesNotContain("died", stdout);
@@ -63,7 +58,7 @@ public class WindowSoakTests(ITestOutputHelper output)
         long first = warm[0].Kb, last = warm[^1].Kb, peak = warm.Max(r => r.Kb);
         output.WriteLine($"resident after warm-up {first / 1024} MB, at the end {last / 1024} MB, peak {peak / 1024} MB");
         Assert.True(last <= first * 1.15, $"memory grew from {first / 1024} MB to {last / 1024} MB");
-        Assert.True(File.Exists(png), stdout + stderr.Result);
+        Assert.True(File.Exists(png), stdout + run.Stderr);
         Directory.Delete(data, true);
     }
 }
