@@ -39,6 +39,13 @@ public class ExitFaultTests
         Assert.True(result == 0, $"kill({pid}, {signal}) failed: error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>True when this process ignores the signal (its children start so too).</summary>
+    private static bool Ignored(int signal)
+    {
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
@@ -49,6 +56,8 @@ public class ExitFaultTests
     public void EachStopSignalEndsTheRunWithItsSummary(int signal)
     {
         Skip.IfNot(CanRun, "needs xvfb-run and kill");
+        // A shell starts background jobs with SIGINT ignored, and the game keeps it so, as Unix programs do.
+        Skip.If(signal == 2 && Ignored(2), "this test run was started with SIGINT ignored (in the background), which the game inherits");
         string data = Directory.CreateTempSubdirectory("varomil-signal-").FullName;
         var (p, pid, rest, errors) = Start("ready", data, "ready");
         using (p)
