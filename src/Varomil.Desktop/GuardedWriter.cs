@@ -7,10 +7,12 @@ namespace Varomil.Desktop;
 /// descriptor, a reader that went away) is swallowed and remembered, so the run can end with
 /// <see cref="Shell.ExitOutputFailed"/> instead of an unhandled exception.
 /// </summary>
-internal sealed class GuardedWriter(TextWriter inner) : TextWriter
+internal sealed class GuardedWriter(TextWriter inner, string? closed = null) : TextWriter
 {
-    /// <summary>Why the first failed write failed, or null while every write has succeeded.</summary>
-    public string? Failure { get; private set; }
+    private string? failure;
+
+    /// <summary>Why the first failed write failed, or null while every write has succeeded (a closed output fails at its first write).</summary>
+    public string? Failure => failure;
 
     public override Encoding Encoding => inner.Encoding;
 
@@ -34,18 +36,27 @@ internal sealed class GuardedWriter(TextWriter inner) : TextWriter
 
     public override void WriteLine() => Guard(inner.WriteLine);
 
-    public override void Flush() => Guard(inner.Flush);
+    public override void Flush()
+    {
+        // Nothing written to a closed output is nothing lost.
+        if (closed == null) Guard(inner.Flush);
+    }
 
     private void Guard(Action write)
     {
-        if (Failure != null) return;
+        if (failure != null) return;
+        if (closed != null)
+        {
+            failure = closed;
+            return;
+        }
         try
         {
             write();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
-            Failure = e.Message.ReplaceLineEndings(" ").Trim();
+            failure = e.Message.ReplaceLineEndings(" ").Trim();
         }
     }
 }

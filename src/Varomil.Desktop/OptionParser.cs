@@ -12,6 +12,9 @@ public static class OptionParser
     public const int MinWindowSide = 64;
     public const int MaxWindowSide = 16384;
     public const int TitleBarRoom = 40; // pixels kept free for the frame of a window shrunk to fit
+
+    /// <summary>The smallest window the screens are laid out for (a quarter of the 1920 × 1080 reference); no window is made smaller.</summary>
+    public const int SmallestWidth = 480, SmallestHeight = 270;
     private static readonly string[] StageNames = ["forest", "city", "desert"];
 
     /// <summary>The program's version, from the build (Directory.Build.props): what --version prints.</summary>
@@ -141,10 +144,23 @@ public static class OptionParser
 
     private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
 
+    /// <summary>True (with the error added) when the value given is itself one of the options, as in "--screenshot --headless".</summary>
+    private static bool IsAnOption(ArgumentResult r)
+    {
+        string s = Token(r);
+        if (!s.StartsWith("--", StringComparison.Ordinal)) return false;
+        r.AddError($"{Name(r)} needs a value, not the option '{s}'.");
+        return true;
+    }
+
+    /// <summary>The longest file name (in bytes) and path most file systems take.</summary>
+    private const int MaxNameBytes = 255, MaxPathBytes = 4095;
+
     private static string Name(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "option";
 
     private static int? ParseInt(ArgumentResult r, int min, int max)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r);
         if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
         {
@@ -160,6 +176,7 @@ public static class OptionParser
 
     private static double? ParseSeconds(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r);
         if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v) || v <= 0)
         {
@@ -171,20 +188,35 @@ public static class OptionParser
 
     /// <summary>
     /// The window size to open for a request on a display: the request itself when it fits, else the
-    /// largest size of the same aspect that does (leaving room for a title bar), with a one-line note.
+    /// largest size of the same aspect that does (leaving room for a title bar); either way no side
+    /// below the smallest the screens are laid out for (as far as the display allows), with a one-line note.
     /// </summary>
     public static (int Width, int Height, string? Note) FitWindow(int width, int height, int displayWidth, int displayHeight)
     {
-        if (displayWidth < MinWindowSide || displayHeight < MinWindowSide || (width <= displayWidth && height <= displayHeight))
-            return (width, height, null);
-        double k = Math.Min((double)displayWidth / width, (double)Math.Max(MinWindowSide, displayHeight - TitleBarRoom) / height);
-        int w = Math.Max(MinWindowSide, (int)Math.Floor(width * k));
-        int h = Math.Max(MinWindowSide, (int)Math.Floor(height * k));
-        return (w, h, $"varomil: a {width}x{height} window does not fit the {displayWidth}x{displayHeight} display; opening it at {w}x{h}.");
+        bool known = displayWidth >= MinWindowSide && displayHeight >= MinWindowSide;
+        int w = width, h = height;
+        string? why = null;
+        if (known && (width > displayWidth || height > displayHeight))
+        {
+            double k = Math.Min((double)displayWidth / width, (double)Math.Max(MinWindowSide, displayHeight - TitleBarRoom) / height);
+            w = Math.Max(MinWindowSide, (int)Math.Floor(width * k));
+            h = Math.Max(MinWindowSide, (int)Math.Floor(height * k));
+            why = $"does not fit the {displayWidth}x{displayHeight} display";
+        }
+        int minW = known ? Math.Min(SmallestWidth, displayWidth) : SmallestWidth;
+        int minH = known ? Math.Min(SmallestHeight, displayHeight) : SmallestHeight;
+        if (w < minW || h < minH)
+        {
+            w = Math.Max(w, minW);
+            h = Math.Max(h, minH);
+            why ??= $"is smaller than the smallest the game is laid out for ({SmallestWidth}x{SmallestHeight})";
+        }
+        return why == null ? (w, h, null) : (w, h, $"varomil: a {width}x{height} window {why}; opening it at {w}x{h}.");
     }
 
     private static (int, int)? ParseWindow(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r);
         string[] parts = s.Split('x', 'X', '×');
         if (parts.Length == 2
@@ -198,6 +230,7 @@ public static class OptionParser
 
     private static int? ParseStage(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r).Trim();
         for (int i = 0; i < StageNames.Length; i++)
             if (s.Equals(StageNames[i], StringComparison.OrdinalIgnoreCase) || s == i.ToString(CultureInfo.InvariantCulture)) return i;
@@ -207,6 +240,7 @@ public static class OptionParser
 
     private static LaunchOptions.AnswerMode? ParseAnswers(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r).Trim();
         foreach (LaunchOptions.AnswerMode mode in Enum.GetValues<LaunchOptions.AnswerMode>())
             if (s.Equals(mode.ToString(), StringComparison.OrdinalIgnoreCase)) return mode;
@@ -216,6 +250,7 @@ public static class OptionParser
 
     private static string? ParsePath(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r);
         if (s.Length == 0 || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
         {
@@ -239,6 +274,7 @@ public static class OptionParser
 
     private static string? ParseScreenshot(ArgumentResult r)
     {
+        if (IsAnOption(r)) return null;
         string s = Token(r);
         if (s.Length == 0 || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || s.EndsWith('/') || Directory.Exists(s))
         {
@@ -246,6 +282,11 @@ public static class OptionParser
             return null;
         }
         string full = Path.GetFullPath(s);
+        if (System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(full)) > MaxNameBytes || System.Text.Encoding.UTF8.GetByteCount(full) > MaxPathBytes)
+        {
+            r.AddError($"{Name(r)}: the file name is too long.");
+            return null;
+        }
         string? dir = Path.GetDirectoryName(full);
         if (dir != null && !Directory.Exists(dir))
         {

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Varomil.Engine;
 using Varomil.Engine.Resources;
+using Varomil.Engine.Storage;
 
 namespace Varomil.Desktop;
 
@@ -51,15 +52,16 @@ internal static class PngWriter
         return png.ToArray();
     }
 
-    /// <summary>Writes the file through a temporary name, so a failed write leaves no half picture.</summary>
+    /// <summary>
+    /// Writes the file through a temporary file of a random name made exclusively beside it (never
+    /// through a link or into a pipe someone placed there), so a failed write leaves no half picture.
+    /// </summary>
     public static void Write(string path, ReadOnlySpan<Color32> pixels, int width, int height)
     {
         byte[] bytes = Encode(pixels, width, height);
         // Checked again at the last moment: something may have taken the path during the run.
         if (ScreenshotPath.Refusal(path) is string refusal) throw new IOException(refusal);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        SafeFile.Replace(path, bytes);
     }
 
     private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)

@@ -17,7 +17,10 @@ public static class Program
     public static int Main(string[] args)
     {
         ProcessClock.Start();
-        var output = new GuardedWriter(Console.Out);
+        // Standard output closed by the caller ("varomil >&-"): nothing is written to that descriptor,
+        // which the runtime may have reused for a file of its own; the failure is said as such.
+        bool closed = StandardOutputClosed();
+        var output = closed ? new GuardedWriter(TextWriter.Null, "it is closed") : new GuardedWriter(Console.Out);
         var error = new GuardedWriter(Console.Error);
         Console.SetOut(output);
         Console.SetError(error);
@@ -25,4 +28,22 @@ public static class Program
         output.Flush();
         return Shell.OutputOutcome(code, output.Failure, error.Failure, error);
     }
+
+    /// <summary>True when descriptor 1 is not open for writing (closed at start, or reused by the runtime for a file it reads).</summary>
+    private static bool StandardOutputClosed()
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            int flags = Fcntl(1, 3); // F_GETFL
+            return flags == -1 || (flags & 3) == 0; // not open, or O_RDONLY
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fcntl")]
+    private static extern int Fcntl(int fd, int command);
 }

@@ -4,7 +4,8 @@ namespace Varomil.Desktop;
 
 /// <summary>
 /// The SDL library MonoGame already loaded, for the few things MonoGame does not pass on: every mouse
-/// button event, the display's refresh rate and a window's bounds. Each call quietly gives up when SDL cannot be reached.
+/// button event, the display's refresh rate, a window's bounds and its smallest size. Each call quietly
+/// gives up when SDL cannot be reached.
 /// </summary>
 internal static class SdlLibrary
 {
@@ -21,6 +22,15 @@ internal static class SdlLibrary
         public int height;
         public int refreshRate;
         public nint driverData;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void WindowSizeCall(nint window, int width, int height);
+
+    /// <summary>Tells the window manager how small the window may be made.</summary>
+    public static void SetMinimumSize(nint window, int width, int height)
+    {
+        if (window != 0) Function<WindowSizeCall>("SDL_SetWindowMinimumSize")?.Invoke(window, width, height);
     }
 
     /// <summary>The exported function of that name as a delegate, or null.</summary>

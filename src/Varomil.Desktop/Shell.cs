@@ -58,6 +58,18 @@ public static class Shell
     /// <summary>Runs with parsed options; returns the exit code.</summary>
     public static int Run(LaunchOptions options, GameBoot boot, TextWriter output, TextWriter error)
     {
+        try
+        {
+            return RunWithin(options, boot, output, error);
+        }
+        finally
+        {
+            ShutdownLimit.Disarm();
+        }
+    }
+
+    private static int RunWithin(LaunchOptions options, GameBoot boot, TextWriter output, TextWriter error)
+    {
         if (options.Screenshot != null && ScreenshotPath.Refusal(options.Screenshot) is string refusal)
         {
             error.WriteLine($"varomil: will not write the screenshot to {options.Screenshot}: {refusal}");
@@ -81,6 +93,7 @@ public static class Shell
         else
         {
             VideoDriver.Apply();
+            XDisplayErrors.Install();
             var startup = StartupWork.Begin(host, options, boot);
             ShellGame? game = null;
             try

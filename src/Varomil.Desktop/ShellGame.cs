@@ -75,6 +75,8 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        // A window manager lets the window be dragged no smaller than the screens are laid out for.
+        SdlLibrary.SetMinimumSize(Window.Handle, OptionParser.SmallestWidth, OptionParser.SmallestHeight);
         if (options.Fullscreen) SetFullscreen(true);
         base.Initialize();
     }
@@ -135,7 +137,11 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         host.Frame(dt);
         audio ??= startup.AudioIfReady(); // the sound device opens after the first frame
         audio?.Update(host);
-        if (host.App.QuitRequested || options.LimitReached(host.Time.FrameCount, host.Time.RealTimeD)) finishing = true;
+        if (host.App.QuitRequested || options.LimitReached(host.Time.FrameCount, host.Time.RealTimeD))
+        {
+            finishing = true;
+            ShutdownLimit.Arm("the end of the run", Shell.ExitFailed);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -157,6 +163,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // The window was closed: the screenshot still shows the last frame, and the game keeps what it must.
+        ShutdownLimit.Arm("closing the window", Shell.ExitFailed);
         if (FirstFrameMs != null) CaptureScreenshot();
         host.Invoke(host.App.NotifyClosing, "Closing", "window");
         base.OnExiting(sender, args);
@@ -240,10 +247,12 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         if (resizing || graphics.IsFullScreen) return;
         Rectangle bounds = Window.ClientBounds;
         if (bounds.Width < 1 || bounds.Height < 1) return;
-        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight) return;
+        // Without a window manager to hold the minimum, a smaller window is sized back up to it.
+        int width = Math.Max(bounds.Width, OptionParser.SmallestWidth), height = Math.Max(bounds.Height, OptionParser.SmallestHeight);
+        if (width == bounds.Width && height == bounds.Height && width == graphics.PreferredBackBufferWidth && height == graphics.PreferredBackBufferHeight) return;
         resizing = true;
-        graphics.PreferredBackBufferWidth = bounds.Width;
-        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
         graphics.ApplyChanges();
         resizing = false;
     }

@@ -26,7 +26,7 @@ internal sealed class UiRenderer : IDisposable
     /// Glyph atlases are 500 pixels square up to 1.5 × the canvas size (the menu's text fits in one),
     /// else 1000: like every other texture the game draws, not a power of two on either side.
     /// </summary>
-    private static int GlyphAtlasSize(float scale) => scale <= 1.5f ? 500 : 1000;
+    internal static int GlyphAtlasSize(float scale) => scale <= 1.5f ? 500 : 1000;
 
     /// <param name="device">The device drawn on.</param>
     /// <param name="ahead">Font systems made ahead (off the main thread) for the faces of the first frame at a UI scale; kept while the scale holds.</param>
@@ -104,12 +104,13 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawText(SpriteBatch batch, in UiDrawCommand c, float scale, int height)
     {
-        if (c.Face == null || c.Text == null || c.Length <= 0 || c.PixelSize <= 0f) return;
-        DynamicSpriteFont font = Font(c.Face).GetFont(c.PixelSize);
-        Vector2 glyphScale = new(c.Scale.X, c.Scale.Y);
+        if (c.Face == null || c.Text == null || c.Length <= 0 || !(c.PixelSize > 0f && float.IsFinite(c.PixelSize))) return;
+        (float pixelSize, float enlarge) = GlyphSize(c.Face, c.PixelSize, fontScale);
+        DynamicSpriteFont font = Font(c.Face).GetFont(pixelSize);
+        Vector2 glyphScale = new Vector2(c.Scale.X, c.Scale.Y) * enlarge;
         float x = c.Origin.X * scale;
         float baseline = height - c.Origin.Y * scale;
-        float y = baseline - c.Face.AscentPixels(c.PixelSize) * glyphScale.Y;
+        float y = baseline - c.Face.AscentPixels(pixelSize) * glyphScale.Y;
         if (glyphScale == Vector2.One)
         {
             // Whole pixels keep the glyphs sharp; the engine measured in whole pixels too.
@@ -117,6 +118,17 @@ internal sealed class UiRenderer : IDisposable
             y = MathF.Round(y);
         }
         font.DrawText(batch, new StringSegment(c.Text, c.Start, c.Length), new Vector2(x, y), Premultiplied(c.Color), 0f, Vector2.Zero, glyphScale);
+    }
+
+    /// <summary>
+    /// The pixel size to rasterise text of a face at, and the factor to draw it larger by: the size
+    /// asked for, unless its glyphs would not fit the atlas of this UI scale (a text floor in a tiny
+    /// window asks for thousands of pixels), in which case the largest that fits, drawn enlarged.
+    /// </summary>
+    internal static (float PixelSize, float Enlarge) GlyphSize(FontFace face, float pixelSize, float uiScale)
+    {
+        float largest = face.LargestPixelSize(GlyphAtlasSize(uiScale));
+        return pixelSize <= largest ? (pixelSize, 1f) : (largest, pixelSize / largest);
     }
 
     private FontSystem Font(FontFace face)

@@ -103,6 +103,10 @@ public class OptionParserTests
     [InlineData("screenshot folder missing", "--screenshot", "/no/such/folder/a.png")]
     [InlineData("screenshot is a folder", "--screenshot", ".")]
     [InlineData("option given twice", "--frames", "1", "--frames", "2")]
+    [InlineData("an option as the screenshot", "--screenshot", "--headless")]
+    [InlineData("an option as the data folder", "--data-dir", "--mute")]
+    [InlineData("an option as the seed", "--seed", "--frames", "3")]
+    [InlineData("screenshot name too long", "--screenshot", "/tmp/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa.png")]
     public void BadOptionsGiveOneLineTheUsageAndExitCode2(string why, params string[] args)
     {
         var (outcome, output, error) = Parse(args);

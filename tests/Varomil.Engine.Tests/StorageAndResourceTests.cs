@@ -55,13 +55,15 @@ public sealed class StorageAndResourceTests : IDisposable
         var first = new SettingsStore(dir);
         first.SetInt("HighScore", 900);
         Assert.True(first.Save());
-        // The temporary file's place is taken by a folder, so writing it fails halfway.
-        Directory.CreateDirectory(Path.Combine(dir, SettingsStore.FileName + ".tmp"));
+        // A data folder under a regular file cannot be made (not even by the superuser).
         var err = new StringWriter();
-        var s = new SettingsStore(dir, err);
+        string file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "");
+        var s = new SettingsStore(Path.Combine(file, "sub"), err);
         s.SetInt("HighScore", 1500);
         Assert.False(s.Save());
         Assert.False(s.Save());
+        Assert.Equal(1500, s.GetInt("HighScore"));
         Assert.Equal(900, new SettingsStore(dir).GetInt("HighScore"));
         Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }

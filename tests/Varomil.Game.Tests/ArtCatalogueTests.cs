@@ -63,6 +63,13 @@ public sealed class ArtCatalogueTests : ArtTestBase
         Assert.Equal(FilterMode.Point, s.Texture.Filter);
     }
 
+    /// <summary>The pictured scenery the stages place, which is drawn when its picture is missing.</summary>
+    private static readonly string[] DrawnScenery =
+    [
+        "TreeGreen", "TreeAutumn", "TreePine", "TreeDead", "Stump", "Rock", "Bush", "GrassTuft", "Fern", "Log", "PalmCity", "Litter",
+        "Lamp", "Bin", "Drone", "Sapling", "DesertPine", "DesertPalm", "PlantHoleSpr", "BorderMarker", "Sack",
+    ];
+
     [Fact]
     public void WithoutPicturesEveryGeneratedFieldIsFilledAndEveryPicturedOneEmpty()
     {
@@ -80,12 +87,17 @@ public sealed class ArtCatalogueTests : ArtTestBase
                 Assert.True(s != null, $"{f.Name} should be generated");
                 Assert.True(textures.Add(s!.Texture), $"{f.Name} shares a texture");
             }
+            else if (DrawnScenery.Contains(f.Name))
+            {
+                Assert.True(s != null && s.Texture.Filter == FilterMode.Point, $"{f.Name} should be drawn without its picture");
+                Assert.True(textures.Add(s!.Texture), $"{f.Name} shares a texture");
+            }
             else
             {
                 Assert.True(s == null, $"{f.Name} should stay empty without its picture");
             }
         }
-        Assert.Equal(GeneratedFields.Count(), textures.Count);
+        Assert.Equal(GeneratedFields.Count() + DrawnScenery.Length, textures.Count);
         Assert.False(Art.HasHero);
         Assert.Empty(Art.HeroRun);
         foreach (string name in HeroFields) Assert.Null(typeof(Art).GetField(name)!.GetValue(null));
@@ -255,7 +267,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
         Assert.Equal(FilterMode.Point, Art.Coin.Texture.Filter);
         Assert.Equal(new RectI(0, 0, 16, 16), Art.Coin.Rect);
         Assert.False(Art.HasHero);
-        Assert.Null(Art.Rock);
+        Assert.Equal(FilterMode.Point, Art.Rock!.Texture.Filter); // the drawn rock
     }
 
     [Fact]
@@ -271,7 +283,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
         Assert.Same(heart, Art.Heart);
         Assert.Same(coin, Art.Coin);
         Assert.False(Art.HasHero);
-        Assert.Null(Art.Rock);
+        Assert.Equal(FilterMode.Point, Art.Rock!.Texture.Filter);
 
         // A new boot empties the catalogue and fills it again from its own resources.
         Art.Reset();

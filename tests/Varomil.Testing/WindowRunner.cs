@@ -104,6 +104,27 @@ public static class WindowRunner
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Runs a shell script on a fresh Xvfb screen of 1280 × 720 (for scripts that start the game and
+    /// drive its window with xdotool); the output once it ends, or a timeout.
+    /// </summary>
+    public static Result RunScriptOnXvfb(string script, int timeoutMs)
+    {
+        var psi = new ProcessStartInfo(FindOnPath("xvfb-run") ?? "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "sh", "-c", script })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            return new Result(-1, stdout.Result, stderr.Result + "\n(timed out)");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
     /// <summary>Exit code and output of a run.</summary>
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
     {

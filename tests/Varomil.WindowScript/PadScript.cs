@@ -81,39 +81,79 @@ internal sealed class PadScript : Behaviour
     }
 
     private float walkFrom;
-    private int stoppedAt;
 
     /// <summary>
-    /// A, d-pad left, A; then the stick right until the hero has walked three units (whatever the
-    /// frame rate), which is written to stdout as "pad-walk DX"; then the pad is unplugged and the
-    /// run ends a little later.
+    /// A, d-pad left, A; then the stick right until the hero has walked three units, which is written
+    /// to stdout as "pad-walk DX"; then the pad is unplugged and the run ends a little later. Each
+    /// step waits for the state the last one led to (however slowly a busy machine draws frames),
+    /// holding each button for a few frames.
     /// </summary>
     private void DrivePad(PlatformerGame g)
     {
-        switch (frame)
+        switch (step)
         {
-            case 3:
+            case 0:
+                if (frame < 3) return;
                 pad = VirtualPad.Attach();
                 if (pad == null) Console.Error.WriteLine("virtual pad: " + VirtualPad.Unsupported);
+                Next();
                 break;
-            case 30: pad?.Button(VirtualPad.A, true); break;
-            case 34: pad?.Button(VirtualPad.A, false); break;
-            case 45: pad?.Button(VirtualPad.DPadLeft, true); break;
-            case 49: pad?.Button(VirtualPad.DPadLeft, false); break;
-            case 60: pad?.Button(VirtualPad.A, true); break;
-            case 64: pad?.Button(VirtualPad.A, false); break;
-            case 80:
+            case 1: // A on the menu opens the stage panel
+                if (Held(VirtualPad.A, 25)) Next();
+                break;
+            case 2: // d-pad left to the city, once the stage panel is up
+                if (g.state != PlatformerGame.State.StageSelect) stepAt = frame;
+                else if (Held(VirtualPad.DPadLeft, 10)) Next();
+                break;
+            case 3: // A starts it
+                if (Held(VirtualPad.A, 10) && g.state == PlatformerGame.State.Playing) Next();
+                break;
+            case 4:
+                if (g.state != PlatformerGame.State.Playing || frame - stepAt < 15) return;
                 walkFrom = g.PlayerX;
                 pad?.Axis(VirtualPad.LeftX, 0.9f);
+                Next();
+                break;
+            case 5:
+                // The walk is measured in the game's own time: up to a minute of it. The stick is held
+                // anew each frame, so a motion event the pad dropped while the machine was busy still lands.
+                if (g.PlayerX - walkFrom < 3f && Host.Time.GameTime - walkStart < 60f && g.state == PlatformerGame.State.Playing)
+                {
+                    pad?.Axis(VirtualPad.LeftX, (frame & 1) == 0 ? 0.9f : 0.89f);
+                    if ((frame - stepAt) % 60 == 0) Console.WriteLine(System.FormattableString.Invariant($"pad-walking {g.PlayerX - walkFrom:0.00} {g.state} {Host.Time.GameTime:0.0}"));
+                    return;
+                }
+                pad?.Axis(VirtualPad.LeftX, 0f);
+                Console.WriteLine(System.FormattableString.Invariant($"pad-walk {g.PlayerX - walkFrom:0.00}"));
+                Next();
+                break;
+            case 6:
+                if (frame - stepAt < 10) return;
+                pad?.Detach();
+                Next();
+                break;
+            case 7:
+                if (g.state == PlatformerGame.State.Paused || frame - stepAt > 600) Host.App.Quit();
                 break;
         }
-        if (frame > 80 && stoppedAt == 0 && (g.PlayerX - walkFrom >= 3f || frame > 600))
-        {
-            stoppedAt = frame;
-            pad?.Axis(VirtualPad.LeftX, 0f);
-            Console.WriteLine(System.FormattableString.Invariant($"pad-walk {g.PlayerX - walkFrom:0.00}"));
-        }
-        if (stoppedAt > 0 && frame == stoppedAt + 10) pad?.Detach();
-        if (stoppedAt > 0 && frame == stoppedAt + 30) Host.App.Quit();
+    }
+
+    private int step, stepAt;
+    private float walkStart;
+
+    private void Next()
+    {
+        step++;
+        stepAt = frame;
+        walkStart = Host.Time.GameTime;
+    }
+
+    /// <summary>Presses a button a few frames after the step began and releases it four frames later; true once released.</summary>
+    private bool Held(int button, int after)
+    {
+        int f = frame - stepAt;
+        if (f == after) pad?.Button(button, true);
+        if (f == after + 4) pad?.Button(button, false);
+        return f >= after + 4;
     }
 }

@@ -15,7 +15,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|prompter [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
             return 2;
         }
         string scenario = args[0];
@@ -47,6 +47,13 @@ internal sealed class Script : Behaviour
         return now >= t && lastPlay < t;
     }
 
+    private void Announce(string what)
+    {
+        string file = Path.Combine(Host.Settings.Folder ?? ".", what);
+        File.WriteAllText(file + ".part", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        File.Move(file + ".part", file);
+    }
+
     private bool asking;
     private PlatformerGame.State shown = PlatformerGame.State.Menu;
 
@@ -68,6 +75,23 @@ internal sealed class Script : Behaviour
         PlatformerGame? g = PlatformerGame.Instance;
         if (g == null) return;
         frame++;
+        if (scenario == "ready")
+        {
+            // Says when the game runs (its signal handlers are in place), for a test to signal it:
+            // a file "ready" in the data folder holding the process id.
+            if (frame == 5) Announce("ready");
+            return;
+        }
+        if (scenario == "stuck")
+        {
+            // A frame that never returns (as if waiting on a device that never answers).
+            if (frame == 20)
+            {
+                Announce("stuck");
+                Thread.Sleep(Timeout.Infinite);
+            }
+            return;
+        }
         if (scenario == "prompter")
         {
             Prompt(g);

@@ -15,6 +15,7 @@ public sealed class FontFace
     private readonly Dictionary<int, int> advances = new();
     private readonly int ascent, descent, lineGap;
     private readonly Lazy<MarkAnchors?> anchors;
+    private readonly int boxSide; // the larger side of the box around every glyph, in font units
 
     private FontFace(byte[] data, stbtt_fontinfo info, string name)
     {
@@ -29,6 +30,9 @@ public sealed class FontFace
             ascent = a;
             descent = d;
             lineGap = g;
+            int x0, y0, x1, y1;
+            stbtt_GetFontBoundingBox(info, &x0, &y0, &x1, &y1);
+            boxSide = Math.Max(1, Math.Max(x1 - x0, y1 - y0));
         }
     }
 
@@ -120,6 +124,19 @@ public sealed class FontFace
 
     /// <summary>True when marks hang on the font's own anchors; otherwise they are placed from the glyph boxes.</summary>
     public bool HasMarkAnchors => Anchors != null;
+
+    /// <summary>Pixels a drawer keeps around each glyph in its atlas.</summary>
+    public const int GlyphMargin = 8;
+
+    /// <summary>
+    /// The largest pixel size at which every glyph of the face, with its margin, fits a square atlas
+    /// of that many pixels a side (at least 1). Text wanted larger is drawn at this size and scaled up.
+    /// </summary>
+    public float LargestPixelSize(int atlasSide)
+    {
+        float room = Math.Max(1, atlasSide - 2 * GlyphMargin);
+        return Math.Max(1f, room * (ascent - descent) / boxSide);
+    }
 
     private int RawAdvance(int glyph)
     {

@@ -142,7 +142,8 @@ public sealed partial class PlatformerGame : Behaviour
         // 5. Friction-free material.
         noFriction = new PhysicsMaterial("NoFriction", 0f, 0f);
 
-        // 6. High score.
+        // 6. High score (another game on the same data folder may have stored a greater one meanwhile).
+        Host.Settings.KeepGreatest(HighKey);
         highScore = Host.Settings.GetInt(HighKey, 0);
 
         // 7. Camera.

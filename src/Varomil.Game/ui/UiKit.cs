@@ -42,13 +42,15 @@ public partial class PlatformerGame : Behaviour
 
     /// <summary>
     /// The UI font, first found of: the game's own font; on a phone or tablet the bundled font; an
-    /// operating-system font that covers the Arabic letter forms; the bundled font; the host's own.
+    /// operating-system font; the bundled font; the host's own. A font is taken only when it maps
+    /// every character the game draws (<see cref="DrawnCharacters"/>); one that does not is refused
+    /// with one line on the error output and the next is tried.
     /// </summary>
     public static Font? LoadFont()
     {
         Host host = Host.Current;
         CustomFont = false;
-        Font? f = Font.FromResource(host.Resources, "Fonts/MirvekChanga");
+        Font? f = Usable(Font.FromResource(host.Resources, "Fonts/MirvekChanga"), "the game's font Fonts/MirvekChanga");
         if (f != null)
         {
             CustomFont = true;
@@ -56,15 +58,15 @@ public partial class PlatformerGame : Behaviour
         }
         if (host.App.IsTouchDevice)
         {
-            f = Font.FromResource(host.Resources, "Fonts/DejaVuSans-Bold");
+            f = Usable(Font.FromResource(host.Resources, "Fonts/DejaVuSans-Bold"), "the font Fonts/DejaVuSans-Bold");
             if (f != null) return f;
         }
         foreach (string name in OsFontNames)
         {
-            f = SystemFonts.Find(name);
-            if (f != null && CoversArabic(f)) return f;
+            f = Usable(SystemFonts.Find(name), "the system font " + name);
+            if (f != null) return f;
         }
-        f = Font.FromResource(host.Resources, "Fonts/DejaVuSans-Bold");
+        f = Usable(Font.FromResource(host.Resources, "Fonts/DejaVuSans-Bold"), "the font Fonts/DejaVuSans-Bold");
         if (f != null) return f;
         try
         {
@@ -74,6 +76,31 @@ public partial class PlatformerGame : Behaviour
         {
             return null;
         }
+    }
+
+    /// <summary>The font when it maps everything the game draws; else null, said in one line.</summary>
+    private static Font? Usable(Font? f, string what)
+    {
+        if (f == null) return null;
+        string? missing = FontCoverage.Missing(f, DrawnCharacters());
+        if (missing == null) return f;
+        try { Console.Error.WriteLine($"varomil: {what} is not used: it lacks characters the game draws ({missing})"); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        return null;
+    }
+
+    /// <summary>
+    /// Every character the game can put on screen: the Arabic letters and every form shaping gives
+    /// them, the vowel marks, the digits, the Latin letters and punctuation of the key hints, and the
+    /// signs of the questions and hints.
+    /// </summary>
+    public static IEnumerable<char> DrawnCharacters()
+    {
+        foreach (char c in Arabic.Letters) yield return c;
+        foreach (char c in Arabic.PresentationForms()) yield return c;
+        for (char c = '\u064B'; c <= '\u0652'; c++) yield return c;
+        for (char c = ' '; c <= '~'; c++) yield return c;
+        foreach (char c in "←→↑−×÷،؟") yield return c;
     }
 
     /// <summary>True when the font maps every letter form the shaping produces (a font without them shows Arabic as nothing).</summary>

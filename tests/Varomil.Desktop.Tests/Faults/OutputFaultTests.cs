@@ -18,6 +18,7 @@ public class OutputFaultTests
         { "summary with standard output closed", "--headless --frames 3 --summary >&-", Shell.ExitOutputFailed },
         { "bad option with standard error closed", "--colour blue 2>&-", Shell.ExitBadOptions },
         { "a run with standard error closed", "--headless --frames 3 2>&-", Shell.ExitOk },
+        { "a run without output with standard output closed", "--headless --frames 3 >&-", Shell.ExitOk },
         { "screenshot over a device", "--window 320x200 --frames 2 --screenshot \"$DEVICE\"", Shell.ExitFailed },
         { "screenshot into a pipe", "--window 320x200 --frames 2 --screenshot \"$FIFO\"", Shell.ExitFailed },
         { "screenshot over a symbolic link", "--window 320x200 --frames 2 --screenshot \"$LINK\"", Shell.ExitFailed },
@@ -67,6 +68,8 @@ public class OutputFaultTests
             }
             if (expected == Shell.ExitOutputFailed && arguments.Contains("/dev/full"))
                 Assert.Contains("varomil: could not write to standard output", stderr);
+            if (expected == Shell.ExitOutputFailed && arguments.Contains(">&-"))
+                Assert.Contains("varomil: could not write to standard output: it is closed", stderr);
             // Nothing was put in place of the pipe, the link or the device.
             Assert.NotNull(new FileInfo(link).LinkTarget);
             Assert.Equal(0, new FileInfo(fifo).Length);

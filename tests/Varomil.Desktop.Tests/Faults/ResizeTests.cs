@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Varomil.Testing;
 using Xunit;
@@ -46,20 +45,16 @@ public class ResizeTests(ITestOutputHelper output)
             kill $pid; wait $pid
             exit 0
             """;
-        var psi = new ProcessStartInfo(WindowRunner.FindOnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24", "sh", "-c", script })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(180_000), "the resize run hung");
+        WindowRunner.Result run = WindowRunner.RunScriptOnXvfb(script, 180_000);
+        string stdout = run.Stdout;
+        Assert.True(run.ExitCode != -1, "the resize run hung");
         // The last frame, at the last size, still shows its text (drawn from freshly made glyphs).
-        Assert.True(File.Exists(png), stdout + stderr.Result);
+        Assert.True(File.Exists(png), stdout + run.Stderr);
         File.Copy(png, Path.Combine(AppContext.BaseDirectory, "resize-last-frame.png"), overwrite: true);
         Directory.Delete(data, true);
         output.WriteLine(stdout);
         long start = Kilobytes(stdout, "start"), end = Kilobytes(stdout, "end");
-        Assert.True(start > 0 && end > 0, stdout + stderr.Result);
+        Assert.True(start > 0 && end > 0, stdout + run.Stderr);
         output.WriteLine($"{Resizes} resizes: {start / 1024} MB after {WarmUp} to warm up, {end / 1024} MB at the end");
         Assert.True(end <= start * 1.10, $"memory grew from {start / 1024} MB to {end / 1024} MB over {Resizes} resizes");
     }

@@ -48,8 +48,8 @@ public class PlayTests
         Assert.Equal(12, t.Host.FindAll<Enemy>().Count);
         Assert.Equal(0, Count(t, "JumpPoint"));
         Assert.Equal(15, t.Game.treesTotal);
-        // Without pictures there are no trees to burn.
-        Assert.Empty(ForestTree.All);
+        // Without pictures the trees are drawn, and every one of them can burn.
+        Assert.Equal(15, ForestTree.All.Count);
     }
 
     [SkippableFact]
@@ -82,7 +82,7 @@ public class PlayTests
         t.Game.score = 120;
         t.Game.coins = 4;
         t.Game.timeLeft = 250.2f;
-        Assert.Equal("الأشجار 0/15      النقاط 120      الدنانير 4      الوقت 251", t.Game.HudLine());
+        Assert.Equal("الأشجار 15/15      النقاط 120      الدنانير 4      الوقت 251", t.Game.HudLine());
         t.Frame();
         Assert.True(t.Game.hudText!.Enabled);
         Assert.Equal(Arabic.Fix(t.Game.HudLine()), t.Game.hudText.Text);

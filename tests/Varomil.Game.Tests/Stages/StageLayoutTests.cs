@@ -239,18 +239,19 @@ public class StageLayoutTests
         g.BuildLevel();
         t.Frame();
         Assert.Equal(12, g.litterTotal);
-        Assert.Same(Art.Debris, Named(t, "Litter")[0].GetComponent<SpriteRenderer>()!.Sprite);
-        Assert.Empty(Named(t, "Tree"));
-        Assert.Empty(Named(t, "Decor"));
+        // Litter, trees and furnishings are drawn when their pictures are missing.
+        Assert.Same(Art.Litter, Named(t, "Litter")[0].GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(g.treesTotal, Named(t, "Tree").Count);
+        Assert.NotEmpty(Named(t, "Decor"));
         Assert.Same(Art.Pave, Named(t, "Grass")[0].GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Empty(g.skyLayer!.Children);
 
         g.stage = Desert;
         g.BuildLevel();
         t.Frame();
-        Assert.Equal(0, g.holesTotal);
-        Assert.Empty(t.Host.FindAll<PlantHole>());
-        Assert.Empty(t.Host.FindAll<DroneScout>());
+        Assert.Equal(12, g.holesTotal);
+        Assert.Equal(12, t.Host.FindAll<PlantHole>().Count);
+        Assert.Single(t.Host.FindAll<DroneScout>());
         Assert.DoesNotContain(g.player!.Node.Children, n => n.Name == "Blaster");
         Assert.Equal(12, t.Host.FindAll<Enemy>().Count);
         t.Seconds(1f);

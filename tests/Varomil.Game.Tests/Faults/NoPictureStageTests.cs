@@ -1,0 +1,53 @@
+using Varomil.Game.Tests.Autopilot;
+using Varomil.Testing;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Varomil.Game.Tests.Faults;
+
+/// <summary>
+/// A game without its pictures is the same game: every stage played by the demo without a resource
+/// folder places every tree, hole and furnishing (drawn), counts and keeps them alike, and ends as
+/// the run over the shipped pictures does. The score itself may differ a little: without pictures
+/// the hero and the monsters are the generated ones, of their own sizes, so fights go a little
+/// differently (a sack or a crosser more or less).
+/// </summary>
+[Collection("Game boots")]
+public class NoPictureStageTests(ITestOutputHelper output)
+{
+    private readonly record struct Outcome(PlatformerGame.State End, int Score, int TreesAlive, int TreesTotal, int LitterCleaned, int LitterTotal,
+        int Planted, int Holes, int Borders, int Questions, int Blank);
+
+    private static Outcome Play(string? resources, int stage)
+    {
+        using var t = GameTestHost.Boot(resources, seed: 22);
+        t.Frame();
+        AutoRun run = AutoRun.Play(t, stage, 2, PlatformerGame.DemoAnswers.Right);
+        PlatformerGame g = t.Game;
+        // Scenery placed with no sprite to show would be a hole in the stage.
+        int blank = 0;
+        foreach (Engine.Rendering.SpriteRenderer r in t.Host.FindAll<Engine.Rendering.SpriteRenderer>())
+            if (r.Sprite == null) blank++;
+        return new Outcome(run.End, g.score, ForestTree.CountAlive(), g.treesTotal, g.litterCleaned, g.litterTotal, g.treesPlanted, g.holesTotal,
+            g.bordersStopped, run.Questions, blank);
+    }
+
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EachStagePlaysAndScoresTheSameWithoutItsPictures(int stage)
+    {
+        string shipped = GameTestHost.ShippedResources;
+        Skip.IfNot(Directory.Exists(Path.Combine(shipped, "Forest")), "the shipped pictures are not there");
+        Outcome with = Play(shipped, stage), without = Play(null, stage);
+        output.WriteLine($"stage {stage}: with pictures {with}; without {without}");
+        Assert.Equal(PlatformerGame.State.Won, with.End);
+        // What is placed and counted is the same; what the fights decide may differ by one.
+        Assert.Equal(with with { Score = 0, LitterCleaned = 0, Borders = 0 }, without with { Score = 0, LitterCleaned = 0, Borders = 0 });
+        Assert.InRange(without.LitterCleaned - with.LitterCleaned, -1, 1);
+        Assert.InRange(without.Borders - with.Borders, -1, 1);
+        // Every tree saved and sapling planted is scored alike; the rest comes from fights and time.
+        Assert.InRange(without.Score, with.Score * 0.9, with.Score * 1.1);
+    }
+}
