@@ -12,10 +12,13 @@ public static partial class Art
     /// <summary>Pixels per world unit the stand-ins are drawn at (a little finer than the tiles, as the pictures are large).</summary>
     private const float FallbackPPU = 20f;
 
-    /// <summary>The picture, or a stand-in drawn w:h as wide as tall, heightUnits tall with the picture's pivot.</summary>
-    private static Sprite OrDrawn(Sprite? picture, float aspect, float heightUnits, float pivotY, Func<int, int, PixelFn> design, string name)
+    /// <summary>
+    /// A scenery picture heightUnits tall with its pivot at pivotY, or where there is none a stand-in of
+    /// the same height and pivot drawn <paramref name="aspect"/> times as wide as tall.
+    /// </summary>
+    private static Sprite Scenery(string path, float heightUnits, float pivotY, float aspect, Func<int, int, PixelFn> design, string name)
     {
-        if (picture != null) return picture;
+        if (ScaledPicture(path, heightUnits, pivotY) is Sprite picture) return picture;
         int h = Math.Max(4, (int)MathF.Round(heightUnits * FallbackPPU));
         int w = Math.Max(4, (int)MathF.Round(h * aspect));
         Sprite s = Make(w, h, design(w, h), pivotY, name);

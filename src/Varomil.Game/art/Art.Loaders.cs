@@ -34,16 +34,16 @@ public static partial class Art
         MonFire = ForestSprite("mon_fire", 1.25f, 0.03f);
         MonGolem = ForestSprite("mon_golem", 2.1f, 0.03f);
         MonLeaf = ForestSprite("mon_leaf", 1.7f, 0.06f);
-        TreeGreen = OrDrawn(ForestSprite("tree_green", 3.6f, 0f), 0.69f, 3.6f, 0f, (w, h) => Designs.Tree(w, h, 0x4DB35A, 0x2F8A3E, 0x7A4E2A), nameof(TreeGreen));
-        TreeAutumn = OrDrawn(ForestSprite("tree_autumn", 3.4f, 0f), 0.71f, 3.4f, 0f, (w, h) => Designs.Tree(w, h, 0xF0A030, 0xC8642A, 0x7A4E2A), nameof(TreeAutumn));
-        TreePine = OrDrawn(ForestSprite("tree_pine", 3.8f, 0f), 0.57f, 3.8f, 0f, Designs.Pine, nameof(TreePine));
-        TreeDead = OrDrawn(ForestSprite("tree_dead", 3.3f, 0f), 0.66f, 3.3f, 0f, Designs.DeadTree, nameof(TreeDead));
-        Stump = OrDrawn(ForestSprite("stump", 1.0f, 0f), 1.25f, 1.0f, 0f, Designs.Stump, nameof(Stump));
-        Rock = OrDrawn(ForestSprite("rock", 1.1f, 0f), 1.29f, 1.1f, 0f, Designs.Rock, nameof(Rock));
-        Bush = OrDrawn(ForestSprite("bush", 0.8f, 0f), 1.56f, 0.8f, 0f, Designs.Bush, nameof(Bush));
-        GrassTuft = OrDrawn(ForestSprite("grass", 0.5f, 0f), 1.83f, 0.5f, 0f, Designs.GrassTuft, nameof(GrassTuft));
-        Fern = OrDrawn(ForestSprite("fern", 0.8f, 0f), 1.46f, 0.8f, 0f, Designs.Fern, nameof(Fern));
-        Log = OrDrawn(ForestSprite("log", 1.0f, 0f), 2.08f, 1.0f, 0f, Designs.Log, nameof(Log));
+        TreeGreen = Scenery("Forest/tree_green", 3.6f, 0f, 0.69f, (w, h) => Designs.Tree(w, h, 0x4DB35A, 0x2F8A3E, 0x7A4E2A), nameof(TreeGreen));
+        TreeAutumn = Scenery("Forest/tree_autumn", 3.4f, 0f, 0.71f, (w, h) => Designs.Tree(w, h, 0xF0A030, 0xC8642A, 0x7A4E2A), nameof(TreeAutumn));
+        TreePine = Scenery("Forest/tree_pine", 3.8f, 0f, 0.57f, Designs.Pine, nameof(TreePine));
+        TreeDead = Scenery("Forest/tree_dead", 3.3f, 0f, 0.66f, Designs.DeadTree, nameof(TreeDead));
+        Stump = Scenery("Forest/stump", 1.0f, 0f, 1.25f, Designs.Stump, nameof(Stump));
+        Rock = Scenery("Forest/rock", 1.1f, 0f, 1.29f, Designs.Rock, nameof(Rock));
+        Bush = Scenery("Forest/bush", 0.8f, 0f, 1.56f, Designs.Bush, nameof(Bush));
+        GrassTuft = Scenery("Forest/grass", 0.5f, 0f, 1.83f, Designs.GrassTuft, nameof(GrassTuft));
+        Fern = Scenery("Forest/fern", 0.8f, 0f, 1.46f, Designs.Fern, nameof(Fern));
+        Log = Scenery("Forest/log", 1.0f, 0f, 2.08f, Designs.Log, nameof(Log));
 
         Flame = Make(16, 24, Designs.Flame, 0f, nameof(Flame));
         Water = Make(12, 12, Designs.Water, 0.5f, nameof(Water));
@@ -52,10 +52,10 @@ public static partial class Art
     private static void LoadAlger()
     {
         MonTrash = AlgerSprite("mon_trash", 1.5f, 0.03f);
-        PalmCity = OrDrawn(AlgerSprite("palm_city", 4.2f, 0f), 0.63f, 4.2f, 0f, Designs.PalmAt, nameof(PalmCity));
-        Litter = OrDrawn(AlgerSprite("litter", 0.45f, 0.1f), 1.66f, 0.45f, 0.1f, Designs.Litter, nameof(Litter));
-        Lamp = OrDrawn(AlgerSprite("lamp", 3.4f, 0f), 0.49f, 3.4f, 0f, Designs.Lamp, nameof(Lamp));
-        Bin = OrDrawn(AlgerSprite("bin", 1.1f, 0f), 0.85f, 1.1f, 0f, Designs.Bin, nameof(Bin));
+        PalmCity = Scenery("Alger/palm_city", 4.2f, 0f, 0.63f, Designs.PalmAt, nameof(PalmCity));
+        Litter = Scenery("Alger/litter", 0.45f, 0.1f, 1.66f, Designs.Litter, nameof(Litter));
+        Lamp = Scenery("Alger/lamp", 3.4f, 0f, 0.49f, Designs.Lamp, nameof(Lamp));
+        Bin = Scenery("Alger/bin", 1.1f, 0f, 0.85f, Designs.Bin, nameof(Bin));
         BgAlgerA = AlgerPanel("bg_a");
         BgAlgerB = AlgerPanel("bg_b");
 
@@ -67,14 +67,14 @@ public static partial class Art
     {
         MonSmuggler = DesertSprite("mon_smuggler", 1.55f, 0.03f);
         MonMasked = DesertSprite("mon_masked", 1.55f, 0.03f);
-        Drone = OrDrawn(DesertSprite("drone", 0.62f, 0.5f), 1.8f, 0.62f, 0.5f, Designs.Drone, nameof(Drone));
+        Drone = Scenery("Desert/drone", 0.62f, 0.5f, 1.8f, Designs.Drone, nameof(Drone));
         Blaster = DesertSprite("blaster", 0.36f, 0.5f);
-        Sapling = OrDrawn(DesertSprite("sapling", 0.9f, 0f), 0.78f, 0.9f, 0f, Designs.Sapling, nameof(Sapling));
-        DesertPine = OrDrawn(DesertSprite("pine", 3.4f, 0f), 0.67f, 3.4f, 0f, Designs.Pine, nameof(DesertPine));
-        DesertPalm = OrDrawn(DesertSprite("palm", 4.2f, 0f), 0.76f, 4.2f, 0f, Designs.PalmAt, nameof(DesertPalm));
-        PlantHoleSpr = OrDrawn(DesertSprite("hole", 0.42f, 0.2f), 2.37f, 0.42f, 0.2f, Designs.Hole, nameof(PlantHoleSpr));
-        BorderMarker = OrDrawn(DesertSprite("marker", 1.3f, 0f), 0.46f, 1.3f, 0f, Designs.Marker, nameof(BorderMarker));
-        Sack = OrDrawn(DesertSprite("sack", 0.8f, 0.5f), 0.92f, 0.8f, 0.5f, Designs.Sack, nameof(Sack));
+        Sapling = Scenery("Desert/sapling", 0.9f, 0f, 0.78f, Designs.Sapling, nameof(Sapling));
+        DesertPine = Scenery("Desert/pine", 3.4f, 0f, 0.67f, Designs.Pine, nameof(DesertPine));
+        DesertPalm = Scenery("Desert/palm", 4.2f, 0f, 0.76f, Designs.PalmAt, nameof(DesertPalm));
+        PlantHoleSpr = Scenery("Desert/hole", 0.42f, 0.2f, 2.37f, Designs.Hole, nameof(PlantHoleSpr));
+        BorderMarker = Scenery("Desert/marker", 1.3f, 0f, 0.46f, Designs.Marker, nameof(BorderMarker));
+        Sack = Scenery("Desert/sack", 0.8f, 0.5f, 0.92f, Designs.Sack, nameof(Sack));
         BgDesertA = DesertPanel("bg_a");
         BgDesertB = DesertPanel("bg_b");
 
