@@ -249,9 +249,7 @@ public class AudioTests
         s.PlayDelayed(0.1f);
         for (int i = 0; i < 4; i++) s.PlayOneShot(Tone(0.3f));
         t.Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) t.Host.Audio.Advance(1f / 60);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, SteadyAllocation.Bytes(_ => t.Host.Audio.Advance(1f / 60), 200));
         Assert.True(s.IsPlaying);
         Assert.Equal(0, s.OneShotCount);
     }

@@ -34,10 +34,7 @@ public class UiSteadyStateTests
         }
 
         for (int i = 0; i < 60; i++) Step(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Step(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Bytes(Step, 200));
         Assert.NotEmpty(t.Host.Ui.BuildDrawList());
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Testing;
 using Xunit;
 
 namespace Varomil.Engine.Tests.Physics;
@@ -250,9 +251,7 @@ public class PhysicsQueryTests
         }
         for (int k = 0; k < 300; k++) Frame(k);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 300; k < 600; k++) Frame(k);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(k => Frame(300 + k), 300));
         Assert.NotEmpty(hits);
         Assert.NotEmpty(found);
     }

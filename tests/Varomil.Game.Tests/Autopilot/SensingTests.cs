@@ -213,9 +213,7 @@ public class SensingTests
             t.Seconds(0.3f);
             foreach (PlatformerGame.JumpPoint j in t.Game.jumpPoints) j.used = true;
             t.Game.Detect(out _);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++) t.Game.Detect(out _);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, SteadyAllocation.Bytes(_ => t.Game.Detect(out _), 50));
         }
     }
 

@@ -23,9 +23,7 @@ public class PadSteadyStateTests
             t.Host.Ui.BuildDrawList();
         }
         for (int i = 0; i < 120; i++) Step(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Step(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(Step, 300));
         Assert.True(t.Host.Ui.Focus.RingVisible);
     }
 }
