@@ -18,7 +18,7 @@ public sealed partial class PlatformerGame
         // 3. Body.
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
-        body.GravityScale = 4f;
+        body.GravityScale = PlayerController.RiseGravity;
         body.FixedRotation = true;
         body.Interpolate = true;
         body.ContinuousCollision = true;

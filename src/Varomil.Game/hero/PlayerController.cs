@@ -22,8 +22,9 @@ public sealed class PlayerController : Behaviour
     private const float CoyoteTime = 0.1f;
     private const float JumpBufferKeys = 0.12f;
     private const float JumpBufferAuto = 0.15f;
-    private const float RiseGravity = 4f;
-    private const float FallGravity = 6f;
+    public const float RiseGravity = 4f;  // gravity scale while not falling
+    public const float FallGravity = 6f;  // gravity scale while falling
+    public const float WorldGravity = 9.81f; // units/s², the physics world's, which the scales multiply
     private const float StompHeld = 17.1f;
     private const float StompPlain = 11f;
     private const float FallOutY = -7f;
