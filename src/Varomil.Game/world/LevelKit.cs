@@ -176,12 +176,14 @@ public sealed partial class PlatformerGame
         jumpPoints.Add(jp);
     }
 
+    private const float MonsterDrop = 0.45f; // units a monster's node stands below the tile it is placed on
+
     public Enemy SpawnEnemy(int x, int y, Enemy.Kind kind)
     {
         EnemyKind def = EnemyKinds.Of(kind);
-        Sprite? own = def.Picture();
-        bool fallback = own == null;
-        Node node = MakeSprite("Monster_" + kind, fallback ? Art.Enemy : own, fallback ? new Vector2(x, y) : new Vector2(x, 0.55f), 2);
+        // The picture or its drawn stand-in, of the same size and foothold: the box is the kind's either way.
+        // Its feet go just above the top of the tile it is placed on.
+        Node node = MakeSprite("Monster_" + kind, def.Picture() ?? Art.Enemy, new Vector2(x, y - MonsterDrop), 2);
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
         body.GravityScale = 4f;
@@ -190,9 +192,8 @@ public sealed partial class PlatformerGame
         var box = node.AddComponent<BoxCollider>();
         box.EdgeRadius = 0.05f;
         box.Material = noFriction;
-        (Vector2 size, float oy) = fallback ? (new Vector2(0.8f, 0.6f), -0.15f) : (def.Box, def.BoxOffsetY);
-        box.Size = size;
-        box.Offset = new Vector2(0f, oy);
+        box.Size = def.Box;
+        box.Offset = new Vector2(0f, def.BoxOffsetY);
         var e = node.AddComponent<Enemy>();
         e.kind = kind;
         e.game = this;
