@@ -283,18 +283,25 @@ public sealed class ArtCatalogueTests : ArtTestBase
     [Fact]
     public void FullyTransparentPictureCountsAsAbsent()
     {
-        // A picture that shows nothing would leave an invisible hero, monster or tree: its stand-in is drawn.
+        // A hero or monster picture that shows nothing would leave an invisible hero or monster: its stand-in is drawn.
         using var folder = new PictureFolder()
-            .AddTransparent("Hero/idle", 150, 180).AddTransparent("Forest/mon_fire", 130, 150).AddTransparent("Forest/rock", 40, 40)
-            .Add("Forest/mon_golem", 40, 48);
+            .AddTransparent("Hero/idle", 150, 180).AddTransparent("Forest/mon_fire", 130, 150).Add("Forest/mon_golem", 40, 48);
         Art.Init(folder.Loader());
 
         Assert.False(Art.HasHero);
         Assert.Equal(FilterMode.Point, Art.Hero.Idle.Texture.Filter);
         Assert.Equal(FilterMode.Point, Art.MonFire!.Texture.Filter);
         Assert.Equal(1.25f, Art.MonFire.Size.Y, Eps);
-        Assert.Equal(FilterMode.Point, Art.Rock!.Texture.Filter);
         Assert.Equal("Forest/mon_golem", Art.MonGolem!.Name); // a picture that shows something is kept
+
+        // A transparent jump or run frame is replaced by the idle picture.
+        Art.Reset();
+        using var frames = new PictureFolder().Add("Hero/idle", 150, 180).AddTransparent("Hero/jump", 150, 180)
+            .Add("Hero/run1", 150, 180).AddTransparent("Hero/run2", 150, 180).Add("Hero/run3", 150, 180);
+        Art.Init(frames.Loader());
+        Assert.True(Art.HasHero);
+        Assert.Same(Art.HeroIdle, Art.HeroJump);
+        Assert.Same(Art.HeroIdle, Assert.Single(Art.HeroRun));
     }
 
     [Fact]

@@ -19,6 +19,26 @@ public static partial class Art
 
     private static void LoadStandIns()
     {
+        // A hero or monster picture that shows nothing counts as missing. (Only these are looked at:
+        // it means decoding them at start-up, and these are small; the scenery is not checked.)
+        if (HeroIdle != null && !Shows(HeroIdle))
+        {
+            HeroIdle = HeroJump = null;
+            HeroRun = [];
+        }
+        else if (HeroIdle != null)
+        {
+            if (!Shows(HeroJump)) HeroJump = HeroIdle;
+            for (int i = 0; i < HeroRun.Length; i++)
+                if (!Shows(HeroRun[i])) HeroRun = [HeroIdle!];
+        }
+        MonFire = Shows(MonFire) ? MonFire : null;
+        MonGolem = Shows(MonGolem) ? MonGolem : null;
+        MonLeaf = Shows(MonLeaf) ? MonLeaf : null;
+        MonTrash = Shows(MonTrash) ? MonTrash : null;
+        MonSmuggler = Shows(MonSmuggler) ? MonSmuggler : null;
+        MonMasked = Shows(MonMasked) ? MonMasked : null;
+
         if (HeroIdle != null) Hero = new HeroFrames(HeroIdle, HeroJump ?? HeroIdle, HeroRun);
         else
         {
@@ -34,6 +54,15 @@ public static partial class Art
         MonTrash ??= DrawnMonster(1.5f, 0.03f, 0.98f, Designs.TrashMonster, nameof(MonTrash));
         MonSmuggler ??= DrawnMonster(1.55f, 0.03f, 0.82f, (w, h) => Designs.Crosser(w, h, 0x8B5A2B, 0xE8D8B0, true), nameof(MonSmuggler));
         MonMasked ??= DrawnMonster(1.55f, 0.03f, 0.81f, (w, h) => Designs.Crosser(w, h, 0x2C3E66, 0x1B1B24, false), nameof(MonMasked));
+    }
+
+    /// <summary>Whether a sprite is there and has at least one pixel that is not fully transparent.</summary>
+    private static bool Shows(Sprite? s)
+    {
+        if (s == null) return false;
+        foreach (Color32 c in s.Texture.Pixels)
+            if (c.A != 0) return true;
+        return false;
     }
 
     private static Sprite DrawnHero(int stride, bool air, string name)

@@ -91,7 +91,7 @@ public static partial class Art
     private static Sprite? HeroSprite(string name)
     {
         string path = "Hero/" + name;
-        Texture? t = Shown(Picture(path));
+        Texture? t = Picture(path);
         return t == null ? null : Sprite.Create(t, new Vector2(0.5f, HeroFootPixels / t.Height), HeroPPU, path);
     }
 
@@ -109,7 +109,7 @@ public static partial class Art
     private static Sprite? ScaledPicture(string path, float heightUnits, float pivotY)
     {
         if (!(heightUnits > 0f) || float.IsPositiveInfinity(heightUnits)) return null; // no size to scale to
-        Texture? t = Shown(Picture(path));
+        Texture? t = Picture(path);
         return t == null ? null : Sprite.Create(t, new Vector2(0.5f, pivotY), t.Height / heightUnits, path);
     }
 
@@ -118,15 +118,6 @@ public static partial class Art
     {
         Texture? t = Picture(path);
         return t == null ? null : Sprite.Create(t, new Vector2(0.5f, 0f), t.Width / AlgerPanelW, path);
-    }
-
-    /// <summary>The picture, or null when it shows nothing at all (every pixel fully transparent), so that its stand-in is drawn.</summary>
-    private static Texture? Shown(Texture? t)
-    {
-        if (t == null) return null;
-        foreach (Color32 c in t.Pixels)
-            if (c.A != 0) return t;
-        return null;
     }
 
     private static Texture? Picture(string path)

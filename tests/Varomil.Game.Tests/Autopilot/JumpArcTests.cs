@@ -24,19 +24,8 @@ public class JumpArcTests
     [InlineData(true)]
     public void AWalkingOrRunningJumpRisesAndLandsWhereTheAutopilotPlansIt(bool run)
     {
-        using var t = AutoStage.Bare();
-        PlayerController hero = t.Game.player!;
-        hero.Teleport(new Vector2(2f, 1.3f));
-        t.Seconds(0.3f);
-
-        // Walk up to speed, then the running or walking launch of a gap or marked jump.
-        hero.Face(1f);
-        hero.autoX = 1f;
-        hero.autoRun = run;
-        t.Seconds(0.5f);
-        hero.AutoJump(run);
-        hero.autoJumpHeld = true;
-        List<Vector2> path = Record(t, hero, JumpArc.FullHold);
+        // The running or walking launch of a gap or marked jump, held for the full height.
+        List<Vector2> path = Launch(run, JumpArc.FullHold);
         float speed = run ? PlayerController.Run : PlayerController.Walk;
 
         (Vector2 from, int start) = TakeOff(path);
@@ -58,18 +47,8 @@ public class JumpArcTests
     [Fact]
     public void ACoinJumpReachesEachHeightWhereTheCoinDetectorExpectsIt()
     {
-        using var t = AutoStage.Bare();
-        PlayerController hero = t.Game.player!;
-        hero.Teleport(new Vector2(2f, 1.3f));
-        t.Seconds(0.3f);
-
         // The coin performance: a walking jump held for the short hop.
-        hero.Face(1f);
-        hero.autoX = 1f;
-        t.Seconds(0.5f);
-        hero.AutoJump(false);
-        hero.autoJumpHeld = true;
-        List<Vector2> path = Record(t, hero, JumpArc.ShortHold);
+        List<Vector2> path = Launch(false, JumpArc.ShortHold);
 
         (Vector2 from, int start) = TakeOff(path);
         for (float h = 0.5f; h <= JumpArc.Apex - 0.3f; h += 0.5f)
@@ -83,9 +62,24 @@ public class JumpArcTests
         }
     }
 
-    /// <summary>The hero's body position after every physics step until it is back on the ground (at most 2 s), letting go of the jump after <paramref name="hold"/> seconds.</summary>
-    private static List<Vector2> Record(GameTestHost t, PlayerController hero, float hold)
+    /// <summary>
+    /// The hero on the bare stage walks (or runs) up to speed and jumps as the autopilot makes it jump;
+    /// its body position after every physics step until it is back on the ground (at most 2 s),
+    /// letting go of the jump after <paramref name="hold"/> seconds.
+    /// </summary>
+    private static List<Vector2> Launch(bool run, float hold)
     {
+        using var t = AutoStage.Bare();
+        PlayerController hero = t.Game.player!;
+        hero.Teleport(new Vector2(2f, 1.3f));
+        t.Seconds(0.3f);
+        hero.Face(1f);
+        hero.autoX = 1f;
+        hero.autoRun = run;
+        t.Seconds(0.5f);
+        hero.AutoJump(run);
+        hero.autoJumpHeld = true;
+
         var path = new List<Vector2> { hero.Rb.Position };
         bool rose = false;
         for (float s = 0f; s < 2f; s += TestHost.Dt)
