@@ -29,7 +29,6 @@ public sealed partial class PlatformerGame : Behaviour
     private static bool Booted;
     private static Host? BootedHost;
 
-    public const float LevelEnd = 135f;
     public const string HighKey = "Tessaryn_HighScore";
     public static readonly Color Sky = new(124 / 255f, 200 / 255f, 240 / 255f, 1f);
 
@@ -52,6 +51,7 @@ public sealed partial class PlatformerGame : Behaviour
     public int score, coins, lives;
     public int highScore;
     public float timeLeft;
+    public float levelEnd, stageTime; // the stage's length (units) and clock (seconds), set by BuildLevel
     public Vector2 checkpoint;
     public bool respawning;
     public bool muted;
@@ -70,9 +70,6 @@ public sealed partial class PlatformerGame : Behaviour
     public readonly HashSet<Enemy> askedEnemies = new();
     public int answeredRight;
     public Vector2 lastSafe;
-    public const float Walk6 = 6.5f;
-    public const float JumpV19 = 19f;
-    public const float GravUp = 39.24f;
     public static readonly Color[] AnswerColors = [Rgb(47, 128, 237), Rgb(242, 153, 74), Rgb(155, 81, 224)];
     public float shake;
     public int deathVoice;
@@ -400,7 +397,7 @@ public sealed partial class PlatformerGame : Behaviour
         // 1-3. Target inside the stage's limits. On a view wider than the stage the two limits cross;
         // the left one wins wherever the hero is, so the camera never jumps as the hero walks on.
         float w = cam.HalfHeight * cam.Aspect;
-        float tx = MathF.Min(hero.X, LevelEnd + 0.5f - w);
+        float tx = MathF.Min(hero.X, levelEnd + 0.5f - w);
         if (tx < w - 0.5f) tx = w - 0.5f;
         float ty = MathF.Max(hero.Y - 2f, CameraFloor());
 

@@ -135,7 +135,7 @@ public sealed partial class PlatformerGame
 
         // 9-11. Back in play at the respawn point.
         PutHeroBack(hero, autoMode ? RespawnPointBehind(lastSafe) : PlayRespawnPoint());
-        timeLeft = 300f;
+        timeLeft = stageTime;
     }
 
     /// <summary>Puts a fallen hero back in play, upright at a point, with the jump markers ahead usable again.</summary>

@@ -9,6 +9,9 @@ namespace Varomil.Game;
 // Stage 1, the capital's streets: background, terrain, content and the litter the hero cleans up.
 public sealed partial class PlatformerGame
 {
+    private const float CityLength = 135f; // units from the start to the end of the ground
+    private const float CityTime = 300f;   // seconds on the stage clock
+
     private static readonly (float X, Enemy.Kind Kind)[] CityEnemies =
     [
         (7, Enemy.Kind.Trash), (29, Enemy.Kind.Fire), (35, Enemy.Kind.Trash), (45, Enemy.Kind.Fire),

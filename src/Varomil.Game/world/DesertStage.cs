@@ -10,6 +10,9 @@ namespace Varomil.Game;
 // Stage 2, the desert border: background, terrain, content, planting and the blaster.
 public sealed partial class PlatformerGame
 {
+    private const float DesertLength = 135f; // units from the start to the end of the ground
+    private const float DesertTime = 300f;   // seconds on the stage clock
+
     /// <summary>The sandstone tint of every stone tile in the desert.</summary>
     public static readonly Color Sandstone = new(1f, 0.82f, 0.58f, 1f);
 

@@ -7,6 +7,9 @@ namespace Varomil.Game;
 // Stage 0, the forest: background, terrain and content.
 public sealed partial class PlatformerGame
 {
+    private const float ForestLength = 135f; // units from the start to the end of the ground
+    private const float ForestTime = 300f;   // seconds on the stage clock
+
     private static readonly (float X, Enemy.Kind Kind)[] ForestEnemies =
     [
         (18, Enemy.Kind.Fire), (23, Enemy.Kind.Fire), (38, Enemy.Kind.Leaf), (44, Enemy.Kind.Fire),

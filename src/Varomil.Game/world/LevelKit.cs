@@ -47,7 +47,13 @@ public sealed partial class PlatformerGame
         levelRoot = Host.CreateNode("Level");
 
         // 6.
-        timeLeft = 300f;
+        (levelEnd, stageTime) = stage switch
+        {
+            1 => (CityLength, CityTime),
+            2 => (DesertLength, DesertTime),
+            _ => (ForestLength, ForestTime),
+        };
+        timeLeft = stageTime;
         checkpoint = new Vector2(2f, 1.5f);
 
         // 7. Background.
@@ -58,36 +64,36 @@ public sealed partial class PlatformerGame
 
         // 8. End walls.
         Solid(new Vector2(-1f, 10f), new Vector2(1f, 40f));
-        Solid(new Vector2(136f, 10f), new Vector2(1f, 40f));
+        Solid(new Vector2(levelEnd + 1f, 10f), new Vector2(1f, 40f));
 
         // 9-10. Ground runs, terrain and content.
         if (stage == 1)
         {
-            Ground(0, 22); Ground(26, 50); Ground(54, 78); Ground(81, 104); Ground(108, 135);
+            Ground(0, 22); Ground(26, 50); Ground(54, 78); Ground(81, 104); Ground(108, (int)levelEnd);
             BuildAlgerTerrain();
             BuildAlgerContent();
         }
         else if (stage == 2)
         {
-            Ground(0, 18); Ground(22, 44); Ground(48, 70); Ground(73, 98); Ground(102, 135);
+            Ground(0, 18); Ground(22, 44); Ground(48, 70); Ground(73, 98); Ground(102, (int)levelEnd);
             BuildDesertTerrain();
             BuildDesertContent();
         }
         else
         {
-            Ground(0, 28); Ground(32, 58); Ground(63, 95); Ground(99, 135);
+            Ground(0, 28); Ground(32, 58); Ground(63, 95); Ground(99, (int)levelEnd);
             BuildTerrain();
             BuildForestContent();
         }
 
         // 11. The goal door, pole and flag.
-        Node goal = MakeSprite("Goal", Art.Portal, new Vector2(130f, 2f), 1);
+        Node goal = MakeSprite("Goal", Art.Portal, new Vector2(levelEnd - 5f, 2f), 1);
         var goalBox = goal.AddComponent<BoxCollider>();
         goalBox.Size = new Vector2(1.2f, 2.8f);
         goalBox.IsTrigger = true;
         goal.AddComponent<Goal>();
-        MakeSprite("FlagPole", Art.Pole, new Vector2(132.5f, 0.5f), 1);
-        MakeSprite("Flag", Art.Flag, new Vector2(133.3f, 3.9f), 1).AddComponent<FlagWave>();
+        MakeSprite("FlagPole", Art.Pole, new Vector2(levelEnd - 2.5f, 0.5f), 1);
+        MakeSprite("Flag", Art.Flag, new Vector2(levelEnd - 1.7f, 3.9f), 1).AddComponent<FlagWave>();
 
         // 12. The hero.
         SpawnPlayer();
@@ -170,41 +176,28 @@ public sealed partial class PlatformerGame
         jumpPoints.Add(jp);
     }
 
+    private const float MonsterDrop = 0.45f; // units a monster's node stands below the tile it is placed on
+
     public Enemy SpawnEnemy(int x, int y, Enemy.Kind kind)
     {
-        Sprite? own = kind switch
-        {
-            Enemy.Kind.Golem => Art.MonGolem,
-            Enemy.Kind.Leaf => Art.MonLeaf,
-            Enemy.Kind.Trash => Art.MonTrash,
-            Enemy.Kind.Smuggler => Art.MonSmuggler,
-            Enemy.Kind.Masked => Art.MonMasked,
-            _ => Art.MonFire,
-        };
-        bool fallback = own == null;
-        Node node = MakeSprite("Monster_" + kind, fallback ? Art.Enemy : own, fallback ? new Vector2(x, y) : new Vector2(x, 0.55f), 2);
+        EnemyKind def = EnemyKinds.Of(kind);
+        // The picture or its drawn stand-in, of the same size and foothold: the box is the kind's either way.
+        // Its feet go just above the top of the tile it is placed on.
+        Node node = MakeSprite("Monster_" + kind, def.Picture() ?? Art.Enemy, new Vector2(x, y - MonsterDrop), 2);
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
         body.GravityScale = 4f;
         body.FixedRotation = true;
-        body.Mass = kind == Enemy.Kind.Golem ? 20f : 5f;
+        body.Mass = def.Mass;
         var box = node.AddComponent<BoxCollider>();
         box.EdgeRadius = 0.05f;
         box.Material = noFriction;
-        (float w, float h, float oy) = fallback ? (0.8f, 0.6f, -0.15f) : kind switch
-        {
-            Enemy.Kind.Golem => (1.3f, 1.3f, 0.67f),
-            Enemy.Kind.Leaf => (0.9f, 1.0f, 0.52f),
-            Enemy.Kind.Trash => (1.0f, 1.1f, 0.57f),
-            Enemy.Kind.Smuggler or Enemy.Kind.Masked => (0.8f, 1.35f, 0.695f),
-            _ => (0.7f, 0.8f, 0.42f),
-        };
-        box.Size = new Vector2(w, h);
-        box.Offset = new Vector2(0f, oy);
+        box.Size = def.Box;
+        box.Offset = new Vector2(0f, def.BoxOffsetY);
         var e = node.AddComponent<Enemy>();
         e.kind = kind;
         e.game = this;
-        e.hidden = kind == Enemy.Kind.Masked;
+        e.hidden = def.Has<Hides>();
         enemies.Add(e);
         return e;
     }
