@@ -137,14 +137,13 @@ public sealed class ResultsHistory
         if (file == null) return false;
         try
         {
-            Directory.CreateDirectory(file.Folder);
-            using FileStream? held = file.Lock();
             var merged = new List<(GameRecord Record, JsonElement? Stored)>();
-            if (!ReadStored(merged) || Dropped > 0) MovedAside = file.MoveAside() ?? MovedAside;
-            foreach (GameRecord r in pending) merged.Add((r, null));
-            if (merged.Count > MaxRecords) merged.RemoveRange(0, merged.Count - MaxRecords);
-            file.Replace(stream => Write(stream, merged));
-            if (held != null) file.RemoveStaleTemps();
+            MovedAside = file.Update(() => ReadStored(merged) && Dropped == 0, stream =>
+            {
+                foreach (GameRecord r in pending) merged.Add((r, null));
+                if (merged.Count > MaxRecords) merged.RemoveRange(0, merged.Count - MaxRecords);
+                Write(stream, merged);
+            }) ?? MovedAside;
             stored.Clear();
             stored.AddRange(merged);
             pending.Clear();

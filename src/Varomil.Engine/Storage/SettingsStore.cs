@@ -145,24 +145,20 @@ public sealed class SettingsStore
         if (file == null) return false;
         try
         {
-            Directory.CreateDirectory(file.Folder);
-            using FileStream? held = file.Lock();
             var merged = new Dictionary<string, int>(StringComparer.Ordinal);
-            if (!ReadStored(merged)) MovedAside = file.MoveAside() ?? MovedAside;
-            foreach (string key in deleted) merged.Remove(key);
-            foreach (string key in changed)
+            MovedAside = file.Update(() => ReadStored(merged), stream =>
             {
-                int mine = values[key];
-                merged[key] = greatest.Contains(key) && merged.TryGetValue(key, out int stored) ? Math.Max(stored, mine) : mine;
-            }
-            file.Replace(stream =>
-            {
+                foreach (string key in deleted) merged.Remove(key);
+                foreach (string key in changed)
+                {
+                    int mine = values[key];
+                    merged[key] = greatest.Contains(key) && merged.TryGetValue(key, out int stored) ? Math.Max(stored, mine) : mine;
+                }
                 using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 writer.WriteStartObject();
                 foreach (var (key, value) in merged) writer.WriteNumber(key, value);
                 writer.WriteEndObject();
-            });
-            if (held != null) file.RemoveStaleTemps();
+            }) ?? MovedAside;
             values.Clear();
             foreach (var (key, value) in merged) values[key] = value;
             changed.Clear();

@@ -154,6 +154,18 @@ internal sealed class StoredFile(string folder, string fileName, int maxBytes)
         return target;
     }
 
-    /// <summary>Replaces the file with what <paramref name="write"/> puts in a fresh temporary file.</summary>
-    public void Replace(Action<Stream> write) => SafeFile.Replace(FilePath, write);
+    /// <summary>
+    /// One save: under the lock, <paramref name="read"/> reads the stored file again (false when it
+    /// is bad, which is then moved aside), and <paramref name="write"/> puts the new whole in a fresh
+    /// temporary file that replaces it. Where the bad file went, or null; throws when the save failed.
+    /// </summary>
+    public string? Update(Func<bool> read, Action<Stream> write)
+    {
+        Directory.CreateDirectory(Folder);
+        using FileStream? held = Lock();
+        string? aside = read() ? null : MoveAside();
+        SafeFile.Replace(FilePath, write);
+        if (held != null) RemoveStaleTemps();
+        return aside;
+    }
 }
