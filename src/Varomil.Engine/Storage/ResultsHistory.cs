@@ -92,7 +92,13 @@ public sealed class ResultsHistory
             DateTimeKind.Unspecified => DateTime.SpecifyKind(record.Time, DateTimeKind.Utc),
             _ => record.Time,
         };
-        record = record with { Time = new DateTime(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc) };
+        // The tables are copied: a game may go on filling its own for the next game.
+        record = record with
+        {
+            Time = new DateTime(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc),
+            WrongKinds = Copy(record.WrongKinds),
+            AskedKinds = Copy(record.AskedKinds),
+        };
         if (record.Fault() is string fault)
         {
             Report($"varomil: a game record was not kept ({fault})");
@@ -247,6 +253,9 @@ public sealed class ResultsHistory
         };
         return record.Fault() == null ? record : null;
     }
+
+    private static IReadOnlyDictionary<string, int> Copy(IReadOnlyDictionary<string, int> kinds) =>
+        kinds.Count == 0 ? GameRecord.NoKinds : new Dictionary<string, int>(kinds, StringComparer.Ordinal).AsReadOnly();
 
     private static bool Int(JsonElement e, ref int? into)
     {

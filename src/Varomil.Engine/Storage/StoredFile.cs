@@ -54,13 +54,18 @@ internal sealed class StoredFile(string folder, string fileName, int maxBytes)
                 return null;
             }
             using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
-            var buffer = new byte[maxBytes + 1];
+            // Sized by what the file held when asked; it may have been replaced by a larger one since.
+            var buffer = new byte[(int)info.Length + 1];
             int total = 0, n;
-            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            if (total > maxBytes)
+            while ((n = stream.Read(buffer, total, buffer.Length - total)) > 0)
             {
-                bad = true;
-                return null;
+                total += n;
+                if (total > maxBytes)
+                {
+                    bad = true;
+                    return null;
+                }
+                if (total == buffer.Length) Array.Resize(ref buffer, Math.Min(buffer.Length * 2, maxBytes + 1));
             }
             // A byte-order mark (some editors write one) is not part of the JSON.
             int start = total >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;

@@ -57,7 +57,11 @@ public sealed class ResultsFaultTests : IDisposable
     {
         File.WriteAllText(FilePath, FileOf([Stored(10, "gentle", "true")]));
         var first = new ResultsHistory(dir);
-        Assert.True(first.Add(Game(1500) with { Time = new DateTime(2026, 12, 26, 11, 30, 15, 999, DateTimeKind.Utc) }));
+        var kinds = new Dictionary<string, int> { ["add"] = 2, ["count"] = 1 };
+        Assert.True(first.Add(Game(1500) with { Time = new DateTime(2026, 12, 26, 11, 30, 15, 999, DateTimeKind.Utc), WrongKinds = kinds }));
+        // The game may go on with its own table for the next game.
+        kinds.Clear();
+        Assert.Equal(2, first.Records[1].WrongKinds.Count);
         Assert.True(first.Add(Game(1600, grade: null) with { Mode = GameRecord.Normal, Asked = 0, Right = 0, Wrong = 0, WrongKinds = GameRecord.NoKinds, AskedKinds = GameRecord.NoKinds }));
 
         var again = new ResultsHistory(dir);
