@@ -72,7 +72,7 @@ internal sealed class Script : Behaviour
 
     protected override void Update()
     {
-        PlatformerGame? g = PlatformerGame.Instance;
+        PlatformerGame? g = PlatformerGame.Of(Host);
         if (g == null) return;
         frame++;
         if (scenario == "ready")
@@ -133,7 +133,7 @@ internal sealed class Script : Behaviour
                 break;
             case "fire":
                 if (frame == 12) g.player.Teleport(new Vector2(11f, 1.5f));
-                if (frame == 14 && ForestTree.All.Count > 1) ForestTree.All[1].Ignite();
+                if (frame == 14 && g.Trees.All.Count > 1) g.Trees.All[1].Ignite();
                 break;
             case "pause":
                 if (frame == 12) g.player.Teleport(new Vector2(8f, 1.5f));
@@ -146,7 +146,7 @@ internal sealed class Script : Behaviour
             case "city-play":
                 // Beside a burning street tree, with a trash monster's throw in the air.
                 if (At(g, 0.05f)) g.player.Teleport(new Vector2(9f, 1.5f));
-                if (At(g, 0.1f) && ForestTree.All.Count > 1) ForestTree.All[1].Ignite();
+                if (At(g, 0.1f) && g.Trees.All.Count > 1) g.Trees.All[1].Ignite();
                 if (At(g, 1.2f)) g.SpawnLitter(new Vector2(15.5f, 3.2f), 1f);
                 break;
             case "desert-play":
@@ -167,8 +167,8 @@ internal sealed class Script : Behaviour
                 if (frame == 20)
                 {
                     g.quizActive = true;
-                    PlatformerGame.Running = false;
-                    g.ShowQuiz(MathBank.Make(1));
+                    g.Running = false;
+                    g.ShowQuiz(MathBank.Make(g.Context.Random, 1));
                 }
                 break;
             case "city-idle":
@@ -195,7 +195,7 @@ internal sealed class StageTour
         if (g.state != PlatformerGame.State.Playing || g.player == null || g.respawning) return;
         if (g.stage == 1)
         {
-            ForestTree? tree = ForestTree.All.Find(t => t.Node.Position.X == 12.5f);
+            ForestTree? tree = g.Trees.All.Find(t => t.Node.Position.X == 12.5f);
             // Litter picked up and the trash monster stomped: the street tree ahead catches fire.
             if (phase == 0 && g.litterCleaned >= 1 && g.score >= 200 && g.PlayerX > 6f && tree != null)
             {

@@ -33,13 +33,13 @@ for (int i = 0; i < args.Length; i++)
 }
 
 var host = new Host(new HostOptions());
-Sfx.Init(host.Resources);
+var sfx = new Sfx(host.Resources);
 var clock = Stopwatch.StartNew();
 using var output = AudioOutput.Create();
 Console.WriteLine(output.IsSilent ? "audio: silent" : "audio: device");
 
 var music = host.CreateNode("Music").AddComponent<SoundSource>();
-music.Clip = Sfx.Music;
+music.Clip = sfx.Music;
 music.Loop = true;
 music.Volume = (float)volume;
 var effects = host.CreateNode("Effects").AddComponent<SoundSource>();
@@ -62,7 +62,7 @@ while (true)
     for (int c = coins.Count - 1; c >= 0; c--)
     {
         if (coins[c] > now) continue;
-        effects.PlayOneShot(Sfx.Coin);
+        effects.PlayOneShot(sfx.Coin);
         coins.RemoveAt(c);
         Console.WriteLine(Invariant($"coin {now:0.000}"));
     }

@@ -121,7 +121,7 @@ public sealed class Enemy : Behaviour
         PassThroughStep();
 
         // 1. The world holds still.
-        if (!PlatformerGame.Running)
+        if (game?.Running != true)
         {
             rb.Velocity = new Vector2(0f, vy);
             return;
@@ -190,7 +190,7 @@ public sealed class Enemy : Behaviour
             default:
                 if (cooldown <= 0f && grounded)
                 {
-                    ForestTree? tree = ForestTree.NearestHealthy(Node.Position.X, 0.7f);
+                    ForestTree? tree = game?.Trees.NearestHealthy(Node.Position.X, 0.7f);
                     if (tree != null)
                     {
                         target = tree;
@@ -371,7 +371,7 @@ public sealed class Enemy : Behaviour
         Node mark = Host.CreateNode("Spotted", Node);
         mark.LocalPosition = new Vector2(0f, 2f);
         var msr = mark.AddComponent<SpriteRenderer>();
-        msr.Sprite = Art.AlertMark;
+        msr.Sprite = game!.Art.AlertMark;
         msr.SortingOrder = 6;
         Host.Destroy(mark, 2.5f);
     }

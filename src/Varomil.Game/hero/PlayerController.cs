@@ -29,6 +29,9 @@ public sealed class PlayerController : Behaviour
     private const float FallOutY = -7f;
 
     public PlatformerGame game = null!;
+    private Art Art => game.Art;
+    private Sfx Sfx => game.Sfx;
+    private Controls Controls => game.Controls;
     public bool frozen;
     public float invuln;
     public bool passThrough;   // monsters pass through while the blinking after a respawn lasts

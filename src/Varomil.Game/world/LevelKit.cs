@@ -219,6 +219,7 @@ public sealed partial class PlatformerGame
         box.IsTrigger = true;
         var tree = node.AddComponent<ForestTree>();
         tree.game = this;
+        Trees.Add(tree);
         // Fire monsters roam the forest only.
         if (stage == 0) tree.StockFire();
     }
@@ -285,9 +286,9 @@ public sealed partial class PlatformerGame
     partial void BuildAlgerTerrainPart();
     private void BuildAlgerTerrain() { jumpPoints.Clear(); BuildAlgerTerrainPart(); }
     partial void BuildAlgerContentPart();
-    private void BuildAlgerContent() { ForestTree.All.Clear(); treesTotal = 0; BuildAlgerContentPart(); }
+    private void BuildAlgerContent() { Trees.Clear(); treesTotal = 0; BuildAlgerContentPart(); }
     partial void BuildDesertTerrainPart();
     private void BuildDesertTerrain() { jumpPoints.Clear(); BuildDesertTerrainPart(); }
     partial void BuildDesertContentPart();
-    private void BuildDesertContent() { ForestTree.All.Clear(); treesTotal = 0; BuildDesertContentPart(); }
+    private void BuildDesertContent() { Trees.Clear(); treesTotal = 0; BuildDesertContentPart(); }
 }

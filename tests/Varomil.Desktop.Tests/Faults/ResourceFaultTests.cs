@@ -70,7 +70,7 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
 
         bool transparentSource = what.StartsWith("fully transparent", StringComparison.Ordinal);
         int pictures = 0, absent = 0;
-        foreach ((string name, Sprite? sprite) in PictureSprites())
+        foreach ((string name, Sprite? sprite) in PictureSprites(t.Game))
         {
             if (sprite == null)
             {
@@ -81,16 +81,16 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
             if (transparentSource) continue;
             Assert.True(Visible(sprite.Texture), $"{what}: {name} is held but draws nothing");
         }
-        Assert.Equal(Art.HeroIdle != null, Art.HasHero);
+        Assert.Equal(t.Game.Art.HeroIdle != null, t.Game.Art.HasHero);
         // The hero is drawn: its picture, or the generated sprite when the pictures are absent.
         Sprite? hero = t.Game.player!.Sprite.Sprite;
         Assert.NotNull(hero);
-        Assert.True(Art.HasHero || hero == Art.Player || hero == Art.PlayerBig, $"{what}: the hero has neither picture nor generated sprite");
+        Assert.True(t.Game.Art.HasHero || hero == t.Game.Art.Player || hero == t.Game.Art.PlayerBig, $"{what}: the hero has neither picture nor generated sprite");
         Assert.True(transparentSource || Visible(hero!.Texture), $"{what}: the hero draws nothing");
         Font? font = t.Game.font ?? Font.BuiltIn;
         Assert.NotNull(font);
         Assert.True(UiKitCovers(font!), $"{what}: the font in use lacks Arabic letter forms");
-        string fontFrom = PlatformerGame.CustomFont ? "preferred font" : t.Host.Resources.LoadFont("Fonts/DejaVuSans-Bold") != null ? "resource font" : "built-in font";
+        string fontFrom = t.Game.CustomFont ? "preferred font" : t.Host.Resources.LoadFont("Fonts/DejaVuSans-Bold") != null ? "resource font" : "built-in font";
         output.WriteLine($"{what}: {pictures} pictures held, {absent} absent (fallback), {fontFrom}, {clock.ElapsedMilliseconds} ms");
     }
 
@@ -164,21 +164,21 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Every sprite of the catalogue and the interface that comes from a picture path.</summary>
-    private static IEnumerable<(string Name, Sprite? Sprite)> PictureSprites()
+    private static IEnumerable<(string Name, Sprite? Sprite)> PictureSprites(PlatformerGame game)
     {
-        foreach (FieldInfo f in typeof(Art).GetFields(BindingFlags.Public | BindingFlags.Static))
+        foreach (PropertyInfo f in typeof(Art).GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (f.FieldType == typeof(Sprite))
+            if (f.PropertyType == typeof(Sprite))
             {
-                var s = (Sprite?)f.GetValue(null);
+                var s = (Sprite?)f.GetValue(game.Art);
                 if (s == null || s.Texture.Filter == FilterMode.Bilinear) yield return (f.Name, s);
             }
-            else if (f.FieldType == typeof(Sprite[]) && f.GetValue(null) is Sprite[] list)
+            else if (f.PropertyType == typeof(Sprite[]) && f.GetValue(game.Art) is Sprite[] list)
             {
                 foreach (Sprite s in list) yield return (f.Name, s);
             }
         }
-        foreach (var (name, s) in PlatformerGame.UiSprites) yield return ("UI/" + name, s);
+        foreach (var (name, s) in game.UiSprites) yield return ("UI/" + name, s);
     }
 
     private static bool Visible(Texture t)

@@ -26,7 +26,7 @@ public class PerformanceTests
     {
         using var t = AutoStage.Bare();
         Enemy golem = AutoStage.Enemy(t, AutoStage.Hero(t).X + 3f, Enemy.Kind.Golem);
-        PlatformerGame.Running = false;                  // it stands still, as after a question
+        t.Game.Running = false;                  // it stands still, as after a question
         float start = t.Host.Time.GameTime;
         Perform(t, Obstacle.Enemy, golem);
         Assert.True(golem.dead || !golem.Exists);
@@ -56,7 +56,7 @@ public class PerformanceTests
     public void AFarBurningTreeIsWalkedUpToAndSprayedUntilItIsOut(bool outOnTheWay)
     {
         using var t = AutoStage.Bare();
-        PlatformerGame.Running = false;
+        t.Game.Running = false;
         PlatformerGame g = t.Game;
         ForestTree tree = AutoStage.BurningTree(t, AutoStage.Hero(t).X + 7f);
         g.busy = false;

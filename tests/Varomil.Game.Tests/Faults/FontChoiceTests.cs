@@ -35,7 +35,7 @@ public sealed class FontChoiceTests : IDisposable
         Font? used = t.Game.font;
         Assert.NotNull(used);
         Assert.Null(FontCoverage.Missing(used!, PlatformerGame.DrawnCharacters()));
-        Assert.False(PlatformerGame.CustomFont);
+        Assert.False(t.Game.CustomFont);
     }
 
     [Fact]

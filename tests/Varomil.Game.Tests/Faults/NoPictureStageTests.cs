@@ -28,7 +28,7 @@ public class NoPictureStageTests(ITestOutputHelper output)
         int blank = 0;
         foreach (Engine.Rendering.SpriteRenderer r in t.Host.FindAll<Engine.Rendering.SpriteRenderer>())
             if (r.Sprite == null) blank++;
-        return new Outcome(run.End, g.score, ForestTree.CountAlive(), g.treesTotal, g.litterCleaned, g.litterTotal, g.treesPlanted, g.holesTotal,
+        return new Outcome(run.End, g.score, t.Game.Trees.CountAlive(), g.treesTotal, g.litterCleaned, g.litterTotal, g.treesPlanted, g.holesTotal,
             g.bordersStopped, run.Questions, blank);
     }
 

@@ -21,7 +21,7 @@ public class StateFlowTests
         using var t = GameTestHost.Boot();
         t.Frames(2);
         Assert.Equal(State.Menu, t.Game.state);
-        Assert.False(PlatformerGame.Running);
+        Assert.False(t.Game.Running);
         Assert.NotNull(t.Game.player);
         Assert.True(t.Game.player!.frozen);
         Assert.True(t.Game.menuPanel!.ActiveSelf);
@@ -70,7 +70,7 @@ public class StateFlowTests
         Assert.Equal(State.Playing, t.Game.state);
         Assert.True(t.Game.autoMode);
         Assert.Equal(0, t.Game.gradeLevel);
-        Assert.Equal(1.8f, PlatformerGame.BurnScale);
+        Assert.Equal(1.8f, t.Game.BurnScale);
     }
 
     [Fact]
@@ -81,8 +81,8 @@ public class StateFlowTests
         t.Tap(Key.D1); t.Frame();
         t.Tap(Key.D1); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
-        Assert.True(PlatformerGame.Running);
-        Assert.Equal(1f, PlatformerGame.BurnScale);
+        Assert.True(t.Game.Running);
+        Assert.Equal(1f, t.Game.BurnScale);
         t.Frames(30);
 
         t.Tap(Key.P); t.Frame();

@@ -95,9 +95,9 @@ public class SteadyFrameTests
         {
             g.timeLeft = 300f;
             if (i % 8 != 0) return;
-            int before = BlasterBolt.Active;
+            int before = t.Game.Context.BlasterBolts;
             g.FireBolt(g.player!.Node.Position, 1f, 1);
-            if (BlasterBolt.Active > before) fired++;
+            if (t.Game.Context.BlasterBolts > before) fired++;
         }
         SteadyBytes(t, Act, 600);
         fired = 0;
@@ -175,10 +175,10 @@ public class SteadyFrameTests
         void Act(int i)
         {
             g.timeLeft = 300f;
-            int before = WaterDrop.Active;
+            int before = t.Game.Context.WaterDrops;
             g.SprayWater(new Vector2(50f, 1.5f), 1f, g.PlayerCol, 1 + i % 2);
-            if (WaterDrop.Active > before) sprayed++;
-            Assert.Equal(WaterDrop.Active, t.Host.FindAll<WaterDrop>().Count);
+            if (t.Game.Context.WaterDrops > before) sprayed++;
+            Assert.Equal(t.Game.Context.WaterDrops, t.Host.FindAll<WaterDrop>().Count);
         }
         AllBytes(t, Act, 240);
         int nodes = t.Host.NodeCount;
