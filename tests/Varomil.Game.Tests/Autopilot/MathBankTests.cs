@@ -10,7 +10,6 @@ namespace Varomil.Game.Tests.Autopilot;
 /// The question bank, checked from the outside: every question is solved from its own text, never
 /// from the bank's answer, and must match exactly one recipe shape with operands in range.
 /// </summary>
-[Collection("Game")]
 public partial class MathBankTests
 {
     private const int Draws = 3000;

@@ -6,7 +6,6 @@ using Obstacle = Varomil.Game.PlatformerGame.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class PerformanceTests
 {
     /// <summary>Runs one performance on the bare stage until it lets go of the hero.</summary>

@@ -7,7 +7,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class PunishmentTests
 {
     private static void AnswerWrong(GameTestHost t)

@@ -7,7 +7,6 @@ using Obstacle = Varomil.Game.PlatformerGame.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class QuizTests
 {
     // Answer button i on the reference screen (its centre-anchored position plus the screen centre).

@@ -8,7 +8,6 @@ using State = Varomil.Game.PlatformerGame.State;
 namespace Varomil.Game.Tests.Fairness;
 
 /// <summary>The end screens: quiet at first, then chosen by Enter, a digit, a click or pad A, never by a jump.</summary>
-[Collection("Game")]
 public class EndScreenTests
 {
     private static GameTestHost EndScreen(bool won, bool touch = false)

@@ -8,7 +8,6 @@ namespace Varomil.Game.Tests.Faults;
 /// A sound font that lacks what the game draws (Arabic, its vowel marks) in the place of the game's
 /// fonts is refused, and the next font that has everything is used, in the end the built-in one.
 /// </summary>
-[Collection("Game boots")]
 public sealed class FontChoiceTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("varomil-fonts-").FullName;

@@ -12,7 +12,6 @@ namespace Varomil.Game.Tests.Faults;
 /// the hero and the monsters are the generated ones, of their own sizes, so fights go a little
 /// differently (a sack or a crosser more or less).
 /// </summary>
-[Collection("Game boots")]
 public class NoPictureStageTests(ITestOutputHelper output)
 {
     private readonly record struct Outcome(PlatformerGame.State End, int Score, int TreesAlive, int TreesTotal, int LitterCleaned, int LitterTotal,

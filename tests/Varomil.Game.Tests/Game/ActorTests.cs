@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class ActorTests
 {
     /// <summary>The forest in normal play without its monsters; the hero waits on the column at 28.</summary>

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class FireTests
 {
     private static GameTestHost ForestWithTrees()

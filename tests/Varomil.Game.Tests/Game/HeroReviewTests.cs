@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class HeroReviewTests
 {
     [Fact]

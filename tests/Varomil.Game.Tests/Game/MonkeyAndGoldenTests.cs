@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class MonkeyAndGoldenTests
 {
     private static readonly Key[] Keys =

@@ -7,7 +7,6 @@ using State = Varomil.Game.PlatformerGame.State;
 namespace Varomil.Game.Tests.Game;
 
 /// <summary>The gamepad as a third source of the game's actions, next to the keyboard and touch.</summary>
-[Collection("Game")]
 public class PadTests
 {
     private static Gamepad Pad(GameTestHost t) => t.Host.Input.Pads[0];

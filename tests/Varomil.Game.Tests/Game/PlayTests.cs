@@ -8,7 +8,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class PlayTests
 {
     internal static GameTestHost StartForest(string? resources = null, bool touch = false, string? dataDir = null)

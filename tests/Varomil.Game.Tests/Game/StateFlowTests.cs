@@ -7,7 +7,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class StateFlowTests
 {
     // Centre-anchored buttons: the reference screen's centre plus the anchored position.

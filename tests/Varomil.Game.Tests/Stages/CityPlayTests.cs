@@ -9,7 +9,6 @@ using static Varomil.Game.Tests.Stages.StageFixture;
 
 namespace Varomil.Game.Tests.Stages;
 
-[Collection("Game")]
 public class CityPlayTests
 {
     /// <summary>One-shots of that clip started since the given frame.</summary>

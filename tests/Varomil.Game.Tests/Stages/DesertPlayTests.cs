@@ -9,7 +9,6 @@ using static Varomil.Game.Tests.Stages.StageFixture;
 
 namespace Varomil.Game.Tests.Stages;
 
-[Collection("Game")]
 public class DesertPlayTests
 {
     private static PlantHole HoleAt(GameTestHost t, float x) => t.Host.FindAll<PlantHole>().Single(h => h.Node.Position.X == x);

@@ -10,7 +10,6 @@ using K = Varomil.Game.Enemy.Kind;
 
 namespace Varomil.Game.Tests.Stages;
 
-[Collection("Game")]
 public class StageLayoutTests
 {
     public record Layout(
