@@ -15,10 +15,11 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
             return 2;
         }
         string scenario = args[0];
+        if (scenario == "test-card") return Shell.Launch(args[1..], TestCard.Boot);
         GameBoot game = GameBoots.Game;
         var boot = new GameBoot("scripted " + scenario, (host, options) =>
         {
