@@ -11,7 +11,8 @@ namespace Varomil.Game.Tests;
 /// the cases of one class one after another otherwise, and a long theory would keep one core busy
 /// while the others wait). Each game test boots its own host and game and shares nothing with the
 /// others. A class placed in a defined collection (<c>[Collection]</c> with a
-/// <c>[CollectionDefinition]</c>) keeps its cases together in that one collection.
+/// <c>[CollectionDefinition]</c>) keeps its cases together in that one collection; one defined with
+/// <c>DisableParallelization</c> runs after all the others, alone.
 /// </summary>
 public sealed class CaseParallelFramework(IMessageSink sink) : XunitTestFramework(sink)
 {
@@ -34,6 +35,9 @@ public sealed class CaseParallelFramework(IMessageSink sink) : XunitTestFramewor
         protected override async Task<RunSummary> RunTestCollectionsAsync(IMessageBus messageBus, CancellationTokenSource cancellationTokenSource)
         {
             List<(ITestCollection Collection, List<IXunitTestCase> Cases)> work = Split(OrderTestCollections());
+            // Collections that must run alone wait until the others are done, then run one at a time.
+            var alone = work.Where(w => RunsAlone(w.Collection)).ToList();
+            work.RemoveAll(w => RunsAlone(w.Collection));
             int lanes = Math.Max(1, Environment.ProcessorCount);
             // The tests block their threads: enough of them from the start, or the pool adds them slowly.
             ThreadPool.GetMinThreads(out int workers, out int io);
@@ -53,8 +57,13 @@ public sealed class CaseParallelFramework(IMessageSink sink) : XunitTestFramewor
                 }
             }));
             foreach (RunSummary s in done) summary.Aggregate(s);
+            foreach (var w in alone) summary.Aggregate(await RunTestCollectionAsync(messageBus, w.Collection, w.Cases, cancellationTokenSource));
             return summary;
         }
+
+        private static bool RunsAlone(ITestCollection collection) =>
+            collection.CollectionDefinition?.GetCustomAttributes(typeof(Xunit.CollectionDefinitionAttribute)).FirstOrDefault()
+                ?.GetNamedArgument<bool>(nameof(Xunit.CollectionDefinitionAttribute.DisableParallelization)) == true;
 
         private static readonly MethodInfo? TestMethodSetter =
             typeof(TestMethodTestCase).GetProperty(nameof(TestMethodTestCase.TestMethod))?.GetSetMethod(nonPublic: true);

@@ -7,6 +7,7 @@ using static Varomil.Game.Tests.Stages.StageFixture;
 
 namespace Varomil.Game.Tests.Stages;
 
+[Collection(SteadyAllocationCollection.Name)]
 public class SteadyFrameTests
 {
     /// <summary>
@@ -209,4 +210,15 @@ public class SteadyFrameTests
         int measured = r.Frames - ScriptedForest.WarmUpFrames;
         Assert.True(r.AllocatingFrames * 100 <= measured, $"{r.AllocatingFrames} of {measured} frames allocated");
     }
+}
+
+/// <summary>
+/// The zero-allocation checks of whole frames run after every other test, alone: with every core busy
+/// the runtime allocates on a test's thread now and then (seen on a loaded machine), which would be
+/// counted as the frame's.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SteadyAllocationCollection
+{
+    public const string Name = "Steady allocation";
 }
