@@ -95,7 +95,7 @@ public sealed partial class PlatformerGame
             return;
         }
         // 2. At most three drops, only in play.
-        if (WaterDrop.Active > 2 || state != State.Playing) return;
+        if (Context.WaterDrops > 2 || state != State.Playing) return;
         // 3-5.
         Vector2 at = new(from.X + 0.5f * dir, from.Y + 0.15f);
         float s = power >= 2 ? 1.6f : 1.2f;
@@ -130,6 +130,7 @@ public sealed partial class PlatformerGame
             if (playerCol != null) Host.Physics.IgnoreCollision(circle, playerCol, true);
         }
         drop.game = this;
+        drop.Count();
         drop.dir = dir;
         drop.power = power;
         Play(Sfx.Water);

@@ -113,7 +113,7 @@ public sealed class Enemy : Behaviour
         PassThroughStep();
 
         // 1. The world holds still.
-        if (!PlatformerGame.Running)
+        if (game?.Running != true)
         {
             rb.Velocity = new Vector2(0f, vy);
             return;
@@ -331,7 +331,7 @@ public sealed class Enemy : Behaviour
         Node mark = Host.CreateNode("Spotted", Node);
         mark.LocalPosition = new Vector2(0f, 2f);
         var msr = mark.AddComponent<SpriteRenderer>();
-        msr.Sprite = Art.AlertMark;
+        msr.Sprite = game!.Art.AlertMark;
         msr.SortingOrder = 6;
         Host.Destroy(mark, 2.5f);
     }

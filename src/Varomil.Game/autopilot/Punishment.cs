@@ -40,7 +40,7 @@ public sealed partial class PlatformerGame
         if (attacker.Exists && attacker.Sprite.Sprite != null) attacker.Sprite.FlipX = attacker.Node.Position.X < heroPoint.X;
         hero.Face(origin.X >= heroPoint.X ? 1f : -1f);
         EnemyKind.Shot throws = attacker.Def.Throws;
-        (Sprite? spr, Color tint, float size) = (throws.Picture(), throws.Tint, throws.Size);
+        (Sprite? spr, Color tint, float size) = (throws.Picture(Art), throws.Tint, throws.Size);
 
         // 4. Three shots.
         for (int k = 0; k < 3; k++)

@@ -43,7 +43,7 @@ public sealed partial class PlatformerGame
         }
 
         // 4.
-        currentQ = MathBank.Make(gradeLevel, currentQ);
+        currentQ = MathBank.Make(Context.Random, gradeLevel, currentQ);
         questions += 1;
         demoWait = 0f;
         ShowQuiz(currentQ);

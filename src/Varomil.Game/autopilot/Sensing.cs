@@ -135,9 +135,9 @@ public sealed partial class PlatformerGame
         }
 
         // 6. Burning trees.
-        for (int i = 0; i < ForestTree.All.Count; i++)
+        for (int i = 0; i < Trees.Count; i++)
         {
-            ForestTree t = ForestTree.All[i];
+            ForestTree t = Trees[i];
             if (t.state == ForestTree.State.Burning && MathF.Abs(t.Node.Position.X - hx) < TreeRange)
             {
                 target = t;

@@ -17,17 +17,22 @@ public sealed partial class PlatformerGame : Behaviour
     /// <summary>The game's states.</summary>
     public enum State { Menu, StageSelect, LevelSelect, Playing, Paused, Won, GameOver }
 
+    /// <summary>What this game shares with what it spawns (made first, in Awake).</summary>
+    public GameContext Context { get; private set; } = null!;
+
     /// <summary>True while a stage is live and no question is on screen.</summary>
-    public static bool Running;
+    public bool Running { get => Context.Running; set => Context.Running = value; }
 
     /// <summary>True on phones and tablets (or with --touch).</summary>
-    public static bool IsTouch;
+    public bool IsTouch => Context.IsTouch;
 
     /// <summary>Multiplier of tree burn and spread times.</summary>
-    public static float BurnScale = 1f;
+    public float BurnScale { get => Context.BurnScale; set => Context.BurnScale = value; }
 
-    private static bool Booted;
-    private static Host? BootedHost;
+    public Art Art => Context.Art;
+    public Sfx Sfx => Context.Sfx;
+    public Controls Controls => Context.Controls;
+    public ForestTrees Trees => Context.Trees;
 
     public const string HighKey = "Tessaryn_HighScore";
     public static readonly Color Sky = new(124 / 255f, 200 / 255f, 240 / 255f, 1f);
@@ -82,51 +87,21 @@ public sealed partial class PlatformerGame : Behaviour
     ];
     public static readonly Color[] StageColors = [Rgb(60, 154, 63), Rgb(47, 109, 181), Rgb(217, 138, 43)];
 
-    /// <summary>The controller of the running game, or null before boot.</summary>
-    public static PlatformerGame? Instance { get; private set; }
-
     internal static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
-    /// <summary>Creates the controller once per host.</summary>
-    public static void Boot()
-    {
-        Host host = Host.Current;
-        if (Booted && BootedHost == host) return;
-        ResetStatics();
-        Booted = true;
-        BootedHost = host;
-        host.CreateNode("PlatformerGame").AddComponent<PlatformerGame>();
-    }
+    /// <summary>Creates the controller on the host, once: a second call returns the first.</summary>
+    public static PlatformerGame Boot(Host host) =>
+        Of(host) ?? host.CreateNode("PlatformerGame").AddComponent<PlatformerGame>();
 
-    /// <summary>Puts every static of the game back to its start value (a new boot starts clean).</summary>
-    internal static void ResetStatics()
-    {
-        Running = false;
-        IsTouch = false;
-        BurnScale = 1f;
-        Booted = false;
-        BootedHost = null;
-        Instance = null;
-        ResetUiKit();
-        ForestTree.All.Clear();
-        WaterDrop.Active = 0;
-        BlasterBolt.Active = 0;
-        TouchInput.Reset();
-        Art.Reset();
-        Sfx.Reset();
-    }
+    /// <summary>The host's game controller, or null before boot.</summary>
+    public static PlatformerGame? Of(Host host) => host.FindFirst<PlatformerGame>();
 
     // ---- creation -------------------------------------------------------------------------------
 
     protected override void Awake()
     {
-        Instance = this;
-        // 1-2. Sprite catalogue and sound bank.
-        Art.Init(Host.Resources);
-        Sfx.Init(Host.Resources);
-
-        // 3. Device kind.
-        IsTouch = Host.App.IsTouchDevice;
+        // 1-3. Sprite catalogue, sound bank, device kind and input: the context.
+        Context = new GameContext(Host);
         if (IsTouch)
         {
             Host.App.TargetFrameRate = 60;
@@ -177,7 +152,6 @@ public sealed partial class PlatformerGame : Behaviour
         Host.Time.TimeScale = 1f;
         Host.Audio.Paused = false;
         Host.Audio.Volume = 1f;
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>Mutes or unmutes every sound (the listener's volume).</summary>
@@ -219,7 +193,7 @@ public sealed partial class PlatformerGame : Behaviour
         {
             bool showPanel = state == State.Playing && !respawning && IsTouch && !autoMode && !quizActive;
             if (touchPanel.ActiveSelf != showPanel) touchPanel.SetActive(showPanel);
-            if (!showPanel) TouchInput.Clear();
+            if (!showPanel) Context.Touch.Clear();
             bool showPause = IsTouch && state == State.Playing && !quizActive;
             if (pauseTouch != null && pauseTouch.ActiveSelf != showPause) pauseTouch.SetActive(showPause);
         }

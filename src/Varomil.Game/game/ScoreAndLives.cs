@@ -91,7 +91,7 @@ public sealed partial class PlatformerGame
     public void Win()
     {
         if (state != State.Playing) return;
-        score += 500 * (ForestTree.CountAlive() + treesPlanted) + 10 * (int)MathF.Ceiling(timeLeft);
+        score += 500 * (Trees.CountAlive() + treesPlanted) + 10 * (int)MathF.Ceiling(timeLeft);
         EndGame(true);
     }
 

@@ -320,13 +320,13 @@ public sealed partial class PlatformerGame
         if (won && stage == 0)
         {
             text.Append(L("مبروك! لقد حميتَ الغابة!", 80, "#FFD84D")).Append('\n');
-            text.Append(L(string.Format("الأشجار السليمة: {0} من {1}", ForestTree.CountAlive(), treesTotal), 44, "#9BE38F")).Append('\n');
+            text.Append(L(string.Format("الأشجار السليمة: {0} من {1}", Trees.CountAlive(), treesTotal), 44, "#9BE38F")).Append('\n');
             text.Append(L("تذكّر: لا نُشعل النار في الغابة أبدًا!", 34));
         }
         else if (won && stage == 1)
         {
             text.Append(L("مبروك! نظّفتَ دزاير وحميتها!", 76, "#FFD84D")).Append('\n');
-            text.Append(L(string.Format("الأشجار السليمة: {0} من {1}      القمامة المجموعة: {2}", ForestTree.CountAlive(), treesTotal, litterCleaned), 40, "#9BE38F")).Append('\n');
+            text.Append(L(string.Format("الأشجار السليمة: {0} من {1}      القمامة المجموعة: {2}", Trees.CountAlive(), treesTotal, litterCleaned), 40, "#9BE38F")).Append('\n');
             text.Append(L("تذكّر: نرمي القمامة في البوبال!", 34));
         }
         else if (won)

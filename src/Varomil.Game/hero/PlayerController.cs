@@ -33,6 +33,9 @@ public sealed class PlayerController : Behaviour
     private const float PoweredScale = 1.25f;
 
     public PlatformerGame game = null!;
+    private Art Art => game.Art;
+    private Sfx Sfx => game.Sfx;
+    private Controls Controls => game.Controls;
     public bool frozen;
     public float invuln;
     public bool passThrough;   // monsters pass through while the blinking after a respawn lasts

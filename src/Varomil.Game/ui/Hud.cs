@@ -171,7 +171,7 @@ public sealed partial class PlatformerGame
             homeLabel.Text = Arabic.Fix(quits ? "خروج" : "القائمة");
         }
 
-        var key = new HudKey(stage, autoMode, stage == 2 ? 0 : ForestTree.CountAlive(), treesTotal, litterCleaned,
+        var key = new HudKey(stage, autoMode, stage == 2 ? 0 : Trees.CountAlive(), treesTotal, litterCleaned,
             treesPlanted, holesTotal, bordersStopped, answeredRight, gradeLevel, score, coins, (int)MathF.Ceiling(timeLeft));
         if (!hudKnown || key != lastHud)
         {
@@ -212,7 +212,7 @@ public sealed partial class PlatformerGame
         }
         else
         {
-            Put("الأشجار ").Put(ForestTree.CountAlive()).Put("/").Put(treesTotal);
+            Put("الأشجار ").Put(Trees.CountAlive()).Put("/").Put(treesTotal);
             if (stage == 1) Put("      القمامة ").Put(litterCleaned);
         }
         if (autoMode) Put("      إجابات صحيحة ").Put(answeredRight).Put("      ").Put(MathBank.LevelNames[gradeLevel]);

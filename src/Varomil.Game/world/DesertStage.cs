@@ -151,7 +151,7 @@ public sealed partial class PlatformerGame
     partial void FireBoltPart(Vector2 from, float dir, int power)
     {
         // 1. At most three bolts, only in play.
-        if (BlasterBolt.Active >= BoltLimit || state != State.Playing || Art.Bolt == null) return;
+        if (Context.BlasterBolts >= BoltLimit || state != State.Playing || Art.Bolt == null) return;
 
         // 2-3.
         Node node = MakeSprite("Bolt", Art.Bolt, new Vector2(from.X + BoltOffset * dir, from.Y - 0.1f), 4);
@@ -168,6 +168,7 @@ public sealed partial class PlatformerGame
         // 4.
         var bolt = node.AddComponent<BlasterBolt>();
         bolt.game = this;
+        bolt.Count();
         bolt.dir = dir;
         bolt.power = power;
         Play(Sfx.Throw);

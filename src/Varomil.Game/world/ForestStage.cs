@@ -98,7 +98,7 @@ public sealed partial class PlatformerGame
     {
         foreach (var (x, kind) in ForestEnemies) SpawnEnemy((int)x, 1, kind);
 
-        ForestTree.All.Clear();
+        Trees.Clear();
         for (int i = 0; i < ForestTreeX.Length; i++)
             AddTree(ForestTreeX[i], (i % 3) switch { 0 => Art.TreeGreen, 1 => Art.TreePine, _ => Art.TreeAutumn });
         treesTotal = ForestTreeX.Length;

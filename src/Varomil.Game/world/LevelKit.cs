@@ -183,7 +183,7 @@ public sealed partial class PlatformerGame
         EnemyKind def = EnemyKinds.Of(kind);
         // The picture or its drawn stand-in, of the same size and foothold: the box is the kind's either way.
         // Its feet go just above the top of the tile it is placed on.
-        Node node = MakeSprite("Monster_" + kind, def.Picture() ?? Art.Enemy, new Vector2(x, y - MonsterDrop), 2);
+        Node node = MakeSprite("Monster_" + kind, def.Picture(Art) ?? Art.Enemy, new Vector2(x, y - MonsterDrop), 2);
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
         body.GravityScale = 4f;
@@ -212,6 +212,7 @@ public sealed partial class PlatformerGame
         box.IsTrigger = true;
         var tree = node.AddComponent<ForestTree>();
         tree.game = this;
+        Trees.Add(tree);
         // Fire monsters roam the forest only.
         if (stage == 0) tree.StockFire();
     }
@@ -278,9 +279,9 @@ public sealed partial class PlatformerGame
     partial void BuildAlgerTerrainPart();
     private void BuildAlgerTerrain() { jumpPoints.Clear(); BuildAlgerTerrainPart(); }
     partial void BuildAlgerContentPart();
-    private void BuildAlgerContent() { ForestTree.All.Clear(); treesTotal = 0; BuildAlgerContentPart(); }
+    private void BuildAlgerContent() { Trees.Clear(); treesTotal = 0; BuildAlgerContentPart(); }
     partial void BuildDesertTerrainPart();
     private void BuildDesertTerrain() { jumpPoints.Clear(); BuildDesertTerrainPart(); }
     partial void BuildDesertContentPart();
-    private void BuildDesertContent() { ForestTree.All.Clear(); treesTotal = 0; BuildDesertContentPart(); }
+    private void BuildDesertContent() { Trees.Clear(); treesTotal = 0; BuildDesertContentPart(); }
 }

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Varomil.Game.Tests.Fairness;
 
 /// <summary>What a small child who presses nothing, or holds one key, lives through in each stage.</summary>
-[Collection("Game")]
 public class YoungChildTests(ITestOutputHelper output)
 {
     /// <summary>One lost life: when, where, and which monster (none: a fall or the clock) stood nearest the hero.</summary>

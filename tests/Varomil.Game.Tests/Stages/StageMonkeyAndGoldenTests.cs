@@ -8,7 +8,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Stages;
 
-[Collection("Game")]
 public class StageMonkeyAndGoldenTests
 {
     private static readonly Key[] Keys =
@@ -40,13 +39,13 @@ public class StageMonkeyAndGoldenTests
 
             if (g.stage == stage && g.state == State.Playing) stageFrames++;
             Assert.True(g.lives >= 0 && g.score >= 0 && g.coins >= 0);
-            Assert.InRange(BlasterBolt.Active, 0, 3);
-            Assert.InRange(WaterDrop.Active, 0, 3);
+            Assert.InRange(t.Game.Context.BlasterBolts, 0, 3);
+            Assert.InRange(t.Game.Context.WaterDrops, 0, 3);
             if (g.stage == City)
             {
                 Assert.InRange(g.litterCleaned, 0, g.litterTotal);
                 Assert.InRange(g.litterTotal, 0, 12 + 6 * 3);
-                Assert.InRange(ForestTree.CountAlive(), 0, g.treesTotal);
+                Assert.InRange(t.Game.Trees.CountAlive(), 0, g.treesTotal);
                 maxLitter = Math.Max(maxLitter, g.litterTotal);
             }
             if (g.stage == Desert)
@@ -54,7 +53,7 @@ public class StageMonkeyAndGoldenTests
                 Assert.InRange(g.treesPlanted, 0, g.holesTotal);
                 Assert.InRange(g.holesTotal, 0, 12);
                 Assert.InRange(g.bordersStopped, 0, 12);
-                Assert.Equal(0, WaterDrop.Active);
+                Assert.Equal(0, t.Game.Context.WaterDrops);
             }
             maxNodes = Math.Max(maxNodes, t.Host.NodeCount);
         }
@@ -78,7 +77,7 @@ public class StageMonkeyAndGoldenTests
         Game.MonkeyAndGoldenTests.ScriptedRun(t);
         PlatformerGame g = t.Game;
         string actual = FormattableString.Invariant(
-            $"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2} litter={g.litterCleaned}/{g.litterTotal} alive={ForestTree.CountAlive()} planted={g.treesPlanted}/{g.holesTotal} borders={g.bordersStopped}");
+            $"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2} litter={g.litterCleaned}/{g.litterTotal} alive={t.Game.Trees.CountAlive()} planted={g.treesPlanted}/{g.holesTotal} borders={g.bordersStopped}");
         Assert.True(Expected[stage] == actual, "actual: " + actual);
     }
 
