@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
+using Varomil.Testing;
 
 namespace Varomil.Engine.Tests;
 
@@ -8,17 +9,9 @@ namespace Varomil.Engine.Tests;
 internal static class UiTestSupport
 {
     /// <summary>The repository's root folder (found upwards from the test binaries).</summary>
-    public static string RepoRoot
-    {
-        get
-        {
-            string? dir = AppContext.BaseDirectory;
-            while (dir != null && !File.Exists(Path.Combine(dir, "Varomil.sln"))) dir = Path.GetDirectoryName(dir);
-            return dir ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string RepoRoot => SourceTree.Root;
 
-    public static string BundledFont => Path.Combine(RepoRoot, "src", "Varomil.Desktop", "Resources", "Fonts", "DejaVuSans-Bold.ttf");
+    public static string BundledFont => SourceTree.BundledFont;
 
     /// <summary>A node with a rect transform placed by anchors (both), pivot, position and size.</summary>
     public static RectTransform Rect(Node parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)

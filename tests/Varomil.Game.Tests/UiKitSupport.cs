@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Varomil.Testing;
 
 namespace Varomil.Game.Tests;
 
@@ -10,17 +11,9 @@ internal sealed class UiKitResources : IDisposable
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "varomil-uikit-" + Guid.NewGuid().ToString("N"));
 
-    public static string RepoRoot
-    {
-        get
-        {
-            string? dir = AppContext.BaseDirectory;
-            while (dir != null && !File.Exists(Path.Combine(dir, "Varomil.sln"))) dir = Path.GetDirectoryName(dir);
-            return dir ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string RepoRoot => SourceTree.Root;
 
-    public static string BundledFonts => Path.Combine(RepoRoot, "src", "Varomil.Desktop", "Resources", "Fonts");
+    public static string BundledFonts => SourceTree.BundledFonts;
 
     public UiKitResources Picture(string path, int w, int h)
     {

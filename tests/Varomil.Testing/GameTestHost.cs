@@ -25,19 +25,11 @@ public sealed class GameTestHost : TestHost
     /// <summary>The game controller.</summary>
     public PlatformerGame Game { get; private set; } = null!;
 
-    /// <summary>The shipped resource folder (src/Varomil.Desktop/Resources), found from the test binaries.</summary>
-    public static string ShippedResources
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                string p = Path.Combine(dir.FullName, "src", "Varomil.Desktop", "Resources");
-                if (Directory.Exists(p)) return p;
-            }
-            return Path.Combine(AppContext.BaseDirectory, "Resources");
-        }
-    }
+    /// <summary>
+    /// The shipped resource folder (the desktop's Resources/ with the engine's font in Fonts/), copied
+    /// next to the test binaries by the same build rule that lays it out beside the executable.
+    /// </summary>
+    public static string ShippedResources => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public override void Frame(float dt = Dt)
     {
