@@ -33,6 +33,8 @@ public abstract class Collider : Component
     internal Vector2 syncedPosition;
     internal float syncedRotation;
     internal long syncedStamp = -1; // the largest transform stamp of the node and its parents at the last sync
+    internal int gridSlot = -1; // place in the world's query grid, −1 when not in it
+    internal bool gridStale; // its box in the grid may be out of date
 
     // The shape as a time-of-impact proxy, and what it was built from.
     internal DistanceProxy proxy;

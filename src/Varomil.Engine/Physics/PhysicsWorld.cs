@@ -32,8 +32,6 @@ public sealed partial class PhysicsWorld
         world = CreateWorld(this);
         world.ContactManager.ContactFilter = ShouldCollide;
         wakeFixture = WakeFixture;
-        rayCandidate = RayCandidate;
-        queryCandidate = QueryCandidate;
         purgeMatch = p => p.Contains(purgeTarget!);
     }
 
@@ -73,6 +71,7 @@ public sealed partial class PhysicsWorld
 
         StepWorld(dt);
         sleepersKnown = false;
+        stepMovedBodies = true;
 
         for (int i = 0; i < bodies.Count; i++) Pull(bodies[i]);
 
@@ -158,6 +157,7 @@ public sealed partial class PhysicsWorld
         b.syncedRotation = rot;
         b.bodyAngle = ab.Rotation;
         if (moved) b.previousPosition = b.currentPosition = p.ToNumerics();
+        Restale(ab);
         if (b.Simulated && b.Type != BodyType.Static) ab.Awake = true;
         if (pushes) WakeOverlapping(ab);
     }
@@ -183,6 +183,7 @@ public sealed partial class PhysicsWorld
         ab.SetTransform(ref p, rot * AetherConvert.DegToRad);
         c.syncedPosition = pos;
         c.syncedRotation = rot;
+        Restale(c);
         WakeOverlapping(ab);
     }
 
@@ -337,6 +338,7 @@ public sealed partial class PhysicsWorld
         f.Friction = c.Material.SafeFriction;
         f.Restitution = c.Material.SafeBounciness;
         c.fixture = f;
+        Restale(c);
         // Built now, so that the first swept test against the collider in play makes no garbage.
         Proxy(f, 0, out _);
         if (c.IsTrigger) triggers.Add(c);
@@ -349,6 +351,7 @@ public sealed partial class PhysicsWorld
     {
         Fixture? f = c.fixture;
         if (f == null) return;
+        grid.Remove(c);
         PurgeTouching(c);
         if (c.body != null)
         {
@@ -383,6 +386,7 @@ public sealed partial class PhysicsWorld
     {
         sleepersKnown = false;
         AetherBody ab = b.aether!;
+        Restale(ab);
         if (b.Simulated) WakeTouching(ab);
         ab.BodyType = Body.ToAether(b.Type);
         ab.IgnoreCCD = b.Type != BodyType.Dynamic;
@@ -402,6 +406,7 @@ public sealed partial class PhysicsWorld
     {
         sleepersKnown = false;
         AetherBody ab = b.aether!;
+        Restale(ab);
         if (b.Simulated)
         {
             ab.Enabled = true;
@@ -435,6 +440,7 @@ public sealed partial class PhysicsWorld
         if (!ab.Enabled) return;
         AVector2 p = ab.Position;
         ab.SetTransform(ref p, ab.Rotation);
+        Restale(ab);
         Wake(c);
     }
 
