@@ -36,7 +36,20 @@ public sealed class Node
     public bool Exists { get; private set; } = true;
 
     /// <summary>True from the moment `Destroy` was asked for until the node is removed.</summary>
-    public bool IsDestroying { get; internal set; }
+    public bool IsDestroying
+    {
+        get => isDestroying;
+        internal set
+        {
+            isDestroying = value;
+            if (value) Host.Physics.NoteMoved(this); // its static colliders leave the world at the next sync
+        }
+    }
+
+    private bool isDestroying;
+
+    /// <summary>Set while the node waits in the physics world's list of nodes moved since its last sync.</summary>
+    internal bool MovedSinceSync { get; set; }
 
     /// <summary>Set by <see cref="Host.Park(Node)"/>: at the end of the frame the node is switched off instead of removed.</summary>
     internal bool ParkOnRemoval { get; set; }
@@ -51,7 +64,11 @@ public sealed class Node
     /// </summary>
     public long TransformVersion { get; private set; }
 
-    private void Touch() => TransformVersion = ++Host.transformStamp;
+    private void Touch()
+    {
+        TransformVersion = ++Host.transformStamp;
+        if (!MovedSinceSync) Host.Physics.NoteMoved(this);
+    }
 
     public Vector2 LocalPosition
     {

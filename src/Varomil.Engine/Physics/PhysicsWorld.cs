@@ -106,17 +106,59 @@ public sealed partial class PhysicsWorld
             }
             if (b.Simulated) PushPose(b, moved: false);
         }
-        for (int i = 0; i < staticColliders.Count; i++)
+        // Only a static collider on or below a node moved or going since the last sync can need anything;
+        // those are seen in the order of the full list, so the library gets the same calls in the same order.
+        FindMovedStatics();
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            Collider c = staticColliders[i];
-            if (IsGoing(c.Node))
-            {
-                Detach(c);
-                i--;
-                continue;
-            }
-            PushStatic(c);
+            Collider c = movedStatics[i];
+            c.movedSinceSync = false;
+            if (c.ownBody == null) continue; // left the world, or joined a body, since it was found
+            if (IsGoing(c.Node)) Detach(c);
+            else PushStatic(c);
         }
+        movedStatics.Clear();
+    }
+
+    // Nodes whose transform, parent or removal changed since the last sync; the static colliders on and below them.
+    private readonly List<Node> movedNodes = new();
+    private readonly List<Collider> movedStatics = new();
+    private long nextStaticOrder;
+
+    private static readonly Comparison<Collider> StaticOrder = static (x, y) => x.staticOrder.CompareTo(y.staticOrder);
+
+    internal void NoteMoved(Node node)
+    {
+        if (node.MovedSinceSync) return;
+        node.MovedSinceSync = true;
+        movedNodes.Add(node);
+    }
+
+    private void FindMovedStatics()
+    {
+        for (int i = 0; i < movedNodes.Count; i++)
+        {
+            Node n = movedNodes[i];
+            n.MovedSinceSync = false;
+            if (staticColliders.Count > 0) CollectStatics(n);
+        }
+        movedNodes.Clear();
+        if (movedStatics.Count > 1) movedStatics.Sort(StaticOrder);
+    }
+
+    private void CollectStatics(Node node)
+    {
+        var list = node.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider c && c.ownBody != null && !c.movedSinceSync)
+            {
+                c.movedSinceSync = true;
+                movedStatics.Add(c);
+            }
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) CollectStatics(children[i]);
     }
 
     /// <summary>True when the node or one of its parents is removed or about to be.</summary>
@@ -328,6 +370,7 @@ public sealed partial class PhysicsWorld
             own.IgnoreCCD = true; // only continuous bodies sweep against static ones
             f = own.CreateFixture(c.CreateShape(scale));
             c.ownBody = own;
+            c.staticOrder = nextStaticOrder++;
             c.syncedStamp = -1;
             c.syncedPosition = pos;
             c.syncedRotation = rot;

@@ -20,6 +20,7 @@ internal sealed class QueryGrid
     /// <summary>Cell coordinates are clamped to ± this, so that far boxes cannot overflow.</summary>
     private const int CellLimit = 1 << 22;
 
+
     private struct Entry
     {
         public Collider? collider;
@@ -33,8 +34,13 @@ internal sealed class QueryGrid
     private int used; // entries ever handed out
     private readonly Stack<int> free = new();
     private readonly List<int> wideSlots = new();
-    private int[][] buckets = [];
-    private int[] counts = [];
+    // Each bucket is a chain of links (the entry, the next link) drawn from one pool, so moving things
+    // into cells not used before makes no garbage: the pool only grows when the level does.
+    private int[] heads = [];
+    private int[] linkSlot = new int[1024];
+    private int[] linkNext = new int[1024];
+    private int linksUsed;
+    private int freeLink = -1;
     private int mask;
     private int cellEntries; // entries in buckets (one per covered cell)
     private int query;
@@ -164,10 +170,7 @@ internal sealed class QueryGrid
 
     private void ReportCell(int x, int y, int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into)
     {
-        int b = Hash(x, y);
-        int[] bucket = buckets[b];
-        int n = counts[b];
-        for (int i = 0; i < n; i++) Report(ref entries[bucket[i]], stamp, minX, minY, maxX, maxY, into);
+        for (int l = heads[Hash(x, y)]; l >= 0; l = linkNext[l]) Report(ref entries[linkSlot[l]], stamp, minX, minY, maxX, maxY, into);
     }
 
     private static void Report(ref Entry e, int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into)
@@ -203,9 +206,9 @@ internal sealed class QueryGrid
             return;
         }
         int cells = (e.x1 - e.x0 + 1) * (e.y1 - e.y0 + 1);
-        if (cellEntries + cells > buckets.Length * 2)
+        if (cellEntries + cells > heads.Length * 2)
         {
-            Resize(buckets.Length * 2); // puts this entry in too
+            Resize(heads.Length * 2); // puts this entry in too
             return;
         }
         for (int x = e.x0; x <= e.x1; x++)
@@ -228,29 +231,35 @@ internal sealed class QueryGrid
 
     private void AddToBucket(int b, int slot)
     {
-        int[] bucket = buckets[b];
-        int n = counts[b];
-        if (n == bucket.Length) buckets[b] = bucket = Grow(bucket);
-        bucket[n] = slot;
-        counts[b] = n + 1;
-    }
-
-    private static int[] Grow(int[] bucket)
-    {
-        var bigger = new int[Math.Max(4, bucket.Length * 2)];
-        Array.Copy(bucket, bigger, bucket.Length);
-        return bigger;
+        int l = freeLink;
+        if (l >= 0)
+        {
+            freeLink = linkNext[l];
+        }
+        else
+        {
+            if (linksUsed == linkSlot.Length)
+            {
+                Array.Resize(ref linkSlot, linksUsed * 2);
+                Array.Resize(ref linkNext, linksUsed * 2);
+            }
+            l = linksUsed++;
+        }
+        linkSlot[l] = slot;
+        linkNext[l] = heads[b];
+        heads[b] = l;
     }
 
     private void RemoveFromBucket(int b, int slot)
     {
-        int[] bucket = buckets[b];
-        int n = counts[b];
-        for (int i = 0; i < n; i++)
+        int previous = -1;
+        for (int l = heads[b]; l >= 0; previous = l, l = linkNext[l])
         {
-            if (bucket[i] != slot) continue;
-            bucket[i] = bucket[n - 1];
-            counts[b] = n - 1;
+            if (linkSlot[l] != slot) continue;
+            if (previous < 0) heads[b] = linkNext[l];
+            else linkNext[previous] = linkNext[l];
+            linkNext[l] = freeLink;
+            freeLink = l;
             return;
         }
     }
@@ -258,9 +267,10 @@ internal sealed class QueryGrid
     /// <summary>A new table of that many buckets, every entry put back.</summary>
     private void Resize(int size)
     {
-        buckets = new int[size][];
-        for (int i = 0; i < size; i++) buckets[i] = [];
-        counts = new int[size];
+        heads = new int[size];
+        Array.Fill(heads, -1);
+        linksUsed = 0;
+        freeLink = -1;
         mask = size - 1;
         cellEntries = 0;
         for (int slot = 0; slot < used; slot++)
