@@ -185,13 +185,13 @@ public static class ScaleBench
         for (int i = 1; i < runs.Length; i++) g.Ground(runs[i - 1].To + 1, runs[i].From - 1);
     }
 
-    /// <summary>Right held, a full jump every second, back to the start now and then; never out of lives or time.</summary>
+    /// <summary>Right held, a full jump every 0.75 s (the desert's first column needs it), back to the start now and then; never out of lives or time.</summary>
     private static void Steer(GameTestHost t, int frame)
     {
         PlatformerGame g = t.Game;
         t.Hold(Key.Right);
-        if (frame % 60 == 0) t.Hold(Key.Space);
-        if (frame % 60 == 20) t.Release(Key.Space);
+        if (frame % 45 == 0) t.Hold(Key.Space);
+        if (frame % 45 == 25) t.Release(Key.Space);
         if (frame % LoopFrames == LoopFrames - 1 || g.PlayerX > 120f) g.player?.Teleport(new Vector2(2f, 1.8f));
         g.lives = 9;
         g.timeLeft = 300f;
