@@ -185,7 +185,7 @@ public static class ScaleBench
         for (int i = 1; i < runs.Length; i++) g.Ground(runs[i - 1].To + 1, runs[i].From - 1);
     }
 
-    /// <summary>Right held, a full jump every 0.75 s (the desert's first column needs it), back to the start now and then; never out of lives or time.</summary>
+    /// <summary>Right held, a full jump every 0.75 s (the desert's first column needs it), back to the start now and then; never hurt, out of lives or time.</summary>
     private static void Steer(GameTestHost t, int frame)
     {
         PlatformerGame g = t.Game;
@@ -195,6 +195,8 @@ public static class ScaleBench
         if (frame % LoopFrames == LoopFrames - 1 || g.PlayerX > 120f) g.player?.Teleport(new Vector2(2f, 1.8f));
         g.lives = 9;
         g.timeLeft = 300f;
+        // Hits neither knock the hero back nor stop it: with every drone of a long desert awake, bolts come often.
+        if (g.player != null) g.player.invuln = 1f;
     }
 
     /// <summary>

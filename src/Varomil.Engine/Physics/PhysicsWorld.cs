@@ -140,7 +140,7 @@ public sealed partial class PhysicsWorld
         {
             Node n = movedNodes[i];
             n.MovedSinceSync = false;
-            if (staticColliders.Count > 0) CollectStatics(n);
+            CollectStatics(n);
         }
         movedNodes.Clear();
         if (movedStatics.Count > 1) movedStatics.Sort(StaticOrder);
@@ -148,6 +148,7 @@ public sealed partial class PhysicsWorld
 
     private void CollectStatics(Node node)
     {
+        if (node.StaticCollidersBelow == 0) return;
         var list = node.Components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -371,6 +372,7 @@ public sealed partial class PhysicsWorld
             f = own.CreateFixture(c.CreateShape(scale));
             c.ownBody = own;
             c.staticOrder = nextStaticOrder++;
+            node.CountStatics(1);
             c.syncedStamp = -1;
             c.syncedPosition = pos;
             c.syncedRotation = rot;
@@ -414,6 +416,7 @@ public sealed partial class PhysicsWorld
             WakeTouching(own);
             world.Remove(own);
             staticColliders.Remove(c);
+            c.Node.CountStatics(-1);
             c.ownBody = null;
         }
         if (c.IsTrigger) triggers.Remove(c);
