@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
 using Varomil.Engine.Physics;
 
 namespace Varomil.Engine;
@@ -18,44 +16,6 @@ namespace Varomil.Engine;
 [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
-    /// <summary>The per-frame hooks a type of behaviour gives a body of its own.</summary>
-    [Flags]
-    internal enum Hooks
-    {
-        None = 0,
-        FixedUpdate = 1,
-        Update = 2,
-        LateUpdate = 4,
-    }
-
-    private static readonly ConcurrentDictionary<Type, Hooks> HooksByType = new();
-
-    /// <summary>Which of FixedUpdate, Update and LateUpdate the behaviour's type overrides (found once per type).</summary>
-    internal static Hooks HooksOf(Behaviour b)
-    {
-        Type type = b.GetType();
-        if (HooksByType.TryGetValue(type, out Hooks hooks)) return hooks;
-        hooks = (Overrides(type, nameof(FixedUpdate)) ? Hooks.FixedUpdate : Hooks.None)
-            | (Overrides(type, nameof(Update)) ? Hooks.Update : Hooks.None)
-            | (Overrides(type, nameof(LateUpdate)) ? Hooks.LateUpdate : Hooks.None);
-        HooksByType[type] = hooks;
-        return hooks;
-    }
-
-    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string name)
-    {
-        // A type whose hook cannot be told apart from the empty one is treated as having its own.
-        try
-        {
-            MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            return m == null || m.DeclaringType != typeof(Behaviour);
-        }
-        catch (AmbiguousMatchException)
-        {
-            return true;
-        }
-    }
-
     internal bool Started { get; set; }
     internal bool StartQueued { get; set; }
 

@@ -140,10 +140,10 @@ public sealed class Host
         if (c is Behaviour b)
         {
             behaviours.Add(b);
-            Behaviour.Hooks hooks = Behaviour.HooksOf(b);
-            if ((hooks & Behaviour.Hooks.FixedUpdate) != 0) fixedBehaviours.Add(b);
-            if ((hooks & Behaviour.Hooks.Update) != 0) updateBehaviours.Add(b);
-            if ((hooks & Behaviour.Hooks.LateUpdate) != 0) lateBehaviours.Add(b);
+            BehaviourHooks.Hooks hooks = BehaviourHooks.Of(b);
+            if ((hooks & BehaviourHooks.Hooks.FixedUpdate) != 0) fixedBehaviours.Add(b);
+            if ((hooks & BehaviourHooks.Hooks.Update) != 0) updateBehaviours.Add(b);
+            if ((hooks & BehaviourHooks.Hooks.LateUpdate) != 0) lateBehaviours.Add(b);
         }
         if (node.ActiveInHierarchy) ActivateComponent(c);
     }
