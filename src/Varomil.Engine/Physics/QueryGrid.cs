@@ -68,7 +68,7 @@ internal sealed class QueryGrid
         n.minY = minY;
         n.maxX = maxX;
         n.maxY = maxY;
-        n.seen = query;
+        n.seen = 0;
         Link(slot);
     }
 
@@ -86,7 +86,7 @@ internal sealed class QueryGrid
     /// <summary>Adds every collider whose box overlaps or touches the given one (each once).</summary>
     public void Query(float minX, float minY, float maxX, float maxY, List<Collider> into)
     {
-        int stamp = ++query;
+        int stamp = NextQuery();
         ReportWide(stamp, minX, minY, maxX, maxY, into);
         if (!(minX <= maxX && minY <= maxY)) return;
         int x0 = Cell(minX), x1 = Cell(maxX), y0 = Cell(minY), y1 = Cell(maxY);
@@ -106,7 +106,7 @@ internal sealed class QueryGrid
     /// <summary>Adds every collider whose box the segment from one point to the other passes through or touches.</summary>
     public void RayCast(Vector2 p1, Vector2 p2, List<Collider> into)
     {
-        int stamp = ++query;
+        int stamp = NextQuery();
         float minX = Math.Min(p1.X, p2.X), maxX = Math.Max(p1.X, p2.X);
         float minY = Math.Min(p1.Y, p2.Y), maxY = Math.Max(p1.Y, p2.Y);
         int first = into.Count;
@@ -161,6 +161,17 @@ internal sealed class QueryGrid
             into[keep++] = into[i];
         }
         into.RemoveRange(keep, into.Count - keep);
+    }
+
+    /// <summary>A stamp no entry holds yet: after the last one every entry is cleared and counting starts again.</summary>
+    private int NextQuery()
+    {
+        if (query == int.MaxValue)
+        {
+            for (int i = 0; i < used; i++) entries[i].seen = 0;
+            query = 0;
+        }
+        return ++query;
     }
 
     private void ReportWide(int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into)
