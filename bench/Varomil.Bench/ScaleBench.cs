@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Game;
@@ -46,24 +47,25 @@ public static class ScaleBench
     ];
 
     public sealed record Result(string Stage, int Copies, int Nodes, int Colliders, int Bodies, int Enemies, int EnemiesLeft,
-        double MedianUs, double P99Us, double BytesPerFrame, float HeroWalked);
+        double MedianUs, double P99Us, double CpuUs, double BytesPerFrame, float HeroWalked);
 
     /// <summary>Runs every stage at 1 ×, 10 × and 100 × and prints a table (copies can be narrowed).</summary>
     public static void Report(int[] copies, int[] stages, bool verbose)
     {
         Console.WriteLine($"per stage: {WarmUpRuns} warm-up runs of {WarmUpFrames} frames at 1 × (and 120 frames of each larger build); per row: {MeasuredFrames} timed frames on a fresh build");
-        Console.WriteLine("stage    copies    nodes colliders bodies enemies  left   median µs    p99 µs  bytes/frame  ratio  walked");
+        Console.WriteLine("stage    copies    nodes colliders bodies enemies  left   median µs    p99 µs    cpu µs  bytes/frame  ratio  cpu ratio  walked");
         foreach (int stage in stages)
         {
             WarmUp(stage, copies, verbose);
-            double baseline = 0;
+            double baseline = 0, cpuBaseline = 0;
             foreach (int n in copies)
             {
                 Result r = Measure(stage, n);
                 if (baseline == 0) baseline = r.MedianUs / n;
-                double ratio = r.MedianUs / (baseline);
+                if (cpuBaseline == 0) cpuBaseline = r.CpuUs / n;
+                double ratio = r.MedianUs / baseline, cpuRatio = r.CpuUs / cpuBaseline;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{r.Stage,-8} {r.Copies,6} {r.Nodes,8} {r.Colliders,9} {r.Bodies,6} {r.Enemies,7} {r.EnemiesLeft,5} {r.MedianUs,11:F1} {r.P99Us,9:F1} {r.BytesPerFrame,12:F1} {ratio,6:F1}× {r.HeroWalked,6:F0}"));
+                    $"{r.Stage,-8} {r.Copies,6} {r.Nodes,8} {r.Colliders,9} {r.Bodies,6} {r.Enemies,7} {r.EnemiesLeft,5} {r.MedianUs,11:F1} {r.P99Us,9:F1} {r.CpuUs,9:F1} {r.BytesPerFrame,12:F1} {ratio,6:F1}× {cpuRatio,9:F1}× {r.HeroWalked,6:F0}"));
             }
         }
     }
@@ -105,6 +107,7 @@ public static class ScaleBench
 
         long bytes = 0;
         float walked = 0f;
+        long cpuStart = ThreadCpuNanoseconds();
         for (int frame = 0; frame < frames; frame++)
         {
             float x = g.PlayerX;
@@ -120,6 +123,7 @@ public static class ScaleBench
             bytes += used;
             if (g.PlayerX > x) walked += g.PlayerX - x;
         }
+        double cpuUs = (ThreadCpuNanoseconds() - cpuStart) / 1000.0 / frames;
         if (frames >= 600 && walked < 20f) throw new InvalidOperationException($"the hero hardly walked in the {StageNames[stage]} ({walked:F1} units)");
 
         PhysicsWorld world = t.Host.Physics;
@@ -128,7 +132,7 @@ public static class ScaleBench
         foreach (Enemy e in enemies)
             if (e.active && !e.dead) awake++;
         Result? result = micros == null ? null : new Result(StageNames[stage], copies, t.Host.NodeCount, world.ColliderCount, world.BodyCount,
-            enemiesAtStart, awake, Percentile(micros, 0.5), Percentile(micros, 0.99), (double)bytes / frames, walked);
+            enemiesAtStart, awake, Percentile(micros, 0.5), Percentile(micros, 0.99), cpuUs, (double)bytes / frames, walked);
         t.Dispose();
         return result;
     }
@@ -181,17 +185,41 @@ public static class ScaleBench
         for (int i = 1; i < runs.Length; i++) g.Ground(runs[i - 1].To + 1, runs[i].From - 1);
     }
 
-    /// <summary>Right held, a full jump every second, back to the start now and then; never out of lives or time.</summary>
+    /// <summary>Right held, a full jump every 0.75 s (the desert's first column needs it), back to the start now and then; never hurt, out of lives or time.</summary>
     private static void Steer(GameTestHost t, int frame)
     {
         PlatformerGame g = t.Game;
         t.Hold(Key.Right);
-        if (frame % 60 == 0) t.Hold(Key.Space);
-        if (frame % 60 == 20) t.Release(Key.Space);
+        if (frame % 45 == 0) t.Hold(Key.Space);
+        if (frame % 45 == 25) t.Release(Key.Space);
         if (frame % LoopFrames == LoopFrames - 1 || g.PlayerX > 120f) g.player?.Teleport(new Vector2(2f, 1.8f));
         g.lives = 9;
         g.timeLeft = 300f;
+        // Hits neither knock the hero back nor stop it: with every drone of a long desert awake, bolts come often.
+        if (g.player != null) g.player.invuln = 1f;
     }
+
+    /// <summary>
+    /// CPU time of this thread: on a machine shared with other work, the time a frame really ran, without
+    /// the time the thread waited for a core (Linux; 0 elsewhere).
+    /// </summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return ClockGetTime(ThreadCpuClock, out TimeSpec t) == 0 ? t.seconds * 1_000_000_000L + t.nanoseconds : 0;
+    }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds;
+        public long nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     private static double Percentile(double[] sorted, double q)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Varomil.Engine.Physics;
 
 namespace Varomil.Engine;
@@ -12,6 +13,7 @@ namespace Varomil.Engine;
 /// order. Deactivating or destroying the node stops the behaviour's timed sequences; switching
 /// <see cref="Component.Enabled"/> off does not.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     internal bool Started { get; set; }

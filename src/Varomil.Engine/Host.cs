@@ -49,6 +49,11 @@ public sealed class Host
     private readonly List<Node> roots = new();
     private readonly List<Component> components = new();
     private readonly List<Behaviour> behaviours = new();
+    // The behaviours whose type has its own FixedUpdate, Update or LateUpdate, in creation order: the
+    // passes of a frame skip the many that leave a hook empty.
+    private readonly List<Behaviour> fixedBehaviours = new();
+    private readonly List<Behaviour> updateBehaviours = new();
+    private readonly List<Behaviour> lateBehaviours = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Sequence> sequences = new();
     private readonly List<Node> pendingDestroy = new();
@@ -137,7 +142,14 @@ public sealed class Host
         c.Id = nextComponentId++;
         node.AddComponentToList(c);
         components.Add(c);
-        if (c is Behaviour b) behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            behaviours.Add(b);
+            BehaviourHooks.Hooks hooks = BehaviourHooks.Of(b);
+            if ((hooks & BehaviourHooks.Hooks.FixedUpdate) != 0) fixedBehaviours.Add(b);
+            if ((hooks & BehaviourHooks.Hooks.Update) != 0) updateBehaviours.Add(b);
+            if ((hooks & BehaviourHooks.Hooks.LateUpdate) != 0) lateBehaviours.Add(b);
+        }
         if (node.ActiveInHierarchy) ActivateComponent(c);
     }
 
@@ -297,10 +309,10 @@ public sealed class Host
         {
             Time.Accumulator -= Time.FixedDeltaTime;
             Time.InFixedStep = true;
-            int n = behaviours.Count;
+            int n = fixedBehaviours.Count;
             for (int i = 0; i < n; i++)
             {
-                Behaviour b = behaviours[i];
+                Behaviour b = fixedBehaviours[i];
                 if (b.Started && b.Exists && b.IsEnabledInScene) Guard(b, "FixedUpdate", static x => ((Behaviour)x).CallFixedUpdate());
             }
             Physics.Step(Time.FixedDeltaTime);
@@ -311,10 +323,10 @@ public sealed class Host
 
         // 3. Start, then Update.
         RunStarts();
-        int count = behaviours.Count;
+        int count = updateBehaviours.Count;
         for (int i = 0; i < count; i++)
         {
-            Behaviour b = behaviours[i];
+            Behaviour b = updateBehaviours[i];
             if (b.Started && b.Exists && b.IsEnabledInScene) Guard(b, "Update", static x => ((Behaviour)x).CallUpdate());
         }
 
@@ -328,10 +340,10 @@ public sealed class Host
         sequences.RemoveAll(static s => s.Done);
 
         // 5. LateUpdate.
-        count = behaviours.Count;
+        count = lateBehaviours.Count;
         for (int i = 0; i < count; i++)
         {
-            Behaviour b = behaviours[i];
+            Behaviour b = lateBehaviours[i];
             if (b.Started && b.Exists && b.IsEnabledInScene) Guard(b, "LateUpdate", static x => ((Behaviour)x).CallLateUpdate());
         }
 
@@ -391,6 +403,9 @@ public sealed class Host
             compactNeeded = false;
             components.RemoveAll(static c => !c.Exists);
             behaviours.RemoveAll(static b => !b.Exists);
+            fixedBehaviours.RemoveAll(static b => !b.Exists);
+            updateBehaviours.RemoveAll(static b => !b.Exists);
+            lateBehaviours.RemoveAll(static b => !b.Exists);
             pendingStart.RemoveAll(static b => !b.Exists);
         }
     }

@@ -36,7 +36,29 @@ public sealed class Node
     public bool Exists { get; private set; } = true;
 
     /// <summary>True from the moment `Destroy` was asked for until the node is removed.</summary>
-    public bool IsDestroying { get; internal set; }
+    public bool IsDestroying
+    {
+        get => isDestroying;
+        internal set
+        {
+            isDestroying = value;
+            if (value) Host.Physics.NoteMoved(this); // its static colliders leave the world at the next sync
+        }
+    }
+
+    private bool isDestroying;
+
+    /// <summary>Set while the node waits in the physics world's list of nodes moved since its last sync.</summary>
+    internal bool MovedSinceSync { get; set; }
+
+    /// <summary>Static colliders in the world on this node and below it (the physics world looks only where there are some).</summary>
+    internal int StaticCollidersBelow { get; private set; }
+
+    /// <summary>Adds to the count of static colliders of this node and every node above it.</summary>
+    internal void CountStatics(int change)
+    {
+        for (Node? n = this; n != null; n = n.Parent) n.StaticCollidersBelow += change;
+    }
 
     /// <summary>Set by <see cref="Host.Park(Node)"/>: at the end of the frame the node is switched off instead of removed.</summary>
     internal bool ParkOnRemoval { get; set; }
@@ -51,7 +73,11 @@ public sealed class Node
     /// </summary>
     public long TransformVersion { get; private set; }
 
-    private void Touch() => TransformVersion = ++Host.transformStamp;
+    private void Touch()
+    {
+        TransformVersion = ++Host.transformStamp;
+        if (!MovedSinceSync) Host.Physics.NoteMoved(this);
+    }
 
     public Vector2 LocalPosition
     {
@@ -132,10 +158,13 @@ public sealed class Node
         Vector2 pos = Position;
         float rot = Rotation;
         Vector2 scale = WorldScale;
+        int statics = StaticCollidersBelow;
+        Parent?.CountStatics(-statics);
         Detach();
         Parent = parent;
         if (parent != null) parent.children.Add(this);
         else Host.AddRoot(this);
+        parent?.CountStatics(statics);
         if (keepWorld)
         {
             Position = pos;

@@ -33,6 +33,10 @@ public abstract class Collider : Component
     internal Vector2 syncedPosition;
     internal float syncedRotation;
     internal long syncedStamp = -1; // the largest transform stamp of the node and its parents at the last sync
+    internal long staticOrder; // when it joined the static colliders: their order in the world's list
+    internal bool movedSinceSync; // waiting in the world's list of static colliders to look at
+    internal int gridSlot = -1; // place in the world's query grid, −1 when not in it
+    internal bool gridStale; // its box in the grid may be out of date
 
     // The shape as a time-of-impact proxy, and what it was built from.
     internal DistanceProxy proxy;

@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld
         a != null && b != null && ignored.Contains(ColliderPair.Of(a, b));
 
     /// <summary>Makes the library filter the collider's pairs again, so that the change holds from the next step.</summary>
-    private static void Refilter(Collider c)
+    private void Refilter(Collider c)
     {
         Fixture? f = c.fixture;
         if (f == null) return;
@@ -98,6 +98,7 @@ public sealed partial class PhysicsWorld
         if (!ab.Enabled) return;
         AVector2 p = ab.Position;
         ab.SetTransform(ref p, ab.Rotation);
+        Restale(ab);
     }
 
     private bool ShouldCollide(Fixture a, Fixture b)
@@ -171,15 +172,14 @@ public sealed partial class PhysicsWorld
                 Collider c = b.colliders[j];
                 Bounds bounds = c.Bounds;
                 bool moving = c.IsTrigger; // a moving trigger meets anything
-                candidates.Clear();
                 FindInBox(bounds.Center, bounds.Extents + new Vector2(PointProbe));
-                for (int k = 0; k < candidates.Count; k++)
+                for (int k = 0; k < found.Count; k++)
                 {
-                    if (candidates[k].Tag is not Collider other) continue;
+                    Collider other = found[k];
                     if (moving) NoteOverlap(b, c, other);
                     else if (other.IsTrigger && other.IsInWorld && other.Bounds.Overlaps(bounds)) NoteOverlap(b, c, other);
                 }
-                candidates.Clear();
+                found.Clear();
             }
         }
     }

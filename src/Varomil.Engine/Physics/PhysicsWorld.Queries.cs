@@ -1,6 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Dynamics;
 
 namespace Varomil.Engine.Physics;
 
@@ -23,9 +21,6 @@ public sealed partial class PhysicsWorld
 
     private static readonly Comparison<Collider> CreationOrder = static (x, y) => x.Id.CompareTo(y.Id);
 
-    private readonly List<Fixture> candidates = new();
-    private readonly BroadPhaseRayCastCallback rayCandidate;
-    private readonly QueryReportFixtureDelegate queryCandidate;
 
     /// <summary>
     /// Every collider a ray meets within the distance, nearest first (ties in creation order). Colliders
@@ -72,11 +67,12 @@ public sealed partial class PhysicsWorld
             box.Half.X * MathF.Abs(axis.X) + box.Half.Y * MathF.Abs(ay.X) + PointProbe,
             box.Half.X * MathF.Abs(axis.Y) + box.Half.Y * MathF.Abs(ay.Y) + PointProbe);
         FindInBox(center, extent);
-        for (int i = 0; i < candidates.Count; i++)
+        for (int i = 0; i < found.Count; i++)
         {
-            if (candidates[i].Tag is Collider c && !IsGoing(c.Node) && c.Overlaps(box)) results.Add(c);
+            Collider c = found[i];
+            if (!IsGoing(c.Node) && c.Overlaps(box)) results.Add(c);
         }
-        candidates.Clear();
+        found.Clear();
         results.Sort(CreationOrder);
         return results.Count;
     }
@@ -91,46 +87,33 @@ public sealed partial class PhysicsWorld
 
     private void Cast(Vector2 origin, Vector2 dir, float distance, List<RayHit> hits)
     {
-        candidates.Clear();
         if (distance > 0f)
         {
-            var input = new RayCastInput
-            {
-                Point1 = origin.ToAether(),
-                Point2 = (origin + dir * distance).ToAether(),
-                MaxFraction = 1f,
-            };
-            world.ContactManager.BroadPhase.RayCast(rayCandidate, ref input);
+            found.Clear();
+            RefreshGrid();
+            grid.RayCast(origin, origin + dir * distance, found);
         }
         else
         {
             FindInBox(origin, new Vector2(PointProbe));
         }
 
-        for (int i = 0; i < candidates.Count; i++)
+        for (int i = 0; i < found.Count; i++)
         {
-            if (candidates[i].Tag is not Collider c || !c.CastRay(origin, dir, distance, out float d, out Vector2 normal) || IsGoing(c.Node)) continue;
+            Collider c = found[i];
+            if (!c.CastRay(origin, dir, distance, out float d, out Vector2 normal) || IsGoing(c.Node)) continue;
             hits.Add(new RayHit(c, origin + dir * d, normal, d));
         }
-        candidates.Clear();
+        found.Clear();
         hits.Sort(HitOrder);
     }
 
+    /// <summary>Fills <see cref="found"/> with the colliders whose broad-phase box meets the given one.</summary>
     private void FindInBox(Vector2 center, Vector2 extent)
     {
-        var aabb = new AABB((center - extent).ToAether(), (center + extent).ToAether());
-        world.QueryAABB(queryCandidate, ref aabb);
-    }
-
-    private float RayCandidate(ref RayCastInput input, int proxyId)
-    {
-        candidates.Add(world.ContactManager.BroadPhase.GetProxy(proxyId).Fixture);
-        return input.MaxFraction;
-    }
-
-    private bool QueryCandidate(Fixture f)
-    {
-        candidates.Add(f);
-        return true;
+        found.Clear();
+        RefreshGrid();
+        Vector2 min = center - extent, max = center + extent;
+        grid.Query(min.X, min.Y, max.X, max.Y, found);
     }
 }

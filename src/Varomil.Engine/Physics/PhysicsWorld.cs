@@ -32,8 +32,6 @@ public sealed partial class PhysicsWorld
         world = CreateWorld(this);
         world.ContactManager.ContactFilter = ShouldCollide;
         wakeFixture = WakeFixture;
-        rayCandidate = RayCandidate;
-        queryCandidate = QueryCandidate;
         purgeMatch = p => p.Contains(purgeTarget!);
     }
 
@@ -73,6 +71,7 @@ public sealed partial class PhysicsWorld
 
         StepWorld(dt);
         sleepersKnown = false;
+        stepMovedBodies = true;
 
         for (int i = 0; i < bodies.Count; i++) Pull(bodies[i]);
 
@@ -107,17 +106,60 @@ public sealed partial class PhysicsWorld
             }
             if (b.Simulated) PushPose(b, moved: false);
         }
-        for (int i = 0; i < staticColliders.Count; i++)
+        // Only a static collider on or below a node moved or going since the last sync can need anything;
+        // those are seen in the order of the full list, so the library gets the same calls in the same order.
+        FindMovedStatics();
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            Collider c = staticColliders[i];
-            if (IsGoing(c.Node))
-            {
-                Detach(c);
-                i--;
-                continue;
-            }
-            PushStatic(c);
+            Collider c = movedStatics[i];
+            c.movedSinceSync = false;
+            if (c.ownBody == null) continue; // left the world, or joined a body, since it was found
+            if (IsGoing(c.Node)) Detach(c);
+            else PushStatic(c);
         }
+        movedStatics.Clear();
+    }
+
+    // Nodes whose transform, parent or removal changed since the last sync; the static colliders on and below them.
+    private readonly List<Node> movedNodes = new();
+    private readonly List<Collider> movedStatics = new();
+    private long nextStaticOrder;
+
+    private static readonly Comparison<Collider> StaticOrder = static (x, y) => x.staticOrder.CompareTo(y.staticOrder);
+
+    internal void NoteMoved(Node node)
+    {
+        if (node.MovedSinceSync) return;
+        node.MovedSinceSync = true;
+        movedNodes.Add(node);
+    }
+
+    private void FindMovedStatics()
+    {
+        for (int i = 0; i < movedNodes.Count; i++)
+        {
+            Node n = movedNodes[i];
+            n.MovedSinceSync = false;
+            CollectStatics(n);
+        }
+        movedNodes.Clear();
+        if (movedStatics.Count > 1) movedStatics.Sort(StaticOrder);
+    }
+
+    private void CollectStatics(Node node)
+    {
+        if (node.StaticCollidersBelow == 0) return;
+        var list = node.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider c && c.ownBody != null && !c.movedSinceSync)
+            {
+                c.movedSinceSync = true;
+                movedStatics.Add(c);
+            }
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) CollectStatics(children[i]);
     }
 
     /// <summary>True when the node or one of its parents is removed or about to be.</summary>
@@ -158,6 +200,7 @@ public sealed partial class PhysicsWorld
         b.syncedRotation = rot;
         b.bodyAngle = ab.Rotation;
         if (moved) b.previousPosition = b.currentPosition = p.ToNumerics();
+        Restale(ab);
         if (b.Simulated && b.Type != BodyType.Static) ab.Awake = true;
         if (pushes) WakeOverlapping(ab);
     }
@@ -183,6 +226,7 @@ public sealed partial class PhysicsWorld
         ab.SetTransform(ref p, rot * AetherConvert.DegToRad);
         c.syncedPosition = pos;
         c.syncedRotation = rot;
+        Restale(c);
         WakeOverlapping(ab);
     }
 
@@ -327,6 +371,8 @@ public sealed partial class PhysicsWorld
             own.IgnoreCCD = true; // only continuous bodies sweep against static ones
             f = own.CreateFixture(c.CreateShape(scale));
             c.ownBody = own;
+            c.staticOrder = nextStaticOrder++;
+            node.CountStatics(1);
             c.syncedStamp = -1;
             c.syncedPosition = pos;
             c.syncedRotation = rot;
@@ -337,6 +383,7 @@ public sealed partial class PhysicsWorld
         f.Friction = c.Material.SafeFriction;
         f.Restitution = c.Material.SafeBounciness;
         c.fixture = f;
+        Restale(c);
         // Built now, so that the first swept test against the collider in play makes no garbage.
         Proxy(f, 0, out _);
         if (c.IsTrigger) triggers.Add(c);
@@ -349,6 +396,7 @@ public sealed partial class PhysicsWorld
     {
         Fixture? f = c.fixture;
         if (f == null) return;
+        grid.Remove(c);
         PurgeTouching(c);
         if (c.body != null)
         {
@@ -368,6 +416,7 @@ public sealed partial class PhysicsWorld
             WakeTouching(own);
             world.Remove(own);
             staticColliders.Remove(c);
+            c.Node.CountStatics(-1);
             c.ownBody = null;
         }
         if (c.IsTrigger) triggers.Remove(c);
@@ -383,6 +432,7 @@ public sealed partial class PhysicsWorld
     {
         sleepersKnown = false;
         AetherBody ab = b.aether!;
+        Restale(ab);
         if (b.Simulated) WakeTouching(ab);
         ab.BodyType = Body.ToAether(b.Type);
         ab.IgnoreCCD = b.Type != BodyType.Dynamic;
@@ -402,6 +452,7 @@ public sealed partial class PhysicsWorld
     {
         sleepersKnown = false;
         AetherBody ab = b.aether!;
+        Restale(ab);
         if (b.Simulated)
         {
             ab.Enabled = true;
@@ -435,6 +486,7 @@ public sealed partial class PhysicsWorld
         if (!ab.Enabled) return;
         AVector2 p = ab.Position;
         ab.SetTransform(ref p, ab.Rotation);
+        Restale(ab);
         Wake(c);
     }
 
