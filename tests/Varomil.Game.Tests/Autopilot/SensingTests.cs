@@ -213,7 +213,7 @@ public class SensingTests
             t.Seconds(0.3f);
             foreach (PlatformerGame.JumpPoint j in t.Game.jumpPoints) j.used = true;
             t.Game.Detect(out _);
-            Assert.Equal(0, SteadyAllocation.Bytes(_ => t.Game.Detect(out _), 50));
+            Assert.Equal(0, SteadyAllocation.Bytes(i => t.Game.Detect(out _), 50));
         }
     }
 
