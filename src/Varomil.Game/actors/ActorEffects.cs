@@ -4,6 +4,7 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
+using Varomil.Game.Stages;
 
 namespace Varomil.Game;
 
@@ -88,8 +89,8 @@ public sealed partial class PlatformerGame
 
     public void SprayWater(Vector2 from, float dir, Collider? playerCol, int power)
     {
-        // 1. The desert fires the blaster instead.
-        if (stage == 2)
+        // 1. A stage armed with the blaster fires it instead.
+        if (Stage.Weapon == Weapon.Blaster)
         {
             FireBolt(from, dir, power);
             return;
@@ -149,10 +150,69 @@ public sealed partial class PlatformerGame
         return null;
     }
 
-    /// <summary>Fires the desert blaster; the desert stage fills this in.</summary>
-    public void FireBolt(Vector2 from, float dir, int power) => FireBoltPart(from, dir, power);
+    // ---- litter, planting and the blaster ----
 
-    partial void FireBoltPart(Vector2 from, float dir, int power);
+    /// <summary>A piece of litter was picked up.</summary>
+    public void CollectLitter()
+    {
+        litterCleaned += 1;
+        score += 100;
+        Play(Sfx.Coin);
+        SayThrottled("clean", "برافو! الشارع ولّى نقي!", 12f);
+    }
+
+    private const float BoltOffset = 0.75f; // units ahead of the hero
+    private const int BoltLimit = 3;
+
+    /// <summary>A sapling was planted.</summary>
+    public void OnTreePlanted(PlantHole h)
+    {
+        treesPlanted += 1;
+        score += 300;
+        Play(Sfx.PowerUp);
+        SayThrottled("plant", "برافو عليك! غرست شجرة للسد الأخضر!", 7f);
+    }
+
+    public void FireBolt(Vector2 from, float dir, int power)
+    {
+        // 1. At most three bolts, only in play.
+        if (BlasterBolt.Active >= BoltLimit || state != State.Playing || Art.Bolt == null) return;
+
+        // 2-3.
+        Node node = MakeSprite("Bolt", Art.Bolt, new Vector2(from.X + BoltOffset * dir, from.Y - 0.1f), 4);
+        float s = power >= 2 ? 1.3f : 1f;
+        node.LocalScale = new Vector2(s, s);
+        var body = node.AddComponent<Body>();
+        body.Type = BodyType.Dynamic;
+        body.GravityScale = 0f;
+        body.ContinuousCollision = true;
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = new Vector2(1.1f, 0.4f);
+        box.IsTrigger = true;
+
+        // 4.
+        var bolt = node.AddComponent<BlasterBolt>();
+        bolt.game = this;
+        bolt.dir = dir;
+        bolt.power = power;
+        Play(Sfx.Throw);
+    }
+
+    /// <summary>A burst of five sparks.</summary>
+    public void SpawnSparks(Vector2 pos)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            Node node = MakeSprite("Spark", Art.Bolt, pos, 5);
+            node.LocalScale = new Vector2(0.35f, 0.35f);
+            node.LocalRotation = Host.Random.Range(0f, 360f);
+            var body = node.AddComponent<Body>();
+            body.Type = BodyType.Dynamic;
+            body.GravityScale = 1f;
+            body.Velocity = 5f * InsideUnitCircle();
+            Host.Destroy(node, 0.3f);
+        }
+    }
 
     public void SpawnSplash(Vector2 pos)
     {

@@ -14,7 +14,7 @@ public sealed partial class PlatformerGame
     /// <summary>Starts automatic play at once on a stage and grade, answering each question after about a second.</summary>
     public void StartDemo(int stage, int grade, DemoAnswers answers)
     {
-        this.stage = Math.Clamp(stage, 0, LastStage);
+        this.stage = stages.Clamp(stage);
         demoAnswers = answers;
         StartAuto(grade);
     }

@@ -112,8 +112,7 @@ public sealed partial class PlatformerGame
         if (best != null) return best;
 
         // 3.
-        Enemy.Kind kind = stage == 2 ? Enemy.Kind.Smuggler : stage == 1 ? Enemy.Kind.Trash : Enemy.Kind.Fire;
-        return SpawnEnemy((int)MathF.Round(hx + 6f, MidpointRounding.ToEven), 1, kind);
+        return SpawnEnemy((int)MathF.Round(hx + 6f, MidpointRounding.ToEven), 1, Stage.PunishingEnemy);
     }
 
     /// <summary>One thrown shot flying in an arc to the hero, and its hit.</summary>

@@ -5,6 +5,7 @@ using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 using Varomil.Game.Audio;
+using Varomil.Game.Stages;
 
 namespace Varomil.Game;
 
@@ -35,9 +36,14 @@ public sealed partial class PlatformerGame : Behaviour
 
     public Node? levelRoot;
     public Node? farLayer, nearLayer, sunLayer, skyLayer;
+    /// <summary>The campaign this game was booted with.</summary>
+    public StageList stages = StageList.Default;
+
+    /// <summary>The current stage's index in <see cref="stages"/>.</summary>
     public int stage;
-    public const int LastStage = 2;
-    public static readonly string[] StageNames = ["الغابة", "دزاير العاصمة", "حدود الصحرا"];
+
+    /// <summary>The current stage.</summary>
+    public StageDefinition Stage => stages[stage];
     public PlayerController? player;
     public Camera cam = null!;
     public PhysicsMaterial noFriction = null!;
@@ -83,7 +89,6 @@ public sealed partial class PlatformerGame : Behaviour
         "ما تقلقش! الغلطة تعلّمنا، يا الله نعاودو!",
         "قوّي قلبك! البطل يطيح ويوقف ويعاود!",
     ];
-    public static readonly Color[] StageColors = [Rgb(60, 154, 63), Rgb(47, 109, 181), Rgb(217, 138, 43)];
 
     /// <summary>The controller of the running game, or null before boot.</summary>
     public static PlatformerGame? Instance { get; private set; }
@@ -91,14 +96,21 @@ public sealed partial class PlatformerGame : Behaviour
     internal static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
     /// <summary>Creates the controller once per host.</summary>
-    public static void Boot()
+    public static void Boot() => Boot(StageList.Default);
+
+    /// <summary>Creates the controller once per host, with a campaign of its own.</summary>
+    public static void Boot(StageList campaign)
     {
         Host host = Host.Current;
         if (Booted && BootedHost == host) return;
         ResetStatics();
         Booted = true;
         BootedHost = host;
-        host.CreateNode("PlatformerGame").AddComponent<PlatformerGame>();
+        // The campaign is in place before the controller wakes (a node wakes its behaviours when first active).
+        Node node = host.CreateNode("PlatformerGame");
+        node.SetActive(false);
+        node.AddComponent<PlatformerGame>().stages = campaign;
+        node.SetActive(true);
     }
 
     /// <summary>Puts every static of the game back to its start value (a new boot starts clean).</summary>
@@ -268,7 +280,7 @@ public sealed partial class PlatformerGame : Behaviour
             case State.StageSelect:
             {
                 int n = Controls.NumberDown();
-                if (n >= 1 && n <= 3) PickStage(n - 1);
+                if (n >= 1 && n <= stages.Count) PickStage(n - 1);
                 else if (Controls.BackDown()) BackToModes();
                 break;
             }
@@ -297,7 +309,7 @@ public sealed partial class PlatformerGame : Behaviour
                 if (EndScreenLocked) break;
                 if (Controls.PressDown() || Controls.NumberDown() == 1)
                 {
-                    if (state == State.Won && stage < LastStage) NextStage();
+                    if (state == State.Won && stages.HasNext(stage)) NextStage();
                     else StartGame();
                 }
                 else if (Controls.PauseDown()) GoToMenu();
@@ -343,27 +355,17 @@ public sealed partial class PlatformerGame : Behaviour
     {
         bool Quiet() => !voiceSource.IsPlaying;
         if (x > 6f) Say("block", "اقفز واضرب الصندوق الملوّن برأسك!", true, true, 0f);
-        if (stage == 2 && x > 1.5f) Say("hole", "شوف الحفرة! فوت عليها باش تغرس شجرة!", true, true, 0f);
-        if (stage == 2 && x > 5f && Quiet())
-            Say("blaster", IsTouch ? "اضغط زر الرش باش تضرب بالسلاح الجديد!" : "اضغط F باش تضرب بالسلاح الجديد!", true, true, 0f);
-        if ((stage == 0 || stage == 1) && x > 3f && !said.Contains("water") && Quiet())
-            Say("water", "اضغط F لترُشّ الماء وتُطفئ النار!", true, true, 0f);
-        if (stage == 1 && x > 7f) Say("litter", "لمّ القمامة اللي في الطريق!\nالمدينة لازم تكون نقية!", true, true, 0f);
+        IReadOnlyList<Hint> hints = Stage.Hints;
+        for (int i = 0; i < hints.Count; i++)
+        {
+            Hint h = hints[i];
+            if (x <= h.AfterX || (h.WhenQuiet && (said.Contains(h.Key) || !Quiet()))) continue;
+            Say(h.Key, IsTouch && h.TouchText != null ? h.TouchText : h.Text, true, true, 0f);
+        }
         MonsterHints(Quiet() && (bubble == null || !bubble.ActiveSelf));
         if (x > 117f) Say("door", "الباب الأخضر هناك! ادخل منه لتفوز!", true, true, 0f);
         if (timeLeft < 60f) Say("hurry", "بسرعة! الوقت قليل!", true, true, 0f);
     }
-
-    /// <summary>A stage's first-time line for a kind of monster.</summary>
-    private readonly record struct MonsterHint(int Stage, Enemy.Kind Kind, string Key, string Text);
-
-    private static readonly MonsterHint[] MonsterHintTable =
-    [
-        new(0, Enemy.Kind.Fire, "enemy_fire", "انتبه! وحش النار!\nاقفز فوقه أو رُشّه بالماء!"),
-        new(1, Enemy.Kind.Trash, "enemy_trash", "رد بالك! هذا وحش القمامة!\nنقّز فوقو ولا رشّو بالما!"),
-        new(2, Enemy.Kind.Smuggler, "enemy_smuggler", "شوف شوف! مهرّب جاي بالسلعة!\nوقّفو بالسلاح الجديد!"),
-        new(2, Enemy.Kind.Masked, "enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!"),
-    ];
 
     /// <summary>
     /// Each kind's line speaks when the first monster of that kind comes into view: after the line
@@ -375,10 +377,11 @@ public sealed partial class PlatformerGame : Behaviour
         if (!quiet && safeSpotHeld) return;
         float half = cam.HalfWidth;
         float cx = cam.Position.X;
-        for (int i = 0; i < MonsterHintTable.Length; i++)
+        IReadOnlyList<MonsterHint> hints = Stage.MonsterHints;
+        for (int i = 0; i < hints.Count; i++)
         {
-            MonsterHint h = MonsterHintTable[i];
-            if (h.Stage != stage || said.Contains(h.Key)) continue;
+            MonsterHint h = hints[i];
+            if (said.Contains(h.Key)) continue;
             for (int j = 0; j < enemies.Count; j++)
             {
                 Enemy e = enemies[j];

@@ -1,5 +1,6 @@
 using System.Collections;
 using Varomil.Game.Audio;
+using Varomil.Game.Stages;
 
 namespace Varomil.Game;
 
@@ -66,7 +67,7 @@ public sealed partial class PlatformerGame
         {
             var b = stageBtns[i];
             if (b == null || !b.Exists) continue;
-            if (b.TargetGraphic != null) b.TargetGraphic.Color = StageColors[i];
+            if (b.TargetGraphic != null) b.TargetGraphic.Color = stages[i].Colour;
             b.Node.LocalScale = System.Numerics.Vector2.One;
         }
     }
@@ -74,7 +75,7 @@ public sealed partial class PlatformerGame
     public void PickStage(int s)
     {
         if (state != State.StageSelect) return;
-        stage = Math.Clamp(s, 0, LastStage);
+        stage = stages.Clamp(s);
         SetShown(stagePanel, false);
         if (pendingAuto)
         {
@@ -168,14 +169,8 @@ public sealed partial class PlatformerGame
         lastSaid.Clear();
 
         // 8. Intro line.
-        if (autoMode)
-        {
-            string where = stage == 0 ? "الغابة!" : stage == 1 ? "المدينة!" : "الحدود!";
-            Say("auto_intro", "سأمشي وحدي، وعند كل عقبة سأسألك سؤالًا!\nساعدني لنحمي " + where, false, true, 0.3f);
-        }
-        else if (stage == 1) Say("intro_alger", "مرحبا بيك في دزاير العاصمة!\nوحوش القمامة والنار راهم يوسّخو المدينة!", false, true, 0.3f);
-        else if (stage == 2) Say("intro_desert", "مرحبا بيك في الصحرا، على الحدود تاع الجزاير!\nاحمي الحدود وازرع الشجر تاع السد الأخضر!", false, true, 0.3f);
-        else Say("intro_forest", "وحوش النار تريد حرق الغابة!\nأوقِفها واحمِ الأشجار!", false, true, 0.3f);
+        if (autoMode) Say("auto_intro", "سأمشي وحدي، وعند كل عقبة سأسألك سؤالًا!\nساعدني لنحمي " + Stage.AutoIntroWhat, false, true, 0.3f);
+        else Say(Stage.Intro.Key, Stage.Intro.Text, false, true, 0.3f);
     }
 
     /// <summary>Real seconds an end screen takes no input at all, so a press meant for the hero is not a choice.</summary>
@@ -284,12 +279,12 @@ public sealed partial class PlatformerGame
 
     public void NextStage()
     {
-        stage = Math.Min(stage + 1, LastStage);
+        stage = stages.Clamp(stage + 1);
         StartGame();
-        if (stage == 2) Say("next_desert", "يا الله! درك نروحو للصحرا نحرسو الحدود!", false, true, 0.2f);
-        else Say("next_alger", "يلا! دوك نروحو لدزاير العاصمة!", false, true, 0.2f);
-        string intro = autoMode ? "auto_intro" : stage == 2 ? "intro_desert" : "intro_alger";
-        StartSequence(SayAfter(3.2f, intro));
+        // The arrival line replaces the intro just begun, which follows a little later.
+        if (Stage.Arrival is not Line arrival) return;
+        Say(arrival.Key, arrival.Text, false, true, 0.2f);
+        StartSequence(SayAfter(3.2f, autoMode ? "auto_intro" : Stage.Intro.Key));
     }
 
     public void EndGame(bool won)
@@ -317,23 +312,12 @@ public sealed partial class PlatformerGame
 
         // 6. The end screen.
         var text = new System.Text.StringBuilder();
-        if (won && stage == 0)
+        StageDefinition st = Stage;
+        if (won)
         {
-            text.Append(L("مبروك! لقد حميتَ الغابة!", 80, "#FFD84D")).Append('\n');
-            text.Append(L(string.Format("الأشجار السليمة: {0} من {1}", ForestTree.CountAlive(), treesTotal), 44, "#9BE38F")).Append('\n');
-            text.Append(L("تذكّر: لا نُشعل النار في الغابة أبدًا!", 34));
-        }
-        else if (won && stage == 1)
-        {
-            text.Append(L("مبروك! نظّفتَ دزاير وحميتها!", 76, "#FFD84D")).Append('\n');
-            text.Append(L(string.Format("الأشجار السليمة: {0} من {1}      القمامة المجموعة: {2}", ForestTree.CountAlive(), treesTotal, litterCleaned), 40, "#9BE38F")).Append('\n');
-            text.Append(L("تذكّر: نرمي القمامة في البوبال!", 34));
-        }
-        else if (won)
-        {
-            text.Append(L("مبروك! حميتَ الحدود وغرستَ السد الأخضر!", 68, "#FFD84D")).Append('\n');
-            text.Append(L(string.Format("الأشجار المغروسة: {0} من {1}      المهرّبون الموقوفون: {2}", treesPlanted, holesTotal, bordersStopped), 38, "#9BE38F")).Append('\n');
-            text.Append(L("تذكّر: الشجرة تحبس الرملة وتحمي بلادنا!", 34));
+            text.Append(L(st.WinHeadline, st.WinHeadlineSize, "#FFD84D")).Append('\n');
+            text.Append(L(EndCounterText(st.EndCounters), st.EndCountersSize, "#9BE38F")).Append('\n');
+            text.Append(L(st.Lesson, 34));
         }
         else
         {
@@ -348,24 +332,48 @@ public sealed partial class PlatformerGame
         text.Append('\n');
         text.Append(newBest ? L("أفضل نتيجة جديدة!", 40, "#FFD84D") : L(string.Format("أفضل نتيجة: {0}", highScore), 32));
         text.Append("\n\n");
-        bool next = won && stage < LastStage;
+        bool next = won && stages.HasNext(stage);
         if (!IsTouch)
             text.Append(L(next ? "Enter  للمرحلة التالية      Esc  للقائمة" : "Enter  للعب مرة أخرى      Esc  للقائمة", 32));
         ShowOverlay(text.ToString());
 
         // 7. Choices.
-        if (next) ShowOverlayButtons(stage == 0 ? "دزاير العاصمة  ←" : "حدود الصحرا  ←", NextStage, "القائمة", GoToMenu);
+        if (next) ShowOverlayButtons(stages[stage + 1].Name + "  ←", NextStage, "القائمة", GoToMenu);
         else ShowOverlayButtons("العب مرة أخرى", PlayAgain, "القائمة", GoToMenu);
 
         // 8. Voice.
         if (!won) Say("gameover", "", false, false, 0.9f);
         else
         {
-            Say(stage == 0 ? "win_forest" : stage == 1 ? "win_alger" : "win_desert", "", false, false, 0.8f);
-            string lesson = stage == 0 ? "lesson" : stage == 1 ? "lesson_alger" : "lesson_desert";
-            StartSequence(SayAfter(stage == 1 ? 4.4f : 4.2f, lesson));
+            Say(st.WinVoice, "", false, false, 0.8f);
+            StartSequence(SayAfter(st.LessonDelay, st.LessonVoice));
         }
     }
+
+    /// <summary>The end screen's counters: "label: value من out-of", side by side.</summary>
+    private string EndCounterText(IReadOnlyList<CounterLine> lines)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (i > 0) text.Append("      ");
+            text.Append(lines[i].Label).Append(": ").Append(Count(lines[i].Value));
+            if (lines[i].OutOf is Counter of) text.Append(" من ").Append(Count(of));
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The value of a stage counter now.</summary>
+    public int Count(Counter c) => c switch
+    {
+        Counter.TreesAlive => ForestTree.CountAlive(),
+        Counter.TreesTotal => treesTotal,
+        Counter.LitterCleaned => litterCleaned,
+        Counter.TreesPlanted => treesPlanted,
+        Counter.HolesTotal => holesTotal,
+        Counter.BordersStopped => bordersStopped,
+        _ => throw new ArgumentOutOfRangeException(nameof(c), c, "no such stage counter"),
+    };
 
     public void RestartMusic()
     {

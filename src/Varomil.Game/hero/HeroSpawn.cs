@@ -34,8 +34,8 @@ public sealed partial class PlatformerGame
         pc.game = this;
         player = pc;
 
-        // 6. The desert blaster.
-        if (stage == 2 && Art.Blaster != null) AttachBlaster(node);
+        // 6. The blaster, where it is the weapon.
+        if (Stage.Weapon == Stages.Weapon.Blaster && Art.Blaster != null) AttachBlaster(node);
     }
 
     /// <summary>The blaster in the hero's hand: a child node that follows the hero's facing and blinking.</summary>

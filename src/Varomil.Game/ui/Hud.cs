@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
+using Varomil.Game.Stages;
 
 namespace Varomil.Game;
 
@@ -171,7 +172,9 @@ public sealed partial class PlatformerGame
             homeLabel.Text = Arabic.Fix(quits ? "خروج" : "القائمة");
         }
 
-        var key = new HudKey(stage, autoMode, stage == 2 ? 0 : ForestTree.CountAlive(), treesTotal, litterCleaned,
+        IReadOnlyList<CounterLine> counters = Stage.HudCounters;
+        int alive = StageDefinition.Shows(counters, Counter.TreesAlive) ? ForestTree.CountAlive() : 0;
+        var key = new HudKey(stage, autoMode, alive, treesTotal, litterCleaned,
             treesPlanted, holesTotal, bordersStopped, answeredRight, gradeLevel, score, coins, (int)MathF.Ceiling(timeLeft));
         if (!hudKnown || key != lastHud)
         {
@@ -206,14 +209,13 @@ public sealed partial class PlatformerGame
     private ReadOnlySpan<char> WriteHudLine()
     {
         hudLength = 0;
-        if (stage == 2)
+        IReadOnlyList<CounterLine> counters = Stage.HudCounters;
+        for (int i = 0; i < counters.Count; i++)
         {
-            Put("الأشجار المغروسة ").Put(treesPlanted).Put("/").Put(holesTotal).Put("      المهربين ").Put(bordersStopped);
-        }
-        else
-        {
-            Put("الأشجار ").Put(ForestTree.CountAlive()).Put("/").Put(treesTotal);
-            if (stage == 1) Put("      القمامة ").Put(litterCleaned);
+            CounterLine c = counters[i];
+            if (i > 0) Put("      ");
+            Put(c.Label).Put(" ").Put(Count(c.Value));
+            if (c.OutOf is Counter of) Put("/").Put(Count(of));
         }
         if (autoMode) Put("      إجابات صحيحة ").Put(answeredRight).Put("      ").Put(MathBank.LevelNames[gradeLevel]);
         else Put("      النقاط ").Put(score).Put("      الدنانير ").Put(coins).Put("      الوقت ").Put((int)MathF.Ceiling(timeLeft));

@@ -9,7 +9,7 @@ public sealed partial class PlatformerGame
 {
     public Node? menuPanel, stagePanel, levelPanel, quizPanel;
     public Label? menuHighScore;
-    public readonly Button?[] stageBtns = new Button?[3];
+    public Button?[] stageBtns = [];
     public Label? quizBanner, quizText;
     public Node? quizExprRow, iconRow;
     public readonly Button?[] answerBtns = new Button?[3];
@@ -62,12 +62,15 @@ public sealed partial class PlatformerGame
         // Narrow windows put the stages in a column on a taller board.
         NarrowBoardOf(ArtImage(stagePanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero), NarrowBoard, Vector2.Zero);
         NarrowAt(Text(stagePanel, 80, new Vector2(0f, 245f), L("وين تحب تلعب؟", 80)).Node, new Vector2(0f, 400f));
-        for (int i = 0; i < 3; i++)
+        // A row centred on the board, the first stage on the right; a column on narrow windows.
+        stageBtns = new Button?[stages.Count];
+        float half = (stages.Count - 1) / 2f;
+        for (int i = 0; i < stages.Count; i++)
         {
             int idx = i;
-            stageBtns[i] = MakeButton(stagePanel, Arabic.Fix(string.Format("{0}   {1}", i + 1, StageNames[i])), new Vector2(440f - 440f * i, 0f),
-                new Vector2(400f, 170f), StageColors[i], 50, () => PickStage(idx), out _);
-            NarrowAt(stageBtns[i]!.Node, new Vector2(0f, 240f - 190f * i));
+            stageBtns[i] = MakeButton(stagePanel, Arabic.Fix(string.Format("{0}   {1}", i + 1, stages[i].Name)), new Vector2(440f * (half - i), 0f),
+                new Vector2(400f, 170f), stages[i].Colour, 50, () => PickStage(idx), out _);
+            NarrowAt(stageBtns[i]!.Node, new Vector2(0f, 50f + 190f * (half - i)));
         }
         Hint(stagePanel, "اختار المرحلة بلمسها", "اضغط رقم المرحلة أو انقر عليها", "Esc  للرجوع");
         stagePanel.SetActive(false);

@@ -3,11 +3,12 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Stages;
 
 namespace Varomil.Game;
 
 // The level assembly kit: tearing a stage down and the placement primitives every stage uses.
-public sealed partial class PlatformerGame
+public sealed partial class PlatformerGame : IStageBuilder
 {
     private readonly List<RayHit> rayHits = new(8);
 
@@ -51,7 +52,7 @@ public sealed partial class PlatformerGame
         checkpoint = new Vector2(2f, 1.5f);
 
         // 7. Background.
-        BuildBackground();
+        Stage.BuildBackground(this);
 
         // Steam for two monsters stopped at once waits in its pool from the start.
         StockParticles(steamPool, SteamStock, "Steam", Art.Cloud, 6, new Vector2(0.35f, 0.35f), SteamTint);
@@ -61,24 +62,13 @@ public sealed partial class PlatformerGame
         Solid(new Vector2(136f, 10f), new Vector2(1f, 40f));
 
         // 9-10. Ground runs, terrain and content.
-        if (stage == 1)
-        {
-            Ground(0, 22); Ground(26, 50); Ground(54, 78); Ground(81, 104); Ground(108, 135);
-            BuildAlgerTerrain();
-            BuildAlgerContent();
-        }
-        else if (stage == 2)
-        {
-            Ground(0, 18); Ground(22, 44); Ground(48, 70); Ground(73, 98); Ground(102, 135);
-            BuildDesertTerrain();
-            BuildDesertContent();
-        }
-        else
-        {
-            Ground(0, 28); Ground(32, 58); Ground(63, 95); Ground(99, 135);
-            BuildTerrain();
-            BuildForestContent();
-        }
+        IReadOnlyList<(int From, int To)> runs = Stage.GroundRuns;
+        for (int i = 0; i < runs.Count; i++) Ground(runs[i].From, runs[i].To);
+        jumpPoints.Clear();
+        Stage.BuildTerrain(this);
+        ForestTree.All.Clear();
+        treesTotal = 0;
+        Stage.BuildContent(this);
 
         // 11. The goal door, pole and flag.
         Node goal = MakeSprite("Goal", Art.Portal, new Vector2(130f, 2f), 1);
@@ -93,7 +83,7 @@ public sealed partial class PlatformerGame
         SpawnPlayer();
 
         // 13. The desert's scout drone.
-        if (stage == 2) SpawnDrone();
+        if (Stage.ScoutDrone) SpawnDrone();
 
         // 14. Camera at the start.
         cam.Position = new Vector2(0f, CameraFloor());
@@ -122,8 +112,8 @@ public sealed partial class PlatformerGame
     public void Ground(int x0, int x1)
     {
         Sprite? surface = Art.Grass, fill = Art.Dirt;
-        if (stage == 1 && Art.Pave != null) { surface = Art.Pave; fill = Art.PaveBase; }
-        else if (stage == 2 && Art.Sand != null) { surface = Art.Sand; fill = Art.SandBase; }
+        if (Stage.Ground == GroundKind.Pave && Art.Pave != null) { surface = Art.Pave; fill = Art.PaveBase; }
+        else if (Stage.Ground == GroundKind.Sand && Art.Sand != null) { surface = Art.Sand; fill = Art.SandBase; }
         for (int x = x0; x <= x1; x++)
         {
             MakeSprite("Grass", surface, new Vector2(x, 0f), 0);
@@ -219,8 +209,7 @@ public sealed partial class PlatformerGame
         box.IsTrigger = true;
         var tree = node.AddComponent<ForestTree>();
         tree.game = this;
-        // Fire monsters roam the forest only.
-        if (stage == 0) tree.StockFire();
+        if (Stage.FireRoams) tree.StockFire();
     }
 
     public void Decor(Sprite? sprite, float x)
@@ -254,12 +243,12 @@ public sealed partial class PlatformerGame
         box.Size = new Vector2(0.9f, 0.8f);
         box.Offset = new Vector2(0f, 0.3f);
         box.IsTrigger = true;
-        SetUpLitter(node, position, landing, throwDir != 0f);
+        var litter = node.AddComponent<Litter>();
+        litter.from = position;
+        litter.to = landing;
+        litter.flying = throwDir != 0f;
         litterTotal += 1;
     }
-
-    /// <summary>Attaches the litter behaviour once the city's collection exists.</summary>
-    partial void SetUpLitter(Node node, Vector2 from, Vector2 to, bool flying);
 
     public void SpawnDrone()
     {
@@ -281,13 +270,53 @@ public sealed partial class PlatformerGame
         if (sr.Exists) sr.SortingOrder = 2;
     }
 
-    // The city and the desert are built by their own stage files.
-    partial void BuildAlgerTerrainPart();
-    private void BuildAlgerTerrain() { jumpPoints.Clear(); BuildAlgerTerrainPart(); }
-    partial void BuildAlgerContentPart();
-    private void BuildAlgerContent() { ForestTree.All.Clear(); treesTotal = 0; BuildAlgerContentPart(); }
-    partial void BuildDesertTerrainPart();
-    private void BuildDesertTerrain() { jumpPoints.Clear(); BuildDesertTerrainPart(); }
-    partial void BuildDesertContentPart();
-    private void BuildDesertContent() { ForestTree.All.Clear(); treesTotal = 0; BuildDesertContentPart(); }
+    public void AddPlantHole(float x, Sprite? grown)
+    {
+        Node node = MakeSprite("PlantHole", Art.PlantHoleSpr, new Vector2(x, 0.45f), -1);
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = new Vector2(1.1f, 1.2f);
+        box.Offset = new Vector2(0f, 0.5f);
+        box.IsTrigger = true;
+        var hole = node.AddComponent<PlantHole>();
+        hole.game = this;
+        hole.grown = grown;
+        holesTotal += 1;
+    }
+
+    public void TintStone(Color tint)
+    {
+        if (levelRoot == null) return;
+        IReadOnlyList<Node> nodes = levelRoot.Children;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Name != "Stone") continue;
+            SpriteRenderer? sr = nodes[i].GetComponent<SpriteRenderer>();
+            if (sr != null) sr.Color = tint;
+        }
+    }
+
+    bool IStageBuilder.AutoMode => autoMode;
+
+    int IStageBuilder.TreesTotal { set => treesTotal = value; }
+
+    Node IStageBuilder.Layer(BackgroundLayer which, string name)
+    {
+        Node node = Host.CreateNode(name);
+        switch (which)
+        {
+            case BackgroundLayer.Sun: sunLayer = node; break;
+            case BackgroundLayer.Far: farLayer = node; break;
+            case BackgroundLayer.Near: nearLayer = node; break;
+            default: skyLayer = node; break;
+        }
+        return node;
+    }
+
+    Node? IStageBuilder.LayerNode(BackgroundLayer which) => which switch
+    {
+        BackgroundLayer.Sun => sunLayer,
+        BackgroundLayer.Far => farLayer,
+        BackgroundLayer.Near => nearLayer,
+        _ => skyLayer,
+    };
 }

@@ -174,8 +174,8 @@ public class StageLayoutTests
         Assert.True(Has(t, "Solid", 30f, 3f) && Has(t, "Solid", 112f, 1.5f));
 
         // Sandstone: every stone tile is tinted, ground tiles and blocks are not.
-        Assert.All(Named(t, "Stone"), n => Assert.Equal(PlatformerGame.Sandstone, n.GetComponent<SpriteRenderer>()!.Color));
-        Assert.Equal(new Color(1f, 0.82f, 0.58f, 1f), PlatformerGame.Sandstone);
+        Assert.All(Named(t, "Stone"), n => Assert.Equal(Varomil.Game.Stages.DesertStage.Sandstone, n.GetComponent<SpriteRenderer>()!.Color));
+        Assert.Equal(new Color(1f, 0.82f, 0.58f, 1f), Varomil.Game.Stages.DesertStage.Sandstone);
         Assert.All(Named(t, "Grass").Concat(Named(t, "Crate")).Concat(Named(t, "Bonus")),
             n => Assert.Equal(Color.White, n.GetComponent<SpriteRenderer>()!.Color));
         Assert.Same(Art.Sand, Named(t, "Grass")[0].GetComponent<SpriteRenderer>()!.Sprite);
