@@ -26,7 +26,7 @@ public class AutoFrameBench
         walking.Frame();
         walking.Game.StartAuto(2);
         foreach (Enemy e in walking.Host.FindAll<Enemy>()) walking.Host.Destroy(e.Node);
-        foreach (PlatformerGame.JumpPoint j in walking.Game.jumpPoints) j.used = true;
+        foreach (PlatformerGame.JumpPoint j in walking.Game.Level.JumpPoints) j.used = true;
         walking.Seconds(2f);
 
         asking = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 5);

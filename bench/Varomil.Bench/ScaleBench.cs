@@ -154,13 +154,13 @@ public static class ScaleBench
     /// <summary>Builds the stage's ground, terrain and content once more, shifted along x.</summary>
     private static void AddCopy(PlatformerGame g, int stage, float shift)
     {
-        Node root = g.levelRoot!;
+        Node root = g.Level.Root!;
         int first = root.Children.Count;
         var trees = new List<ForestTree>(ForestTree.All);
-        int treesTotal = g.treesTotal;
-        foreach ((int from, int to) in GroundRuns[stage]) g.Ground(from, to);
+        int treesTotal = g.Run.TreesTotal;
+        foreach ((int from, int to) in GroundRuns[stage]) g.Level.Ground(from, to);
         FillGaps(g, stage);
-        g.Solid(new Vector2(136f, 10f), new Vector2(1f, 40f));
+        g.Level.Solid(new Vector2(136f, 10f), new Vector2(1f, 40f));
         foreach (string name in Builders[stage])
             typeof(PlatformerGame).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(g, null);
         for (int i = first; i < root.Children.Count; i++)
@@ -171,14 +171,14 @@ public static class ScaleBench
         trees.AddRange(ForestTree.All);
         ForestTree.All.Clear();
         ForestTree.All.AddRange(trees);
-        g.treesTotal += treesTotal;
+        g.Run.TreesTotal += treesTotal;
     }
 
     /// <summary>Ground over the stage's gaps, so that woken monsters walk on rather than fall out of the count.</summary>
     private static void FillGaps(PlatformerGame g, int stage)
     {
         (int From, int To)[] runs = GroundRuns[stage];
-        for (int i = 1; i < runs.Length; i++) g.Ground(runs[i - 1].To + 1, runs[i].From - 1);
+        for (int i = 1; i < runs.Length; i++) g.Level.Ground(runs[i - 1].To + 1, runs[i].From - 1);
     }
 
     /// <summary>Right held, a full jump every second, back to the start now and then; never out of lives or time.</summary>
@@ -189,8 +189,8 @@ public static class ScaleBench
         if (frame % 60 == 0) t.Hold(Key.Space);
         if (frame % 60 == 20) t.Release(Key.Space);
         if (frame % LoopFrames == LoopFrames - 1 || g.PlayerX > 120f) g.player?.Teleport(new Vector2(2f, 1.8f));
-        g.lives = 9;
-        g.timeLeft = 300f;
+        g.Run.Lives = 9;
+        g.Run.TimeLeft = 300f;
     }
 
     private static double Percentile(double[] sorted, double q)

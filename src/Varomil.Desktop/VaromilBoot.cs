@@ -37,19 +37,19 @@ internal static class VaromilBoot
         yield return new("stage", g.stage);
         yield return new("mode", g.autoMode ? "auto" : "normal");
         yield return new("grade", g.gradeLevel);
-        yield return new("score", g.score);
-        yield return new("lives", g.lives);
-        yield return new("coins", g.coins);
+        yield return new("score", g.Run.Score);
+        yield return new("lives", g.Run.Lives);
+        yield return new("coins", g.Run.Coins);
         yield return new("answeredRight", g.answeredRight);
         yield return new("questions", g.questions);
         yield return new("wrongAnswers", g.wrongAnswers);
         yield return new("treesAlive", ForestTree.CountAlive());
-        yield return new("treesTotal", g.treesTotal);
-        yield return new("litterCleaned", g.litterCleaned);
-        yield return new("litterTotal", g.litterTotal);
-        yield return new("treesPlanted", g.treesPlanted);
-        yield return new("holesTotal", g.holesTotal);
-        yield return new("bordersStopped", g.bordersStopped);
+        yield return new("treesTotal", g.Run.TreesTotal);
+        yield return new("litterCleaned", g.Run.LitterCleaned);
+        yield return new("litterTotal", g.Run.LitterTotal);
+        yield return new("treesPlanted", g.Run.TreesPlanted);
+        yield return new("holesTotal", g.Run.HolesTotal);
+        yield return new("bordersStopped", g.Run.BordersStopped);
         yield return new("heroX", g.PlayerX);
     }
 }

@@ -174,7 +174,7 @@ internal sealed class Script : Behaviour
             case "city-idle":
                 break;   // a child who presses nothing: the city's first monster keeps clear of the start
             case "gameover":
-                if (frame == 12) g.lives = 1;
+                if (frame == 12) g.Run.Lives = 1;
                 if (frame == 14) g.player.Teleport(new Vector2(30f, -6.5f));
                 break;
         }
@@ -197,7 +197,7 @@ internal sealed class StageTour
         {
             ForestTree? tree = ForestTree.All.Find(t => t.Node.Position.X == 12.5f);
             // Litter picked up and the trash monster stomped: the street tree ahead catches fire.
-            if (phase == 0 && g.litterCleaned >= 1 && g.score >= 200 && g.PlayerX > 6f && tree != null)
+            if (phase == 0 && g.Run.LitterCleaned >= 1 && g.Run.Score >= 200 && g.PlayerX > 6f && tree != null)
             {
                 tree.Ignite();
                 phase = 1;
@@ -212,13 +212,13 @@ internal sealed class StageTour
         else if (g.stage == 2)
         {
             // A sapling planted and a smuggler stopped: on to the next smuggler and the first masked crosser.
-            if (phase == 0 && g.treesPlanted >= 1 && g.bordersStopped >= 1)
+            if (phase == 0 && g.Run.TreesPlanted >= 1 && g.Run.BordersStopped >= 1)
             {
                 g.player.Teleport(new Vector2(22.5f, 1.8f));
                 phase = 1;
             }
             // Both stopped too: on to the goal.
-            if (phase == 1 && g.bordersStopped >= 3)
+            if (phase == 1 && g.Run.BordersStopped >= 3)
             {
                 g.player.Teleport(new Vector2(126f, 1.8f));
                 phase = 2;

@@ -16,19 +16,19 @@ public sealed partial class PlatformerGame
     public void OnMaskedRevealed(Enemy e)
     {
         Play(Sfx.Bump);
-        SayThrottled("enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!", 25f);
+        Voice.SayThrottled("enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!", 25f);
     }
 
     public void OnBorderEnemyStopped(Vector2 pos, Enemy.Kind kind)
     {
-        bordersStopped += 1;
-        score += 150;
+        Run.BordersStopped += 1;
+        Run.Score += 150;
         if (Art.Sack != null) StartSequence(SackPop(pos));
     }
 
     public IEnumerator SackPop(Vector2 pos)
     {
-        Node node = MakeSprite("Contraband", Art.Sack, pos, 5);
+        Node node = Level.MakeSprite("Contraband", Art.Sack, pos, 5);
         var sr = node.GetComponent<SpriteRenderer>()!;
         Play(Sfx.Coin);
         float t = 0f;
@@ -47,7 +47,7 @@ public sealed partial class PlatformerGame
     public void SpawnPowerUp(PowerUp.Kind kind, Vector2 blockPos)
     {
         bool star = kind == PowerUp.Kind.Star;
-        Node node = MakeSprite(kind.ToString(), star ? Art.Star : Art.Fruit, blockPos, -1);
+        Node node = Level.MakeSprite(kind.ToString(), star ? Art.Star : Art.Fruit, blockPos, -1);
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
         body.GravityScale = star ? 2.5f : 4f;
@@ -74,7 +74,7 @@ public sealed partial class PlatformerGame
 
     public IEnumerator CoinPop(Vector2 pos)
     {
-        Node node = MakeSprite("CoinPop", Art.Coin, pos, 4);
+        Node node = Level.MakeSprite("CoinPop", Art.Coin, pos, 4);
         float t = 0f;
         while (t < 0.35f && node.Exists)
         {
@@ -104,7 +104,7 @@ public sealed partial class PlatformerGame
         CircleCollider circle;
         if (drop == null)
         {
-            Node node = MakeSprite("Water", Art.Water, at, 4);
+            Node node = Level.MakeSprite("Water", Art.Water, at, 4);
             node.LocalScale = new Vector2(s, s);
             var body = node.AddComponent<Body>();
             body.Type = BodyType.Dynamic;
@@ -144,7 +144,7 @@ public sealed partial class PlatformerGame
         for (int i = drops.Count - 1; i >= 0; i--)
         {
             WaterDrop d = drops[i];
-            if (!d.Exists || d.Node.Parent != levelRoot) drops.RemoveAt(i);
+            if (!d.Exists || d.Node.Parent != Level.Root) drops.RemoveAt(i);
             else if (!d.Node.ActiveSelf && !d.Node.IsDestroying) return d;
         }
         return null;
@@ -155,10 +155,10 @@ public sealed partial class PlatformerGame
     /// <summary>A piece of litter was picked up.</summary>
     public void CollectLitter()
     {
-        litterCleaned += 1;
-        score += 100;
+        Run.LitterCleaned += 1;
+        Run.Score += 100;
         Play(Sfx.Coin);
-        SayThrottled("clean", "برافو! الشارع ولّى نقي!", 12f);
+        Voice.SayThrottled("clean", "برافو! الشارع ولّى نقي!", 12f);
     }
 
     private const float BoltOffset = 0.75f; // units ahead of the hero
@@ -167,10 +167,10 @@ public sealed partial class PlatformerGame
     /// <summary>A sapling was planted.</summary>
     public void OnTreePlanted(PlantHole h)
     {
-        treesPlanted += 1;
-        score += 300;
+        Run.TreesPlanted += 1;
+        Run.Score += 300;
         Play(Sfx.PowerUp);
-        SayThrottled("plant", "برافو عليك! غرست شجرة للسد الأخضر!", 7f);
+        Voice.SayThrottled("plant", "برافو عليك! غرست شجرة للسد الأخضر!", 7f);
     }
 
     public void FireBolt(Vector2 from, float dir, int power)
@@ -179,7 +179,7 @@ public sealed partial class PlatformerGame
         if (BlasterBolt.Active >= BoltLimit || state != State.Playing || Art.Bolt == null) return;
 
         // 2-3.
-        Node node = MakeSprite("Bolt", Art.Bolt, new Vector2(from.X + BoltOffset * dir, from.Y - 0.1f), 4);
+        Node node = Level.MakeSprite("Bolt", Art.Bolt, new Vector2(from.X + BoltOffset * dir, from.Y - 0.1f), 4);
         float s = power >= 2 ? 1.3f : 1f;
         node.LocalScale = new Vector2(s, s);
         var body = node.AddComponent<Body>();
@@ -203,7 +203,7 @@ public sealed partial class PlatformerGame
     {
         for (int i = 0; i < 5; i++)
         {
-            Node node = MakeSprite("Spark", Art.Bolt, pos, 5);
+            Node node = Level.MakeSprite("Spark", Art.Bolt, pos, 5);
             node.LocalScale = new Vector2(0.35f, 0.35f);
             node.LocalRotation = Host.Random.Range(0f, 360f);
             var body = node.AddComponent<Body>();
@@ -247,7 +247,7 @@ public sealed partial class PlatformerGame
         {
             piece = pool[^1];
             pool.RemoveAt(pool.Count - 1);
-            if (!piece.Exists || piece.Node.Parent != levelRoot) piece = null;
+            if (!piece.Exists || piece.Node.Parent != Level.Root) piece = null;
         }
         Body body;
         if (piece == null)
@@ -279,6 +279,9 @@ public sealed partial class PlatformerGame
     /// Effect pieces made ahead, switched off in their pool, as the first use would make them. Made before
     /// the level's first collider, so the bodies joining and leaving the world meet nothing.
     /// </summary>
+    /// <summary>Steam for two monsters stopped at once, made with the level.</summary>
+    private void StockSteam() => StockParticles(steamPool, SteamStock, "Steam", Art.Cloud, 6, new Vector2(0.35f, 0.35f), SteamTint);
+
     private void StockParticles(List<Particle> pool, int count, string name, Sprite? sprite, int order, Vector2 scale, Color tint)
     {
         for (int i = 0; i < count; i++)
@@ -292,7 +295,7 @@ public sealed partial class PlatformerGame
     /// <summary>A new effect piece: a tinted sprite on a dynamic body, with no colliders.</summary>
     private Particle NewParticle(string name, Sprite? sprite, Vector2 pos, int order, Vector2 scale, Color tint)
     {
-        Node node = MakeSprite(name, sprite, pos, order);
+        Node node = Level.MakeSprite(name, sprite, pos, order);
         node.LocalScale = scale;
         node.GetComponent<SpriteRenderer>()!.Color = tint;
         node.AddComponent<Body>().Type = BodyType.Dynamic;
@@ -302,15 +305,15 @@ public sealed partial class PlatformerGame
     public void OnTreeIgnited(ForestTree t)
     {
         Play(Sfx.Ignite);
-        SayThrottled("fire", "شجرة تحترق! أسرِع وأطفئها بالماء!\nاضغط F لترُشّ الماء", 10f);
+        Voice.SayThrottled("fire", "شجرة تحترق! أسرِع وأطفئها بالماء!\nاضغط F لترُشّ الماء", 10f);
     }
 
     public void OnTreeSaved(ForestTree t)
     {
-        treesSaved += 1;
-        score += 300;
-        SayThrottled("saved", "أحسنت! أنقذتَ الشجرة!", 4f);
+        Run.TreesSaved += 1;
+        Run.Score += 300;
+        Voice.SayThrottled("saved", "أحسنت! أنقذتَ الشجرة!", 4f);
     }
 
-    public void OnTreeLost(ForestTree t) => SayThrottled("lost", "أوه! احترقت شجرة. هيّا نحمي الباقي!", 8f);
+    public void OnTreeLost(ForestTree t) => Voice.SayThrottled("lost", "أوه! احترقت شجرة. هيّا نحمي الباقي!", 8f);
 }

@@ -10,17 +10,17 @@ public sealed partial class PlatformerGame
 {
     public void SayEncouragement()
     {
-        if (autoMode && lives == 1)
+        if (autoMode && Run.Lives == 1)
         {
-            Say("die_last", "رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!", false, true, 0.3f);
+            Voice.Say("die_last", "رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!", false, true, 0.3f);
             return;
         }
         int k = deathVoice;
         deathVoice++;
         string key = DeathKeys[k % 3];
         string text = DeathTexts[k % 3];
-        Say(key, text, false, true, 0.3f);
-        if (FindVoice(key) == null) Say("tryagain", "", false, false, 0.3f);
+        Voice.Say(key, text, false, true, 0.3f);
+        if (Voice.FindVoice(key) == null) Voice.Say("tryagain", "", false, false, 0.3f);
     }
 
     /// <summary>The hero is flung away spinning and fading, in a short slow motion (real time).</summary>
@@ -32,7 +32,7 @@ public sealed partial class PlatformerGame
         // 1.
         musicSource.Pause();
         Play(Sfx.Die);
-        shake = 0.6f;
+        CameraRig.Shake = 0.6f;
         hero.frozen = true;
         hero.ResetVelocity();
         hero.SetPhysicsActive(false);

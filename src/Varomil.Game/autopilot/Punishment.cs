@@ -61,8 +61,8 @@ public sealed partial class PlatformerGame
         yield return DramaticDeath(heroPoint.X >= origin.X ? 1f : -1f);
 
         // 6.
-        lives -= 1;
-        if (lives <= 0)
+        Run.Lives -= 1;
+        if (Run.Lives <= 0)
         {
             EndGame(false);
             yield break;
@@ -112,14 +112,14 @@ public sealed partial class PlatformerGame
         if (best != null) return best;
 
         // 3.
-        return SpawnEnemy((int)MathF.Round(hx + 6f, MidpointRounding.ToEven), 1, Stage.PunishingEnemy);
+        return Level.SpawnEnemy((int)MathF.Round(hx + 6f, MidpointRounding.ToEven), 1, Stage.PunishingEnemy);
     }
 
     /// <summary>One thrown shot flying in an arc to the hero, and its hit.</summary>
     private IEnumerator Shot(Sprite? spr, Color tint, float size, Vector2 a, Vector2 b, bool last)
     {
         // 1.
-        Node node = MakeSprite("MonsterShot", spr, a, 6);
+        Node node = Level.MakeSprite("MonsterShot", spr, a, 6);
         node.GetComponent<SpriteRenderer>()!.Color = tint;
         node.LocalScale = new Vector2(size, size);
         Play(Sfx.Throw);
@@ -144,7 +144,7 @@ public sealed partial class PlatformerGame
         SpawnSparks(b);
         SpawnSteam(b);
         Play(Sfx.Stomp);
-        shake = last ? 0.45f : 0.2f;
+        CameraRig.Shake = last ? 0.45f : 0.2f;
         PlayerController? hero = player;
         if (hero == null || !hero.Exists) yield break;
         hero.Sprite.Color = HitTint;
@@ -169,7 +169,7 @@ public sealed partial class PlatformerGame
     /// </summary>
     private Vector2 RespawnPointBehind(Vector2 safe)
     {
-        if (safe.LengthSquared() < 1e-10f) return checkpoint;
+        if (safe.LengthSquared() < 1e-10f) return Run.Checkpoint;
         float y = safe.Y + 0.5f;
         for (float back = RespawnBehind; back >= -RespawnBehind - 1e-4f; back -= RespawnStep)
         {

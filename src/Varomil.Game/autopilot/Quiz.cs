@@ -50,14 +50,14 @@ public sealed partial class PlatformerGame
 
         // 5.
         Play(Sfx.Bump);
-        Say(currentQ.voice, "", false, false, 0.2f);
+        Voice.Say(currentQ.voice, "", false, false, 0.2f);
     }
 
     /// <summary>Fills the quiz panel with a question and shows it.</summary>
     public void ShowQuiz(MathQuestion q)
     {
         // 1.
-        HideBubble();
+        Voice.HideBubble();
 
         // 2-3. A short instruction is the banner; a long one goes to the body under a plain title.
         bool shortText = q.instruction.Length < ShortInstruction;
@@ -139,12 +139,12 @@ public sealed partial class PlatformerGame
     /// <summary>As many hearts as the HUD shows, the lost ones dimmed.</summary>
     private void ShowQuizHearts()
     {
-        int shown = Math.Min(Math.Max(lives, 3), quizHearts.Length);
+        int shown = Math.Min(Math.Max(Run.Lives, 3), quizHearts.Length);
         for (int i = 0; i < quizHearts.Length; i++)
         {
             if (quizHearts[i] is not Image h) continue;
             h.Node.SetActive(i < shown);
-            h.Color = i < lives ? Color.White : HeartDim;
+            h.Color = i < Run.Lives ? Color.White : HeartDim;
         }
     }
 
@@ -174,10 +174,10 @@ public sealed partial class PlatformerGame
             quizActive = false;
             busy = true;
             answeredRight += 1;
-            score += 100;
+            Run.Score += 100;
             SetButtonColor(i, RightColor);
             Play(Sfx.Coin);
-            Say(CorrectKeys[Host.Random.Range(0, 3)], "", false, false, 0f);
+            Voice.Say(CorrectKeys[Host.Random.Range(0, 3)], "", false, false, 0f);
             StartSequence(FinishQuiz());
             return;
         }
@@ -191,7 +191,7 @@ public sealed partial class PlatformerGame
         SetButtonColor(i, WrongColor);
         SetButtonColor(currentQ.correct, RightColor);
         Play(Sfx.PowerDown);
-        Say("wrong", "", false, false, 0f);
+        Voice.Say("wrong", "", false, false, 0f);
         StartSequence(PunishWrong());
     }
 

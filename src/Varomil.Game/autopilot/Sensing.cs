@@ -95,9 +95,9 @@ public sealed partial class PlatformerGame
 
         // 2. Jump points; one a jump carried the hero over, onto ground at its own height, is gone
         // back for: the jump it marks is the one the stage was made for from there.
-        for (int i = 0; i < jumpPoints.Count; i++)
+        for (int i = 0; i < Level.JumpPoints.Count; i++)
         {
-            JumpPoint j = jumpPoints[i];
+            JumpPoint j = Level.JumpPoints[i];
             if (j.used) continue;
             bool at = j.x - 0.15f <= hx && hx < j.x + MarkerWindow;
             bool flownOver = hx >= j.x + MarkerWindow && hx < j.x + MarkerWindow + MarkerFlownOver
@@ -286,9 +286,9 @@ public sealed partial class PlatformerGame
     private bool JumpPointBetween(float a, float b)
     {
         float lo = MathF.Min(a, b) - 0.2f, hi = MathF.Max(a, b) + 0.2f;
-        for (int i = 0; i < jumpPoints.Count; i++)
+        for (int i = 0; i < Level.JumpPoints.Count; i++)
         {
-            JumpPoint j = jumpPoints[i];
+            JumpPoint j = Level.JumpPoints[i];
             if (!j.used && j.x > lo && j.x < hi) return true;
         }
         return false;

@@ -5,7 +5,10 @@ using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 using Varomil.Game.Audio;
+using Varomil.Game.Run;
 using Varomil.Game.Stages;
+using Varomil.Game.View;
+using Varomil.Game.World;
 
 namespace Varomil.Game;
 
@@ -30,12 +33,12 @@ public sealed partial class PlatformerGame : Behaviour
     private static bool Booted;
     private static Host? BootedHost;
 
-    public const float LevelEnd = 135f;
     public const string HighKey = "Tessaryn_HighScore";
     public static readonly Color Sky = new(124 / 255f, 200 / 255f, 240 / 255f, 1f);
 
-    public Node? levelRoot;
-    public Node? farLayer, nearLayer, sunLayer, skyLayer;
+
+    /// <summary>The level of the current stage and its placement kit.</summary>
+    public LevelRunner Level { get; private set; } = null!;
     /// <summary>The campaign this game was booted with.</summary>
     public StageList stages = StageList.Default;
 
@@ -45,31 +48,26 @@ public sealed partial class PlatformerGame : Behaviour
     /// <summary>The current stage.</summary>
     public StageDefinition Stage => stages[stage];
     public PlayerController? player;
-    public Camera cam = null!;
+
+    /// <summary>The camera and the background layers.</summary>
+    public CameraRig CameraRig { get; private set; } = null!;
     public PhysicsMaterial noFriction = null!;
-    public SoundSource sfxSource = null!, musicSource = null!, voiceSource = null!;
-    public Node? bubble;
-    public Label? bubbleText;
-    public float bubbleTimer;
-    public readonly HashSet<string> said = new();
+    public SoundSource sfxSource = null!, musicSource = null!;
+
+    /// <summary>Voice lines and the speech bubble.</summary>
+    public VoiceLines Voice { get; private set; } = null!;
     public const float MusicVolume = 0.45f;
     public const float MusicDucked = 0.08f;
     public State state = State.Menu;
-    public int score, coins, lives;
-    public int highScore;
-    public float timeLeft;
-    public Vector2 checkpoint;
+
+    /// <summary>Score, lives, clock, checkpoint and the stage's counters.</summary>
+    public RunState Run { get; } = new();
     public bool respawning;
     public bool muted;
     public bool autoMode;
     public int gradeLevel;
     public bool pendingAuto;
-    public int treesPlanted, holesTotal, bordersStopped;
-    public int litterCleaned, litterTotal;
-    public readonly Dictionary<string, float> lastSaid = new();
-    public int treesTotal, treesSaved;
     public readonly HashSet<object> skipCollect = new();
-    public readonly List<JumpPoint> jumpPoints = new();
     public JumpPoint? curJump;
     public bool quizActive, busy;
     public float grace;
@@ -80,7 +78,6 @@ public sealed partial class PlatformerGame : Behaviour
     public const float JumpV19 = 19f;
     public const float GravUp = 39.24f;
     public static readonly Color[] AnswerColors = [Rgb(47, 128, 237), Rgb(242, 153, 74), Rgb(155, 81, 224)];
-    public float shake;
     public int deathVoice;
     public static readonly string[] DeathKeys = ["die_1", "die_2", "die_3"];
     public static readonly string[] DeathTexts =
@@ -154,20 +151,26 @@ public sealed partial class PlatformerGame : Behaviour
         // 5. Friction-free material.
         noFriction = new PhysicsMaterial("NoFriction", 0f, 0f);
 
+        // 5b. The run's events.
+        Run.TreesAlive = ForestTree.CountAlive;
+        Run.ExtraLife += () => Play(Sfx.OneUp);
+        Run.TenCoins += () => Voice.Say("great", "رائع! أحسنت!", false, true, 0f);
+        Run.TimeUp += PlayerHit;
+        Run.HalfwayPassed += () => Voice.Say("halfway", "وصلتَ إلى نصف الطريق! استمر!", true, true, 0f);
+
         // 6. High score (another game on the same data folder may have stored a greater one meanwhile).
         Host.Settings.KeepGreatest(HighKey);
-        highScore = Host.Settings.GetInt(HighKey, 0);
+        Run.HighScore = Host.Settings.GetInt(HighKey, 0);
 
         // 7. Camera.
-        cam = Host.Camera;
-        cam.HalfHeight = 7.5f;
-        cam.ClearColor = Sky;
+        CameraRig = new CameraRig(Host, Sky, IsTouch, WalkButtonsTop);
+        Level = new LevelRunner(Host, this, CameraRig, Run, noFriction);
 
         // 8. Sound sources: effects, music, voice.
         sfxSource = Node.AddComponent<SoundSource>();
         musicSource = Node.AddComponent<SoundSource>();
-        voiceSource = Node.AddComponent<SoundSource>();
-        voiceSource.Priority = 1;
+        Voice = new VoiceLines(Host, Node.AddComponent<SoundSource>());
+        Voice.Source.Priority = 1;
         musicSource.Clip = Sfx.Music;
         musicSource.Loop = true;
         musicSource.Volume = MusicVolume;
@@ -240,17 +243,13 @@ public sealed partial class PlatformerGame : Behaviour
         }
 
         // 4. Music ducking under voice lines.
-        float target = voiceSource.IsPlaying ? MusicDucked : MusicVolume;
+        float target = Voice.Source.IsPlaying ? MusicDucked : MusicVolume;
         float step = 1.5f * realDt;
         float vol = musicSource.Volume;
         musicSource.Volume = MathF.Abs(target - vol) <= step ? target : vol + MathF.Sign(target - vol) * step;
 
         // 5. Bubble timer.
-        if (bubble != null && bubble.ActiveSelf)
-        {
-            bubbleTimer -= realDt;
-            if (bubbleTimer <= 0f) bubble.SetActive(false);
-        }
+        Voice.Tick(realDt);
 
         // 6. State step, after the focus on the panel's buttons.
         FocusStep();
@@ -332,20 +331,11 @@ public sealed partial class PlatformerGame : Behaviour
         // 3. Stage clock.
         if (!autoMode && !respawning)
         {
-            timeLeft -= Host.Time.FrameDeltaTime;
-            if (timeLeft <= 0f)
-            {
-                timeLeft = 0f;
-                PlayerHit();
-            }
+            Run.Tick(Host.Time.FrameDeltaTime);
         }
 
         // 4. Halfway checkpoint.
-        if (player != null && player.Exists && player.Node.Position.X > 64f && checkpoint.X < 64f)
-        {
-            checkpoint = new Vector2(64f, 1.5f);
-            Say("halfway", "وصلتَ إلى نصف الطريق! استمر!", true, true, 0f);
-        }
+        if (player != null && player.Exists) Run.HeroAt(player.Node.Position.X);
 
         // 5. First-time hints.
         if (!autoMode && player != null && player.Exists && !respawning) Hints(player.Node.Position.X);
@@ -353,18 +343,18 @@ public sealed partial class PlatformerGame : Behaviour
 
     private void Hints(float x)
     {
-        bool Quiet() => !voiceSource.IsPlaying;
-        if (x > 6f) Say("block", "اقفز واضرب الصندوق الملوّن برأسك!", true, true, 0f);
+        bool Quiet() => !Voice.Source.IsPlaying;
+        if (x > 6f) Voice.Say("block", "اقفز واضرب الصندوق الملوّن برأسك!", true, true, 0f);
         IReadOnlyList<Hint> hints = Stage.Hints;
         for (int i = 0; i < hints.Count; i++)
         {
             Hint h = hints[i];
-            if (x <= h.AfterX || (h.WhenQuiet && (said.Contains(h.Key) || !Quiet()))) continue;
-            Say(h.Key, IsTouch && h.TouchText != null ? h.TouchText : h.Text, true, true, 0f);
+            if (x <= h.AfterX || (h.WhenQuiet && (Voice.Said.Contains(h.Key) || !Quiet()))) continue;
+            Voice.Say(h.Key, IsTouch && h.TouchText != null ? h.TouchText : h.Text, true, true, 0f);
         }
-        MonsterHints(Quiet() && (bubble == null || !bubble.ActiveSelf));
-        if (x > 117f) Say("door", "الباب الأخضر هناك! ادخل منه لتفوز!", true, true, 0f);
-        if (timeLeft < 60f) Say("hurry", "بسرعة! الوقت قليل!", true, true, 0f);
+        MonsterHints(Quiet() && !Voice.BubbleShown);
+        if (x > 117f) Voice.Say("door", "الباب الأخضر هناك! ادخل منه لتفوز!", true, true, 0f);
+        if (Run.TimeLeft < 60f) Voice.Say("hurry", "بسرعة! الوقت قليل!", true, true, 0f);
     }
 
     /// <summary>
@@ -375,85 +365,28 @@ public sealed partial class PlatformerGame : Behaviour
     private void MonsterHints(bool quiet)
     {
         if (!quiet && safeSpotHeld) return;
-        float half = cam.HalfWidth;
-        float cx = cam.Position.X;
         IReadOnlyList<MonsterHint> hints = Stage.MonsterHints;
         for (int i = 0; i < hints.Count; i++)
         {
             MonsterHint h = hints[i];
-            if (said.Contains(h.Key)) continue;
-            for (int j = 0; j < enemies.Count; j++)
+            if (Voice.Said.Contains(h.Key)) continue;
+            for (int j = 0; j < Level.Enemies.Count; j++)
             {
-                Enemy e = enemies[j];
-                if (e.kind != h.Kind || e.dead || !e.Exists || MathF.Abs(e.Node.Position.X - cx) > half) continue;
-                Say(h.Key, h.Text, true, true, 0f);
+                Enemy e = Level.Enemies[j];
+                if (e.kind != h.Kind || e.dead || !e.Exists || !CameraRig.Sees(e.Node.Position.X)) continue;
+                Voice.Say(h.Key, h.Text, true, true, 0f);
                 return;
             }
         }
     }
 
-    // ---- camera and layers ----------------------------------------------------------------------
+    // ---- camera and layers ----
 
     protected override void LateUpdate()
     {
-        if (player == null || !player.Exists) return;
-        Vector2 hero = player.Node.Position;
-        float dt = Host.Time.RealDeltaTime;
-
-        // 1-3. Target inside the stage's limits. On a view wider than the stage the two limits cross;
-        // the left one wins wherever the hero is, so the camera never jumps as the hero walks on.
-        float w = cam.HalfHeight * cam.Aspect;
-        float tx = MathF.Min(hero.X, LevelEnd + 0.5f - w);
-        if (tx < w - 0.5f) tx = w - 0.5f;
-        float ty = MathF.Max(hero.Y - 2f, CameraFloor());
-
-        // 4. Exponential smoothing in real time.
-        float kx = Math.Clamp(1f - MathF.Exp(-12f * dt), 0f, 1f);
-        float ky = Math.Clamp(1f - MathF.Exp(-5f * dt), 0f, 1f);
-        Vector2 c = cam.Position;
-        float nx = c.X + (tx - c.X) * kx;
-        float ny = c.Y + (ty - c.Y) * ky;
-        cam.Position = new Vector2(nx, ny);
-        cam.Z = -10f;
-
-        // 5. Shake.
-        if (shake > 0f)
-        {
-            shake -= dt;
-            cam.Position = new Vector2(nx, ny) + InsideUnitCircle() * (MathF.Min(shake, 0.5f) * 0.6f);
-        }
-
-        // 6. Parallax layers from the unshaken position.
-        if (farLayer != null && farLayer.Exists) farLayer.Position = new Vector2(nx * 0.8f, 0f);
-        if (nearLayer != null && nearLayer.Exists) nearLayer.Position = new Vector2(nx * 0.5f, 0f);
-        if (sunLayer != null && sunLayer.Exists) sunLayer.Position = new Vector2(nx - 9f, ny - 5.5f);
-        if (skyLayer != null && skyLayer.Exists) skyLayer.Position = new Vector2(nx * 0.92f, 0f);
-    }
-
-    private const float GroundTop = 0.5f;         // units: the top of the stages' ground
-    private const float ControlsClearance = 40f;  // canvas units between the walk buttons and the hero's feet
-
-    /// <summary>
-    /// The lowest the camera looks: 5.5 units, or lower on touch screens, so that a hero standing on
-    /// the ground stands above the on-screen walk buttons at any window size.
-    /// </summary>
-    private float CameraFloor()
-    {
-        const float floor = 5.5f;
-        if (!IsTouch) return floor;
-        float canvasHeight = Host.Ui.CanvasSize.Y;
-        if (canvasHeight <= 0f) return floor;
-        float above = (WalkButtonsTop + ControlsClearance) * 2f * cam.HalfHeight / canvasHeight;
-        return MathF.Min(floor, GroundTop + cam.HalfHeight - above);
+        if (player != null && player.Exists) CameraRig.Follow(player.Node.Position);
     }
 
     /// <summary>A random point inside the unit circle.</summary>
-    internal Vector2 InsideUnitCircle()
-    {
-        while (true)
-        {
-            var p = new Vector2(Host.Random.Range(-1f, 1f), Host.Random.Range(-1f, 1f));
-            if (p.LengthSquared() <= 1f) return p;
-        }
-    }
+    internal Vector2 InsideUnitCircle() => CameraRig.InsideUnitCircle(Host.Random);
 }

@@ -33,7 +33,7 @@ public sealed partial class PlatformerGame
     private Vector2 PlayRespawnPoint()
     {
         Vector2 p = RespawnPointBehind(safeGround);
-        return checkpoint.X > p.X ? checkpoint : p;
+        return Run.Checkpoint.X > p.X ? Run.Checkpoint : p;
     }
 
     /// <summary>Centres the clear ring on the point the hero starts or comes back at.</summary>

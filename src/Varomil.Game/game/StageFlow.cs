@@ -1,4 +1,8 @@
 using System.Collections;
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 using Varomil.Game.Stages;
 
@@ -7,6 +11,46 @@ namespace Varomil.Game;
 // Moving between menus, play, pause and the end screens.
 public sealed partial class PlatformerGame
 {
+    public void BuildLevel()
+    {
+        // 1. The controller's own sequences end with the old stage.
+        StopAllSequences();
+        Host.Time.TimeScale = 1f;
+
+        // 2.
+        respawning = false;
+        safeGround = Vector2.Zero;
+        safeSpotHeld = false;
+        player = null;
+        curJump = null;
+
+        // 3-11. The stage, with steam for two monsters stopped at once waiting in its pool from the start.
+        Level.Build(Stage, autoMode, StockSteam);
+
+        // 12. The hero.
+        SpawnPlayer();
+
+        // 13. The scout drone, where it flies.
+        if (Stage.ScoutDrone) Level.SpawnDrone(player);
+
+        // 14. Camera at the start.
+        CameraRig.AtStart();
+    }
+
+    /// <summary>A monster throws litter (or it lies where it fell).</summary>
+    public void SpawnLitter(Vector2 position, float throwDir) => Level.SpawnLitter(position, throwDir);
+
+    public Collider? PlayerCol => player != null && player.Exists ? player.Col : null;
+
+    public float PlayerX => player != null && player.Exists ? player.Node.Position.X : 0f;
+
+    /// <summary>Half a second after it starts, puts the renderer in front of its block.</summary>
+    public IEnumerator RaiseOrder(SpriteRenderer sr)
+    {
+        yield return Wait.Game(0.5f);
+        if (sr.Exists) sr.SortingOrder = 2;
+    }
+
     public void GoToMenu()
     {
         quitAsked = false;
@@ -15,9 +59,7 @@ public sealed partial class PlatformerGame
         Host.Audio.Paused = false;
 
         // 2. Fresh game values.
-        score = 0;
-        coins = 0;
-        lives = 3;
+        Run.NewGame();
         autoMode = false;
         demoAnswers = DemoAnswers.Off;   // from the menu on, a child answers
 
@@ -33,7 +75,7 @@ public sealed partial class PlatformerGame
         RestartMusic();
 
         // 6. Panels.
-        HideBubble();
+        Voice.HideBubble();
         ShowOverlay("");
         SetShown(quizPanel, false);
         SetShown(levelPanel, false);
@@ -42,10 +84,10 @@ public sealed partial class PlatformerGame
         SetShown(overlayButtons, false);
 
         // 7. Best score.
-        if (menuHighScore != null) menuHighScore.Text = Arabic.Fix(string.Format("أفضل نتيجة: {0}", highScore));
+        if (menuHighScore != null) menuHighScore.Text = Arabic.Fix(string.Format("أفضل نتيجة: {0}", Run.HighScore));
 
         // 8.
-        Say("choose_mode", "", false, false, 0.3f);
+        Voice.Say("choose_mode", "", false, false, 0.3f);
     }
 
     public void ChooseMode(bool auto)
@@ -58,7 +100,7 @@ public sealed partial class PlatformerGame
         SetShown(stagePanel, true);
         RefreshStageButtons();
         Play(Sfx.Coin);
-        Say("choose_stage", "", false, false, 0.1f);
+        Voice.Say("choose_stage", "", false, false, 0.1f);
     }
 
     public void RefreshStageButtons()
@@ -97,7 +139,7 @@ public sealed partial class PlatformerGame
         SetShown(stagePanel, false);
         SetShown(levelPanel, true);
         Play(Sfx.Coin);
-        Say("choose_level", "", false, false, 0f);
+        Voice.Say("choose_level", "", false, false, 0f);
     }
 
     public void BackToModes()
@@ -106,7 +148,7 @@ public sealed partial class PlatformerGame
         SetShown(stagePanel, false);
         SetShown(levelPanel, false);
         SetShown(menuPanel, true);
-        Say("choose_mode", "", false, false, 0f);
+        Voice.Say("choose_mode", "", false, false, 0f);
     }
 
     public void BackToStages()
@@ -116,7 +158,7 @@ public sealed partial class PlatformerGame
         SetShown(menuPanel, false);
         SetShown(stagePanel, true);
         RefreshStageButtons();
-        Say("choose_stage", "", false, false, 0f);
+        Voice.Say("choose_stage", "", false, false, 0f);
     }
 
     public void StartAuto(int level)
@@ -129,9 +171,7 @@ public sealed partial class PlatformerGame
     public void StartGame()
     {
         // 1. Fresh values.
-        score = 0;
-        coins = 0;
-        lives = 3;
+        Run.NewGame();
         answeredRight = 0;
         questions = 0;
         wrongAnswers = 0;
@@ -146,7 +186,7 @@ public sealed partial class PlatformerGame
 
         // 3. A child's hero starts with a clear ring around it.
         if (player != null) player.autoMode = autoMode;
-        HoldSafeSpot(checkpoint);
+        HoldSafeSpot(Run.Checkpoint);
         BurnScale = autoMode ? 1.8f : 1f;
 
         // 4.
@@ -164,13 +204,12 @@ public sealed partial class PlatformerGame
         RestartMusic();
 
         // 7. Hints and throttled lines start afresh.
-        said.Clear();
-        treesSaved = 0;
-        lastSaid.Clear();
+        Voice.NewStage();
+        Run.TreesSaved = 0;
 
         // 8. Intro line.
-        if (autoMode) Say("auto_intro", "سأمشي وحدي، وعند كل عقبة سأسألك سؤالًا!\nساعدني لنحمي " + Stage.AutoIntroWhat, false, true, 0.3f);
-        else Say(Stage.Intro.Key, Stage.Intro.Text, false, true, 0.3f);
+        if (autoMode) Voice.Say("auto_intro", "سأمشي وحدي، وعند كل عقبة سأسألك سؤالًا!\nساعدني لنحمي " + Stage.AutoIntroWhat, false, true, 0.3f);
+        else Voice.Say(Stage.Intro.Key, Stage.Intro.Text, false, true, 0.3f);
     }
 
     /// <summary>Real seconds an end screen takes no input at all, so a press meant for the hero is not a choice.</summary>
@@ -283,7 +322,7 @@ public sealed partial class PlatformerGame
         StartGame();
         // The arrival line replaces the intro just begun, which follows a little later.
         if (Stage.Arrival is not Line arrival) return;
-        Say(arrival.Key, arrival.Text, false, true, 0.2f);
+        Voice.Say(arrival.Key, arrival.Text, false, true, 0.2f);
         StartSequence(SayAfter(3.2f, autoMode ? "auto_intro" : Stage.Intro.Key));
     }
 
@@ -308,7 +347,7 @@ public sealed partial class PlatformerGame
         bool newBest = KeepBestScore();
 
         // 5.
-        HideBubble();
+        Voice.HideBubble();
 
         // 6. The end screen.
         var text = new System.Text.StringBuilder();
@@ -328,9 +367,9 @@ public sealed partial class PlatformerGame
         if (autoMode)
             text.Append(L(ArabicCount.Sentence(answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
                 "أجبتَ بشكل صحيح عن {0} ({1})", "لم تُجب بشكل صحيح عن أيّ سؤال ({1})", MathBank.LevelNames[gradeLevel]), 40, "#7FD4FF")).Append('\n');
-        text.Append(L(string.Format("النقاط: {0}      الدنانير: {1}", score, coins), 42));
+        text.Append(L(string.Format("النقاط: {0}      الدنانير: {1}", Run.Score, Run.Coins), 42));
         text.Append('\n');
-        text.Append(newBest ? L("أفضل نتيجة جديدة!", 40, "#FFD84D") : L(string.Format("أفضل نتيجة: {0}", highScore), 32));
+        text.Append(newBest ? L("أفضل نتيجة جديدة!", 40, "#FFD84D") : L(string.Format("أفضل نتيجة: {0}", Run.HighScore), 32));
         text.Append("\n\n");
         bool next = won && stages.HasNext(stage);
         if (!IsTouch)
@@ -342,10 +381,10 @@ public sealed partial class PlatformerGame
         else ShowOverlayButtons("العب مرة أخرى", PlayAgain, "القائمة", GoToMenu);
 
         // 8. Voice.
-        if (!won) Say("gameover", "", false, false, 0.9f);
+        if (!won) Voice.Say("gameover", "", false, false, 0.9f);
         else
         {
-            Say(st.WinVoice, "", false, false, 0.8f);
+            Voice.Say(st.WinVoice, "", false, false, 0.8f);
             StartSequence(SayAfter(st.LessonDelay, st.LessonVoice));
         }
     }
@@ -357,23 +396,11 @@ public sealed partial class PlatformerGame
         for (int i = 0; i < lines.Count; i++)
         {
             if (i > 0) text.Append("      ");
-            text.Append(lines[i].Label).Append(": ").Append(Count(lines[i].Value));
-            if (lines[i].OutOf is Counter of) text.Append(" من ").Append(Count(of));
+            text.Append(lines[i].Label).Append(": ").Append(Run.Count(lines[i].Value));
+            if (lines[i].OutOf is Counter of) text.Append(" من ").Append(Run.Count(of));
         }
         return text.ToString();
     }
-
-    /// <summary>The value of a stage counter now.</summary>
-    public int Count(Counter c) => c switch
-    {
-        Counter.TreesAlive => ForestTree.CountAlive(),
-        Counter.TreesTotal => treesTotal,
-        Counter.LitterCleaned => litterCleaned,
-        Counter.TreesPlanted => treesPlanted,
-        Counter.HolesTotal => holesTotal,
-        Counter.BordersStopped => bordersStopped,
-        _ => throw new ArgumentOutOfRangeException(nameof(c), c, "no such stage counter"),
-    };
 
     public void RestartMusic()
     {
@@ -411,11 +438,6 @@ public sealed partial class PlatformerGame
         if (player != null && player.Exists) player.frozen = true;
     }
 
-    private void HideBubble()
-    {
-        if (bubble != null) bubble.SetActive(false);
-    }
-
     internal static void SetShown(Varomil.Engine.Node? node, bool shown)
     {
         if (node != null && node.Exists && node.ActiveSelf != shown) node.SetActive(shown);
@@ -425,6 +447,6 @@ public sealed partial class PlatformerGame
     public IEnumerator SayAfter(float seconds, string key)
     {
         yield return Varomil.Engine.Wait.Game(seconds);
-        Say(key, "", false, false, 0f);
+        Voice.Say(key, "", false, false, 0f);
     }
 }

@@ -12,8 +12,8 @@ public sealed partial class PlatformerGame
     {
         // 1-2. Pictured hero, or the generated ball.
         bool art = Art.HasHero;
-        Vector2 at = art ? checkpoint + new Vector2(0f, 0.3f) : checkpoint;
-        Node node = MakeSprite("Player", art ? Art.HeroIdle : Art.Player, at, 3);
+        Vector2 at = art ? Run.Checkpoint + new Vector2(0f, 0.3f) : Run.Checkpoint;
+        Node node = Level.MakeSprite("Player", art ? Art.HeroIdle : Art.Player, at, 3);
 
         // 3. Body.
         var body = node.AddComponent<Body>();
@@ -41,7 +41,7 @@ public sealed partial class PlatformerGame
     /// <summary>The blaster in the hero's hand: a child node that follows the hero's facing and blinking.</summary>
     private void AttachBlaster(Node hero)
     {
-        Node gun = MakeSprite("Blaster", Art.Blaster, hero.Position, 4, hero);
+        Node gun = Level.MakeSprite("Blaster", Art.Blaster, hero.Position, 4, hero);
         gun.LocalPosition = Vector2.Zero;
         gun.AddComponent<GunHold>();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.View;
 using BC = Varomil.Game.Block.Content;
 
 namespace Varomil.Game.Stages;

@@ -1,11 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
+using Varomil.Game.View;
 
 namespace Varomil.Game.Stages;
-
-/// <summary>The background layers a stage may make; each scrolls at its own share of the camera's x.</summary>
-public enum BackgroundLayer { Sun, Far, Near, Sky }
 
 /// <summary>
 /// The placement primitives a stage builds itself with, under the current level's root. Made by the

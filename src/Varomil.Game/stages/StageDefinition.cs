@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
+using Varomil.Game.View;
 
 namespace Varomil.Game.Stages;
 

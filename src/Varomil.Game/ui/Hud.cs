@@ -104,11 +104,12 @@ public sealed partial class PlatformerGame
             bimg.Color = Color.White;
             outline.Enabled = false;
         }
-        bubble = b;
-        bubbleText = MakeText(b, 50, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        bubbleText.Color = new Color(0.22745098f, 0.14117648f, 0.07058824f, 1f);
-        RemoveShadow(bubbleText);
-        bubbleText.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1260f, 140f);
+        Label line = MakeText(b, 50, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        line.Color = new Color(0.22745098f, 0.14117648f, 0.07058824f, 1f);
+        RemoveShadow(line);
+        line.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1260f, 140f);
+        Voice.Bubble = b;
+        Voice.BubbleText = line;
         b.SetActive(false);
 
         // 7.
@@ -174,8 +175,8 @@ public sealed partial class PlatformerGame
 
         IReadOnlyList<CounterLine> counters = Stage.HudCounters;
         int alive = StageDefinition.Shows(counters, Counter.TreesAlive) ? ForestTree.CountAlive() : 0;
-        var key = new HudKey(stage, autoMode, alive, treesTotal, litterCleaned,
-            treesPlanted, holesTotal, bordersStopped, answeredRight, gradeLevel, score, coins, (int)MathF.Ceiling(timeLeft));
+        var key = new HudKey(stage, autoMode, alive, Run.TreesTotal, Run.LitterCleaned,
+            Run.TreesPlanted, Run.HolesTotal, Run.BordersStopped, answeredRight, gradeLevel, Run.Score, Run.Coins, (int)MathF.Ceiling(Run.TimeLeft));
         if (!hudKnown || key != lastHud)
         {
             hudKnown = true;
@@ -184,14 +185,14 @@ public sealed partial class PlatformerGame
             hudFullWidth = -1f;
         }
 
-        int v = Math.Min(Math.Max(lives, 3), heartImgs.Length);
+        int v = Math.Min(Math.Max(Run.Lives, 3), heartImgs.Length);
         for (int i = 0; i < heartImgs.Length; i++)
         {
             Image? h = heartImgs[i];
             if (h == null) continue;
             bool on = shown && i < v;
             if (h.Node.ActiveSelf != on) h.Node.SetActive(on);
-            Color c = i < lives ? Color.White : HeartDim;
+            Color c = i < Run.Lives ? Color.White : HeartDim;
             if (h.Color != c) h.Color = c;
         }
 
@@ -214,11 +215,11 @@ public sealed partial class PlatformerGame
         {
             CounterLine c = counters[i];
             if (i > 0) Put("      ");
-            Put(c.Label).Put(" ").Put(Count(c.Value));
-            if (c.OutOf is Counter of) Put("/").Put(Count(of));
+            Put(c.Label).Put(" ").Put(Run.Count(c.Value));
+            if (c.OutOf is Counter of) Put("/").Put(Run.Count(of));
         }
         if (autoMode) Put("      إجابات صحيحة ").Put(answeredRight).Put("      ").Put(MathBank.LevelNames[gradeLevel]);
-        else Put("      النقاط ").Put(score).Put("      الدنانير ").Put(coins).Put("      الوقت ").Put((int)MathF.Ceiling(timeLeft));
+        else Put("      النقاط ").Put(Run.Score).Put("      الدنانير ").Put(Run.Coins).Put("      الوقت ").Put((int)MathF.Ceiling(Run.TimeLeft));
         return hudChars.AsSpan(0, hudLength);
     }
 

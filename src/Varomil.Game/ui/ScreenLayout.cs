@@ -381,8 +381,8 @@ public sealed partial class PlatformerGame
         if (hudPlate != null) hudPlate.Enabled = line;
 
         // Bubble: top centre as wide as its text needs (within the window), below whatever it would cover.
-        if (bubble == null || !bubble.ActiveSelf || bubbleText == null) return;
-        Vector2 text = bubbleText.PreferredSize;
+        if (Voice.Bubble == null || !Voice.Bubble.ActiveSelf || Voice.BubbleText == null) return;
+        Vector2 text = Voice.BubbleText.PreferredSize;
         float bw = MathF.Min(MathF.Max(text.X + 90f, 600f), MathF.Min(BubbleWidth, w - 2f * Edge));
         float fit = MathF.Min(1f, (bw - 60f) / MathF.Max(text.X, 1f));
         float bh = MathF.Max(BubbleHeight, text.Y * fit + 40f);
@@ -397,11 +397,11 @@ public sealed partial class PlatformerGame
             if (below == bubbleBox.Top) break;
             bubbleBox = bubbleBox with { Top = below, Bottom = below + bh };
         }
-        RectTransform br = RectTransform.Of(bubble);
+        RectTransform br = RectTransform.Of(Voice.Bubble);
         br.AnchoredPosition = new Vector2(0f, -bubbleBox.Top);
         br.SizeDelta = new Vector2(bw, bh);
-        RectTransform.Of(bubbleText.Node).SizeDelta = new Vector2(bw - 40f, bh - 10f);
-        bubbleText.Node.LocalScale = new Vector2(fit, fit);
+        RectTransform.Of(Voice.BubbleText.Node).SizeDelta = new Vector2(bw - 40f, bh - 10f);
+        Voice.BubbleText.Node.LocalScale = new Vector2(fit, fit);
     }
 
     /// <summary>

@@ -1,74 +1,83 @@
-using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Run;
 using Varomil.Game.Stages;
+using Varomil.Game.View;
 
-namespace Varomil.Game;
+namespace Varomil.Game.World;
 
-// The level assembly kit: tearing a stage down and the placement primitives every stage uses.
-public sealed partial class PlatformerGame : IStageBuilder
+/// <summary>
+/// The level of the current stage: tears the old one down and builds a stage afresh (ground, end walls,
+/// the stage's own terrain, content and background, the goal), and is the placement kit the stages and
+/// the actors build with. Everything it makes lives under <see cref="Root"/> and dies with it.
+/// </summary>
+public sealed class LevelRunner : IStageBuilder
 {
+    private readonly Host host;
+    private readonly PlatformerGame game;
+    private readonly CameraRig rig;
+    private readonly RunState run;
+    private readonly PhysicsMaterial noFriction;
     private readonly List<RayHit> rayHits = new(8);
+    private StageDefinition stage = null!;
+
+    public LevelRunner(Host host, PlatformerGame game, CameraRig rig, RunState run, PhysicsMaterial noFriction)
+    {
+        this.host = host;
+        this.game = game;
+        this.rig = rig;
+        this.run = run;
+        this.noFriction = noFriction;
+    }
+
+    /// <summary>The parent of everything built for the current stage.</summary>
+    public Node? Root { get; private set; }
 
     /// <summary>The monsters the stage placed, in order (stopped ones stay listed, with dead set or gone).</summary>
-    private readonly List<Enemy> enemies = new(16);
+    public List<Enemy> Enemies { get; } = new(16);
 
-    public void BuildLevel()
+    /// <summary>The automatic play's jump markers of the level.</summary>
+    public List<PlatformerGame.JumpPoint> JumpPoints { get; } = new();
+
+    /// <summary>Builds a stage afresh; <paramref name="backgroundBuilt"/> runs between the background and the walls.</summary>
+    public void Build(StageDefinition stage, bool autoMode, Action backgroundBuilt)
     {
-        // 1. The controller's own sequences end with the old stage.
-        StopAllSequences();
-        Host.Time.TimeScale = 1f;
-
-        // 2.
-        respawning = false;
-        safeGround = Vector2.Zero;
-        safeSpotHeld = false;
+        this.stage = stage;
+        AutoMode = autoMode;
 
         // 3. Tear down the old stage and its layers.
-        Host.Destroy(levelRoot);
-        Host.Destroy(farLayer);
-        Host.Destroy(nearLayer);
-        Host.Destroy(sunLayer);
-        Host.Destroy(skyLayer);
-        levelRoot = farLayer = nearLayer = sunLayer = skyLayer = null;
-        player = null;
-        curJump = null;
-        enemies.Clear();
+        host.Destroy(Root);
+        rig.DestroyLayers();
+        Root = null;
+        Enemies.Clear();
 
         // 4. Stage counters.
-        bordersStopped = 0;
-        litterCleaned = 0;
-        treesPlanted = 0;
-        holesTotal = 0;
-        litterTotal = 0;
+        run.NewLevelCounters();
 
         // 5.
-        levelRoot = Host.CreateNode("Level");
+        Root = host.CreateNode("Level");
 
         // 6.
-        timeLeft = 300f;
-        checkpoint = new Vector2(2f, 1.5f);
+        run.NewLevelClock();
 
         // 7. Background.
-        Stage.BuildBackground(this);
-
-        // Steam for two monsters stopped at once waits in its pool from the start.
-        StockParticles(steamPool, SteamStock, "Steam", Art.Cloud, 6, new Vector2(0.35f, 0.35f), SteamTint);
+        stage.BuildBackground(this);
+        backgroundBuilt();
 
         // 8. End walls.
         Solid(new Vector2(-1f, 10f), new Vector2(1f, 40f));
         Solid(new Vector2(136f, 10f), new Vector2(1f, 40f));
 
         // 9-10. Ground runs, terrain and content.
-        IReadOnlyList<(int From, int To)> runs = Stage.GroundRuns;
+        IReadOnlyList<(int From, int To)> runs = stage.GroundRuns;
         for (int i = 0; i < runs.Count; i++) Ground(runs[i].From, runs[i].To);
-        jumpPoints.Clear();
-        Stage.BuildTerrain(this);
+        JumpPoints.Clear();
+        stage.BuildTerrain(this);
         ForestTree.All.Clear();
-        treesTotal = 0;
-        Stage.BuildContent(this);
+        run.TreesTotal = 0;
+        stage.BuildContent(this);
 
         // 11. The goal door, pole and flag.
         Node goal = MakeSprite("Goal", Art.Portal, new Vector2(130f, 2f), 1);
@@ -78,22 +87,12 @@ public sealed partial class PlatformerGame : IStageBuilder
         goal.AddComponent<Goal>();
         MakeSprite("FlagPole", Art.Pole, new Vector2(132.5f, 0.5f), 1);
         MakeSprite("Flag", Art.Flag, new Vector2(133.3f, 3.9f), 1).AddComponent<FlagWave>();
-
-        // 12. The hero.
-        SpawnPlayer();
-
-        // 13. The desert's scout drone.
-        if (Stage.ScoutDrone) SpawnDrone();
-
-        // 14. Camera at the start.
-        cam.Position = new Vector2(0f, CameraFloor());
-        cam.Z = -10f;
     }
 
     /// <summary>A sprite node under the level root (or the given parent) at a world position.</summary>
     public Node MakeSprite(string name, Sprite? sprite, Vector2 position, int order, Node? parent = null)
     {
-        Node node = Host.CreateNode(name, parent ?? levelRoot);
+        Node node = host.CreateNode(name, parent ?? Root);
         node.Position = position;
         var sr = node.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite;
@@ -104,7 +103,7 @@ public sealed partial class PlatformerGame : IStageBuilder
     /// <summary>An invisible static box.</summary>
     public void Solid(Vector2 centre, Vector2 size)
     {
-        Node node = Host.CreateNode("Solid", levelRoot);
+        Node node = host.CreateNode("Solid", Root);
         node.Position = centre;
         node.AddComponent<BoxCollider>().Size = size;
     }
@@ -112,8 +111,8 @@ public sealed partial class PlatformerGame : IStageBuilder
     public void Ground(int x0, int x1)
     {
         Sprite? surface = Art.Grass, fill = Art.Dirt;
-        if (Stage.Ground == GroundKind.Pave && Art.Pave != null) { surface = Art.Pave; fill = Art.PaveBase; }
-        else if (Stage.Ground == GroundKind.Sand && Art.Sand != null) { surface = Art.Sand; fill = Art.SandBase; }
+        if (stage.Ground == GroundKind.Pave && Art.Pave != null) { surface = Art.Pave; fill = Art.PaveBase; }
+        else if (stage.Ground == GroundKind.Sand && Art.Sand != null) { surface = Art.Sand; fill = Art.SandBase; }
         for (int x = x0; x <= x1; x++)
         {
             MakeSprite("Grass", surface, new Vector2(x, 0f), 0);
@@ -153,11 +152,11 @@ public sealed partial class PlatformerGame : IStageBuilder
 
     public void AddJump(float x, float groundY, bool run)
     {
-        var jp = new JumpPoint { x = x, y = groundY, run = run, used = false };
+        var jp = new PlatformerGame.JumpPoint { x = x, y = groundY, run = run, used = false };
         Node marker = MakeSprite("JumpPoint", Art.JumpMark, new Vector2(x + 0.3f, groundY + 0.35f), 1);
         marker.LocalScale = new Vector2(0.8f, 0.8f);
         jp.marker = marker;
-        jumpPoints.Add(jp);
+        JumpPoints.Add(jp);
     }
 
     public Enemy SpawnEnemy(int x, int y, Enemy.Kind kind)
@@ -193,9 +192,9 @@ public sealed partial class PlatformerGame : IStageBuilder
         box.Offset = new Vector2(0f, oy);
         var e = node.AddComponent<Enemy>();
         e.kind = kind;
-        e.game = this;
+        e.game = game;
         e.hidden = kind == Enemy.Kind.Masked;
-        enemies.Add(e);
+        Enemies.Add(e);
         return e;
     }
 
@@ -208,8 +207,8 @@ public sealed partial class PlatformerGame : IStageBuilder
         box.Offset = new Vector2(0f, 1.6f);
         box.IsTrigger = true;
         var tree = node.AddComponent<ForestTree>();
-        tree.game = this;
-        if (Stage.FireRoams) tree.StockFire();
+        tree.game = game;
+        if (stage.FireRoams) tree.StockFire();
     }
 
     public void Decor(Sprite? sprite, float x)
@@ -224,7 +223,7 @@ public sealed partial class PlatformerGame : IStageBuilder
         if (throwDir != 0f)
         {
             float lx = position.X + throwDir * 1.6f;
-            Host.Physics.RayCast(new Vector2(lx, position.Y + 1f), new Vector2(0f, -1f), 30f, rayHits);
+            host.Physics.RayCast(new Vector2(lx, position.Y + 1f), new Vector2(0f, -1f), 30f, rayHits);
             RayHit? ground = null;
             for (int i = 0; i < rayHits.Count; i++)
             {
@@ -247,27 +246,17 @@ public sealed partial class PlatformerGame : IStageBuilder
         litter.from = position;
         litter.to = landing;
         litter.flying = throwDir != 0f;
-        litterTotal += 1;
+        run.LitterTotal += 1;
     }
 
-    public void SpawnDrone()
+    /// <summary>The stealth drone flying ahead of the hero.</summary>
+    public void SpawnDrone(PlayerController? player)
     {
         if (Art.Drone == null || player == null) return;
         Node node = MakeSprite("StealthDrone", Art.Drone, new Vector2(player.Node.Position.X + 3.8f, 6.3f), 5);
         var d = node.AddComponent<DroneScout>();
-        d.game = this;
+        d.game = game;
         d.target = player.Node;
-    }
-
-    public Collider? PlayerCol => player != null && player.Exists ? player.Col : null;
-
-    public float PlayerX => player != null && player.Exists ? player.Node.Position.X : 0f;
-
-    /// <summary>Half a second after it starts, puts the renderer in front of its block.</summary>
-    public IEnumerator RaiseOrder(SpriteRenderer sr)
-    {
-        yield return Wait.Game(0.5f);
-        if (sr.Exists) sr.SortingOrder = 2;
     }
 
     public void AddPlantHole(float x, Sprite? grown)
@@ -278,15 +267,15 @@ public sealed partial class PlatformerGame : IStageBuilder
         box.Offset = new Vector2(0f, 0.5f);
         box.IsTrigger = true;
         var hole = node.AddComponent<PlantHole>();
-        hole.game = this;
+        hole.game = game;
         hole.grown = grown;
-        holesTotal += 1;
+        run.HolesTotal += 1;
     }
 
     public void TintStone(Color tint)
     {
-        if (levelRoot == null) return;
-        IReadOnlyList<Node> nodes = levelRoot.Children;
+        if (Root == null) return;
+        IReadOnlyList<Node> nodes = Root.Children;
         for (int i = 0; i < nodes.Count; i++)
         {
             if (nodes[i].Name != "Stone") continue;
@@ -295,28 +284,11 @@ public sealed partial class PlatformerGame : IStageBuilder
         }
     }
 
-    bool IStageBuilder.AutoMode => autoMode;
+    public bool AutoMode { get; private set; }
 
-    int IStageBuilder.TreesTotal { set => treesTotal = value; }
+    int IStageBuilder.TreesTotal { set => run.TreesTotal = value; }
 
-    Node IStageBuilder.Layer(BackgroundLayer which, string name)
-    {
-        Node node = Host.CreateNode(name);
-        switch (which)
-        {
-            case BackgroundLayer.Sun: sunLayer = node; break;
-            case BackgroundLayer.Far: farLayer = node; break;
-            case BackgroundLayer.Near: nearLayer = node; break;
-            default: skyLayer = node; break;
-        }
-        return node;
-    }
+    Node IStageBuilder.Layer(BackgroundLayer which, string name) => rig.MakeLayer(which, name);
 
-    Node? IStageBuilder.LayerNode(BackgroundLayer which) => which switch
-    {
-        BackgroundLayer.Sun => sunLayer,
-        BackgroundLayer.Far => farLayer,
-        BackgroundLayer.Near => nearLayer,
-        _ => skyLayer,
-    };
+    Node? IStageBuilder.LayerNode(BackgroundLayer which) => rig.Layer(which);
 }

@@ -33,8 +33,8 @@ internal static class AutoStage
         foreach (Block e in t.Host.FindAll<Block>()) t.Host.Destroy(e.Node);
         foreach (Coin e in t.Host.FindAll<Coin>()) t.Host.Destroy(e.Node);
         foreach (PowerUp e in t.Host.FindAll<PowerUp>()) t.Host.Destroy(e.Node);
-        foreach (PlatformerGame.JumpPoint j in g.jumpPoints) t.Host.Destroy(j.marker);
-        g.jumpPoints.Clear();
+        foreach (PlatformerGame.JumpPoint j in g.Level.JumpPoints) t.Host.Destroy(j.marker);
+        g.Level.JumpPoints.Clear();
         PlayerController hero = g.player!;
         hero.autoX = 0f;
         hero.Teleport(new Vector2(HeroX, 1.3f));
@@ -47,7 +47,7 @@ internal static class AutoStage
 
     public static Enemy Enemy(GameTestHost t, float x, Enemy.Kind kind = global::Varomil.Game.Enemy.Kind.Fire)
     {
-        Enemy e = t.Game.SpawnEnemy((int)MathF.Floor(x), 1, kind);
+        Enemy e = t.Game.Level.SpawnEnemy((int)MathF.Floor(x), 1, kind);
         Vector2 p = new(x, e.Node.Position.Y);
         e.Node.Position = p;
         e.Rb.Teleport(p);
@@ -56,7 +56,7 @@ internal static class AutoStage
 
     public static ForestTree BurningTree(GameTestHost t, float x)
     {
-        t.Game.AddTree(x, Art.TreeGreen ?? Art.Bonus);
+        t.Game.Level.AddTree(x, Art.TreeGreen ?? Art.Bonus);
         t.Frame();
         ForestTree tree = ForestTree.All[^1];
         tree.Ignite();

@@ -18,7 +18,7 @@ public class GoldenDemoTests
         AutoRun run = AutoRun.Play(t, 0, 2, PlatformerGame.DemoAnswers.Random);
         PlatformerGame g = t.Game;
         string actual = FormattableString.Invariant(
-            $"state={run.End} score={g.score} coins={g.coins} lives={g.lives} questions={run.Questions} right={run.Right} wrong={run.Wrong} trees={ForestTree.CountAlive()} x={run.HeroX:F2} frames={t.Host.Time.FrameCount}");
+            $"state={run.End} score={g.Run.Score} coins={g.Run.Coins} lives={g.Run.Lives} questions={run.Questions} right={run.Right} wrong={run.Wrong} trees={ForestTree.CountAlive()} x={run.HeroX:F2} frames={t.Host.Time.FrameCount}");
         Assert.True(Expected == actual, "actual: " + actual);
     }
 

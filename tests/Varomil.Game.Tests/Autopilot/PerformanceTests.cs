@@ -40,7 +40,7 @@ public class PerformanceTests
     {
         using var t = AutoStage.Bare();
         float hx = AutoStage.Hero(t).X;
-        t.Game.Column((int)hx + 2, 3);
+        t.Game.Level.Column((int)hx + 2, 3);
         Enemy e = AutoStage.Enemy(t, hx + 4f);
         t.Frame();
         PlatformerGame g = t.Game;
@@ -82,8 +82,8 @@ public class PerformanceTests
         PlatformerGame g = t.Game;
         if (obs == Obstacle.Jump)
         {
-            g.AddJump(AutoStage.Hero(t).X, 0.5f, run);
-            g.curJump = g.jumpPoints[0];
+            g.Level.AddJump(AutoStage.Hero(t).X, 0.5f, run);
+            g.curJump = g.Level.JumpPoints[0];
         }
         g.busy = false;
         g.StartSequence(g.PerformFor(obs, null));
@@ -94,7 +94,7 @@ public class PerformanceTests
             if (g.player!.Rb.Velocity.Y > 5f) vx = g.player.Rb.Velocity.X;
         }
         Assert.Equal(speed, vx, 1);
-        if (obs == Obstacle.Jump) Assert.False(g.jumpPoints[0].marker!.ActiveSelf);
+        if (obs == Obstacle.Jump) Assert.False(g.Level.JumpPoints[0].marker!.ActiveSelf);
         Assert.True(t.Until(() => !g.busy, 3f));
     }
 
@@ -104,7 +104,7 @@ public class PerformanceTests
         using var t = AutoStage.Bare();
         PlatformerGame g = t.Game;
         float hx = AutoStage.Hero(t).X;
-        g.MakeBlock((int)hx + 1, 9, Block.Content.Coin);     // too high to bump
+        g.Level.MakeBlock((int)hx + 1, 9, Block.Content.Coin);     // too high to bump
         t.Frame();
         Block b = t.Host.FindAll<Block>()[0];
         Perform(t, Obstacle.Block, b);
@@ -112,14 +112,14 @@ public class PerformanceTests
         Assert.Contains(b, g.skipCollect);
 
         // A block in reach is bumped and not skipped.
-        g.MakeBlock((int)AutoStage.Hero(t).X + 1, 3, Block.Content.Coin);
+        g.Level.MakeBlock((int)AutoStage.Hero(t).X + 1, 3, Block.Content.Coin);
         t.Frame();
         Block near = t.Host.FindAll<Block>().Find(x => x != b)!;
         Perform(t, Obstacle.Block, near);
         Assert.True(near.used);
         Assert.DoesNotContain(near, g.skipCollect);
 
-        g.AddCoin(AutoStage.Hero(t).X + 8f, 9f);             // a miss
+        g.Level.AddCoin(AutoStage.Hero(t).X + 8f, 9f);             // a miss
         t.Frame();
         Coin c = t.Host.FindAll<Coin>()[0];
         Perform(t, Obstacle.Coin, c);
@@ -135,7 +135,7 @@ public class PerformanceTests
         using var t = AutoStage.Bare();
         PlatformerGame g = t.Game;
         Vector2 hp = AutoStage.Hero(t);
-        if (above > 7f) g.Platform((int)hp.X + 3, (int)hp.X + 6, (int)(hp.Y + above) - 1);
+        if (above > 7f) g.Level.Platform((int)hp.X + 3, (int)hp.X + 6, (int)(hp.Y + above) - 1);
         g.SpawnPowerUp(kind, new Vector2(hp.X + 4f, hp.Y + above));
         t.Seconds(0.6f);                                     // out of its block
         PowerUp p = t.Host.FindAll<PowerUp>()[0];

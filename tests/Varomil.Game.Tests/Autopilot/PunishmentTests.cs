@@ -21,7 +21,7 @@ public class PunishmentTests
         var t = AutoStage.Bare();
         float hx = AutoStage.Hero(t).X;
         if (kind == Obstacle.Enemy) AutoStage.Enemy(t, hx + 4f, enemy);
-        else t.Game.AddJump(hx + 1f, 0.5f, false);
+        else t.Game.Level.AddJump(hx + 1f, 0.5f, false);
         AutoStage.Release(t);
         Assert.True(t.Until(() => t.Game.quizActive, 2f));
         return t;
@@ -34,8 +34,8 @@ public class PunishmentTests
         PlatformerGame g = t.Game;
         Enemy asked = (Enemy)g.curTarget!;
         Vector2 askedAt = g.lastSafe;
-        foreach (var j in new[] { -5f, 3f }) g.AddJump(askedAt.X + j, 0.5f, false);
-        foreach (var j in g.jumpPoints) { j.used = true; j.marker!.SetActive(false); }
+        foreach (var j in new[] { -5f, 3f }) g.Level.AddJump(askedAt.X + j, 0.5f, false);
+        foreach (var j in g.Level.JumpPoints) { j.used = true; j.marker!.SetActive(false); }
 
         AnswerWrong(t);
         // The shots fly at the hero one after another.
@@ -47,15 +47,15 @@ public class PunishmentTests
         float took = t.Host.Time.RealTime - start + 1.4f;
         Assert.InRange(took, 5.5f, 6.5f);
 
-        Assert.Equal(2, g.lives);
+        Assert.Equal(2, g.Run.Lives);
         Assert.Equal(0f, g.grace);
         Vector2 back = AutoStage.Hero(t);
         Assert.Equal(askedAt.X - 1.5f, back.X, 2);
         Assert.Equal(askedAt.Y + 0.5f, back.Y, 1);
         Assert.DoesNotContain(asked, g.askedEnemies);
-        Assert.True(g.jumpPoints[0].used);                     // behind: stays used
-        Assert.False(g.jumpPoints[1].used);                    // ahead: ready again
-        Assert.True(g.jumpPoints[1].marker!.ActiveSelf);
+        Assert.True(g.Level.JumpPoints[0].used);                     // behind: stays used
+        Assert.False(g.Level.JumpPoints[1].used);                    // ahead: ready again
+        Assert.True(g.Level.JumpPoints[1].marker!.ActiveSelf);
 
         // Walking back into the same enemy asks a new question.
         Assert.True(t.Until(() => g.quizActive, 4f));
@@ -85,11 +85,11 @@ public class PunishmentTests
         Assert.True(t.Until(() => g.quizActive, 10f));
         AnswerWrong(t);
         Assert.True(t.Until(() => g.quizActive, 10f));
-        Assert.Equal(1, g.lives);
-        Assert.Equal(Arabic.Fix("رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!"), g.bubbleText!.Text);
+        Assert.Equal(1, g.Run.Lives);
+        Assert.Equal(Arabic.Fix("رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!"), g.Voice.BubbleText!.Text);
         AnswerWrong(t);
         Assert.True(t.Until(() => g.state == State.GameOver, 8f));
-        Assert.Equal(0, g.lives);
+        Assert.Equal(0, g.Run.Lives);
         Assert.Equal(3, g.wrongAnswers);
         Assert.Contains(Arabic.Fix("لم تُجب بشكل صحيح عن أيّ سؤال (" + MathBank.LevelNames[0] + ")"), g.messageText!.Text);
     }
@@ -124,8 +124,8 @@ public class PunishmentTests
         g.player.Teleport(new Vector2(5.3f, 1.3f));
         t.Seconds(0.5f);
         float hx = AutoStage.Hero(t).X;
-        g.jumpPoints.Clear();
-        g.AddJump(hx, 0.5f, false);
+        g.Level.JumpPoints.Clear();
+        g.Level.AddJump(hx, 0.5f, false);
         g.busy = false;
         Assert.True(t.Until(() => g.quizActive, 1f));
         AnswerWrong(t);
@@ -164,7 +164,7 @@ public class PunishmentTests
             Assert.True(t.Until(() => !g.busy && !g.respawning, 10f));
             t.Seconds(0.5f);
             return FormattableString.Invariant(
-                $"running={PlatformerGame.Running} frozen={g.player!.frozen} quiz={g.quizActive} panel={g.quizPanel!.ActiveSelf} lives={g.lives} scale={t.Host.Time.TimeScale} music={g.musicSource.IsPlaying}");
+                $"running={PlatformerGame.Running} frozen={g.player!.frozen} quiz={g.quizActive} panel={g.quizPanel!.ActiveSelf} lives={g.Run.Lives} scale={t.Host.Time.TimeScale} music={g.musicSource.IsPlaying}");
         }
         Assert.Equal(Run(false), Run(true));
     }

@@ -118,7 +118,7 @@ public class QuizTests
         Assert.False(g.quizActive);
         Assert.True(g.busy);
         Assert.Equal(1, g.answeredRight);
-        Assert.Equal(100, g.score);
+        Assert.Equal(100, g.Run.Score);
         Assert.Equal(PlatformerGame.RightColor, g.answerBtns[right]!.TargetGraphic!.Color);
 
         // A second answer changes nothing.
@@ -212,8 +212,8 @@ public class QuizTests
         PlatformerGame g = t.Game;
         t.Frame();
         int shown = g.quizHearts.Count(h => h!.Node.ActiveInHierarchy);
-        Assert.Equal(Math.Max(g.lives, 3), shown);
+        Assert.Equal(Math.Max(g.Run.Lives, 3), shown);
         for (int i = 0; i < shown; i++)
-            Assert.Equal(i < g.lives, g.quizHearts[i]!.Color == Color.White);
+            Assert.Equal(i < g.Run.Lives, g.quizHearts[i]!.Color == Color.White);
     }
 }

@@ -80,10 +80,10 @@ public class RightAnswerSweepTests(ITestOutputHelper output)
         g.StartDemo(0, 3, PlatformerGame.DemoAnswers.Right);
         foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
         t.Frame();
-        g.jumpPoints[0].used = true;                 // the first marker's right answer was given
+        g.Level.JumpPoints[0].used = true;                 // the first marker's right answer was given
         g.player!.Teleport(new Vector2(25.1f, 2.3f));
         Assert.True(t.Until(() => g.PlayerX > 32f || g.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
         Assert.False(g.respawning, $"lost at x={g.PlayerX:F1}");
-        Assert.True(g.jumpPoints[1].used);
+        Assert.True(g.Level.JumpPoints[1].used);
     }
 }

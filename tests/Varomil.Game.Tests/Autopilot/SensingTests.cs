@@ -18,17 +18,17 @@ public class SensingTests
         PlatformerGame g = t.Game;
         switch (kind)
         {
-            case Obstacle.Jump: g.AddJump(hx, 0.5f, false); break;
-            case Obstacle.Wall: g.Column((int)hx + 1, 2); break;
+            case Obstacle.Jump: g.Level.AddJump(hx, 0.5f, false); break;
+            case Obstacle.Wall: g.Level.Column((int)hx + 1, 2); break;
             case Obstacle.Gap: break;
             case Obstacle.Enemy: AutoStage.Enemy(t, hx + 4f); break;
             case Obstacle.Tree: AutoStage.BurningTree(t, hx + 3f); break;
             case Obstacle.Item: g.SpawnPowerUp(PowerUp.Kind.Fruit, new Vector2(hx + 3f, 3f)); break;
-            case Obstacle.Block: g.MakeBlock((int)hx + 1, 3, Block.Content.Coin); break;
+            case Obstacle.Block: g.Level.MakeBlock((int)hx + 1, 3, Block.Content.Coin); break;
             case Obstacle.Coin:
             {
                 float rise = 3f - AutoStage.HeroTop(t) + 0.3f;
-                g.AddCoin(hx + PlatformerGame.Walk6 * PlatformerGame.TimeToRise(rise) + 0.1f, 3f);
+                g.Level.AddCoin(hx + PlatformerGame.Walk6 * PlatformerGame.TimeToRise(rise) + 0.1f, 3f);
                 break;
             }
         }
@@ -69,7 +69,7 @@ public class SensingTests
         float hx = AutoStage.Hero(t).X;
         Enemy e = AutoStage.Enemy(t, hx + dx);
         e.hidden = hidden;
-        if (wall) t.Game.Column((int)hx + 2, 3);
+        if (wall) t.Game.Level.Column((int)hx + 2, 3);
         t.Frame();
         Assert.Equal(seen ? Obstacle.Enemy : Obstacle.None, t.Game.Detect(out Component? target));
         Assert.Equal(seen ? e : null, target);
@@ -85,8 +85,8 @@ public class SensingTests
     public void AJumpPointIsTakenFromJustBeforeItToOneAndAHalfPast(float ahead, bool taken)
     {
         using var t = AutoStage.Bare();
-        t.Game.AddJump(AutoStage.Hero(t).X + ahead, 0.5f, true);
-        PlatformerGame.JumpPoint j = t.Game.jumpPoints[0];
+        t.Game.Level.AddJump(AutoStage.Hero(t).X + ahead, 0.5f, true);
+        PlatformerGame.JumpPoint j = t.Game.Level.JumpPoints[0];
         Assert.Equal(taken ? Obstacle.Jump : Obstacle.None, Detect(t));
         Assert.Equal(taken, j.used);
         if (!taken) return;
@@ -126,7 +126,7 @@ public class SensingTests
         using var t = AutoStage.Bare();
         float hx = AutoStage.Hero(t).X, top = AutoStage.HeroTop(t);
         float reach = PlatformerGame.Walk6 * PlatformerGame.TimeToRise(3f - top + 0.3f) + 0.1f;
-        t.Game.AddCoin(hx + reach + 1f, 3f);                  // not yet at the right distance
+        t.Game.Level.AddCoin(hx + reach + 1f, 3f);                  // not yet at the right distance
         t.Frame();
         Assert.Equal(Obstacle.None, Detect(t));
         Assert.Empty(t.Game.skipCollect);
@@ -144,7 +144,7 @@ public class SensingTests
             if (c.Node.Name == "Solid" && c.Node.Position.X is > 24f and < 29f && c.Node.Position.Y > 0f) h.Host.Destroy(c.Node);
         h.Seconds(0.3f);
         float hx2 = AutoStage.Hero(h).X;
-        h.Game.AddCoin(hx2 + PlatformerGame.Walk6 * PlatformerGame.TimeToRise(3f - AutoStage.HeroTop(h) + 0.3f) + 0.1f, 3f);
+        h.Game.Level.AddCoin(hx2 + PlatformerGame.Walk6 * PlatformerGame.TimeToRise(3f - AutoStage.HeroTop(h) + 0.3f) + 0.1f, 3f);
         h.Frame();
         Assert.Equal(Obstacle.None, Detect(h));
         Assert.Single(h.Game.skipCollect);
@@ -157,7 +157,7 @@ public class SensingTests
     public void CratesUsedBlocksAndSkippedBlocksAreNeverTargets(Block.Content content)
     {
         using var t = AutoStage.Bare();
-        t.Game.MakeBlock((int)AutoStage.Hero(t).X + 1, 3, content);
+        t.Game.Level.MakeBlock((int)AutoStage.Hero(t).X + 1, 3, content);
         Block b = t.Host.FindAll<Block>()[0];
         if (content == Block.Content.Star) b.used = true;
         if (content == Block.Content.Fruit) t.Game.skipCollect.Add(b);
@@ -211,7 +211,7 @@ public class SensingTests
         {
             hero.Teleport(new Vector2(x, 1.3f));
             t.Seconds(0.3f);
-            foreach (PlatformerGame.JumpPoint j in t.Game.jumpPoints) j.used = true;
+            foreach (PlatformerGame.JumpPoint j in t.Game.Level.JumpPoints) j.used = true;
             t.Game.Detect(out _);
             Assert.Equal(0, SteadyAllocation.Bytes(i => t.Game.Detect(out _), 50));
         }
@@ -221,7 +221,7 @@ public class SensingTests
     public void TheEdgeOfALedgeAboveGroundIsAStepDownNotAGap()
     {
         using var t = AutoStage.Bare();
-        t.Game.Platform(4, 7, 3);                               // top at 3.5, ground 3 below
+        t.Game.Level.Platform(4, 7, 3);                               // top at 3.5, ground 3 below
         t.Game.player!.Teleport(new Vector2(7.1f, 4.3f));
         t.Seconds(0.3f);
         Assert.True(t.Game.player.IsGrounded());

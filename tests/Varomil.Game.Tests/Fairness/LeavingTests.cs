@@ -23,13 +23,13 @@ public class LeavingTests
         t.Game.ChooseMode(false);
         t.Game.PickStage(0);
         t.Seconds(0.5f);
-        t.Game.score = 1234;
+        t.Game.Run.Score = 1234;
 
         t.Click(Centre(t.Game.homeBtn!));
         Assert.Equal(State.Paused, t.Game.state);
         t.Click(Centre(t.Game.homeBtn!));          // a double tap stays paused
         Assert.Equal(State.Paused, t.Game.state);
-        Assert.Equal(1234, t.Game.score);
+        Assert.Equal(1234, t.Game.Run.Score);
 
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
@@ -92,12 +92,12 @@ public class LeavingTests
             t.Game.ChooseMode(false);
             t.Game.PickStage(0);
             t.Frame();
-            t.Game.score = 4321;
+            t.Game.Run.Score = 4321;
             t.Host.App.NotifyClosing();
-            Assert.Equal(4321, t.Game.highScore);
+            Assert.Equal(4321, t.Game.Run.HighScore);
             using var again = GameTestHost.Boot(dataDir: dir);
             again.Frame();
-            Assert.Equal(4321, again.Game.highScore);
+            Assert.Equal(4321, again.Game.Run.HighScore);
         }
     }
 }

@@ -28,8 +28,8 @@ public class NoPictureStageTests(ITestOutputHelper output)
         int blank = 0;
         foreach (Engine.Rendering.SpriteRenderer r in t.Host.FindAll<Engine.Rendering.SpriteRenderer>())
             if (r.Sprite == null) blank++;
-        return new Outcome(run.End, g.score, ForestTree.CountAlive(), g.treesTotal, g.litterCleaned, g.litterTotal, g.treesPlanted, g.holesTotal,
-            g.bordersStopped, run.Questions, blank);
+        return new Outcome(run.End, g.Run.Score, ForestTree.CountAlive(), g.Run.TreesTotal, g.Run.LitterCleaned, g.Run.LitterTotal, g.Run.TreesPlanted, g.Run.HolesTotal,
+            g.Run.BordersStopped, run.Questions, blank);
     }
 
     [SkippableTheory]

@@ -72,19 +72,19 @@ public class ScreenLayoutTests
     {
         using var t = Start(w, h, touch);
         PlatformerGame g = t.Game;
-        g.lives = 5;
-        g.score = 123456;
+        g.Run.Lives = 5;
+        g.Run.Score = 123456;
         g.SetMuted(true);
-        g.Say("test", "اضغط زر الرش باش تضرب بالسلاح الجديد!\nشوف شوف! مهرّب جاي بالسلعة!", false, true, 0f);
+        g.Voice.Say("test", "اضغط زر الرش باش تضرب بالسلاح الجديد!\nشوف شوف! مهرّب جاي بالسلعة!", false, true, 0f);
         t.Frames(2);
         t.Host.Ui.Layout();
 
         var play = new List<(string, UiRect)>
         {
             Item("home", g.homeBtn!.Node), Item("mute", g.muteBadge), Item("hud line", g.hudPlate!.Node),
-            Item("hearts", g.heartPlate!.Node), Item("bubble", g.bubble),
+            Item("hearts", g.heartPlate!.Node), Item("bubble", g.Voice.Bubble),
         };
-        Assert.True(g.bubble!.ActiveInHierarchy && g.heartImgs[4]!.Node.ActiveInHierarchy && g.hudText!.Node.ActiveInHierarchy);
+        Assert.True(g.Voice.Bubble!.ActiveInHierarchy && g.heartImgs[4]!.Node.ActiveInHierarchy && g.hudText!.Node.ActiveInHierarchy);
         // The text of the HUD line lies on its plate, the hearts on theirs.
         Assert.True(Inside(Shown(g.hudText.Node), Shown(g.hudPlate.Node)));
         for (int i = 0; i < 5; i++) Assert.True(Inside(Shown(g.heartImgs[i]!.Node), Shown(g.heartPlate.Node)), "heart " + i);
@@ -180,7 +180,7 @@ public class ScreenLayoutTests
         t.Tap(Key.D1); t.Frame();
         AssertReadable("stages");
         t.Tap(stage); t.Frame();
-        t.Game.score = 987650;
+        t.Game.Run.Score = 987650;
         t.Frames(2);
         AssertReadable("play");
         t.Tap(Key.Escape); t.Frame();
@@ -198,40 +198,40 @@ public class ScreenLayoutTests
         PlatformerGame g = t.Game;
         void Speak()
         {
-            g.Say("test", "بسرعة! الوقت قليل!", false, true, 0f);
+            g.Voice.Say("test", "بسرعة! الوقت قليل!", false, true, 0f);
             t.Frame();
         }
 
         Speak();
-        Assert.True(g.bubble!.ActiveInHierarchy);
+        Assert.True(g.Voice.Bubble!.ActiveInHierarchy);
 
         // A quiz panel over play.
         PlatformerGame.SetShown(g.quizPanel, true);
         Speak();
-        Assert.False(g.bubble.ActiveInHierarchy);
+        Assert.False(g.Voice.Bubble.ActiveInHierarchy);
         Assert.False(g.hudText!.Node.ActiveInHierarchy || g.heartImgs[0]!.Node.ActiveInHierarchy);
         PlatformerGame.SetShown(g.quizPanel, false);
         t.Frame();
-        Assert.True(g.bubble.ActiveInHierarchy && g.hudText.Node.ActiveInHierarchy);
+        Assert.True(g.Voice.Bubble.ActiveInHierarchy && g.hudText.Node.ActiveInHierarchy);
 
         // Pause, game over, then the menus.
         t.Tap(Key.Escape); t.Frame();
         Speak();
-        Assert.False(g.bubble.ActiveInHierarchy);
+        Assert.False(g.Voice.Bubble.ActiveInHierarchy);
         t.Tap(Key.Escape); t.Frame();
         g.EndGame(false);
         Speak();
-        Assert.False(g.bubble.ActiveInHierarchy);
+        Assert.False(g.Voice.Bubble.ActiveInHierarchy);
         g.GoToMenu();
         foreach (Key k in new[] { Key.D2, Key.D1 })
         {
             Speak();
-            Assert.False(g.bubble.ActiveInHierarchy, g.state.ToString());
+            Assert.False(g.Voice.Bubble.ActiveInHierarchy, g.state.ToString());
             t.Tap(k); t.Frame();
         }
         Assert.Equal(State.LevelSelect, g.state);
         Speak();
-        Assert.False(g.bubble.ActiveInHierarchy);
+        Assert.False(g.Voice.Bubble.ActiveInHierarchy);
     }
 
     [Theory]

@@ -25,7 +25,7 @@ public class StateFlowTests
         Assert.NotNull(t.Game.player);
         Assert.True(t.Game.player!.frozen);
         Assert.True(t.Game.menuPanel!.ActiveSelf);
-        Assert.Equal(3, t.Game.lives);
+        Assert.Equal(3, t.Game.Run.Lives);
     }
 
     [Theory]
@@ -90,9 +90,9 @@ public class StateFlowTests
         Assert.Equal(0f, t.Host.Time.TimeScale);
         Assert.False(t.Game.musicSource.IsPlaying);
         Assert.True(t.Game.overlayButtons!.ActiveSelf);
-        float clock = t.Game.timeLeft;
+        float clock = t.Game.Run.TimeLeft;
         t.Seconds(2f);
-        Assert.Equal(clock, t.Game.timeLeft);
+        Assert.Equal(clock, t.Game.Run.TimeLeft);
 
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);

@@ -67,7 +67,7 @@ public class CampaignTests
         Assert.Contains(PlatformerGame.L(headline, stage == City ? 76 : 68, "#FFD84D"), text);
         Assert.Contains(PlatformerGame.L(counters, stage == City ? 40 : 38, "#9BE38F"), text);
         Assert.Contains(PlatformerGame.L(lesson, 34), text);
-        Assert.Contains(Arabic.Fix(string.Format("النقاط: {0}      الدنانير: {1}", g.score, g.coins)), text);
+        Assert.Contains(Arabic.Fix(string.Format("النقاط: {0}      الدنانير: {1}", g.Run.Score, g.Run.Coins)), text);
     }
 
     [SkippableFact]
@@ -85,43 +85,43 @@ public class CampaignTests
 
             // Forest won: the green button offers the city.
             ReachGoal(t);
-            int forestScore = g.score;
-            Assert.Equal(forestScore, g.highScore);
+            int forestScore = g.Run.Score;
+            Assert.Equal(forestScore, g.Run.HighScore);
             Assert.Equal(Arabic.Fix("دزاير العاصمة  ←"), g.ovLabelA!.Text);
             Assert.Contains(PlatformerGame.L("Enter  للمرحلة التالية      Esc  للقائمة", 32), g.messageText!.Text);
             t.Tap(Key.Enter); t.Frame();
-            Assert.Equal((State.Playing, 1, 0, 3, 12, 0), (g.state, g.stage, g.score, g.lives, g.litterTotal, g.litterCleaned));
-            Assert.Equal(15, g.treesTotal);
+            Assert.Equal((State.Playing, 1, 0, 3, 12, 0), (g.state, g.stage, g.Run.Score, g.Run.Lives, g.Run.LitterTotal, g.Run.LitterCleaned));
+            Assert.Equal(15, g.Run.TreesTotal);
 
             // The city, won with a lower score: the best is kept, and the button offers the desert.
-            g.timeLeft = 1f;
+            g.Run.TimeLeft = 1f;
             ReachGoal(t);
-            Assert.True(g.score < forestScore);
-            Assert.Equal(forestScore, g.highScore);
+            Assert.True(g.Run.Score < forestScore);
+            Assert.Equal(forestScore, g.Run.HighScore);
             Assert.Contains(PlatformerGame.L(string.Format("أفضل نتيجة: {0}", forestScore), 32), g.messageText.Text);
             Assert.Equal(Arabic.Fix("حدود الصحرا  ←"), g.ovLabelA.Text);
             g.ovActA!.Invoke();
             t.Frame();
-            Assert.Equal((State.Playing, 2, 0, 3, 12, 0), (g.state, g.stage, g.score, g.lives, g.holesTotal, g.treesPlanted));
+            Assert.Equal((State.Playing, 2, 0, 3, 12, 0), (g.state, g.stage, g.Run.Score, g.Run.Lives, g.Run.HolesTotal, g.Run.TreesPlanted));
             Assert.NotNull(g.player!.Node.Children.SingleOrDefault(n => n.Name == "Blaster"));
 
             // The desert, every sapling planted and won with a better score: a new best, saved; the
             // campaign ends here.
             foreach (PlantHole h in t.Host.FindAll<PlantHole>()) Put(t, h.Node.Position.X, 1.3f);
-            Assert.Equal(12, g.treesPlanted);
+            Assert.Equal(12, g.Run.TreesPlanted);
             ReachGoal(t);
-            Assert.True(g.score > forestScore);
-            Assert.Equal(g.score, g.highScore);
+            Assert.True(g.Run.Score > forestScore);
+            Assert.Equal(g.Run.Score, g.Run.HighScore);
             Assert.Contains(PlatformerGame.L("أفضل نتيجة جديدة!", 40, "#FFD84D"), g.messageText.Text);
             Assert.Equal(Arabic.Fix("العب مرة أخرى"), g.ovLabelA.Text);
             Assert.Contains(PlatformerGame.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), g.messageText.Text);
-            int best = g.highScore;
+            int best = g.Run.HighScore;
             t.Tap(Key.Enter); t.Frame();
-            Assert.Equal((State.Playing, 2, 0, 0, 12), (g.state, g.stage, g.score, g.treesPlanted, g.holesTotal));
+            Assert.Equal((State.Playing, 2, 0, 0, 12), (g.state, g.stage, g.Run.Score, g.Run.TreesPlanted, g.Run.HolesTotal));
 
             // A fresh boot reads the best score back.
             using var again = GameTestHost.Boot(Resources, dataDir: dataDir);
-            Assert.Equal(best, again.Game.highScore);
+            Assert.Equal(best, again.Game.Run.HighScore);
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game.Stages;
+using Varomil.Game.View;
 using BC = Varomil.Game.Block.Content;
 
 namespace Varomil.Game.Tests.Stages;

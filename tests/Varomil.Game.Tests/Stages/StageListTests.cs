@@ -29,10 +29,10 @@ public class StageListTests
         t.Tap(Key.D1); t.Frame();
         Assert.Equal((State.Playing, 3), (g.state, g.stage));
         Assert.Same(meadow, g.Stage);
-        Assert.NotNull(g.farLayer);
-        Assert.Null(g.nearLayer);
-        Assert.Equal(3, g.treesTotal);
-        Assert.Single(g.jumpPoints);
+        Assert.NotNull(g.CameraRig.FarLayer);
+        Assert.Null(g.CameraRig.NearLayer);
+        Assert.Equal(3, g.Run.TreesTotal);
+        Assert.Single(g.Level.JumpPoints);
         Assert.Equal(2, t.Host.FindAll<Enemy>().Count);
         Assert.Equal("الأشجار 3/3      إجابات صحيحة 0      " + MathBank.LevelNames[1], g.HudLine());
 
@@ -64,7 +64,7 @@ public class StageListTests
         t.Seconds(PlatformerGame.EndScreenQuiet);
         t.Tap(Key.Enter); t.Frame();
         Assert.Equal((State.Playing, 3), (g.state, g.stage));
-        Assert.Equal(Arabic.Fix("هيّا إلى المرج!"), g.bubbleText!.Text);
+        Assert.Equal(Arabic.Fix("هيّا إلى المرج!"), g.Voice.BubbleText!.Text);
     }
 
     [Fact]
