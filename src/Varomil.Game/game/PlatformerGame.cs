@@ -16,7 +16,7 @@ namespace Varomil.Game;
 /// The one controller of the game: boots everything, holds all game state, runs the state machine of
 /// menus and play every frame, and moves the camera and the background layers late in the frame.
 /// </summary>
-public sealed partial class PlatformerGame : Behaviour
+public sealed partial class PlatformerGame : Behaviour, IActorHost
 {
     /// <summary>The game's states.</summary>
     public enum State { Menu, StageSelect, LevelSelect, Playing, Paused, Won, GameOver }

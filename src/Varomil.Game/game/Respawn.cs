@@ -19,7 +19,7 @@ public sealed partial class PlatformerGame
     public bool safeSpotHeld;
 
     /// <summary>A child's hero on the ground: remembers the spot when both feet stand on solid ground.</summary>
-    internal void NoteGround(Vector2 at)
+    public void NoteGround(Vector2 at)
     {
         if (respawning) return;
         float y = at.Y;
@@ -55,7 +55,7 @@ public sealed partial class PlatformerGame
     }
 
     /// <summary>Where a monster pushed out of the clear ring can stand: ground at the ring's edge, or further out.</summary>
-    internal bool ClearGroundFrom(float x, float y, float side, out float at)
+    public bool ClearGroundFrom(float x, float y, float side, out float at)
     {
         for (float d = 0f; d <= SafeRadius; d += 0.5f)
         {

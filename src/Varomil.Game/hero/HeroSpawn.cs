@@ -47,7 +47,7 @@ public sealed partial class PlatformerGame
     }
 
     /// <summary>Collects a piece of litter the hero walked into; false when the trigger is not litter.</summary>
-    internal bool TryCollectLitter(Collider other)
+    public bool TryCollectLitter(Collider other)
     {
         Litter? litter = other.Node.GetComponent<Litter>();
         if (litter == null) return false;
