@@ -101,7 +101,7 @@ public class StageFrameBench
         for (int i = 0; i < frames; i++)
         {
             int nodes = b.t.Host.NodeCount;
-            string? hud = g.hudText?.Text, bubble = g.Voice.BubbleText?.Text;
+            string? hud = g.Screens.hudText?.Text, bubble = g.Voice.BubbleText?.Text;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             b.Frame();
@@ -110,7 +110,7 @@ public class StageFrameBench
             total += used;
             if (BlasterBolt.Active > 0) boltFrames++;
             // New text on screen is built when it changes; nodes made or removed allocate by nature.
-            if (b.t.Host.NodeCount != nodes || !ReferenceEquals(hud, g.hudText?.Text) || !ReferenceEquals(bubble, g.Voice.BubbleText?.Text)) continue;
+            if (b.t.Host.NodeCount != nodes || !ReferenceEquals(hud, g.Screens.hudText?.Text) || !ReferenceEquals(bubble, g.Voice.BubbleText?.Text)) continue;
             steady++;
             steadyBytes += used;
             if (used > 0) steadyAllocating++;

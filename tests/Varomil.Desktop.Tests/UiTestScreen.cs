@@ -23,8 +23,8 @@ internal static class UiTestScreen
 
     public static Parts Build(Host host)
     {
-        PlatformerGame.ResetUiKit();
-        var kit = new PlatformerGame { font = PlatformerGame.LoadFont() };
+        Screens.ResetUiKit();
+        var kit = new Screens(host, null!) { font = Screens.LoadFont() };
         host.Camera.ClearColor = new Color(0.16f, 0.19f, 0.27f, 1f);
         Node hud = host.Ui.CreateCanvas("HUD");
 
@@ -40,7 +40,7 @@ internal static class UiTestScreen
         title.RectTransform.SizeDelta = new Vector2(1400, 380);
         title.Color = Ink;
         title.Node.GetComponent<Shadow>()!.Enabled = false;
-        title.Text = PlatformerGame.L(TitleLine, 96) + "\n" + PlatformerGame.L(SecondLine, 64, "#1B8A3C");
+        title.Text = Screens.L(TitleLine, 96) + "\n" + Screens.L(SecondLine, 64, "#1B8A3C");
 
         var green = new Color(39 / 255f, 174 / 255f, 96 / 255f, 1f);
         Button button = kit.MakeButton(hud, Arabic.Fix(ButtonText), new Vector2(330, -150), new Vector2(560, 170), green, 58, null, out Label buttonLabel);

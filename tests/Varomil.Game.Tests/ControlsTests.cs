@@ -15,7 +15,7 @@ public class ControlsTests : IDisposable
     public ControlsTests()
     {
         TouchInput.Reset();
-        PlatformerGame.ResetUiKit();
+        Screens.ResetUiKit();
     }
 
     public void Dispose()
@@ -160,12 +160,12 @@ public class ControlsTests : IDisposable
 
     private (Node left, Node right, Node jump, Node water) Buttons()
     {
-        var game = new PlatformerGame { font = PlatformerGame.LoadFont() };
+        var game = new Screens(t.Host, null!) { font = Screens.LoadFont() };
         Node hud = t.Host.Ui.CreateCanvas("HUD");
         Node left = game.TouchBtn(hud, "left", "←", null, Vector2.Zero, new Vector2(40, 40), 200);
         Node right = game.TouchBtn(hud, "right", "→", null, Vector2.Zero, new Vector2(270, 40), 200);
         Node jump = game.TouchBtn(hud, "jump", "↑", null, new Vector2(1, 0), new Vector2(-40, 60), 230);
-        Node water = game.TouchBtn(hud, "water", "", PlatformerGame.Circle(), new Vector2(1, 0), new Vector2(-300, 40), 190);
+        Node water = game.TouchBtn(hud, "water", "", Screens.Circle(), new Vector2(1, 0), new Vector2(-300, 40), 190);
         return (left, right, jump, water);
     }
 

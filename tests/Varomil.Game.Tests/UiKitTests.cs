@@ -17,13 +17,13 @@ public sealed class GameStaticsCollection
 [Collection("Game statics")]
 public class UiKitTests : IDisposable
 {
-    public UiKitTests() => PlatformerGame.ResetUiKit();
+    public UiKitTests() => Screens.ResetUiKit();
 
-    public void Dispose() => PlatformerGame.ResetUiKit();
+    public void Dispose() => Screens.ResetUiKit();
 
-    private static (PlatformerGame game, Node hud) Kit(TestHost t)
+    private static (Screens game, Node hud) Kit(TestHost t)
     {
-        var game = new PlatformerGame { font = PlatformerGame.LoadFont() };
+        var game = new Screens(t.Host, null!) { font = Screens.LoadFont() };
         return (game, t.Host.Ui.CreateCanvas("HUD"));
     }
 
@@ -36,16 +36,16 @@ public class UiKitTests : IDisposable
     [InlineData("ab", 1, "ab")]
     [InlineData("", 10, "")]
     public void WrapWordsBreaksAtSpaces(string text, int max, string expected) =>
-        Assert.Equal(expected, PlatformerGame.WrapWords(text, max));
+        Assert.Equal(expected, Screens.WrapWords(text, max));
 
     [Fact]
     public void LPutsTheColourTagInsideTheSizeTag()
     {
         string shaped = Arabic.Fix("لعب");
-        Assert.Equal("<size=40>" + shaped + "</size>", PlatformerGame.L("لعب", 40));
-        Assert.Equal("<size=38><color=#9BE38F>" + shaped + "</color></size>", PlatformerGame.L("لعب", 38, "#9BE38F"));
+        Assert.Equal("<size=40>" + shaped + "</size>", Screens.L("لعب", 40));
+        Assert.Equal("<size=38><color=#9BE38F>" + shaped + "</color></size>", Screens.L("لعب", 38, "#9BE38F"));
         var spans = new List<TextSpan>();
-        Assert.Equal(shaped, RichText.Parse(PlatformerGame.L("لعب", 38, "#9BE38F"), 10, true, spans));
+        Assert.Equal(shaped, RichText.Parse(Screens.L("لعب", 38, "#9BE38F"), 10, true, spans));
         Assert.True(spans[0].HasColor && spans[0].Size == 38);
     }
 
@@ -78,7 +78,7 @@ public class UiKitTests : IDisposable
         using var res = new UiKitResources().Font("Fonts/MirvekChanga");
         using var t = TestHost.Create(res.Root);
         var (game, hud) = Kit(t);
-        Assert.True(PlatformerGame.CustomFont);
+        Assert.True(Screens.CustomFont);
         Assert.Equal("MirvekChanga", game.font!.Name);
         Label l = game.MakeText(hud, 50, Alignment.MiddleCenter, new Vector2(0.5f), Vector2.Zero);
         Assert.False(l.Bold);
@@ -94,10 +94,10 @@ public class UiKitTests : IDisposable
         using var res = new UiKitResources();
         if (bundled) res.Font("Fonts/DejaVuSans-Bold");
         using var t = TestHost.Create(res.Root, touch: touch);
-        Font? f = PlatformerGame.LoadFont();
+        Font? f = Screens.LoadFont();
         Assert.NotNull(f);
-        Assert.False(PlatformerGame.CustomFont);
-        Assert.True(PlatformerGame.CoversArabic(f!));
+        Assert.False(Screens.CustomFont);
+        Assert.True(Screens.CoversArabic(f!));
         if (touch) Assert.Equal("DejaVuSans-Bold", f!.Name); // the resource wins over the system on a phone
     }
 
@@ -108,8 +108,8 @@ public class UiKitTests : IDisposable
         Directory.CreateDirectory(Path.Combine(res.Root, "Fonts"));
         File.WriteAllText(Path.Combine(res.Root, "Fonts", "MirvekChanga.ttf"), "not a font");
         using var t = TestHost.Create(res.Root);
-        Assert.NotNull(PlatformerGame.LoadFont());
-        Assert.False(PlatformerGame.CustomFont);
+        Assert.NotNull(Screens.LoadFont());
+        Assert.False(Screens.CustomFont);
     }
 
     [Theory]
@@ -132,11 +132,11 @@ public class UiKitTests : IDisposable
     {
         using var t = TestHost.Create();
         var (game, hud) = Kit(t);
-        var icon = PlatformerGame.Circle();
+        var icon = Screens.Circle();
         Node b = game.TouchBtn(hud, "water", "", icon, new Vector2(1, 0), new Vector2(-300, 40), 190);
         Assert.Equal("Touch_water", b.Name);
         Image img = b.GetComponent<Image>()!;
-        Assert.Same(PlatformerGame.Circle(), img.Sprite);
+        Assert.Same(Screens.Circle(), img.Sprite);
         Assert.Equal(new Color(1, 1, 1, 0.4f), img.Color);
         Assert.True(img.RaycastTarget);
         TouchButton tb = b.GetComponent<TouchButton>()!;
@@ -156,8 +156,8 @@ public class UiKitTests : IDisposable
     [Fact]
     public void TheCircleIsAnOpaqueDiscWithAOnePixelSoftRim()
     {
-        Sprite c = PlatformerGame.Circle();
-        Assert.Same(c, PlatformerGame.Circle());
+        Sprite c = Screens.Circle();
+        Assert.Same(c, Screens.Circle());
         Texture tex = c.Texture;
         Assert.Equal((64, 64), (tex.Width, tex.Height));
         Assert.Equal(new Vector2(0.5f), c.Pivot);
@@ -174,22 +174,22 @@ public class UiKitTests : IDisposable
         using var res = new UiKitResources().Picture("UI/panel_chalk", 300, 200);
         using (var t = TestHost.Create(res.Root))
         {
-            Sprite? s = PlatformerGame.UISprite("panel_chalk", new Vector4(10, 20, 30, 40));
+            Sprite? s = Screens.UISprite("panel_chalk", new Vector4(10, 20, 30, 40));
             Assert.NotNull(s);
             Assert.Equal(new Vector4(10, 20, 30, 40), s!.Border);
             Assert.Equal(FilterMode.Bilinear, s.Texture.Filter);
             Assert.Equal((new Vector2(0.5f), 100f, new RectI(0, 0, 300, 200)), (s.Pivot, s.PixelsPerUnit, s.Rect));
-            Assert.Same(s, PlatformerGame.UISprite("panel_chalk", Vector4.Zero)); // the first border stays
-            Assert.Null(PlatformerGame.UISprite("banner", Vector4.Zero));
-            Assert.True(PlatformerGame.UiSprites.ContainsKey("banner"));
+            Assert.Same(s, Screens.UISprite("panel_chalk", Vector4.Zero)); // the first border stays
+            Assert.Null(Screens.UISprite("banner", Vector4.Zero));
+            Assert.True(Screens.UiSprites.ContainsKey("banner"));
         }
         // Later requests never go back to the resources: a host where the picture exists still sees the miss.
         res.Picture("UI/banner", 10, 10);
         using (var t2 = TestHost.Create(res.Root))
         {
-            Assert.Null(PlatformerGame.UISprite("banner", Vector4.Zero));
-            PlatformerGame.ResetUiKit();
-            Assert.NotNull(PlatformerGame.UISprite("banner", Vector4.Zero));
+            Assert.Null(Screens.UISprite("banner", Vector4.Zero));
+            Screens.ResetUiKit();
+            Assert.NotNull(Screens.UISprite("banner", Vector4.Zero));
         }
     }
 
@@ -205,7 +205,7 @@ public class UiKitTests : IDisposable
         Image img = (Image)b.TargetGraphic!;
         Assert.Equal("Button", b.Node.Name);
         Assert.True(img.IsSliced);
-        Assert.Equal(PlatformerGame.BtnBorder, img.Sprite!.Border);
+        Assert.Equal(Screens.BtnBorder, img.Sprite!.Border);
         Assert.Equal(green, img.Color);
         Assert.Null(b.Node.GetComponent<Outline>());
         Assert.Equal(new Vector2(0, 9), label.RectTransform.AnchoredPosition);

@@ -27,7 +27,7 @@ public sealed partial class PlatformerGame
         yield return RealWait(1.4f);
 
         // 2.
-        SetShown(quizPanel, false);
+        Screens.SetShown(Screens.quizPanel, false);
         PlayerController? hero = player;
         if (hero == null || !hero.Exists) yield break;
         hero.lookAtCamera = false;

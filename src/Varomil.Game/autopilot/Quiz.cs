@@ -9,10 +9,10 @@ namespace Varomil.Game;
 // Automatic play: asking a question at an obstacle, and judging the answer.
 public sealed partial class PlatformerGame
 {
-    public static readonly Color RightColor = Rgb(39, 174, 96);
+    public static readonly Color RightColor = Screens.Rgb(39, 174, 96);
     public static readonly Color WrongColor = new(0.75f, 0.3f, 0.3f, 1f);
-    private static readonly Color ExprInk = Rgb(58, 36, 18);
-    private static readonly Color ExprMark = Rgb(184, 78, 0); // deep orange: 4.7:1 on the cream board
+    private static readonly Color ExprInk = Screens.Rgb(58, 36, 18);
+    private static readonly Color ExprMark = Screens.Rgb(184, 78, 0); // deep orange: 4.7:1 on the cream board
     private static readonly string[] CorrectKeys = ["correct1", "correct2", "correct3"];
     private const float PraiseSeconds = 1.1f;  // real time the green button stays up
     private const int ShortInstruction = 25;   // characters; longer ones go to the body label
@@ -61,56 +61,56 @@ public sealed partial class PlatformerGame
 
         // 2-3. A short instruction is the banner; a long one goes to the body under a plain title.
         bool shortText = q.instruction.Length < ShortInstruction;
-        if (quizBanner != null)
-            quizBanner.Text = Arabic.Fix(shortText ? q.instruction : q.voice == "q_problem" ? "مسألة:" : "سؤال:");
-        if (quizText != null)
+        if (Screens.quizBanner != null)
+            Screens.quizBanner.Text = Arabic.Fix(shortText ? q.instruction : q.voice == "q_problem" ? "مسألة:" : "سؤال:");
+        if (Screens.quizText != null)
         {
-            quizText.Text = shortText ? "" : L(WrapWords(q.instruction, 38), 52);
+            Screens.quizText.Text = shortText ? "" : Screens.L(Screens.WrapWords(q.instruction, 38), 52);
             // 5.
-            quizText.RectTransform.AnchoredPosition = new Vector2(0f, 180f);
+            Screens.quizText.RectTransform.AnchoredPosition = new Vector2(0f, 180f);
         }
 
         // 4. One label per token of the expression.
-        if (quizExprRow != null)
+        if (Screens.quizExprRow != null)
         {
-            ClearChildren(quizExprRow);
+            ClearChildren(Screens.quizExprRow);
             foreach (string piece in q.expression.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                Label l = MakeText(quizExprRow, 110, Alignment.MiddleCenter, Centre, Vector2.Zero);
+                Label l = Screens.MakeText(Screens.quizExprRow, 110, Alignment.MiddleCenter, Screens.Centre, Vector2.Zero);
                 l.Text = piece;
                 l.Color = piece == "?" ? ExprMark : ExprInk;
                 l.Wrap = true;
-                RemoveShadow(l);
+                Screens.RemoveShadow(l);
             }
         }
 
         // 6. Coin pictures for counting.
-        if (iconRow != null)
+        if (Screens.iconRow != null)
         {
-            ClearChildren(iconRow);
+            ClearChildren(Screens.iconRow);
             for (int i = 0; i < q.countIcons; i++)
             {
-                Node icon = iconRow.CreateChild("Icon");
+                Node icon = Screens.iconRow.CreateChild("Icon");
                 RectTransform.Of(icon).SizeDelta = new Vector2(90f, 90f);
                 Image img = icon.AddComponent<Image>();
                 img.Sprite = Art.Coin;
                 img.PreserveAspect = true;
                 img.RaycastTarget = false;
             }
-            SetShown(iconRow, q.countIcons > 0);
+            Screens.SetShown(Screens.iconRow, q.countIcons > 0);
         }
 
         // 7.
         for (int i = 0; i < 3; i++)
         {
-            if (answerLabels[i] is Label lbl) lbl.Text = q.options[i];
-            if (answerBtns[i] is Button b) b.Interactable = true;
-            SetButtonColor(i, AnswerColors[i]);
+            if (Screens.answerLabels[i] is Label lbl) lbl.Text = q.options[i];
+            if (Screens.answerBtns[i] is Button b) b.Interactable = true;
+            SetButtonColor(i, Screens.AnswerColors[i]);
         }
 
         // 8.
         ShowQuizHearts();
-        SetShown(quizPanel, true);
+        Screens.SetShown(Screens.quizPanel, true);
     }
 
     internal readonly Image?[] quizHearts = new Image?[5];
@@ -120,7 +120,7 @@ public sealed partial class PlatformerGame
     /// The hearts again, small, in the panel's top corner: the question covers the HUD, and the child
     /// should see what a wrong answer costs.
     /// </summary>
-    private void BuildQuizHearts(Node panel)
+    public void BuildQuizHearts(Node panel)
     {
         for (int i = 0; i < quizHearts.Length; i++)
         {
@@ -144,7 +144,7 @@ public sealed partial class PlatformerGame
         {
             if (quizHearts[i] is not Image h) continue;
             h.Node.SetActive(i < shown);
-            h.Color = i < Run.Lives ? Color.White : HeartDim;
+            h.Color = i < Run.Lives ? Color.White : Screens.HeartDim;
         }
     }
 
@@ -157,16 +157,16 @@ public sealed partial class PlatformerGame
     /// <summary>Colours answer button i, with its label's outline in a darker shade of the same colour.</summary>
     private void SetButtonColor(int i, Color c)
     {
-        if (answerBtns[i]?.TargetGraphic is Graphic g) g.Color = c;
-        if (answerLabels[i]?.Node.GetComponent<Outline>() is Outline o) o.EffectColor = new Color(0.45f * c.R, 0.45f * c.G, 0.45f * c.B, 1f);
+        if (Screens.answerBtns[i]?.TargetGraphic is Graphic g) g.Color = c;
+        if (Screens.answerLabels[i]?.Node.GetComponent<Outline>() is Outline o) o.EffectColor = new Color(0.45f * c.R, 0.45f * c.G, 0.45f * c.B, 1f);
     }
 
     // Answer i of the open question, from a key, a click or a touch.
-    partial void AnswerPart(int i)
+    public void Answer(int i)
     {
         // 1.
         if (!quizActive || currentQ == null || i < 0 || i > 2) return;
-        if (answerBtns[i] is Button pressed && !pressed.Interactable) return;
+        if (Screens.answerBtns[i] is Button pressed && !pressed.Interactable) return;
 
         if (i == currentQ.correct)
         {
@@ -187,7 +187,7 @@ public sealed partial class PlatformerGame
         respawning = true;
         wrongAnswers += 1;
         for (int k = 0; k < 3; k++)
-            if (answerBtns[k] is Button b) b.Interactable = false;
+            if (Screens.answerBtns[k] is Button b) b.Interactable = false;
         SetButtonColor(i, WrongColor);
         SetButtonColor(currentQ.correct, RightColor);
         Play(Sfx.PowerDown);
@@ -202,7 +202,7 @@ public sealed partial class PlatformerGame
         yield return RealWait(PraiseSeconds);
 
         // 2.
-        SetShown(quizPanel, false);
+        Screens.SetShown(Screens.quizPanel, false);
         if (player != null && player.Exists)
         {
             player.lookAtCamera = false;

@@ -35,7 +35,7 @@ public sealed partial class PlatformerGame
         // 2. A question is open: keep its panel up and take the number keys (or the demo's answer).
         if (quizActive)
         {
-            SetShown(quizPanel, true);
+            Screens.SetShown(Screens.quizPanel, true);
             int n = Controls.NumberDown();
             if (n >= 1 && n <= 3) Answer(n - 1);
             else DemoAnswerStep();

@@ -16,7 +16,7 @@ namespace Varomil.Game;
 /// The one controller of the game: boots everything, holds all game state, runs the state machine of
 /// menus and play every frame, and moves the camera and the background layers late in the frame.
 /// </summary>
-public sealed partial class PlatformerGame : Behaviour, IActorHost
+public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost
 {
     /// <summary>The game's states.</summary>
     public enum State { Menu, StageSelect, LevelSelect, Playing, Paused, Won, GameOver }
@@ -49,6 +49,9 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
     public StageDefinition Stage => stages[stage];
     public PlayerController? player;
 
+    /// <summary>The HUD, the overlay and the menu and quiz panels.</summary>
+    public Screens Screens { get; private set; } = null!;
+
     /// <summary>The camera and the background layers.</summary>
     public CameraRig CameraRig { get; private set; } = null!;
     public PhysicsMaterial noFriction = null!;
@@ -77,7 +80,6 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
     public const float Walk6 = 6.5f;
     public const float JumpV19 = 19f;
     public const float GravUp = 39.24f;
-    public static readonly Color[] AnswerColors = [Rgb(47, 128, 237), Rgb(242, 153, 74), Rgb(155, 81, 224)];
     public int deathVoice;
     public static readonly string[] DeathKeys = ["die_1", "die_2", "die_3"];
     public static readonly string[] DeathTexts =
@@ -89,8 +91,6 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
 
     /// <summary>The controller of the running game, or null before boot.</summary>
     public static PlatformerGame? Instance { get; private set; }
-
-    internal static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
     /// <summary>Creates the controller once per host.</summary>
     public static void Boot() => Boot(StageList.Default);
@@ -119,7 +119,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
         Booted = false;
         BootedHost = null;
         Instance = null;
-        ResetUiKit();
+        Screens.ResetUiKit();
         ForestTree.All.Clear();
         WaterDrop.Active = 0;
         BlasterBolt.Active = 0;
@@ -146,7 +146,8 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
         }
 
         // 4. Font.
-        font = LoadFont();
+        Screens = new Screens(Host, this);
+        Screens.font = Screens.LoadFont();
 
         // 5. Friction-free material.
         noFriction = new PhysicsMaterial("NoFriction", 0f, 0f);
@@ -163,7 +164,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
         Run.HighScore = Host.Settings.GetInt(HighKey, 0);
 
         // 7. Camera.
-        CameraRig = new CameraRig(Host, Sky, IsTouch, WalkButtonsTop);
+        CameraRig = new CameraRig(Host, Sky, IsTouch, Screens.WalkButtonsTop);
         Level = new LevelRunner(Host, this, CameraRig, Run, noFriction);
 
         // 8. Sound sources: effects, music, voice.
@@ -185,7 +186,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
         musicSource.Play();
 
         // 11-12. Screens, then the menu with a level behind it.
-        BuildHUD();
+        Screens.BuildHUD();
         GoToMenu();
     }
 
@@ -203,7 +204,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
     {
         muted = on;
         Host.Audio.Volume = on ? 0f : 1f;
-        if (speakerIcon != null) speakerIcon.Sprite = Speaker(on);
+        if (Screens.speakerIcon != null) Screens.speakerIcon.Sprite = Screens.Speaker(on);
         if (state == State.Paused) ShowOverlay(PauseText());
     }
 
@@ -233,13 +234,13 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
         }
 
         // 3. On-screen controls.
-        if (touchPanel != null)
+        if (Screens.touchPanel != null)
         {
             bool showPanel = state == State.Playing && !respawning && IsTouch && !autoMode && !quizActive;
-            if (touchPanel.ActiveSelf != showPanel) touchPanel.SetActive(showPanel);
+            if (Screens.touchPanel.ActiveSelf != showPanel) Screens.touchPanel.SetActive(showPanel);
             if (!showPanel) TouchInput.Clear();
             bool showPause = IsTouch && state == State.Playing && !quizActive;
-            if (pauseTouch != null && pauseTouch.ActiveSelf != showPause) pauseTouch.SetActive(showPause);
+            if (Screens.pauseTouch != null && Screens.pauseTouch.ActiveSelf != showPause) Screens.pauseTouch.SetActive(showPause);
         }
 
         // 4. Music ducking under voice lines.
@@ -252,11 +253,11 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
         Voice.Tick(realDt);
 
         // 6. State step, after the focus on the panel's buttons.
-        FocusStep();
+        Screens.FocusStep();
         StateStep();
 
         // 7. HUD line and hearts.
-        UpdateHud();
+        Screens.UpdateHud();
     }
 
     private void StateStep()
@@ -379,6 +380,21 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost
             }
         }
     }
+
+    // ---- what the screens show ----
+
+    bool IScreenHost.InMenu => state == State.Menu;
+    bool IScreenHost.Playing => state == State.Playing;
+    bool IScreenHost.ShowsHud => state is State.Playing or State.Paused or State.Won or State.GameOver;
+    bool IScreenHost.IsTouch => IsTouch;
+    bool IScreenHost.AutoMode => autoMode;
+    bool IScreenHost.QuizActive => quizActive;
+    bool IScreenHost.QuitAsked => quitAsked;
+    bool IScreenHost.Muted => muted;
+    int IScreenHost.GradeLevel => gradeLevel;
+    int IScreenHost.AnsweredRight => answeredRight;
+    StageList IScreenHost.Stages => stages;
+    int IScreenHost.StageIndex => stage;
 
     // ---- camera and layers ----
 

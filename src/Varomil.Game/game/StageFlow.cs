@@ -77,14 +77,14 @@ public sealed partial class PlatformerGame
         // 6. Panels.
         Voice.HideBubble();
         ShowOverlay("");
-        SetShown(quizPanel, false);
-        SetShown(levelPanel, false);
-        SetShown(stagePanel, false);
-        SetShown(menuPanel, true);
-        SetShown(overlayButtons, false);
+        Screens.SetShown(Screens.quizPanel, false);
+        Screens.SetShown(Screens.levelPanel, false);
+        Screens.SetShown(Screens.stagePanel, false);
+        Screens.SetShown(Screens.menuPanel, true);
+        Screens.SetShown(Screens.overlayButtons, false);
 
         // 7. Best score.
-        if (menuHighScore != null) menuHighScore.Text = Arabic.Fix(string.Format("أفضل نتيجة: {0}", Run.HighScore));
+        if (Screens.menuHighScore != null) Screens.menuHighScore.Text = Arabic.Fix(string.Format("أفضل نتيجة: {0}", Run.HighScore));
 
         // 8.
         Voice.Say("choose_mode", "", false, false, 0.3f);
@@ -95,9 +95,9 @@ public sealed partial class PlatformerGame
         if (state != State.Menu) return;
         pendingAuto = auto;
         state = State.StageSelect;
-        SetShown(menuPanel, false);
-        SetShown(levelPanel, false);
-        SetShown(stagePanel, true);
+        Screens.SetShown(Screens.menuPanel, false);
+        Screens.SetShown(Screens.levelPanel, false);
+        Screens.SetShown(Screens.stagePanel, true);
         RefreshStageButtons();
         Play(Sfx.Coin);
         Voice.Say("choose_stage", "", false, false, 0.1f);
@@ -105,9 +105,9 @@ public sealed partial class PlatformerGame
 
     public void RefreshStageButtons()
     {
-        for (int i = 0; i < stageBtns.Length; i++)
+        for (int i = 0; i < Screens.stageBtns.Length; i++)
         {
-            var b = stageBtns[i];
+            var b = Screens.stageBtns[i];
             if (b == null || !b.Exists) continue;
             if (b.TargetGraphic != null) b.TargetGraphic.Color = stages[i].Colour;
             b.Node.LocalScale = System.Numerics.Vector2.One;
@@ -118,7 +118,7 @@ public sealed partial class PlatformerGame
     {
         if (state != State.StageSelect) return;
         stage = stages.Clamp(s);
-        SetShown(stagePanel, false);
+        Screens.SetShown(Screens.stagePanel, false);
         if (pendingAuto)
         {
             BuildLevel();
@@ -135,9 +135,9 @@ public sealed partial class PlatformerGame
     public void OpenLevelSelect()
     {
         state = State.LevelSelect;
-        SetShown(menuPanel, false);
-        SetShown(stagePanel, false);
-        SetShown(levelPanel, true);
+        Screens.SetShown(Screens.menuPanel, false);
+        Screens.SetShown(Screens.stagePanel, false);
+        Screens.SetShown(Screens.levelPanel, true);
         Play(Sfx.Coin);
         Voice.Say("choose_level", "", false, false, 0f);
     }
@@ -145,18 +145,18 @@ public sealed partial class PlatformerGame
     public void BackToModes()
     {
         state = State.Menu;
-        SetShown(stagePanel, false);
-        SetShown(levelPanel, false);
-        SetShown(menuPanel, true);
+        Screens.SetShown(Screens.stagePanel, false);
+        Screens.SetShown(Screens.levelPanel, false);
+        Screens.SetShown(Screens.menuPanel, true);
         Voice.Say("choose_mode", "", false, false, 0f);
     }
 
     public void BackToStages()
     {
         state = State.StageSelect;
-        SetShown(levelPanel, false);
-        SetShown(menuPanel, false);
-        SetShown(stagePanel, true);
+        Screens.SetShown(Screens.levelPanel, false);
+        Screens.SetShown(Screens.menuPanel, false);
+        Screens.SetShown(Screens.stagePanel, true);
         RefreshStageButtons();
         Voice.Say("choose_stage", "", false, false, 0f);
     }
@@ -195,10 +195,10 @@ public sealed partial class PlatformerGame
 
         // 5.
         HideOverlay();
-        SetShown(menuPanel, false);
-        SetShown(levelPanel, false);
-        SetShown(stagePanel, false);
-        SetShown(quizPanel, false);
+        Screens.SetShown(Screens.menuPanel, false);
+        Screens.SetShown(Screens.levelPanel, false);
+        Screens.SetShown(Screens.stagePanel, false);
+        Screens.SetShown(Screens.quizPanel, false);
 
         // 6.
         RestartMusic();
@@ -259,8 +259,8 @@ public sealed partial class PlatformerGame
     {
         if (state != State.Menu || quitAsked || !Host.App.CanQuit) return;
         quitAsked = true;
-        SetShown(menuPanel, false);
-        ShowOverlay(L("هل تريد الخروج من اللعبة؟", 70));
+        Screens.SetShown(Screens.menuPanel, false);
+        ShowOverlay(Screens.L("هل تريد الخروج من اللعبة؟", 70));
         ShowOverlayButtons("لا، أبقى", CancelQuit, "نعم، أخرج", Host.App.Quit);
     }
 
@@ -269,13 +269,7 @@ public sealed partial class PlatformerGame
         if (!quitAsked) return;
         quitAsked = false;
         HideOverlay();
-        SetShown(menuPanel, true);
-    }
-
-    /// <summary>A click or tap on one of the two choice buttons (ignored while an end screen is still quiet).</summary>
-    private void OverlayChoice(Action? act)
-    {
-        if (!EndScreenLocked) act?.Invoke();
+        Screens.SetShown(Screens.menuPanel, true);
     }
 
     // What a pause found, so that resuming gives back exactly that: a world held still (a hero being
@@ -309,8 +303,8 @@ public sealed partial class PlatformerGame
     /// <summary>The pause screen's text; the keys line says what M does now.</summary>
     private string PauseText()
     {
-        string text = L("استراحة", 90);
-        if (!IsTouch) text += "\n\n" + L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + L(muted ? "M  لتشغيل الصوت" : "M  لكتم الصوت", 34);
+        string text = Screens.L("استراحة", 90);
+        if (!IsTouch) text += "\n\n" + Screens.L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + Screens.L(muted ? "M  لتشغيل الصوت" : "M  لكتم الصوت", 34);
         return text;
     }
 
@@ -331,7 +325,7 @@ public sealed partial class PlatformerGame
         // 1.
         Running = false;
         quizActive = false;
-        SetShown(quizPanel, false);
+        Screens.SetShown(Screens.quizPanel, false);
 
         // 2.
         state = won ? State.Won : State.GameOver;
@@ -354,26 +348,26 @@ public sealed partial class PlatformerGame
         StageDefinition st = Stage;
         if (won)
         {
-            text.Append(L(st.WinHeadline, st.WinHeadlineSize, "#FFD84D")).Append('\n');
-            text.Append(L(EndCounterText(st.EndCounters), st.EndCountersSize, "#9BE38F")).Append('\n');
-            text.Append(L(st.Lesson, 34));
+            text.Append(Screens.L(st.WinHeadline, st.WinHeadlineSize, "#FFD84D")).Append('\n');
+            text.Append(Screens.L(EndCounterText(st.EndCounters), st.EndCountersSize, "#9BE38F")).Append('\n');
+            text.Append(Screens.L(st.Lesson, 34));
         }
         else
         {
-            text.Append(L("انتهت اللعبة", 90)).Append('\n');
-            text.Append(L("لا بأس، هيّا نحاول من جديد!", 40));
+            text.Append(Screens.L("انتهت اللعبة", 90)).Append('\n');
+            text.Append(Screens.L("لا بأس، هيّا نحاول من جديد!", 40));
         }
         text.Append("\n\n");
         if (autoMode)
-            text.Append(L(ArabicCount.Sentence(answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
+            text.Append(Screens.L(ArabicCount.Sentence(answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
                 "أجبتَ بشكل صحيح عن {0} ({1})", "لم تُجب بشكل صحيح عن أيّ سؤال ({1})", MathBank.LevelNames[gradeLevel]), 40, "#7FD4FF")).Append('\n');
-        text.Append(L(string.Format("النقاط: {0}      الدنانير: {1}", Run.Score, Run.Coins), 42));
+        text.Append(Screens.L(string.Format("النقاط: {0}      الدنانير: {1}", Run.Score, Run.Coins), 42));
         text.Append('\n');
-        text.Append(newBest ? L("أفضل نتيجة جديدة!", 40, "#FFD84D") : L(string.Format("أفضل نتيجة: {0}", Run.HighScore), 32));
+        text.Append(newBest ? Screens.L("أفضل نتيجة جديدة!", 40, "#FFD84D") : Screens.L(string.Format("أفضل نتيجة: {0}", Run.HighScore), 32));
         text.Append("\n\n");
         bool next = won && stages.HasNext(stage);
         if (!IsTouch)
-            text.Append(L(next ? "Enter  للمرحلة التالية      Esc  للقائمة" : "Enter  للعب مرة أخرى      Esc  للقائمة", 32));
+            text.Append(Screens.L(next ? "Enter  للمرحلة التالية      Esc  للقائمة" : "Enter  للعب مرة أخرى      Esc  للقائمة", 32));
         ShowOverlay(text.ToString());
 
         // 7. Choices.
@@ -411,36 +405,31 @@ public sealed partial class PlatformerGame
 
     public void ShowOverlay(string text)
     {
-        if (overlay != null) overlay.Enabled = true;
-        if (messageText != null) messageText.Text = text;
-        if (msgBoard != null) SetShown(msgBoard, text.Length > 0);
+        if (Screens.overlay != null) Screens.overlay.Enabled = true;
+        if (Screens.messageText != null) Screens.messageText.Text = text;
+        if (Screens.msgBoard != null) Screens.SetShown(Screens.msgBoard, text.Length > 0);
     }
 
     public void HideOverlay()
     {
-        if (overlay != null) overlay.Enabled = false;
-        if (messageText != null) messageText.Text = "";
-        if (msgBoard != null) SetShown(msgBoard, false);
-        SetShown(overlayButtons, false);
+        if (Screens.overlay != null) Screens.overlay.Enabled = false;
+        if (Screens.messageText != null) Screens.messageText.Text = "";
+        if (Screens.msgBoard != null) Screens.SetShown(Screens.msgBoard, false);
+        Screens.SetShown(Screens.overlayButtons, false);
     }
 
     public void ShowOverlayButtons(string a, Action actA, string b, Action actB)
     {
-        if (ovLabelA != null) ovLabelA.Text = Arabic.Fix(a);
-        ovActA = actA;
-        if (ovLabelB != null) ovLabelB.Text = Arabic.Fix(b);
-        ovActB = actB;
-        SetShown(overlayButtons, true);
+        if (Screens.ovLabelA != null) Screens.ovLabelA.Text = Arabic.Fix(a);
+        Screens.ovActA = actA;
+        if (Screens.ovLabelB != null) Screens.ovLabelB.Text = Arabic.Fix(b);
+        Screens.ovActB = actB;
+        Screens.SetShown(Screens.overlayButtons, true);
     }
 
     private void FreezeHero()
     {
         if (player != null && player.Exists) player.frozen = true;
-    }
-
-    internal static void SetShown(Varomil.Engine.Node? node, bool shown)
-    {
-        if (node != null && node.Exists && node.ActiveSelf != shown) node.SetActive(shown);
     }
 
     /// <summary>Waits game seconds, then speaks a voice-only line.</summary>

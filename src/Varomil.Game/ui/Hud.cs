@@ -6,7 +6,7 @@ using Varomil.Game.Stages;
 namespace Varomil.Game;
 
 // The HUD line, hearts, overlay, message board, speech bubble, touch controls and overlay buttons.
-public sealed partial class PlatformerGame
+public sealed partial class Screens
 {
     public Node? hud;
     public Image? overlay;
@@ -24,7 +24,7 @@ public sealed partial class PlatformerGame
     private Label? homeLabel;
     private bool cornerQuits;
 
-    private static readonly Color HeartDim = new(0.25f, 0.25f, 0.28f, 0.55f);
+    internal static readonly Color HeartDim = new(0.25f, 0.25f, 0.28f, 0.55f);
     private HudKey lastHud;
     private bool hudKnown;
 
@@ -108,8 +108,8 @@ public sealed partial class PlatformerGame
         line.Color = new Color(0.22745098f, 0.14117648f, 0.07058824f, 1f);
         RemoveShadow(line);
         line.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1260f, 140f);
-        Voice.Bubble = b;
-        Voice.BubbleText = line;
+        game.Voice.Bubble = b;
+        game.Voice.BubbleText = line;
         b.SetActive(false);
 
         // 7.
@@ -121,7 +121,7 @@ public sealed partial class PlatformerGame
 
     private const float BubbleWidth = 1300f, BubbleHeight = 150f;
 
-    private void RemoveShadow(Label label) => Host.Destroy(label.Node.GetComponent<Shadow>());
+    internal void RemoveShadow(Label label) => Host.Destroy(label.Node.GetComponent<Shadow>());
 
     private const float WalkButtonsBottom = 40f, WalkButtonSize = 200f; // canvas units
 
@@ -146,11 +146,11 @@ public sealed partial class PlatformerGame
         overlayButtons = Host.CreateNode("OverlayButtons", root);
         overlayButtons.AddComponent<RectTransform>();
         float y = msgBoard != null ? -305f : -400f;
-        ovBtnA = MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => OverlayChoice(ovActA), out ovLabelA);
-        ovBtnB = MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => OverlayChoice(ovActB), out ovLabelB);
+        ovBtnA = MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => Choose(ovActA), out ovLabelA);
+        ovBtnB = MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => Choose(ovActB), out ovLabelB);
         overlayButtons.SetActive(false);
 
-        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, CornerMenuPressed, out homeLabel);
+        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, game.CornerMenuPressed, out homeLabel);
         var hr = homeBtn.Node.GetComponent<RectTransform>()!;
         hr.AnchorMin = hr.AnchorMax = hr.Pivot = new Vector2(0f, 1f);
         hr.AnchoredPosition = new Vector2(24f, -20f);
@@ -158,25 +158,31 @@ public sealed partial class PlatformerGame
         homeBtn.Node.SetActive(false);
     }
 
+    /// <summary>A click or tap on one of the two choice buttons (ignored while an end screen is still quiet).</summary>
+    private void Choose(Action? act)
+    {
+        if (!game.EndScreenLocked) act?.Invoke();
+    }
+
     /// <summary>The HUD line and hearts, every frame; the text is rebuilt only when a value changed.</summary>
-    private void UpdateHud()
+    internal void UpdateHud()
     {
         if (hudText == null) return;
-        bool shown = state is State.Playing or State.Paused or State.Won or State.GameOver;
+        bool shown = game.ShowsHud;
         if (hudText.Enabled != shown) hudText.Enabled = shown;
         // The corner button: "menu" everywhere, "quit" on the main menu where the platform lets an app quit.
-        if (homeBtn != null) SetShown(homeBtn.Node, state != State.Menu || (Host.App.CanQuit && !quitAsked));
-        bool quits = state == State.Menu;
+        if (homeBtn != null) SetShown(homeBtn.Node, !game.InMenu || (Host.App.CanQuit && !game.QuitAsked));
+        bool quits = game.InMenu;
         if (homeLabel != null && quits != cornerQuits)
         {
             cornerQuits = quits;
             homeLabel.Text = Arabic.Fix(quits ? "خروج" : "القائمة");
         }
 
-        IReadOnlyList<CounterLine> counters = Stage.HudCounters;
+        IReadOnlyList<CounterLine> counters = game.Stage.HudCounters;
         int alive = StageDefinition.Shows(counters, Counter.TreesAlive) ? ForestTree.CountAlive() : 0;
-        var key = new HudKey(stage, autoMode, alive, Run.TreesTotal, Run.LitterCleaned,
-            Run.TreesPlanted, Run.HolesTotal, Run.BordersStopped, answeredRight, gradeLevel, Run.Score, Run.Coins, (int)MathF.Ceiling(Run.TimeLeft));
+        var key = new HudKey(game.StageIndex, game.AutoMode, alive, game.Run.TreesTotal, game.Run.LitterCleaned,
+            game.Run.TreesPlanted, game.Run.HolesTotal, game.Run.BordersStopped, game.AnsweredRight, game.GradeLevel, game.Run.Score, game.Run.Coins, (int)MathF.Ceiling(game.Run.TimeLeft));
         if (!hudKnown || key != lastHud)
         {
             hudKnown = true;
@@ -185,14 +191,14 @@ public sealed partial class PlatformerGame
             hudFullWidth = -1f;
         }
 
-        int v = Math.Min(Math.Max(Run.Lives, 3), heartImgs.Length);
+        int v = Math.Min(Math.Max(game.Run.Lives, 3), heartImgs.Length);
         for (int i = 0; i < heartImgs.Length; i++)
         {
             Image? h = heartImgs[i];
             if (h == null) continue;
             bool on = shown && i < v;
             if (h.Node.ActiveSelf != on) h.Node.SetActive(on);
-            Color c = i < Run.Lives ? Color.White : HeartDim;
+            Color c = i < game.Run.Lives ? Color.White : HeartDim;
             if (h.Color != c) h.Color = c;
         }
 
@@ -210,20 +216,20 @@ public sealed partial class PlatformerGame
     private ReadOnlySpan<char> WriteHudLine()
     {
         hudLength = 0;
-        IReadOnlyList<CounterLine> counters = Stage.HudCounters;
+        IReadOnlyList<CounterLine> counters = game.Stage.HudCounters;
         for (int i = 0; i < counters.Count; i++)
         {
             CounterLine c = counters[i];
             if (i > 0) Put("      ");
-            Put(c.Label).Put(" ").Put(Run.Count(c.Value));
-            if (c.OutOf is Counter of) Put("/").Put(Run.Count(of));
+            Put(c.Label).Put(" ").Put(game.Run.Count(c.Value));
+            if (c.OutOf is Counter of) Put("/").Put(game.Run.Count(of));
         }
-        if (autoMode) Put("      إجابات صحيحة ").Put(answeredRight).Put("      ").Put(MathBank.LevelNames[gradeLevel]);
-        else Put("      النقاط ").Put(Run.Score).Put("      الدنانير ").Put(Run.Coins).Put("      الوقت ").Put((int)MathF.Ceiling(Run.TimeLeft));
+        if (game.AutoMode) Put("      إجابات صحيحة ").Put(game.AnsweredRight).Put("      ").Put(MathBank.LevelNames[game.GradeLevel]);
+        else Put("      النقاط ").Put(game.Run.Score).Put("      الدنانير ").Put(game.Run.Coins).Put("      الوقت ").Put((int)MathF.Ceiling(game.Run.TimeLeft));
         return hudChars.AsSpan(0, hudLength);
     }
 
-    private PlatformerGame Put(ReadOnlySpan<char> part)
+    private Screens Put(ReadOnlySpan<char> part)
     {
         Room(part.Length);
         part.CopyTo(hudChars.AsSpan(hudLength));
@@ -232,7 +238,7 @@ public sealed partial class PlatformerGame
     }
 
     // Formatted as string.Format formats an int (current culture).
-    private PlatformerGame Put(int value)
+    private Screens Put(int value)
     {
         int written;
         while (!value.TryFormat(hudChars.AsSpan(hudLength), out written)) Room(hudChars.Length);

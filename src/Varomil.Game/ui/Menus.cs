@@ -5,7 +5,7 @@ using Varomil.Engine.Ui;
 namespace Varomil.Game;
 
 // The mode menu, the stage and grade panels and the quiz panel.
-public sealed partial class PlatformerGame
+public sealed partial class Screens
 {
     public Node? menuPanel, stagePanel, levelPanel, quizPanel;
     public Label? menuHighScore;
@@ -15,7 +15,7 @@ public sealed partial class PlatformerGame
     public readonly Button?[] answerBtns = new Button?[3];
     public readonly Label?[] answerLabels = new Label?[3];
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    internal static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public void BuildMenus(Node root)
     {
@@ -45,12 +45,12 @@ public sealed partial class PlatformerGame
         // Narrow windows stack the two choices.
         NarrowAt(Text(menuPanel, 110, new Vector2(0f, 330f), L("Varomil", 110) + "\n" + L("احمِ غابات الجزائر ومدنها وحدودها", 38)).Node, new Vector2(0f, 520f));
         NarrowAt(Text(menuPanel, 40, new Vector2(0f, 150f), Arabic.Fix("اختار نوع اللعب:")).Node, new Vector2(0f, 350f));
-        NarrowAt(MakeButton(menuPanel, Arabic.Fix("1   لعب عادي"), new Vector2(330f, -15f), new Vector2(560f, 170f), Rgb(39, 174, 96), 58, () => ChooseMode(false), out _).Node, new Vector2(0f, 190f));
-        NarrowAt(MakeButton(menuPanel, Arabic.Fix("2   لعب تلقائي\nمع الرياضيات"), new Vector2(-330f, -15f), new Vector2(560f, 170f), Rgb(242, 153, 74), 50, () => ChooseMode(true), out _).Node, Vector2.Zero);
+        NarrowAt(MakeButton(menuPanel, Arabic.Fix("1   لعب عادي"), new Vector2(330f, -15f), new Vector2(560f, 170f), Rgb(39, 174, 96), 58, () => game.ChooseMode(false), out _).Node, new Vector2(0f, 190f));
+        NarrowAt(MakeButton(menuPanel, Arabic.Fix("2   لعب تلقائي\nمع الرياضيات"), new Vector2(-330f, -15f), new Vector2(560f, 170f), Rgb(242, 153, 74), 50, () => game.ChooseMode(true), out _).Node, Vector2.Zero);
         menuHighScore = Text(menuPanel, 34, new Vector2(0f, -195f), "");
         NarrowAt(menuHighScore.Node, new Vector2(0f, -150f));
         helpPlate = Plate(menuPanel, "HelpPlate", Centre);
-        menuHelp = Text(menuPanel, 28, new Vector2(0f, -285f), Arabic.Fix(IsTouch
+        menuHelp = Text(menuPanel, 28, new Vector2(0f, -285f), Arabic.Fix(game.IsTouch
             ? "استعمل الأزرار على الشاشة للمشي والقفز ورش الماء"
             : "الأسهم ← →  للمشي      Space  للقفز      F  لرش الماء\nEsc  للاستراحة      M  لكتم الصوت"));
         NarrowAt(menuHelp.Node, new Vector2(0f, -280f));
@@ -63,13 +63,13 @@ public sealed partial class PlatformerGame
         NarrowBoardOf(ArtImage(stagePanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero), NarrowBoard, Vector2.Zero);
         NarrowAt(Text(stagePanel, 80, new Vector2(0f, 245f), L("وين تحب تلعب؟", 80)).Node, new Vector2(0f, 400f));
         // A row centred on the board, the first stage on the right; a column on narrow windows.
-        stageBtns = new Button?[stages.Count];
-        float half = (stages.Count - 1) / 2f;
-        for (int i = 0; i < stages.Count; i++)
+        stageBtns = new Button?[game.Stages.Count];
+        float half = (game.Stages.Count - 1) / 2f;
+        for (int i = 0; i < game.Stages.Count; i++)
         {
             int idx = i;
-            stageBtns[i] = MakeButton(stagePanel, Arabic.Fix(string.Format("{0}   {1}", i + 1, stages[i].Name)), new Vector2(440f * (half - i), 0f),
-                new Vector2(400f, 170f), stages[i].Colour, 50, () => PickStage(idx), out _);
+            stageBtns[i] = MakeButton(stagePanel, Arabic.Fix(string.Format("{0}   {1}", i + 1, game.Stages[i].Name)), new Vector2(440f * (half - i), 0f),
+                new Vector2(400f, 170f), game.Stages[i].Colour, 50, () => game.PickStage(idx), out _);
             NarrowAt(stageBtns[i]!.Node, new Vector2(0f, 50f + 190f * (half - i)));
         }
         Hint(stagePanel, "اختار المرحلة بلمسها", "اضغط رقم المرحلة أو انقر عليها", "Esc  للرجوع");
@@ -87,7 +87,7 @@ public sealed partial class PlatformerGame
             int idx = i;
             var pos = new Vector2(420f - 420f * (i % 3), i < 3 ? 60f : -140f);
             Button b = MakeButton(levelPanel, Arabic.Fix(string.Format("{0}   {1}", i, MathBank.LevelNames[i])), pos, new Vector2(380f, 150f),
-                PlayerController.Hsv(0.08f + 0.1f * i, 0.55f, 0.85f), 44, () => StartAuto(idx), out _);
+                PlayerController.Hsv(0.08f + 0.1f * i, 0.55f, 0.85f), 44, () => game.StartAuto(idx), out _);
             NarrowAt(b.Node, new Vector2(i % 2 == 0 ? 210f : -210f, 220f - 175f * (i / 2)));
         }
         Hint(levelPanel, "اختر المستوى بلمسه", "اضغط رقم المستوى أو انقر عليه", "Esc  للرجوع");
@@ -118,7 +118,7 @@ public sealed partial class PlatformerGame
         for (int i = 0; i < 3; i++)
         {
             int idx = i;
-            Button btn = MakeButton(quizPanel, "", new Vector2(420f - 420f * i, -50f), new Vector2(380f, 190f), AnswerColors[i], 92, () => Answer(idx), out Label lbl);
+            Button btn = MakeButton(quizPanel, "", new Vector2(420f - 420f * i, -50f), new Vector2(380f, 190f), AnswerColors[i], 92, () => game.Answer(idx), out Label lbl);
             answerBtns[i] = btn;
             answerLabels[i] = lbl;
 
@@ -148,19 +148,19 @@ public sealed partial class PlatformerGame
             num.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        Label hint = Text(quizPanel, 32, new Vector2(0f, -215f), Arabic.Fix(IsTouch ? "المِس الجواب الصحيح" : "انقر على الجواب الصحيح أو اضغط 1 أو 2 أو 3"));
+        Label hint = Text(quizPanel, 32, new Vector2(0f, -215f), Arabic.Fix(game.IsTouch ? "المِس الجواب الصحيح" : "انقر على الجواب الصحيح أو اضغط 1 أو 2 أو 3"));
         hint.Color = Rgb(122, 85, 48);
         RemoveShadow(hint);
-        BuildQuizHearts(quizPanel);
+        game.BuildQuizHearts(quizPanel);
         quizPanel.SetActive(false);
     }
 
     /// <summary>A panel's hint line at the bottom of its board; narrow windows break the key hint over two lines.</summary>
     private void Hint(Node panel, string touch, string keys, string back)
     {
-        Label hint = Text(panel, 30, new Vector2(0f, -300f), Arabic.Fix(IsTouch ? touch : keys + "      " + back));
+        Label hint = Text(panel, 30, new Vector2(0f, -300f), Arabic.Fix(game.IsTouch ? touch : keys + "      " + back));
         NarrowAt(hint.Node, new Vector2(0f, -330f));
-        if (!IsTouch) NarrowText(hint, Arabic.Fix(keys + "\n" + back));
+        if (!game.IsTouch) NarrowText(hint, Arabic.Fix(keys + "\n" + back));
     }
 
     private Node Row(Node parent, string name, Vector2 size, float spacing, bool controlSize)
@@ -178,7 +178,5 @@ public sealed partial class PlatformerGame
     }
 
     /// <summary>An answer button was chosen; the quiz of automatic play fills this in.</summary>
-    public void Answer(int i) => AnswerPart(i);
 
-    partial void AnswerPart(int i);
 }

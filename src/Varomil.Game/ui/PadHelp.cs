@@ -7,7 +7,7 @@ namespace Varomil.Game;
 
 // The gamepad's help under the mode menu: a small pad picture and what its buttons do, shown while
 // a pad is plugged in.
-public sealed partial class PlatformerGame
+public sealed partial class Screens
 {
     public const string PadHelpText = "A  للقفز والاختيار      X  أو  B  لرش الماء\nLB  أو  RB  للجري      Start  للاستراحة      Back  للرجوع";
 
@@ -21,7 +21,7 @@ public sealed partial class PlatformerGame
     private void UpdatePadHelp()
     {
         if (padHelp == null && hud != null && hud.Exists) padHelp = BuildPadHelp(hud);
-        SetShown(padHelp, state == State.Menu && Shown(menuPanel) && Controls.PadConnected());
+        SetShown(padHelp, game.InMenu && Shown(menuPanel) && Controls.PadConnected());
     }
 
     /// <summary>Two lines of what the buttons do, with the pad picture on their right, where a right-to-left reader starts.</summary>

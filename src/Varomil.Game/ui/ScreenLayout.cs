@@ -8,7 +8,7 @@ namespace Varomil.Game;
 // Fitting the screens to the window: the top bar (home button, HUD line, hearts, pause button, mute
 // sign) never overlaps itself, the bubble sits below it, the panels shrink to fit under it, no text is
 // drawn below a readable size, and an overlay screen is the only thing shown on top of the game.
-public sealed partial class PlatformerGame
+public sealed partial class Screens
 {
     /// <summary>Smallest text size on screen, in pixels (the font's ascent-to-descent height).</summary>
     public const float MinTextPixels = 16f;
@@ -123,18 +123,18 @@ public sealed partial class PlatformerGame
         plate.Color = new Color(0.06f, 0.09f, 0.16f, 0.7f);
         speakerBtn = muteBadge.AddComponent<Button>();
         speakerBtn.TargetGraphic = plate;
-        speakerBtn.AddClickHandler(() => SetMuted(!muted));
+        speakerBtn.AddClickHandler(() => game.SetMuted(!game.Muted));
         Node icon = Host.CreateNode("Icon", muteBadge);
         var ir = icon.AddComponent<RectTransform>();
         ir.SizeDelta = new Vector2(MuteSide - 16f, MuteSide - 16f);
         speakerIcon = icon.AddComponent<Image>();
-        speakerIcon.Sprite = Speaker(muted);
+        speakerIcon.Sprite = Speaker(game.Muted);
         speakerIcon.PreserveAspect = true;
         speakerIcon.RaycastTarget = false;
     }
 
     public Button? speakerBtn;
-    private Image? speakerIcon;
+    internal Image? speakerIcon;
     private static Sprite? SpeakerOn, SpeakerOff;
 
     private const float MuteSide = 76f;
@@ -340,14 +340,14 @@ public sealed partial class PlatformerGame
 
         // Home button and mute sign, top left; pause button, top right.
         if (homeBtn != null && homeBtn.Node.ActiveSelf) topBoxes[n++] = new TopBox(24f, 254f, 20f, 110f);
-        if (IsTouch) topBoxes[n++] = new TopBox(w - 150f, w - 30f, 30f, 150f);
+        if (game.IsTouch) topBoxes[n++] = new TopBox(w - 150f, w - 30f, 30f, 150f);
         if (muteBadge != null) topBoxes[n++] = new TopBox(MuteLeft, MuteLeft + MuteSide, 20f, 20f + MuteSide);
 
         // Hearts: a row on a plate, right-aligned under the corner (left of the pause button on touch screens).
         int hearts = 0;
         for (int i = 0; i < heartImgs.Length; i++)
             if (heartImgs[i] is Image h && h.Node.ActiveSelf) hearts = i + 1;
-        float heartsRight = w - 30f - (IsTouch ? 120f + Gap : 0f);
+        float heartsRight = w - 30f - (game.IsTouch ? 120f + Gap : 0f);
         float rowWidth = 82f * hearts - 10f;
         for (int i = 0; i < heartImgs.Length; i++)
             if (heartImgs[i] is Image h) RectTransform.Of(h.Node).AnchoredPosition = new Vector2(heartsRight - w - 82f * i, -84f);
@@ -381,8 +381,8 @@ public sealed partial class PlatformerGame
         if (hudPlate != null) hudPlate.Enabled = line;
 
         // Bubble: top centre as wide as its text needs (within the window), below whatever it would cover.
-        if (Voice.Bubble == null || !Voice.Bubble.ActiveSelf || Voice.BubbleText == null) return;
-        Vector2 text = Voice.BubbleText.PreferredSize;
+        if (game.Voice.Bubble == null || !game.Voice.Bubble.ActiveSelf || game.Voice.BubbleText == null) return;
+        Vector2 text = game.Voice.BubbleText.PreferredSize;
         float bw = MathF.Min(MathF.Max(text.X + 90f, 600f), MathF.Min(BubbleWidth, w - 2f * Edge));
         float fit = MathF.Min(1f, (bw - 60f) / MathF.Max(text.X, 1f));
         float bh = MathF.Max(BubbleHeight, text.Y * fit + 40f);
@@ -397,11 +397,11 @@ public sealed partial class PlatformerGame
             if (below == bubbleBox.Top) break;
             bubbleBox = bubbleBox with { Top = below, Bottom = below + bh };
         }
-        RectTransform br = RectTransform.Of(Voice.Bubble);
+        RectTransform br = RectTransform.Of(game.Voice.Bubble);
         br.AnchoredPosition = new Vector2(0f, -bubbleBox.Top);
         br.SizeDelta = new Vector2(bw, bh);
-        RectTransform.Of(Voice.BubbleText.Node).SizeDelta = new Vector2(bw - 40f, bh - 10f);
-        Voice.BubbleText.Node.LocalScale = new Vector2(fit, fit);
+        RectTransform.Of(game.Voice.BubbleText.Node).SizeDelta = new Vector2(bw - 40f, bh - 10f);
+        game.Voice.BubbleText.Node.LocalScale = new Vector2(fit, fit);
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ using Varomil.Engine.Ui;
 namespace Varomil.Game;
 
 /// <summary>The UI building kit: fonts, labels, panels, buttons, skin pictures and touch buttons.</summary>
-public partial class PlatformerGame : Behaviour
+public sealed partial class Screens
 {
     /// <summary>Nine-slice border of the button skin in pixels: left, bottom, right, top.</summary>
     public static readonly Vector4 BtnBorder = new(70f, 60f, 70f, 50f);

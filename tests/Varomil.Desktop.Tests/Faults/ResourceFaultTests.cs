@@ -87,10 +87,10 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(hero);
         Assert.True(Art.HasHero || hero == Art.Player || hero == Art.PlayerBig, $"{what}: the hero has neither picture nor generated sprite");
         Assert.True(transparentSource || Visible(hero!.Texture), $"{what}: the hero draws nothing");
-        Font? font = t.Game.font ?? Font.BuiltIn;
+        Font? font = t.Game.Screens.font ?? Font.BuiltIn;
         Assert.NotNull(font);
         Assert.True(UiKitCovers(font!), $"{what}: the font in use lacks Arabic letter forms");
-        string fontFrom = PlatformerGame.CustomFont ? "preferred font" : t.Host.Resources.LoadFont("Fonts/DejaVuSans-Bold") != null ? "resource font" : "built-in font";
+        string fontFrom = Screens.CustomFont ? "preferred font" : t.Host.Resources.LoadFont("Fonts/DejaVuSans-Bold") != null ? "resource font" : "built-in font";
         output.WriteLine($"{what}: {pictures} pictures held, {absent} absent (fallback), {fontFrom}, {clock.ElapsedMilliseconds} ms");
     }
 
@@ -178,7 +178,7 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
                 foreach (Sprite s in list) yield return (f.Name, s);
             }
         }
-        foreach (var (name, s) in PlatformerGame.UiSprites) yield return ("UI/" + name, s);
+        foreach (var (name, s) in Screens.UiSprites) yield return ("UI/" + name, s);
     }
 
     private static bool Visible(Texture t)

@@ -17,6 +17,6 @@ public class EndScreenCountTests
         PlatformerGame g = t.Game;
         g.answeredRight = right;
         g.EndGame(false);
-        Assert.Contains(Arabic.Fix(sentence + " (" + MathBank.LevelNames[3] + ")"), g.messageText!.Text);
+        Assert.Contains(Arabic.Fix(sentence + " (" + MathBank.LevelNames[3] + ")"), g.Screens.messageText!.Text);
     }
 }

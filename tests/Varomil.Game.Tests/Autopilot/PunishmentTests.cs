@@ -40,7 +40,7 @@ public class PunishmentTests
         AnswerWrong(t);
         // The shots fly at the hero one after another.
         Assert.True(t.Until(() => t.Host.FindAll<Varomil.Engine.Rendering.SpriteRenderer>().Any(s => s.Node.Name == "MonsterShot"), 2f));
-        Assert.False(g.quizPanel!.ActiveSelf);
+        Assert.False(g.Screens.quizPanel!.ActiveSelf);
         float start = t.Host.Time.RealTime;
         Assert.True(t.Until(() => !g.respawning, 8f));
         Assert.True(t.Until(() => !g.busy && PlatformerGame.Running, 1f));
@@ -91,7 +91,7 @@ public class PunishmentTests
         Assert.True(t.Until(() => g.state == State.GameOver, 8f));
         Assert.Equal(0, g.Run.Lives);
         Assert.Equal(3, g.wrongAnswers);
-        Assert.Contains(Arabic.Fix("لم تُجب بشكل صحيح عن أيّ سؤال (" + MathBank.LevelNames[0] + ")"), g.messageText!.Text);
+        Assert.Contains(Arabic.Fix("لم تُجب بشكل صحيح عن أيّ سؤال (" + MathBank.LevelNames[0] + ")"), g.Screens.messageText!.Text);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class PunishmentTests
             Assert.True(t.Until(() => !g.busy && !g.respawning, 10f));
             t.Seconds(0.5f);
             return FormattableString.Invariant(
-                $"running={PlatformerGame.Running} frozen={g.player!.frozen} quiz={g.quizActive} panel={g.quizPanel!.ActiveSelf} lives={g.Run.Lives} scale={t.Host.Time.TimeScale} music={g.musicSource.IsPlaying}");
+                $"running={PlatformerGame.Running} frozen={g.player!.frozen} quiz={g.quizActive} panel={g.Screens.quizPanel!.ActiveSelf} lives={g.Run.Lives} scale={t.Host.Time.TimeScale} music={g.musicSource.IsPlaying}");
         }
         Assert.Equal(Run(false), Run(true));
     }

@@ -26,12 +26,12 @@ public class QuizTests
     private static string[] ExprTokens(PlatformerGame g)
     {
         var list = new List<string>();
-        foreach (Node n in g.quizExprRow!.Children)
+        foreach (Node n in g.Screens.quizExprRow!.Children)
             if (!n.IsDestroying) list.Add(n.GetComponent<Label>()!.Text);
         return list.ToArray();
     }
 
-    private static int Icons(PlatformerGame g) => g.iconRow!.Children.Count(n => !n.IsDestroying && n.Name == "Icon");
+    private static int Icons(PlatformerGame g) => g.Screens.iconRow!.Children.Count(n => !n.IsDestroying && n.Name == "Icon");
 
     [Fact]
     public void AnOpenQuestionHoldsTheWorldAndTheHeroLooksAtTheChild()
@@ -43,21 +43,21 @@ public class QuizTests
         Assert.True(g.player.lookAtCamera);
         Assert.Equal(Obstacle.Enemy, g.curObs);
         Assert.IsType<Enemy>(g.curTarget);
-        Assert.True(g.quizPanel!.ActiveSelf);
+        Assert.True(g.Screens.quizPanel!.ActiveSelf);
         MathQuestion q = g.currentQ!;
         for (int i = 0; i < 3; i++)
         {
-            Assert.Equal(q.options[i], g.answerLabels[i]!.Text);
-            Assert.True(g.answerBtns[i]!.Interactable);
-            Assert.Equal(PlatformerGame.AnswerColors[i], g.answerBtns[i]!.TargetGraphic!.Color);
+            Assert.Equal(q.options[i], g.Screens.answerLabels[i]!.Text);
+            Assert.True(g.Screens.answerBtns[i]!.Interactable);
+            Assert.Equal(Screens.AnswerColors[i], g.Screens.answerBtns[i]!.TargetGraphic!.Color);
         }
 
         // The pause key is dropped while the question is open; the panel comes back if hidden.
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(PlatformerGame.State.Playing, g.state);
-        g.quizPanel.SetActive(false);
+        g.Screens.quizPanel.SetActive(false);
         t.Frame();
-        Assert.True(g.quizPanel.ActiveSelf);
+        Assert.True(g.Screens.quizPanel.ActiveSelf);
         Assert.True(g.quizActive);
     }
 
@@ -85,20 +85,20 @@ public class QuizTests
             countIcons = icons,
         };
         g.ShowQuiz(q);
-        Assert.Equal(Arabic.Fix(banner), g.quizBanner!.Text);
+        Assert.Equal(Arabic.Fix(banner), g.Screens.quizBanner!.Text);
         Assert.Equal(tokens, ExprTokens(g));
         Assert.Equal(icons, Icons(g));
-        Assert.Equal(icons > 0, g.iconRow!.ActiveSelf);
-        if (bodyLines == 0) Assert.Equal("", g.quizText!.Text);
-        else Assert.Equal(PlatformerGame.L(PlatformerGame.WrapWords(instruction, 38), 52), g.quizText!.Text);
+        Assert.Equal(icons > 0, g.Screens.iconRow!.ActiveSelf);
+        if (bodyLines == 0) Assert.Equal("", g.Screens.quizText!.Text);
+        else Assert.Equal(Screens.L(Screens.WrapWords(instruction, 38), 52), g.Screens.quizText!.Text);
         t.Frame();
-        foreach (Node n in g.quizExprRow!.Children)
+        foreach (Node n in g.Screens.quizExprRow!.Children)
         {
             Label l = n.GetComponent<Label>()!;
             Assert.Equal(1, l.LineCount);
-            Assert.Equal(l.Text == "?" ? PlatformerGame.Rgb(184, 78, 0) : PlatformerGame.Rgb(58, 36, 18), l.Color);
+            Assert.Equal(l.Text == "?" ? Screens.Rgb(184, 78, 0) : Screens.Rgb(58, 36, 18), l.Color);
         }
-        Assert.Equal(new[] { "3", "5", "7" }, g.answerLabels.Select(l => l!.Text));
+        Assert.Equal(new[] { "3", "5", "7" }, g.Screens.answerLabels.Select(l => l!.Text));
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public class QuizTests
         Assert.True(g.busy);
         Assert.Equal(1, g.answeredRight);
         Assert.Equal(100, g.Run.Score);
-        Assert.Equal(PlatformerGame.RightColor, g.answerBtns[right]!.TargetGraphic!.Color);
+        Assert.Equal(PlatformerGame.RightColor, g.Screens.answerBtns[right]!.TargetGraphic!.Color);
 
         // A second answer changes nothing.
         int other = (right + 1) % 3;
@@ -130,7 +130,7 @@ public class QuizTests
         Assert.False(g.respawning);
 
         // After 1.1 s of real time the panel goes and the world moves again.
-        Assert.True(t.Until(() => !g.quizPanel!.ActiveSelf, 1.2f));
+        Assert.True(t.Until(() => !g.Screens.quizPanel!.ActiveSelf, 1.2f));
         Assert.True(PlatformerGame.Running);
         Assert.False(g.player!.frozen);
         Assert.False(g.player.lookAtCamera);
@@ -150,11 +150,11 @@ public class QuizTests
         Assert.Equal(1, g.wrongAnswers);
         for (int i = 0; i < 3; i++)
         {
-            Assert.False(g.answerBtns[i]!.Interactable);
-            Assert.Equal(Button.State.Disabled, g.answerBtns[i]!.CurrentState);
+            Assert.False(g.Screens.answerBtns[i]!.Interactable);
+            Assert.Equal(Button.State.Disabled, g.Screens.answerBtns[i]!.CurrentState);
         }
-        Assert.Equal(PlatformerGame.WrongColor, g.answerBtns[wrong]!.TargetGraphic!.Color);
-        Assert.Equal(PlatformerGame.RightColor, g.answerBtns[right]!.TargetGraphic!.Color);
+        Assert.Equal(PlatformerGame.WrongColor, g.Screens.answerBtns[wrong]!.TargetGraphic!.Color);
+        Assert.Equal(PlatformerGame.RightColor, g.Screens.answerBtns[right]!.TargetGraphic!.Color);
         t.Click(ButtonAt(right));
         Assert.Equal(0, g.answeredRight);
 
@@ -162,8 +162,8 @@ public class QuizTests
         Assert.True(t.Until(() => g.quizActive, 12f));
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(g.answerBtns[i]!.Interactable);
-            Assert.Equal(PlatformerGame.AnswerColors[i], g.answerBtns[i]!.TargetGraphic!.Color);
+            Assert.True(g.Screens.answerBtns[i]!.Interactable);
+            Assert.Equal(Screens.AnswerColors[i], g.Screens.answerBtns[i]!.TargetGraphic!.Color);
         }
     }
 
@@ -196,7 +196,7 @@ public class QuizTests
         if (pad) p.Tap(PadButton.DPadLeft);
         else t.Tap(Key.Left);
         t.Frame();
-        Assert.Same(g.answerBtns[0], focus.Focused);
+        Assert.Same(g.Screens.answerBtns[0], focus.Focused);
         Assert.True(focus.RingVisible);
         if (pad) p.Tap(PadButton.A);
         else t.Tap(Key.Enter);

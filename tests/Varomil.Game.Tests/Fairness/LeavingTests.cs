@@ -25,17 +25,17 @@ public class LeavingTests
         t.Seconds(0.5f);
         t.Game.Run.Score = 1234;
 
-        t.Click(Centre(t.Game.homeBtn!));
+        t.Click(Centre(t.Game.Screens.homeBtn!));
         Assert.Equal(State.Paused, t.Game.state);
-        t.Click(Centre(t.Game.homeBtn!));          // a double tap stays paused
+        t.Click(Centre(t.Game.Screens.homeBtn!));          // a double tap stays paused
         Assert.Equal(State.Paused, t.Game.state);
         Assert.Equal(1234, t.Game.Run.Score);
 
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
-        t.Click(Centre(t.Game.homeBtn!));
+        t.Click(Centre(t.Game.Screens.homeBtn!));
         t.Seconds(1.1f);
-        t.Click(Centre(t.Game.homeBtn!));
+        t.Click(Centre(t.Game.Screens.homeBtn!));
         Assert.Equal(State.Menu, t.Game.state);
     }
 
@@ -51,23 +51,23 @@ public class LeavingTests
         using var t = GameTestHost.Boot();
         t.Frames(2);
         PlatformerGame g = t.Game;
-        Assert.True(g.homeBtn!.Node.ActiveInHierarchy);
-        if (ask == "corner") t.Click(Centre(g.homeBtn));
+        Assert.True(g.Screens.homeBtn!.Node.ActiveInHierarchy);
+        if (ask == "corner") t.Click(Centre(g.Screens.homeBtn));
         else { t.Tap(Enum.Parse<Key>(ask)); t.Frame(); }
         Assert.True(g.quitAsked);
-        Assert.False(g.menuPanel!.ActiveSelf);
-        Assert.Contains(PlatformerGame.L("هل تريد الخروج من اللعبة؟", 70), g.messageText!.Text);
+        Assert.False(g.Screens.menuPanel!.ActiveSelf);
+        Assert.Contains(Screens.L("هل تريد الخروج من اللعبة؟", 70), g.Screens.messageText!.Text);
         Assert.False(t.Host.App.QuitRequested);
 
-        if (answer == "click stay") t.Click(Centre(g.ovBtnA!));
-        else if (answer == "click quit") t.Click(Centre(g.ovBtnB!));
+        if (answer == "click stay") t.Click(Centre(g.Screens.ovBtnA!));
+        else if (answer == "click quit") t.Click(Centre(g.Screens.ovBtnB!));
         else { t.Tap(Enum.Parse<Key>(answer)); t.Frame(); }
         t.Frame();
         Assert.Equal(quits, t.Host.App.QuitRequested);
         Assert.Equal(State.Menu, g.state);
         bool stillAsking = answer == "D1" || quits;
         Assert.Equal(stillAsking, g.quitAsked);
-        Assert.Equal(!quits && !stillAsking, g.menuPanel.ActiveSelf);
+        Assert.Equal(!quits && !stillAsking, g.Screens.menuPanel.ActiveSelf);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class LeavingTests
         using var t = GameTestHost.Boot();
         t.Host.App.CanQuit = false;
         t.Frames(2);
-        Assert.False(t.Game.homeBtn!.Node.ActiveInHierarchy);
+        Assert.False(t.Game.Screens.homeBtn!.Node.ActiveInHierarchy);
         t.Tap(Key.Escape); t.Frame();
         Assert.False(t.Game.quitAsked);
     }

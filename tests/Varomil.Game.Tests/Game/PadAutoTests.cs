@@ -38,11 +38,11 @@ public class PadAutoTests
         int moves = 0;
         for (int frame = 0; frame < 60 * 900 && g.state == State.Playing; frame++)
         {
-            if (g.quizActive && g.currentQ != null && g.quizPanel!.ActiveInHierarchy && t.Host.Ui.Focus.Focused == null)
+            if (g.quizActive && g.currentQ != null && g.Screens.quizPanel!.ActiveInHierarchy && t.Host.Ui.Focus.Focused == null)
                 pad.Tap(PadButton.DPadLeft); // a question opens with no answer focused
-            else if (g.quizActive && g.currentQ != null && g.quizPanel!.ActiveInHierarchy)
+            else if (g.quizActive && g.currentQ != null && g.Screens.quizPanel!.ActiveInHierarchy)
             {
-                bool onRight = t.Host.Ui.Focus.Focused == g.answerBtns[g.currentQ.correct];
+                bool onRight = t.Host.Ui.Focus.Focused == g.Screens.answerBtns[g.currentQ.correct];
                 if (!onRight) moves++;
                 pad.Tap(onRight ? PadButton.A : PadButton.DPadLeft);
             }

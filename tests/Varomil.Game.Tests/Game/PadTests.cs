@@ -193,18 +193,18 @@ public class PadTests
     {
         using var t = GameTestHost.Boot();
         t.Frame();
-        Assert.False(t.Game.padHelp!.ActiveInHierarchy);
+        Assert.False(t.Game.Screens.padHelp!.ActiveInHierarchy);
         Pad(t).SetConnected(true);
         t.Frames(2);
-        Assert.True(t.Game.padHelp.ActiveInHierarchy);
+        Assert.True(t.Game.Screens.padHelp.ActiveInHierarchy);
         t.Game.ChooseMode(false);
         t.Frame();
-        Assert.False(t.Game.padHelp.ActiveInHierarchy); // the menu only
+        Assert.False(t.Game.Screens.padHelp.ActiveInHierarchy); // the menu only
         t.Game.BackToModes();
         t.Frame();
-        Assert.True(t.Game.padHelp.ActiveInHierarchy);
+        Assert.True(t.Game.Screens.padHelp.ActiveInHierarchy);
         Pad(t).SetConnected(false);
         t.Frames(2);
-        Assert.False(t.Game.padHelp.ActiveInHierarchy);
+        Assert.False(t.Game.Screens.padHelp.ActiveInHierarchy);
     }
 }

@@ -82,10 +82,10 @@ public class PlayTests
         t.Game.Run.Score = 120;
         t.Game.Run.Coins = 4;
         t.Game.Run.TimeLeft = 250.2f;
-        Assert.Equal("الأشجار 15/15      النقاط 120      الدنانير 4      الوقت 251", t.Game.HudLine());
+        Assert.Equal("الأشجار 15/15      النقاط 120      الدنانير 4      الوقت 251", t.Game.Screens.HudLine());
         t.Frame();
-        Assert.True(t.Game.hudText!.Enabled);
-        Assert.Equal(Arabic.Fix(t.Game.HudLine()), t.Game.hudText.Text);
+        Assert.True(t.Game.Screens.hudText!.Enabled);
+        Assert.Equal(Arabic.Fix(t.Game.Screens.HudLine()), t.Game.Screens.hudText.Text);
     }
 
     [Theory]
@@ -97,7 +97,7 @@ public class PlayTests
         using var t = StartForest();
         t.Game.Run.Lives = lives;
         t.Frame();
-        var hearts = t.Game.heartImgs;
+        var hearts = t.Game.Screens.heartImgs;
         Assert.Equal(shown, hearts.Count(h => h!.Node.ActiveSelf));
         Assert.Equal(bright, hearts.Count(h => h!.Node.ActiveSelf && h.Color == Color.White));
     }
@@ -197,15 +197,15 @@ public class PlayTests
                 t.Game.Run.Score = 700;
                 t.Game.EndGame(false);
                 Assert.Equal(700, t.Game.Run.HighScore);
-                Assert.Contains(Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.messageText!.Text);
+                Assert.Contains(Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.Screens.messageText!.Text);
             }
             using (var t = StartForest(dataDir: data))
             {
                 Assert.Equal(700, t.Game.Run.HighScore);
                 t.Game.Run.Score = 700;
                 t.Game.EndGame(false);
-                Assert.DoesNotContain(Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.messageText!.Text);
-                Assert.Contains(Arabic.Fix("أفضل نتيجة: 700"), t.Game.messageText.Text);
+                Assert.DoesNotContain(Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.Screens.messageText!.Text);
+                Assert.Contains(Arabic.Fix("أفضل نتيجة: 700"), t.Game.Screens.messageText.Text);
             }
         }
         finally

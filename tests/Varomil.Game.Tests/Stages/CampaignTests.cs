@@ -24,20 +24,20 @@ public class CampaignTests
     {
         using (var t = Quiet(City, new Vector2(3f, 1.3f), freeze: false))
         {
-            Assert.Equal("الأشجار 15/15      القمامة 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.HudLine());
+            Assert.Equal("الأشجار 15/15      القمامة 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.Screens.HudLine());
             Put(t, 5f, 1.3f);
-            string line = t.Game.HudLine();
+            string line = t.Game.Screens.HudLine();
             Assert.StartsWith("الأشجار 15/15      القمامة 1      النقاط 100", line);
-            Assert.Equal(Arabic.Fix(line), t.Game.hudText!.Text);
+            Assert.Equal(Arabic.Fix(line), t.Game.Screens.hudText!.Text);
         }
         using (var t = Quiet(Desert, new Vector2(2f, 1.3f), freeze: false))
         {
-            Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.HudLine());
+            Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.Screens.HudLine());
             Put(t, 4f, 1.3f);
             t.Game.OnBorderEnemyStopped(new Vector2(6f, 1f), Enemy.Kind.Smuggler);
             t.Frame();
-            Assert.StartsWith("الأشجار المغروسة 1/12      المهربين 1      النقاط 450", t.Game.HudLine());
-            Assert.Equal(Arabic.Fix(t.Game.HudLine()), t.Game.hudText!.Text);
+            Assert.StartsWith("الأشجار المغروسة 1/12      المهربين 1      النقاط 450", t.Game.Screens.HudLine());
+            Assert.Equal(Arabic.Fix(t.Game.Screens.HudLine()), t.Game.Screens.hudText!.Text);
         }
     }
 
@@ -45,7 +45,7 @@ public class CampaignTests
     public void AutomaticPlayHudLineKeepsTheStagePart()
     {
         using var t = Start(Desert, auto: true);
-        Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      إجابات صحيحة 0      " + MathBank.LevelNames[0], t.Game.HudLine());
+        Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      إجابات صحيحة 0      " + MathBank.LevelNames[0], t.Game.Screens.HudLine());
     }
 
     public static readonly TheoryData<int, string, string, string> Summaries = new()
@@ -63,10 +63,10 @@ public class CampaignTests
         if (stage == City) { Put(t, 5f, 1.3f); Put(t, 13f, 1.3f); }
         else { Put(t, 4f, 1.3f); Put(t, 15f, 1.3f); g.OnBorderEnemyStopped(new Vector2(20f, 1f), Enemy.Kind.Masked); }
         ReachGoal(t);
-        string text = g.messageText!.Text;
-        Assert.Contains(PlatformerGame.L(headline, stage == City ? 76 : 68, "#FFD84D"), text);
-        Assert.Contains(PlatformerGame.L(counters, stage == City ? 40 : 38, "#9BE38F"), text);
-        Assert.Contains(PlatformerGame.L(lesson, 34), text);
+        string text = g.Screens.messageText!.Text;
+        Assert.Contains(Screens.L(headline, stage == City ? 76 : 68, "#FFD84D"), text);
+        Assert.Contains(Screens.L(counters, stage == City ? 40 : 38, "#9BE38F"), text);
+        Assert.Contains(Screens.L(lesson, 34), text);
         Assert.Contains(Arabic.Fix(string.Format("النقاط: {0}      الدنانير: {1}", g.Run.Score, g.Run.Coins)), text);
     }
 
@@ -87,8 +87,8 @@ public class CampaignTests
             ReachGoal(t);
             int forestScore = g.Run.Score;
             Assert.Equal(forestScore, g.Run.HighScore);
-            Assert.Equal(Arabic.Fix("دزاير العاصمة  ←"), g.ovLabelA!.Text);
-            Assert.Contains(PlatformerGame.L("Enter  للمرحلة التالية      Esc  للقائمة", 32), g.messageText!.Text);
+            Assert.Equal(Arabic.Fix("دزاير العاصمة  ←"), g.Screens.ovLabelA!.Text);
+            Assert.Contains(Screens.L("Enter  للمرحلة التالية      Esc  للقائمة", 32), g.Screens.messageText!.Text);
             t.Tap(Key.Enter); t.Frame();
             Assert.Equal((State.Playing, 1, 0, 3, 12, 0), (g.state, g.stage, g.Run.Score, g.Run.Lives, g.Run.LitterTotal, g.Run.LitterCleaned));
             Assert.Equal(15, g.Run.TreesTotal);
@@ -98,9 +98,9 @@ public class CampaignTests
             ReachGoal(t);
             Assert.True(g.Run.Score < forestScore);
             Assert.Equal(forestScore, g.Run.HighScore);
-            Assert.Contains(PlatformerGame.L(string.Format("أفضل نتيجة: {0}", forestScore), 32), g.messageText.Text);
-            Assert.Equal(Arabic.Fix("حدود الصحرا  ←"), g.ovLabelA.Text);
-            g.ovActA!.Invoke();
+            Assert.Contains(Screens.L(string.Format("أفضل نتيجة: {0}", forestScore), 32), g.Screens.messageText.Text);
+            Assert.Equal(Arabic.Fix("حدود الصحرا  ←"), g.Screens.ovLabelA.Text);
+            g.Screens.ovActA!.Invoke();
             t.Frame();
             Assert.Equal((State.Playing, 2, 0, 3, 12, 0), (g.state, g.stage, g.Run.Score, g.Run.Lives, g.Run.HolesTotal, g.Run.TreesPlanted));
             Assert.NotNull(g.player!.Node.Children.SingleOrDefault(n => n.Name == "Blaster"));
@@ -112,9 +112,9 @@ public class CampaignTests
             ReachGoal(t);
             Assert.True(g.Run.Score > forestScore);
             Assert.Equal(g.Run.Score, g.Run.HighScore);
-            Assert.Contains(PlatformerGame.L("أفضل نتيجة جديدة!", 40, "#FFD84D"), g.messageText.Text);
-            Assert.Equal(Arabic.Fix("العب مرة أخرى"), g.ovLabelA.Text);
-            Assert.Contains(PlatformerGame.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), g.messageText.Text);
+            Assert.Contains(Screens.L("أفضل نتيجة جديدة!", 40, "#FFD84D"), g.Screens.messageText.Text);
+            Assert.Equal(Arabic.Fix("العب مرة أخرى"), g.Screens.ovLabelA.Text);
+            Assert.Contains(Screens.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), g.Screens.messageText.Text);
             int best = g.Run.HighScore;
             t.Tap(Key.Enter); t.Frame();
             Assert.Equal((State.Playing, 2, 0, 0, 12), (g.state, g.stage, g.Run.Score, g.Run.TreesPlanted, g.Run.HolesTotal));

@@ -18,10 +18,10 @@ public class StageListTests
         t.Frame();
 
         // The stage panel offers it as the fourth stage, with its name and colour.
-        Assert.Equal(4, g.stageBtns.Length);
+        Assert.Equal(4, g.Screens.stageBtns.Length);
         t.Tap(Key.D2); t.Frame();
-        Assert.Contains(Arabic.Fix("4   المرج"), g.stageBtns[3]!.Node.GetComponentInChildren<Varomil.Engine.Ui.Label>()!.Text);
-        Assert.Equal(meadow.Colour, g.stageBtns[3]!.TargetGraphic!.Color);
+        Assert.Contains(Arabic.Fix("4   المرج"), g.Screens.stageBtns[3]!.Node.GetComponentInChildren<Varomil.Engine.Ui.Label>()!.Text);
+        Assert.Equal(meadow.Colour, g.Screens.stageBtns[3]!.TargetGraphic!.Color);
 
         // Digit 4 picks it, a grade starts it, built from its definition.
         t.Tap(Key.D4); t.Frame();
@@ -34,7 +34,7 @@ public class StageListTests
         Assert.Equal(3, g.Run.TreesTotal);
         Assert.Single(g.Level.JumpPoints);
         Assert.Equal(2, t.Host.FindAll<Enemy>().Count);
-        Assert.Equal("الأشجار 3/3      إجابات صحيحة 0      " + MathBank.LevelNames[1], g.HudLine());
+        Assert.Equal("الأشجار 3/3      إجابات صحيحة 0      " + MathBank.LevelNames[1], g.Screens.HudLine());
 
         // The autopilot plays it to the goal, every question answered rightly.
         g.demoAnswers = PlatformerGame.DemoAnswers.Right;
@@ -43,11 +43,11 @@ public class StageListTests
         Assert.True(g.answeredRight >= 2, "answered " + g.answeredRight);
 
         // Its end screen: its headline, counters and lesson; the last stage of the list replays.
-        string text = g.messageText!.Text;
-        Assert.Contains(PlatformerGame.L("مبروك! حميتَ المرج!", 70, "#FFD84D"), text);
-        Assert.Contains(PlatformerGame.L("الأشجار: 3 من 3", 42, "#9BE38F"), text);
-        Assert.Contains(PlatformerGame.L("تذكّر: نحافظ على الأزهار!", 34), text);
-        Assert.Equal(Arabic.Fix("العب مرة أخرى"), g.ovLabelA!.Text);
+        string text = g.Screens.messageText!.Text;
+        Assert.Contains(Screens.L("مبروك! حميتَ المرج!", 70, "#FFD84D"), text);
+        Assert.Contains(Screens.L("الأشجار: 3 من 3", 42, "#9BE38F"), text);
+        Assert.Contains(Screens.L("تذكّر: نحافظ على الأزهار!", 34), text);
+        Assert.Equal(Arabic.Fix("العب مرة أخرى"), g.Screens.ovLabelA!.Text);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class StageListTests
         t.Tap(Key.D3); t.Frame();
         g.player!.Teleport(new System.Numerics.Vector2(130f, 1.4f));
         Assert.True(t.Until(() => g.state == State.Won, 1f));
-        Assert.Equal(Arabic.Fix("المرج  ←"), g.ovLabelA!.Text);
+        Assert.Equal(Arabic.Fix("المرج  ←"), g.Screens.ovLabelA!.Text);
         t.Seconds(PlatformerGame.EndScreenQuiet);
         t.Tap(Key.Enter); t.Frame();
         Assert.Equal((State.Playing, 3), (g.state, g.stage));

@@ -22,12 +22,12 @@ public class SteadyFrameTests
         {
             act(i);
             int nodes = t.Host.NodeCount;
-            string hud = t.Game.hudText!.Text, bubble = t.Game.Voice.BubbleText!.Text;
+            string hud = t.Game.Screens.hudText!.Text, bubble = t.Game.Voice.BubbleText!.Text;
             long before = GC.GetAllocatedBytesForCurrentThread();
             t.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             if (leaveOut?.Invoke() == true) continue;
-            if (t.Host.NodeCount == nodes && ReferenceEquals(hud, t.Game.hudText.Text) && ReferenceEquals(bubble, t.Game.Voice.BubbleText.Text))
+            if (t.Host.NodeCount == nodes && ReferenceEquals(hud, t.Game.Screens.hudText.Text) && ReferenceEquals(bubble, t.Game.Voice.BubbleText.Text))
                 bytes += used;
         }
         return bytes;
@@ -133,11 +133,11 @@ public class SteadyFrameTests
             if (i % 3 == 0) g.Run.Score += 10;
         }
         AllBytes(t, Act, 60);
-        string before = new(g.hudText!.Text);
+        string before = new(g.Screens.hudText!.Text);
         long bytes = AllBytes(t, Act, 300);
         Assert.Equal(0, bytes);
-        Assert.NotEqual(before, g.hudText.Text);
-        Assert.Equal(Arabic.Fix(g.HudLine()), g.hudText.Text);
+        Assert.NotEqual(before, g.Screens.hudText.Text);
+        Assert.Equal(Arabic.Fix(g.Screens.HudLine()), g.Screens.hudText.Text);
     }
 
     [SkippableFact]

@@ -1,0 +1,32 @@
+using Varomil.Engine;
+
+namespace Varomil.Game;
+
+/// <summary>
+/// The screens: the HUD line and hearts, the overlay and its message board and choice buttons, the
+/// speech bubble's place, the touch controls, the mode, stage, grade and quiz panels, the focus a pad
+/// or the keys move over them, and the fitting of it all to the window. Built once at start-up; what
+/// a button does and what the screens show come from the game through <see cref="IScreenHost"/>.
+/// </summary>
+public sealed partial class Screens
+{
+    private readonly IScreenHost game;
+
+    public Screens(Host host, IScreenHost game)
+    {
+        Host = host;
+        this.game = game;
+    }
+
+    private Host Host { get; }
+
+    /// <summary>Answer button colours, first to third.</summary>
+    public static readonly Color[] AnswerColors = [Rgb(47, 128, 237), Rgb(242, 153, 74), Rgb(155, 81, 224)];
+
+    internal static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    internal static void SetShown(Node? node, bool shown)
+    {
+        if (node != null && node.Exists && node.ActiveSelf != shown) node.SetActive(shown);
+    }
+}
