@@ -29,7 +29,7 @@ public static class FillBench
     {
         using GameTestHost t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 1);
         t.Frame();
-        t.Game.StartDemo(stage, 2, PlatformerGame.DemoAnswers.Right);
+        t.Game.StartDemo(stage, 2, MathAutopilot.DemoAnswers.Right);
         t.Seconds(2f);
         var list = new DrawList();
         var opaque = new Dictionary<Texture, bool>();

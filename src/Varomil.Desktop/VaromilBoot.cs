@@ -18,11 +18,11 @@ internal static class VaromilBoot
 
     private static void StartDemo(Host host, PlatformerGame game, int stage, LaunchOptions options)
     {
-        PlatformerGame.DemoAnswers answers = options.DemoAnswers switch
+        MathAutopilot.DemoAnswers answers = options.DemoAnswers switch
         {
-            LaunchOptions.AnswerMode.Wrong => PlatformerGame.DemoAnswers.Wrong,
-            LaunchOptions.AnswerMode.Random => PlatformerGame.DemoAnswers.Random,
-            _ => PlatformerGame.DemoAnswers.Right,
+            LaunchOptions.AnswerMode.Wrong => MathAutopilot.DemoAnswers.Wrong,
+            LaunchOptions.AnswerMode.Random => MathAutopilot.DemoAnswers.Random,
+            _ => MathAutopilot.DemoAnswers.Right,
         };
         game.StartDemo(stage, options.DemoGrade ?? 0, answers);
         // Without a window nobody watches the end screen: the run ends with the game.
@@ -40,9 +40,9 @@ internal static class VaromilBoot
         yield return new("score", g.Run.Score);
         yield return new("lives", g.Run.Lives);
         yield return new("coins", g.Run.Coins);
-        yield return new("answeredRight", g.answeredRight);
-        yield return new("questions", g.questions);
-        yield return new("wrongAnswers", g.wrongAnswers);
+        yield return new("answeredRight", g.Autopilot.answeredRight);
+        yield return new("questions", g.Autopilot.questions);
+        yield return new("wrongAnswers", g.Autopilot.wrongAnswers);
         yield return new("treesAlive", ForestTree.CountAlive());
         yield return new("treesTotal", g.Run.TreesTotal);
         yield return new("litterCleaned", g.Run.LitterCleaned);

@@ -64,10 +64,10 @@ internal sealed class Script : Behaviour
         if (g.state != shown)
         {
             shown = g.state;
-            Console.WriteLine($"state {shown} answeredRight={g.answeredRight}");
+            Console.WriteLine($"state {shown} answeredRight={g.Autopilot.answeredRight}");
         }
-        if (g.quizActive && !asking) Console.WriteLine($"question {g.questions} correct={g.currentQ!.correct}");
-        asking = g.quizActive;
+        if (g.Autopilot.quizActive && !asking) Console.WriteLine($"question {g.Autopilot.questions} correct={g.Autopilot.currentQ!.correct}");
+        asking = g.Autopilot.quizActive;
     }
 
     protected override void Update()
@@ -166,9 +166,9 @@ internal sealed class Script : Behaviour
                 // A question of the first grade, open and waiting for the child.
                 if (frame == 20)
                 {
-                    g.quizActive = true;
+                    g.Autopilot.quizActive = true;
                     PlatformerGame.Running = false;
-                    g.ShowQuiz(MathBank.Make(1));
+                    g.Autopilot.ShowQuiz(MathBank.Make(1));
                 }
                 break;
             case "city-idle":

@@ -15,7 +15,7 @@ public sealed class BlasterBolt : Behaviour
     private const float Speed = 20f;      // units/s
     private const float Lifetime = 0.9f;  // s: an 18-unit range
 
-    public PlatformerGame? game;
+    public IActorHost? game;
     public float dir = 1f;
     public int power = 1;
     public bool done;

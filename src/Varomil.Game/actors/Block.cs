@@ -20,7 +20,7 @@ public sealed class Block : Behaviour
 
     public bool Used => used;
 
-    public void Hit(PlatformerGame game)
+    public void Hit(IActorHost game)
     {
         // 1. Enemies standing on top are knocked.
         Vector2 p = Node.Position;

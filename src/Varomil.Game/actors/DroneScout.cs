@@ -10,7 +10,7 @@ public sealed class DroneScout : Behaviour
     private const float RevealRange = 2.8f;
     private const float ScanInterval = 0.15f;
 
-    public PlatformerGame? game;
+    public IActorHost? game;
     public Node? target;
     public float lead = 3.8f;
     public float height = 6.3f;

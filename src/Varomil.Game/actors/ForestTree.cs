@@ -19,7 +19,7 @@ public sealed class ForestTree : Behaviour
     private const float SpreadRange = 5f;
 
     public State state = State.Healthy;
-    public PlatformerGame? game;
+    public IActorHost? game;
     private SpriteRenderer sr = null!;
     public SoundSource? crackle;
     public float burn;

@@ -11,7 +11,7 @@ public sealed class PlantHole : Behaviour
     private const float PopSeconds = 0.35f;
     private const float GrowSeconds = 0.9f;
 
-    public PlatformerGame? game;
+    public IActorHost? game;
     public Sprite? grown;
     public bool planted;
 

@@ -17,7 +17,7 @@ public sealed class WaterDrop : Behaviour
     private const float Speed = 13f;     // units/s
     private const float Lifetime = 1.1f; // s
 
-    public PlatformerGame? game;
+    public IActorHost? game;
     public float dir = 1f;
     public int power = 1;
     private Body rb = null!;

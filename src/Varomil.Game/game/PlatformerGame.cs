@@ -16,7 +16,7 @@ namespace Varomil.Game;
 /// The one controller of the game: boots everything, holds all game state, runs the state machine of
 /// menus and play every frame, and moves the camera and the background layers late in the frame.
 /// </summary>
-public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost
+public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost, IAutopilotHost
 {
     /// <summary>The game's states.</summary>
     public enum State { Menu, StageSelect, LevelSelect, Playing, Paused, Won, GameOver }
@@ -39,6 +39,12 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost
 
     /// <summary>The level of the current stage and its placement kit.</summary>
     public LevelRunner Level { get; private set; } = null!;
+
+    /// <summary>Automatic play.</summary>
+    public MathAutopilot Autopilot { get; private set; } = null!;
+
+    /// <summary>What the level spawns while it is played.</summary>
+    public LevelEffects Effects { get; private set; } = null!;
     /// <summary>The campaign this game was booted with.</summary>
     public StageList stages = StageList.Default;
 
@@ -70,24 +76,6 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost
     public bool autoMode;
     public int gradeLevel;
     public bool pendingAuto;
-    public readonly HashSet<object> skipCollect = new();
-    public JumpPoint? curJump;
-    public bool quizActive, busy;
-    public float grace;
-    public readonly HashSet<Enemy> askedEnemies = new();
-    public int answeredRight;
-    public Vector2 lastSafe;
-    public const float Walk6 = 6.5f;
-    public const float JumpV19 = 19f;
-    public const float GravUp = 39.24f;
-    public int deathVoice;
-    public static readonly string[] DeathKeys = ["die_1", "die_2", "die_3"];
-    public static readonly string[] DeathTexts =
-    [
-        "ماعليش! عاود ركّز مليح، راك قادر!",
-        "ما تقلقش! الغلطة تعلّمنا، يا الله نعاودو!",
-        "قوّي قلبك! البطل يطيح ويوقف ويعاود!",
-    ];
 
     /// <summary>The controller of the running game, or null before boot.</summary>
     public static PlatformerGame? Instance { get; private set; }
@@ -166,6 +154,8 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost
         // 7. Camera.
         CameraRig = new CameraRig(Host, Sky, IsTouch, Screens.WalkButtonsTop);
         Level = new LevelRunner(Host, this, CameraRig, Run, noFriction);
+        Effects = new LevelEffects(Host, Level, this, this, noFriction);
+        Autopilot = new MathAutopilot(Host, this, this);
 
         // 8. Sound sources: effects, music, voice.
         sfxSource = Node.AddComponent<SoundSource>();
@@ -236,10 +226,10 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost
         // 3. On-screen controls.
         if (Screens.touchPanel != null)
         {
-            bool showPanel = state == State.Playing && !respawning && IsTouch && !autoMode && !quizActive;
+            bool showPanel = state == State.Playing && !respawning && IsTouch && !autoMode && !Autopilot.quizActive;
             if (Screens.touchPanel.ActiveSelf != showPanel) Screens.touchPanel.SetActive(showPanel);
             if (!showPanel) TouchInput.Clear();
-            bool showPause = IsTouch && state == State.Playing && !quizActive;
+            bool showPause = IsTouch && state == State.Playing && !Autopilot.quizActive;
             if (Screens.pauseTouch != null && Screens.pauseTouch.ActiveSelf != showPause) Screens.pauseTouch.SetActive(showPause);
         }
 
@@ -320,14 +310,14 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost
     private void PlayingStep()
     {
         // 1. Pause (a press during a question is dropped).
-        if (Controls.PauseDown() && !quizActive)
+        if (Controls.PauseDown() && !Autopilot.quizActive)
         {
             TogglePause();
             return;
         }
 
         // 2. Automatic play.
-        if (autoMode) AutoUpdate();
+        if (autoMode) Autopilot.AutoUpdate();
 
         // 3. Stage clock.
         if (!autoMode && !respawning)
@@ -388,13 +378,27 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost
     bool IScreenHost.ShowsHud => state is State.Playing or State.Paused or State.Won or State.GameOver;
     bool IScreenHost.IsTouch => IsTouch;
     bool IScreenHost.AutoMode => autoMode;
-    bool IScreenHost.QuizActive => quizActive;
+    bool IScreenHost.QuizActive => Autopilot.quizActive;
     bool IScreenHost.QuitAsked => quitAsked;
     bool IScreenHost.Muted => muted;
     int IScreenHost.GradeLevel => gradeLevel;
-    int IScreenHost.AnsweredRight => answeredRight;
+    int IScreenHost.AnsweredRight => Autopilot.answeredRight;
     StageList IScreenHost.Stages => stages;
     int IScreenHost.StageIndex => stage;
+
+    void IScreenHost.Answer(int i) => Autopilot.Answer(i);
+    void IScreenHost.BuildQuizHearts(Node panel) => Autopilot.BuildQuizHearts(panel);
+
+    // ---- what the autopilot reads and asks ----
+
+    PlayerController? IAutopilotHost.Player => player;
+    bool IAutopilotHost.AutoMode => autoMode;
+    int IAutopilotHost.GradeLevel => gradeLevel;
+    bool IAutopilotHost.Paused => state == State.Paused;
+    SoundSource IAutopilotHost.Music => musicSource;
+    bool IAutopilotHost.Respawning { get => respawning; set => respawning = value; }
+    bool IAutopilotHost.Running { get => Running; set => Running = value; }
+    bool IAutopilotHost.RunningBeforePause { set => runningBeforePause = value; }
 
     // ---- camera and layers ----
 
@@ -404,5 +408,5 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost
     }
 
     /// <summary>A random point inside the unit circle.</summary>
-    internal Vector2 InsideUnitCircle() => CameraRig.InsideUnitCircle(Host.Random);
+    public Vector2 InsideUnitCircle() => CameraRig.InsideUnitCircle(Host.Random);
 }

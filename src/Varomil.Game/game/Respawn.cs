@@ -23,7 +23,7 @@ public sealed partial class PlatformerGame
     {
         if (respawning) return;
         float y = at.Y;
-        if (StandsOnGround(at.X - RespawnFoot, y) && StandsOnGround(at.X + RespawnFoot, y)) safeGround = at;
+        if (Autopilot.StandsOnGround(at.X - MathAutopilot.RespawnFoot, y) && Autopilot.StandsOnGround(at.X + MathAutopilot.RespawnFoot, y)) safeGround = at;
     }
 
     /// <summary>
@@ -32,7 +32,7 @@ public sealed partial class PlatformerGame
     /// </summary>
     private Vector2 PlayRespawnPoint()
     {
-        Vector2 p = RespawnPointBehind(safeGround);
+        Vector2 p = Autopilot.RespawnPointBehind(safeGround);
         return Run.Checkpoint.X > p.X ? Run.Checkpoint : p;
     }
 
@@ -60,7 +60,7 @@ public sealed partial class PlatformerGame
         for (float d = 0f; d <= SafeRadius; d += 0.5f)
         {
             at = x + side * d;
-            if (StandsOnGround(at, y)) return true;
+            if (Autopilot.StandsOnGround(at, y)) return true;
         }
         at = x;
         return false;

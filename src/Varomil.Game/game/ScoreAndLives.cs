@@ -3,6 +3,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game.Audio;
 using Varomil.Game.Run;
+using Varomil.Game.World;
 
 namespace Varomil.Game;
 
@@ -112,11 +113,11 @@ public sealed partial class PlatformerGame
 
         // 4-5.
         musicSource.Pause();
-        if (hero.Node.Position.Y > -3f) yield return DramaticDeath(-hero.Facing);
+        if (hero.Node.Position.Y > -3f) yield return Autopilot.DramaticDeath(-hero.Facing);
         else Play(Sfx.Die);
 
         // 6-7.
-        SayEncouragement();
+        Autopilot.SayEncouragement();
         yield return Wait.Game(1f);
         if (!hero.Exists) yield break;
 
@@ -124,12 +125,12 @@ public sealed partial class PlatformerGame
         if (!autoMode) hero.SetPowered(false);
 
         // 9-11. Back in play at the respawn point.
-        PutHeroBack(hero, autoMode ? RespawnPointBehind(lastSafe) : PlayRespawnPoint());
+        PutHeroBack(hero, autoMode ? Autopilot.RespawnPointBehind(Autopilot.lastSafe) : PlayRespawnPoint());
         Run.TimeLeft = RunState.StageSeconds;
     }
 
     /// <summary>Puts a fallen hero back in play, upright at a point, with the jump markers ahead usable again.</summary>
-    private void PutHeroBack(PlayerController hero, Vector2 at)
+    public void PutHeroBack(PlayerController hero, Vector2 at)
     {
         hero.Node.LocalRotation = 0f;
         hero.Teleport(at);

@@ -22,10 +22,10 @@ public sealed partial class PlatformerGame
         safeGround = Vector2.Zero;
         safeSpotHeld = false;
         player = null;
-        curJump = null;
+        Autopilot.curJump = null;
 
         // 3-11. The stage, with steam for two monsters stopped at once waiting in its pool from the start.
-        Level.Build(Stage, autoMode, StockSteam);
+        Level.Build(Stage, autoMode, Effects.StockSteam);
 
         // 12. The hero.
         SpawnPlayer();
@@ -44,12 +44,6 @@ public sealed partial class PlatformerGame
 
     public float PlayerX => player != null && player.Exists ? player.Node.Position.X : 0f;
 
-    /// <summary>Half a second after it starts, puts the renderer in front of its block.</summary>
-    public IEnumerator RaiseOrder(SpriteRenderer sr)
-    {
-        yield return Wait.Game(0.5f);
-        if (sr.Exists) sr.SortingOrder = 2;
-    }
 
     public void GoToMenu()
     {
@@ -61,7 +55,7 @@ public sealed partial class PlatformerGame
         // 2. Fresh game values.
         Run.NewGame();
         autoMode = false;
-        demoAnswers = DemoAnswers.Off;   // from the menu on, a child answers
+        Autopilot.demoAnswers = MathAutopilot.DemoAnswers.Off;   // from the menu on, a child answers
 
         // 3. A level behind the menu, its hero frozen.
         BuildLevel();
@@ -172,14 +166,7 @@ public sealed partial class PlatformerGame
     {
         // 1. Fresh values.
         Run.NewGame();
-        answeredRight = 0;
-        questions = 0;
-        wrongAnswers = 0;
-        quizActive = false;
-        busy = false;
-        grace = 0f;
-        askedEnemies.Clear();
-        skipCollect.Clear();
+        Autopilot.NewStage();
 
         // 2. A fresh level.
         BuildLevel();
@@ -233,7 +220,7 @@ public sealed partial class PlatformerGame
         switch (state)
         {
             case State.Playing:
-                if (!quizActive) TogglePause();
+                if (!Autopilot.quizActive) TogglePause();
                 break;
             case State.Paused:
                 if (Host.Time.RealTime - screenShownAt >= PauseCornerGuard) GoToMenu();
@@ -310,6 +297,14 @@ public sealed partial class PlatformerGame
 
     public void PlayAgain() => StartGame();
 
+    /// <summary>Starts automatic play at once on a stage and grade, answering each question after about a second.</summary>
+    public void StartDemo(int stage, int grade, MathAutopilot.DemoAnswers answers)
+    {
+        this.stage = stages.Clamp(stage);
+        Autopilot.demoAnswers = answers;
+        StartAuto(grade);
+    }
+
     public void NextStage()
     {
         stage = stages.Clamp(stage + 1);
@@ -324,7 +319,7 @@ public sealed partial class PlatformerGame
     {
         // 1.
         Running = false;
-        quizActive = false;
+        Autopilot.quizActive = false;
         Screens.SetShown(Screens.quizPanel, false);
 
         // 2.
@@ -359,7 +354,7 @@ public sealed partial class PlatformerGame
         }
         text.Append("\n\n");
         if (autoMode)
-            text.Append(Screens.L(ArabicCount.Sentence(answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
+            text.Append(Screens.L(ArabicCount.Sentence(Autopilot.answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
                 "أجبتَ بشكل صحيح عن {0} ({1})", "لم تُجب بشكل صحيح عن أيّ سؤال ({1})", MathBank.LevelNames[gradeLevel]), 40, "#7FD4FF")).Append('\n');
         text.Append(Screens.L(string.Format("النقاط: {0}      الدنانير: {1}", Run.Score, Run.Coins), 42));
         text.Append('\n');

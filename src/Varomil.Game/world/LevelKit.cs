@@ -39,7 +39,7 @@ public sealed class LevelRunner : IStageBuilder
     public List<Enemy> Enemies { get; } = new(16);
 
     /// <summary>The automatic play's jump markers of the level.</summary>
-    public List<PlatformerGame.JumpPoint> JumpPoints { get; } = new();
+    public List<JumpPoint> JumpPoints { get; } = new();
 
     /// <summary>Builds a stage afresh; <paramref name="backgroundBuilt"/> runs between the background and the walls.</summary>
     public void Build(StageDefinition stage, bool autoMode, Action backgroundBuilt)
@@ -152,7 +152,7 @@ public sealed class LevelRunner : IStageBuilder
 
     public void AddJump(float x, float groundY, bool run)
     {
-        var jp = new PlatformerGame.JumpPoint { x = x, y = groundY, run = run, used = false };
+        var jp = new JumpPoint { x = x, y = groundY, run = run, used = false };
         Node marker = MakeSprite("JumpPoint", Art.JumpMark, new Vector2(x + 0.3f, groundY + 0.35f), 1);
         marker.LocalScale = new Vector2(0.8f, 0.8f);
         jp.marker = marker;

@@ -27,13 +27,13 @@ internal static class AutoStage
     {
         var t = Start(seed);
         PlatformerGame g = t.Game;
-        g.busy = true;
+        g.Autopilot.busy = true;
         foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
         foreach (ForestTree e in t.Host.FindAll<ForestTree>()) t.Host.Destroy(e.Node);
         foreach (Block e in t.Host.FindAll<Block>()) t.Host.Destroy(e.Node);
         foreach (Coin e in t.Host.FindAll<Coin>()) t.Host.Destroy(e.Node);
         foreach (PowerUp e in t.Host.FindAll<PowerUp>()) t.Host.Destroy(e.Node);
-        foreach (PlatformerGame.JumpPoint j in g.Level.JumpPoints) t.Host.Destroy(j.marker);
+        foreach (Varomil.Game.World.JumpPoint j in g.Level.JumpPoints) t.Host.Destroy(j.marker);
         g.Level.JumpPoints.Clear();
         PlayerController hero = g.player!;
         hero.autoX = 0f;
@@ -43,7 +43,7 @@ internal static class AutoStage
     }
 
     /// <summary>Lets the autopilot walk and detect again.</summary>
-    public static void Release(GameTestHost t) => t.Game.busy = false;
+    public static void Release(GameTestHost t) => t.Game.Autopilot.busy = false;
 
     public static Enemy Enemy(GameTestHost t, float x, Enemy.Kind kind = global::Varomil.Game.Enemy.Kind.Fire)
     {

@@ -15,7 +15,7 @@ public class EndScreenCountTests
     {
         using var t = AutoStage.Start(grade: 3);
         PlatformerGame g = t.Game;
-        g.answeredRight = right;
+        g.Autopilot.answeredRight = right;
         g.EndGame(false);
         Assert.Contains(Arabic.Fix(sentence + " (" + MathBank.LevelNames[3] + ")"), g.Screens.messageText!.Text);
     }

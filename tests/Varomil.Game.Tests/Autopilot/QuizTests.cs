@@ -3,7 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Ui;
 using Varomil.Testing;
 using Xunit;
-using Obstacle = Varomil.Game.PlatformerGame.Obstacle;
+using Obstacle = Varomil.Game.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 
@@ -19,7 +19,7 @@ public class QuizTests
         var t = AutoStage.Bare();
         AutoStage.Enemy(t, AutoStage.Hero(t).X + 4f, Enemy.Kind.Golem);
         AutoStage.Release(t);
-        Assert.True(t.Until(() => t.Game.quizActive, 2f));
+        Assert.True(t.Until(() => t.Game.Autopilot.quizActive, 2f));
         return t;
     }
 
@@ -41,10 +41,10 @@ public class QuizTests
         Assert.False(PlatformerGame.Running);
         Assert.True(g.player!.frozen);
         Assert.True(g.player.lookAtCamera);
-        Assert.Equal(Obstacle.Enemy, g.curObs);
-        Assert.IsType<Enemy>(g.curTarget);
+        Assert.Equal(Obstacle.Enemy, g.Autopilot.curObs);
+        Assert.IsType<Enemy>(g.Autopilot.curTarget);
         Assert.True(g.Screens.quizPanel!.ActiveSelf);
-        MathQuestion q = g.currentQ!;
+        MathQuestion q = g.Autopilot.currentQ!;
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(q.options[i], g.Screens.answerLabels[i]!.Text);
@@ -58,7 +58,7 @@ public class QuizTests
         g.Screens.quizPanel.SetActive(false);
         t.Frame();
         Assert.True(g.Screens.quizPanel.ActiveSelf);
-        Assert.True(g.quizActive);
+        Assert.True(g.Autopilot.quizActive);
     }
 
     public static TheoryData<string, string, string, int, string, string[], int> Panels => new()
@@ -84,7 +84,7 @@ public class QuizTests
             voice = name == "word problem" ? "q_problem" : name == "counting" ? "q_count" : "q_calc",
             countIcons = icons,
         };
-        g.ShowQuiz(q);
+        g.Autopilot.ShowQuiz(q);
         Assert.Equal(Arabic.Fix(banner), g.Screens.quizBanner!.Text);
         Assert.Equal(tokens, ExprTokens(g));
         Assert.Equal(icons, Icons(g));
@@ -108,25 +108,25 @@ public class QuizTests
     {
         using var t = Asking();
         PlatformerGame g = t.Game;
-        int right = g.currentQ!.correct;
+        int right = g.Autopilot.currentQ!.correct;
         if (byKey)
         {
             t.Tap(Key.D1 + right);
             t.Frame();
         }
         else t.Click(ButtonAt(right));
-        Assert.False(g.quizActive);
-        Assert.True(g.busy);
-        Assert.Equal(1, g.answeredRight);
+        Assert.False(g.Autopilot.quizActive);
+        Assert.True(g.Autopilot.busy);
+        Assert.Equal(1, g.Autopilot.answeredRight);
         Assert.Equal(100, g.Run.Score);
-        Assert.Equal(PlatformerGame.RightColor, g.Screens.answerBtns[right]!.TargetGraphic!.Color);
+        Assert.Equal(MathAutopilot.RightColor, g.Screens.answerBtns[right]!.TargetGraphic!.Color);
 
         // A second answer changes nothing.
         int other = (right + 1) % 3;
         t.Tap(Key.D1 + other); t.Frame();
         t.Click(ButtonAt(other));
-        Assert.Equal(1, g.answeredRight);
-        Assert.Equal(0, g.wrongAnswers);
+        Assert.Equal(1, g.Autopilot.answeredRight);
+        Assert.Equal(0, g.Autopilot.wrongAnswers);
         Assert.False(g.respawning);
 
         // After 1.1 s of real time the panel goes and the world moves again.
@@ -134,8 +134,8 @@ public class QuizTests
         Assert.True(PlatformerGame.Running);
         Assert.False(g.player!.frozen);
         Assert.False(g.player.lookAtCamera);
-        Assert.InRange(g.grace, 2.9f, 3f);
-        Assert.True(g.busy);
+        Assert.InRange(g.Autopilot.grace, 2.9f, 3f);
+        Assert.True(g.Autopilot.busy);
     }
 
     [Fact]
@@ -143,23 +143,23 @@ public class QuizTests
     {
         using var t = Asking();
         PlatformerGame g = t.Game;
-        int right = g.currentQ!.correct, wrong = (right + 2) % 3;
+        int right = g.Autopilot.currentQ!.correct, wrong = (right + 2) % 3;
         t.Click(ButtonAt(wrong));
-        Assert.False(g.quizActive);
+        Assert.False(g.Autopilot.quizActive);
         Assert.True(g.respawning);
-        Assert.Equal(1, g.wrongAnswers);
+        Assert.Equal(1, g.Autopilot.wrongAnswers);
         for (int i = 0; i < 3; i++)
         {
             Assert.False(g.Screens.answerBtns[i]!.Interactable);
             Assert.Equal(Button.State.Disabled, g.Screens.answerBtns[i]!.CurrentState);
         }
-        Assert.Equal(PlatformerGame.WrongColor, g.Screens.answerBtns[wrong]!.TargetGraphic!.Color);
-        Assert.Equal(PlatformerGame.RightColor, g.Screens.answerBtns[right]!.TargetGraphic!.Color);
+        Assert.Equal(MathAutopilot.WrongColor, g.Screens.answerBtns[wrong]!.TargetGraphic!.Color);
+        Assert.Equal(MathAutopilot.RightColor, g.Screens.answerBtns[right]!.TargetGraphic!.Color);
         t.Click(ButtonAt(right));
-        Assert.Equal(0, g.answeredRight);
+        Assert.Equal(0, g.Autopilot.answeredRight);
 
         // The next question gives the buttons back.
-        Assert.True(t.Until(() => g.quizActive, 12f));
+        Assert.True(t.Until(() => g.Autopilot.quizActive, 12f));
         for (int i = 0; i < 3; i++)
         {
             Assert.True(g.Screens.answerBtns[i]!.Interactable);
@@ -188,9 +188,9 @@ public class QuizTests
             else t.Tap(Key.Enter);
             t.Frame();
         }
-        Assert.True(g.quizActive);
-        Assert.Equal(0, g.wrongAnswers);
-        Assert.Equal(0, g.answeredRight);
+        Assert.True(g.Autopilot.quizActive);
+        Assert.Equal(0, g.Autopilot.wrongAnswers);
+        Assert.Equal(0, g.Autopilot.answeredRight);
 
         // An arrow brings the ring to the first answer; then the press answers it.
         if (pad) p.Tap(PadButton.DPadLeft);
@@ -201,8 +201,8 @@ public class QuizTests
         if (pad) p.Tap(PadButton.A);
         else t.Tap(Key.Enter);
         t.Frame();
-        Assert.False(g.quizActive);
-        Assert.Equal(1, g.answeredRight + g.wrongAnswers);
+        Assert.False(g.Autopilot.quizActive);
+        Assert.Equal(1, g.Autopilot.answeredRight + g.Autopilot.wrongAnswers);
     }
 
     [Fact]
@@ -211,9 +211,9 @@ public class QuizTests
         using var t = Asking();
         PlatformerGame g = t.Game;
         t.Frame();
-        int shown = g.quizHearts.Count(h => h!.Node.ActiveInHierarchy);
+        int shown = g.Autopilot.quizHearts.Count(h => h!.Node.ActiveInHierarchy);
         Assert.Equal(Math.Max(g.Run.Lives, 3), shown);
         for (int i = 0; i < shown; i++)
-            Assert.Equal(i < g.Run.Lives, g.quizHearts[i]!.Color == Color.White);
+            Assert.Equal(i < g.Run.Lives, g.Autopilot.quizHearts[i]!.Color == Color.White);
     }
 }

@@ -22,7 +22,7 @@ public class NoPictureStageTests(ITestOutputHelper output)
     {
         using var t = GameTestHost.Boot(resources, seed: 22);
         t.Frame();
-        AutoRun run = AutoRun.Play(t, stage, 2, PlatformerGame.DemoAnswers.Right);
+        AutoRun run = AutoRun.Play(t, stage, 2, MathAutopilot.DemoAnswers.Right);
         PlatformerGame g = t.Game;
         // Scenery placed with no sprite to show would be a hole in the stage.
         int blank = 0;

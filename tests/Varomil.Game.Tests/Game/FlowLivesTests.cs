@@ -79,7 +79,7 @@ public class FlowLivesTests
         t.Seconds(inPit ? 0.05f : 1.75f);
         Assert.Equal(1f, t.Host.Time.TimeScale);
         Assert.True(t.Game.Voice.Bubble!.ActiveSelf);
-        Assert.Equal(Arabic.Fix(PlatformerGame.DeathTexts[0]), t.Game.Voice.BubbleText!.Text);
+        Assert.Equal(Arabic.Fix(MathAutopilot.DeathTexts[0]), t.Game.Voice.BubbleText!.Text);
         Assert.True(t.Game.respawning);
 
         Assert.True(t.Until(() => !t.Game.respawning, 1.5f));
@@ -103,13 +103,13 @@ public class FlowLivesTests
         Assert.Equal(0, t.Game.Run.Lives);
         Assert.Equal(1f, t.Host.Time.TimeScale);
         Assert.Equal(0f, t.Game.CameraRig.Shake);
-        Assert.Equal(0, t.Game.deathVoice);
+        Assert.Equal(0, t.Game.Autopilot.deathVoice);
         Assert.False(t.Game.Voice.Bubble!.ActiveSelf);
         Assert.True(t.Game.player!.frozen);
         Assert.Equal(new Color(1f, 0.5f, 0.5f, 1f), t.Game.player.Sprite.Color);
         t.Seconds(3f);
         Assert.Equal(State.GameOver, t.Game.state);
-        Assert.Equal(0, t.Game.deathVoice);
+        Assert.Equal(0, t.Game.Autopilot.deathVoice);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class FlowLivesTests
             j.used = true;
             j.marker!.SetActive(false);
         }
-        t.Game.lastSafe = new Vector2(40f, 1f);
+        t.Game.Autopilot.lastSafe = new Vector2(40f, 1f);
         t.Game.PlayerHit();
         Assert.True(t.Until(() => !t.Game.respawning, 4f));
 

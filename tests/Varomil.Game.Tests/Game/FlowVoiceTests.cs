@@ -123,21 +123,21 @@ public class FlowVoiceTests
         string[] expectVoice = ["vo_die_1", "vo_tryagain", "vo_tryagain", "vo_die_1"];
         for (int i = 0; i < 4; i++)
         {
-            t.Game.SayEncouragement();
+            t.Game.Autopilot.SayEncouragement();
             Assert.Equal(expectVoice[i], Playing(t));
             Assert.True(t.Game.Voice.Source.IsWaiting);   // 0.3 s after the death
             Assert.True(t.Game.Voice.Bubble!.ActiveSelf);
-            Assert.Equal(Arabic.Fix(PlatformerGame.DeathTexts[i % 3]), t.Game.Voice.BubbleText!.Text);
+            Assert.Equal(Arabic.Fix(MathAutopilot.DeathTexts[i % 3]), t.Game.Voice.BubbleText!.Text);
         }
-        Assert.Equal(4, t.Game.deathVoice);
+        Assert.Equal(4, t.Game.Autopilot.deathVoice);
 
         // Normal play with one life left still rotates; automatic play warns about the last heart.
         t.Game.Run.Lives = 1;
-        t.Game.SayEncouragement();
-        Assert.Equal(5, t.Game.deathVoice);
+        t.Game.Autopilot.SayEncouragement();
+        Assert.Equal(5, t.Game.Autopilot.deathVoice);
         t.Game.autoMode = true;
-        t.Game.SayEncouragement();
-        Assert.Equal(5, t.Game.deathVoice);
+        t.Game.Autopilot.SayEncouragement();
+        Assert.Equal(5, t.Game.Autopilot.deathVoice);
         Assert.Equal("vo_die_last", Playing(t));
         Assert.Equal(Arabic.Fix("رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!"), t.Game.Voice.BubbleText!.Text);
     }

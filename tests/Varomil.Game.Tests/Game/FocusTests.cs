@@ -39,7 +39,7 @@ public class FocusTests
             case "pause": g.ChooseMode(false); g.PickStage(0); t.Frame(); g.TogglePause(); break;
             case "quiz":
                 g.ChooseMode(true); g.PickStage(0); g.StartAuto(1); t.Frame();
-                g.quizActive = true;
+                g.Autopilot.quizActive = true;
                 g.Screens.quizPanel!.SetActive(true);
                 break;
         }

@@ -179,11 +179,11 @@ public class PadTests
         Assert.Equal(State.Playing, t.Game.state);
 
         // With a question open the pause waits until the question is gone, as a pause key would be dropped.
-        t.Game.quizActive = true;
+        t.Game.Autopilot.quizActive = true;
         Pad(t).SetConnected(false);
         t.Frames(10);
         Assert.Equal(State.Playing, t.Game.state);
-        t.Game.quizActive = false;
+        t.Game.Autopilot.quizActive = false;
         t.Frame();
         Assert.Equal(State.Paused, t.Game.state);
     }

@@ -37,10 +37,10 @@ public class StageListTests
         Assert.Equal("الأشجار 3/3      إجابات صحيحة 0      " + MathBank.LevelNames[1], g.Screens.HudLine());
 
         // The autopilot plays it to the goal, every question answered rightly.
-        g.demoAnswers = PlatformerGame.DemoAnswers.Right;
+        g.Autopilot.demoAnswers = MathAutopilot.DemoAnswers.Right;
         Assert.True(t.Until(() => g.state != State.Playing, 240f), "still playing at x=" + g.PlayerX);
         Assert.Equal(State.Won, g.state);
-        Assert.True(g.answeredRight >= 2, "answered " + g.answeredRight);
+        Assert.True(g.Autopilot.answeredRight >= 2, "answered " + g.Autopilot.answeredRight);
 
         // Its end screen: its headline, counters and lesson; the last stage of the list replays.
         string text = g.Screens.messageText!.Text;
