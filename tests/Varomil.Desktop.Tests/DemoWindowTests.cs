@@ -41,15 +41,18 @@ public class DemoWindowTests
     public void TheQuestionShowsThreeColouredAnswersRightToLeftThenTheRightOneTurnsGreen()
     {
         Skip.If(WindowRunner.SkipReason != null, WindowRunner.SkipReason);
-        var (asking, s1) = Shoot("demo-question", 1.9);
-        Assert.Equal(1, s1.GetProperty("questions").GetInt32());
-        Assert.Equal(0, s1.GetProperty("answeredRight").GetInt32());
+        // Seed 1 asks its first question at 1.3 s of simulated time and answers it at 2.3 s; the green
+        // stays up for 1.1 s. Each picture is taken in the middle of its span, so that the coarse frames
+        // of a busy machine still land inside it.
+        var (asking, s1) = Shoot("demo-question", 1.8);
+        Assert.True(s1.GetProperty("questions").GetInt32() == 1 && s1.GetProperty("answeredRight").GetInt32() == 0,
+            "not one open question: " + s1);
         Assert.True(Face(asking, 0, Blue), "the right button is not blue");
         Assert.True(Face(asking, 1, Orange), "the middle button is not orange");
         Assert.True(Face(asking, 2, Purple), "the left button is not purple");
 
-        var (praised, s2) = Shoot("demo-praised", 2.7);
-        Assert.Equal(1, s2.GetProperty("answeredRight").GetInt32());
-        Assert.Equal(1, Enumerable.Range(0, 3).Count(i => Face(praised, i, Green)));
+        var (praised, s2) = Shoot("demo-praised", 2.85);
+        Assert.True(s2.GetProperty("answeredRight").GetInt32() == 1, "the first answer was not given: " + s2);
+        Assert.True(Enumerable.Range(0, 3).Count(i => Face(praised, i, Green)) == 1, "not one green answer: " + s2);
     }
 }

@@ -63,9 +63,10 @@ public sealed class ArtCatalogueTests : ArtTestBase
         Assert.Equal(FilterMode.Point, s.Texture.Filter);
     }
 
-    /// <summary>The pictured scenery the stages place, which is drawn when its picture is missing.</summary>
+    /// <summary>The pictured scenery and monsters the stages place, which are drawn when their picture is missing.</summary>
     private static readonly string[] DrawnScenery =
     [
+        "MonFire", "MonGolem", "MonLeaf", "MonTrash", "MonSmuggler", "MonMasked",
         "TreeGreen", "TreeAutumn", "TreePine", "TreeDead", "Stump", "Rock", "Bush", "GrassTuft", "Fern", "Log", "PalmCity", "Litter",
         "Lamp", "Bin", "Drone", "Sapling", "DesertPine", "DesertPalm", "PlantHoleSpr", "BorderMarker", "Sack",
     ];
@@ -101,6 +102,15 @@ public sealed class ArtCatalogueTests : ArtTestBase
         Assert.False(Art.HasHero);
         Assert.Empty(Art.HeroRun);
         foreach (string name in HeroFields) Assert.Null(typeof(Art).GetField(name)!.GetValue(null));
+        // The hero is drawn in its stead, each frame the pictures' size with its feet where theirs are.
+        Sprite[] frames = [Art.Hero.Idle, Art.Hero.Jump, .. Art.Hero.Run];
+        Assert.Equal(4, Art.Hero.Run.Length);
+        foreach (Sprite f in frames)
+        {
+            Assert.Equal(new Vector2(150f, 180f) / Art.HeroPPU, f.Size);
+            Assert.Equal(Art.HeroFootY, f.Pivot.Y * f.Size.Y, 1e-5f);
+            Assert.Equal(FilterMode.Point, f.Texture.Filter);
+        }
     }
 
     [Fact]
@@ -268,6 +278,30 @@ public sealed class ArtCatalogueTests : ArtTestBase
         Assert.Equal(new RectI(0, 0, 16, 16), Art.Coin.Rect);
         Assert.False(Art.HasHero);
         Assert.Equal(FilterMode.Point, Art.Rock!.Texture.Filter); // the drawn rock
+    }
+
+    [Fact]
+    public void FullyTransparentPictureCountsAsAbsent()
+    {
+        // A hero or monster picture that shows nothing would leave an invisible hero or monster: its stand-in is drawn.
+        using var folder = new PictureFolder()
+            .AddTransparent("Hero/idle", 150, 180).AddTransparent("Forest/mon_fire", 130, 150).Add("Forest/mon_golem", 40, 48);
+        Art.Init(folder.Loader());
+
+        Assert.False(Art.HasHero);
+        Assert.Equal(FilterMode.Point, Art.Hero.Idle.Texture.Filter);
+        Assert.Equal(FilterMode.Point, Art.MonFire!.Texture.Filter);
+        Assert.Equal(1.25f, Art.MonFire.Size.Y, Eps);
+        Assert.Equal("Forest/mon_golem", Art.MonGolem!.Name); // a picture that shows something is kept
+
+        // A transparent jump or run frame is replaced by the idle picture.
+        Art.Reset();
+        using var frames = new PictureFolder().Add("Hero/idle", 150, 180).AddTransparent("Hero/jump", 150, 180)
+            .Add("Hero/run1", 150, 180).AddTransparent("Hero/run2", 150, 180).Add("Hero/run3", 150, 180);
+        Art.Init(frames.Loader());
+        Assert.True(Art.HasHero);
+        Assert.Same(Art.HeroIdle, Art.HeroJump);
+        Assert.Same(Art.HeroIdle, Assert.Single(Art.HeroRun));
     }
 
     [Fact]

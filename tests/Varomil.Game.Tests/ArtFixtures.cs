@@ -80,6 +80,15 @@ public sealed class PictureFolder : IDisposable
         return this;
     }
 
+    /// <summary>Writes "path.png": a valid w×h picture whose every pixel is fully transparent.</summary>
+    public PictureFolder AddTransparent(string path, int w, int h)
+    {
+        string file = Path.Combine(Root, path + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, Varomil.Testing.Faults.Mutants.TransparentPng(w, h));
+        return this;
+    }
+
     /// <summary>Writes bytes that are no picture at all under "path.png".</summary>
     public PictureFolder AddCorrupt(string path)
     {

@@ -18,6 +18,7 @@ public static class Program
             Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
             return 2;
         }
+        if (args.Length > 1 && args[0] == "results-loop") return ResultsLoop.Run(args[1]);
         string scenario = args[0];
         GameBoot game = GameBoots.Game;
         var boot = new GameBoot("scripted " + scenario, (host, options) =>

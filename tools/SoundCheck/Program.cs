@@ -34,8 +34,10 @@ for (int i = 0; i < args.Length; i++)
 
 var host = new Host(new HostOptions());
 Sfx.Init(host.Resources);
-var clock = Stopwatch.StartNew();
 using var output = AudioOutput.Create();
+// The times printed below are positions in the recording: its writer starts when the device opens, which
+// on a busy machine can take a good part of a second, so the clock starts once it has.
+var clock = Stopwatch.StartNew();
 Console.WriteLine(output.IsSilent ? "audio: silent" : "audio: device");
 
 var music = host.CreateNode("Music").AddComponent<SoundSource>();

@@ -45,22 +45,27 @@ public static class SafeFile
     /// <summary>Writes the bytes to <paramref name="target"/> through a temporary file (see the class).</summary>
     public static void Replace(string target, ReadOnlySpan<byte> bytes)
     {
-        string temp;
-        using (FileStream stream = CreateTemporary(target, out temp))
+        byte[] copy = bytes.ToArray();
+        Replace(target, stream => stream.Write(copy));
+    }
+
+    /// <summary>Replaces <paramref name="target"/> with what <paramref name="write"/> puts in a fresh temporary file (see the class).</summary>
+    public static void Replace(string target, Action<Stream> write)
+    {
+        using FileStream stream = CreateTemporary(target, out string temp);
+        try
         {
-            try
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            catch
-            {
-                stream.Dispose();
-                TryDelete(temp);
-                throw;
-            }
+            write(stream);
+            stream.Flush(flushToDisk: true);
+            stream.Dispose();
+            Commit(temp, target);
         }
-        Commit(temp, target);
+        catch
+        {
+            stream.Dispose();
+            TryDelete(temp);
+            throw;
+        }
     }
 
     /// <summary>Renames a finished temporary file over the target; the temporary file is removed when that fails.</summary>

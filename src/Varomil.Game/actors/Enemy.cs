@@ -15,8 +15,6 @@ public sealed class Enemy : Behaviour
     public enum Kind { Fire, Golem, Leaf, Trash, Smuggler, Masked }
 
     private const float WakeDistance = 12f;
-    private const float IgniteSeconds = 1.8f;
-    private const float HopSpeed = 8f;
 
     public Kind kind;
     public bool dead;
@@ -47,20 +45,14 @@ public sealed class Enemy : Behaviour
     private float fleeT = -1f; // time into walking off after taking a life (negative when not)
     private readonly List<RayHit> hits = new(8); // sized for every ray of play, so casting makes no garbage
 
-    public bool BorderEnemy => kind is Kind.Smuggler or Kind.Masked;
+    /// <summary>The definition of this monster's kind (<see cref="EnemyKinds"/>).</summary>
+    public EnemyKind Def => EnemyKinds.Of(kind);
+    public bool BorderEnemy => Def.Border;
     public BoxCollider Col => col;
     public Body Rb => rb;
     public SpriteRenderer Sprite => sr;
 
-    public float Speed => kind switch
-    {
-        Kind.Golem => 1.0f,
-        Kind.Leaf => 1.6f,
-        Kind.Trash => 1.5f,
-        Kind.Smuggler => 1.7f,
-        Kind.Masked => 2.3f,
-        _ => 2.2f,
-    };
+    public float Speed => Def.Speed;
 
     protected override void Awake()
     {
@@ -71,7 +63,7 @@ public sealed class Enemy : Behaviour
 
     protected override void Start()
     {
-        hp = kind == Kind.Golem ? 2 : 1;
+        hp = Def.HitPoints;
         baseScale = Node.LocalScale;
         hopTimer = Host.Random.Range(0.8f, 1.8f);
         anim = Host.Random.Range(0f, 10f);
@@ -173,33 +165,9 @@ public sealed class Enemy : Behaviour
         bool grounded = Grounded();
 
         // 6. What the kind does besides walking.
-        switch (kind)
-        {
-            case Kind.Trash:
-                if (cooldown <= 0f && grounded && drops <= 2 && game != null)
-                {
-                    cooldown = 4.5f;
-                    drops += 1;
-                    Vector2 p = Node.Position;
-                    game.SpawnLitter(new Vector2(p.X - 0.6f * dir, p.Y + 0.9f), -dir);
-                }
-                break;
-            case Kind.Smuggler:
-            case Kind.Masked:
-                break;
-            default:
-                if (cooldown <= 0f && grounded)
-                {
-                    ForestTree? tree = ForestTree.NearestHealthy(Node.Position.X, 0.7f);
-                    if (tree != null)
-                    {
-                        target = tree;
-                        igniteTimer = IgniteSeconds;
-                        return;
-                    }
-                }
-                break;
-        }
+        EnemyAbility[] abilities = Def.Abilities;
+        for (int a = 0; a < abilities.Length; a++)
+            if (abilities[a].Act(this, grounded)) return;
 
         // 7. Turn at walls.
         Bounds b = col.Bounds;
@@ -214,15 +182,7 @@ public sealed class Enemy : Behaviour
 
         // 8. Walk; a leaf hops.
         float vx = dir * Speed;
-        if (kind == Kind.Leaf)
-        {
-            hopTimer -= dt;
-            if (grounded && hopTimer <= 0f)
-            {
-                hopTimer = Host.Random.Range(1.2f, 2.2f);
-                vy = HopSpeed;
-            }
-        }
+        for (int a = 0; a < abilities.Length; a++) vy = abilities[a].Walk(this, grounded, vy, dt);
 
         // 9. The art faces left.
         rb.Velocity = new Vector2(vx, vy);

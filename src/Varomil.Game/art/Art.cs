@@ -131,6 +131,7 @@ public static partial class Art
         LoadAlger();
         LoadDesert();
         LoadHeart();
+        LoadStandIns();
 
         Player = MakeHero(Green, White, 0x111111, nameof(Player));
         PlayerBig = MakeHero(Red, 0xF7C948, 0xF7C948, nameof(PlayerBig));
@@ -172,6 +173,7 @@ public static partial class Art
         Player = PlayerBig = Enemy = Grass = Dirt = Stone = Crate = Bonus = Used = Coin = null!;
         Portal = Cloud = Hill = Debris = Fruit = Star = Palm = House = Sun = Flag = Pole = Pit = null!;
         HeroIdle = HeroJump = null;
+        Hero = null!;
         HeroRun = [];
         MonFire = MonGolem = MonLeaf = TreeGreen = TreeAutumn = TreePine = TreeDead = null;
         Stump = Rock = Bush = GrassTuft = Fern = Log = null;

@@ -31,9 +31,6 @@ public sealed partial class MathAutopilot
     public readonly HashSet<Enemy> askedEnemies = new();
     public int answeredRight;
     public Vector2 lastSafe;
-    public const float Walk6 = 6.5f;
-    public const float JumpV19 = 19f;
-    public const float GravUp = 39.24f;
     public int deathVoice;
     public static readonly string[] DeathKeys = ["die_1", "die_2", "die_3"];
     public static readonly string[] DeathTexts =

@@ -51,18 +51,25 @@ public static class MathBank
         return true;
     }
 
+    /// <summary>
+    /// The recipes of each grade, from the preparatory year to the fifth; a grade draws one of its own
+    /// evenly, then the recipe draws its numbers.
+    /// </summary>
+    private static readonly Func<MathQuestion>[][] Grades =
+    [
+        [CountCoins, Biggest, SmallSum, NextOfThree],
+        [SumTo19, DifferenceTo17, CompareTo20, NextBySteps, PensGivenAway],
+        [TwoDigitSum, TwoDigitDifference, SkipCounting, RepeatedSum, ApplesSoldAndBought],
+        [ThreeDigitSum, ThreeDigitDifference, TimesTable, SmallDivision, PensLeftInBoxes],
+        [FourDigitSum, LargeDivision, FractionOf, MetresToCentimetres, FifthsSold],
+        [TenthsSum, QuartersOf, DecimalMetresToCentimetres, CostOfBoxes, ProfitOnBoxes],
+    ];
+
     private static MathQuestion Draw(int level)
     {
-        int recipe = R(0, level == 0 ? 3 : 4);
-        return level switch
-        {
-            0 => Preparatory(recipe),
-            1 => FirstYear(recipe),
-            2 => SecondYear(recipe),
-            3 => ThirdYear(recipe),
-            4 => FourthYear(recipe),
-            _ => FifthYear(recipe),
-        };
+        // Anything outside the grades gets the fifth year's.
+        Func<MathQuestion>[] recipes = Grades[level >= 0 && level < Grades.Length ? level : Grades.Length - 1];
+        return recipes[R(0, recipes.Length - 1)]();
     }
 
     /// <summary>A number with at most two decimals and a decimal comma.</summary>
@@ -77,77 +84,75 @@ public static class MathBank
     /// <summary>The numbers a preparatory "which is biggest" question shows: without 1 and 5, neither the parity nor a 5 points at the biggest.</summary>
     private static readonly int[] BiggestPool = [2, 3, 4, 6, 7, 8, 9];
 
-    private static MathQuestion Preparatory(int recipe)
+    // ---- preparatory year ----
+
+    private static MathQuestion CountCoins()
     {
-        switch (recipe)
-        {
-            case 0:
-            {
-                int n = R(2, 7);
-                MathQuestion q = Num("كم عدد الدنانير؟", "", n, "q_count", new(2, 7, 6));
-                q.countIcons = n;
-                return q;
-            }
-            case 1:
-            {
-                int last = BiggestPool.Length - 1;
-                int a = BiggestPool[R(0, last)];
-                int b = BiggestPool[R(0, last)];
-                while (b == a) b = BiggestPool[R(0, last)];
-                int c = BiggestPool[R(0, last)];
-                while (c == a || c == b) c = BiggestPool[R(0, last)];
-                var q = new MathQuestion { instruction = "أيّ عدد هو الأكبر؟", voice = "q_bigger" };
-                Shuffle([a, b, c], q, Int(Math.Max(a, Math.Max(b, c))), Int);
-                return q;
-            }
-            case 2:
-            {
-                int sum = R(2, 5);
-                int a = R(1, sum - 1);
-                return Num(Calc, F("{0} + {1} = ?", a, sum - a), sum, "q_calc", new(2, 5, 4));
-            }
-            default:
-            {
-                int a = R(1, 6);
-                return Num(NextNumber, F("{0} , {1} , {2} , ?", a, a + 1, a + 2), a + 3, "q_next", new(4, 9, 6));
-            }
-        }
+        int n = R(2, 7);
+        MathQuestion q = Num("كم عدد الدنانير؟", "", n, "q_count", new(2, 7, 6));
+        q.countIcons = n;
+        return q;
     }
 
-    private static MathQuestion FirstYear(int recipe)
+    private static MathQuestion Biggest()
     {
-        switch (recipe)
-        {
-            case 0:
-            {
-                int sum = R(3, 19);
-                int a = R(Math.Max(2, sum - 9), Math.Min(10, sum - 1));
-                return Num(Calc, F("{0} + {1} = ?", a, sum - a), sum, "q_calc", new(3, 19, 17, SameDigits: true));
-            }
-            case 1:
-            {
-                int diff = R(1, 17);
-                int a = R(Math.Max(5, diff + 1), 18);
-                return Num(Calc, F("{0} " + Minus + " {1} = ?", a, a - diff), diff, "q_calc", new(1, 17, 17, SameDigits: true));
-            }
-            case 2:
-                return Compare(20);
-            case 3:
-            {
-                int a = R(1, 10);
-                int s = R(1, 2);
-                return Num(NextNumber, F("{0} , {1} , {2} , ?", a, a + s, a + 2 * s), a + 3 * s, "q_next",
-                    new(1 + 3 * s, 10 + 3 * s, 10, s));
-            }
-            default:
-            {
-                int left = R(1, 8);
-                int a = R(Math.Max(4, left + 1), 9);
-                string text = F("لدى أمين {0}، أعطى أخاه {1}. كم قلمًا بقي له؟",
-                    Of(a, Pen, Case.Nominative), Of(a - left, Pen, Case.Accusative));
-                return Num(text, "", left, "q_problem", new(1, 8, 8));
-            }
-        }
+        int last = BiggestPool.Length - 1;
+        int a = BiggestPool[R(0, last)];
+        int b = BiggestPool[R(0, last)];
+        while (b == a) b = BiggestPool[R(0, last)];
+        int c = BiggestPool[R(0, last)];
+        while (c == a || c == b) c = BiggestPool[R(0, last)];
+        var q = new MathQuestion { instruction = "أيّ عدد هو الأكبر؟", voice = "q_bigger" };
+        Shuffle([a, b, c], q, Int(Math.Max(a, Math.Max(b, c))), Int);
+        return q;
+    }
+
+    private static MathQuestion SmallSum()
+    {
+        int sum = R(2, 5);
+        int a = R(1, sum - 1);
+        return Num(Calc, F("{0} + {1} = ?", a, sum - a), sum, "q_calc", new(2, 5, 4));
+    }
+
+    private static MathQuestion NextOfThree()
+    {
+        int a = R(1, 6);
+        return Num(NextNumber, F("{0} , {1} , {2} , ?", a, a + 1, a + 2), a + 3, "q_next", new(4, 9, 6));
+    }
+
+    // ---- first year ----
+
+    private static MathQuestion SumTo19()
+    {
+        int sum = R(3, 19);
+        int a = R(Math.Max(2, sum - 9), Math.Min(10, sum - 1));
+        return Num(Calc, F("{0} + {1} = ?", a, sum - a), sum, "q_calc", new(3, 19, 17, SameDigits: true));
+    }
+
+    private static MathQuestion DifferenceTo17()
+    {
+        int diff = R(1, 17);
+        int a = R(Math.Max(5, diff + 1), 18);
+        return Num(Calc, F("{0} " + Minus + " {1} = ?", a, a - diff), diff, "q_calc", new(1, 17, 17, SameDigits: true));
+    }
+
+    private static MathQuestion CompareTo20() => Compare(20);
+
+    private static MathQuestion NextBySteps()
+    {
+        int a = R(1, 10);
+        int s = R(1, 2);
+        return Num(NextNumber, F("{0} , {1} , {2} , ?", a, a + s, a + 2 * s), a + 3 * s, "q_next",
+            new(1 + 3 * s, 10 + 3 * s, 10, s));
+    }
+
+    private static MathQuestion PensGivenAway()
+    {
+        int left = R(1, 8);
+        int a = R(Math.Max(4, left + 1), 9);
+        string text = F("لدى أمين {0}، أعطى أخاه {1}. كم قلمًا بقي له؟",
+            Of(a, Pen, Case.Nominative), Of(a - left, Pen, Case.Accusative));
+        return Num(text, "", left, "q_problem", new(1, 8, 8));
     }
 
     private static readonly int[] SkipSteps = [2, 5, 10];
@@ -163,179 +168,179 @@ public static class MathBank
         return [.. products];
     }
 
-    private static MathQuestion SecondYear(int recipe)
+    // ---- second year ----
+
+    private static MathQuestion TwoDigitSum()
     {
-        switch (recipe)
-        {
-            case 0:
-            {
-                int a = R(12, 60);
-                int b = R(11, 39);
-                return Num(Calc, F("{0} + {1} = ?", a, b), a + b, "q_calc", new(23, 99, 11));
-            }
-            case 1:
-            {
-                int diff = R(5, 88);
-                int a = R(Math.Max(30, diff + 11), 99);
-                return Num(Calc, F("{0} " + Minus + " {1} = ?", a, a - diff), diff, "q_calc", new(5, 88, 11, SameDigits: true));
-            }
-            case 2:
-            {
-                int step = SkipSteps[R(0, 2)];
-                int h = R(1, 5);
-                string expr = F("{0} , {1} , {2} , ?", step * h, step * (h + 1), step * (h + 2));
-                return Num("أكمل المتتالية:", expr, step * (h + 3), "q_next", new(4 * step, 8 * step, 5, step));
-            }
-            case 3:
-            {
-                int a = R(2, 5);
-                int n = R(2, 4);
-                string expr = string.Join(" + ", Enumerable.Repeat(Int(a), n)) + " = ?";
-                return Num(Calc, expr, a * n, "q_calc", new(2 * a, 4 * a, 3, a));
-            }
-            default:
-            {
-                int a = R(20, 40);
-                int b = R(5, a - 5);
-                int c = R(5, 20);
-                string text = F("لدى تاجر {0}، باع {1} ثم اشترى {2}. كم أصبح لديه؟", Of(a, Apple, Case.Nominative), b, c);
-                return Num(text, "", a - b + c, "q_problem", new(10, 55, 11));
-            }
-        }
+        int a = R(12, 60);
+        int b = R(11, 39);
+        return Num(Calc, F("{0} + {1} = ?", a, b), a + b, "q_calc", new(23, 99, 11));
     }
 
-    private static MathQuestion ThirdYear(int recipe)
+    private static MathQuestion TwoDigitDifference()
     {
-        switch (recipe)
-        {
-            case 0:
-            {
-                int a = R(120, 500);
-                int b = R(100, 450);
-                return Num(Calc, F("{0} + {1} = ?", a, b), a + b, "q_calc", new(220, 950, 21));
-            }
-            case 1:
-            {
-                int a = R(300, 900);
-                int b = R(100, a - 50);
-                return Num(Calc, F("{0} " + Minus + " {1} = ?", a, b), a - b, "q_calc", new(50, 800, 21, SameDigits: true));
-            }
-            case 2:
-            {
-                // Every product of the table as often, then one of its factor pairs; the distractors
-                // are other products of the table.
-                int product = TableProducts[R(0, TableProducts.Length - 1)];
-                int pairs = 0;
-                for (int f = 2; f <= 9; f++)
-                    if (product % f == 0 && product / f is >= 2 and <= 9) pairs++;
-                int pick = R(0, pairs - 1);
-                int a = 2;
-                for (; ; a++)
-                    if (product % a == 0 && product / a is >= 2 and <= 9 && pick-- == 0) break;
-                return Num(Calc, F("{0} " + Times + " {1} = ?", a, product / a), product, "q_calc",
-                    new(4, 81, 5, 1, TableProducts, SameDigits: true));
-            }
-            case 3:
-            {
-                int d = R(2, 9);
-                int quotient = R(2, 9);
-                return Num(Calc, F("{0} " + Divide + " {1} = ?", d * quotient, d), quotient, "q_calc", new(2, 9, 8));
-            }
-            default:
-            {
-                int n = R(3, 6);
-                int k = R(10, 24);
-                int u = R(10, n * k - 10);
-                string text = F("اشترت المدرسة {0}، في كل علبة {1}. استعملت {2}. كم قلمًا بقي؟",
-                    Of(n, Box, Case.Accusative), Of(k, Pen, Case.Nominative), Of(u, Pen, Case.Accusative));
-                return Num(text, "", n * k - u, "q_problem", new(10, n * k - 10, 11, SameDigits: true));
-            }
-        }
+        int diff = R(5, 88);
+        int a = R(Math.Max(30, diff + 11), 99);
+        return Num(Calc, F("{0} " + Minus + " {1} = ?", a, a - diff), diff, "q_calc", new(5, 88, 11, SameDigits: true));
+    }
+
+    private static MathQuestion SkipCounting()
+    {
+        int step = SkipSteps[R(0, 2)];
+        int h = R(1, 5);
+        string expr = F("{0} , {1} , {2} , ?", step * h, step * (h + 1), step * (h + 2));
+        return Num("أكمل المتتالية:", expr, step * (h + 3), "q_next", new(4 * step, 8 * step, 5, step));
+    }
+
+    private static MathQuestion RepeatedSum()
+    {
+        int a = R(2, 5);
+        int n = R(2, 4);
+        string expr = string.Join(" + ", Enumerable.Repeat(Int(a), n)) + " = ?";
+        return Num(Calc, expr, a * n, "q_calc", new(2 * a, 4 * a, 3, a));
+    }
+
+    private static MathQuestion ApplesSoldAndBought()
+    {
+        int a = R(20, 40);
+        int b = R(5, a - 5);
+        int c = R(5, 20);
+        string text = F("لدى تاجر {0}، باع {1} ثم اشترى {2}. كم أصبح لديه؟", Of(a, Apple, Case.Nominative), b, c);
+        return Num(text, "", a - b + c, "q_problem", new(10, 55, 11));
+    }
+
+    // ---- third year ----
+
+    private static MathQuestion ThreeDigitSum()
+    {
+        int a = R(120, 500);
+        int b = R(100, 450);
+        return Num(Calc, F("{0} + {1} = ?", a, b), a + b, "q_calc", new(220, 950, 21));
+    }
+
+    private static MathQuestion ThreeDigitDifference()
+    {
+        int a = R(300, 900);
+        int b = R(100, a - 50);
+        return Num(Calc, F("{0} " + Minus + " {1} = ?", a, b), a - b, "q_calc", new(50, 800, 21, SameDigits: true));
+    }
+
+    private static MathQuestion TimesTable()
+    {
+        // Every product of the table as often, then one of its factor pairs; the distractors
+        // are other products of the table.
+        int product = TableProducts[R(0, TableProducts.Length - 1)];
+        int pairs = 0;
+        for (int f = 2; f <= 9; f++)
+            if (product % f == 0 && product / f is >= 2 and <= 9) pairs++;
+        int pick = R(0, pairs - 1);
+        int a = 2;
+        for (; ; a++)
+            if (product % a == 0 && product / a is >= 2 and <= 9 && pick-- == 0) break;
+        return Num(Calc, F("{0} " + Times + " {1} = ?", a, product / a), product, "q_calc",
+            new(4, 81, 5, 1, TableProducts, SameDigits: true));
+    }
+
+    private static MathQuestion SmallDivision()
+    {
+        int d = R(2, 9);
+        int quotient = R(2, 9);
+        return Num(Calc, F("{0} " + Divide + " {1} = ?", d * quotient, d), quotient, "q_calc", new(2, 9, 8));
+    }
+
+    private static MathQuestion PensLeftInBoxes()
+    {
+        int n = R(3, 6);
+        int k = R(10, 24);
+        int u = R(10, n * k - 10);
+        string text = F("اشترت المدرسة {0}، في كل علبة {1}. استعملت {2}. كم قلمًا بقي؟",
+            Of(n, Box, Case.Accusative), Of(k, Pen, Case.Nominative), Of(u, Pen, Case.Accusative));
+        return Num(text, "", n * k - u, "q_problem", new(10, n * k - 10, 11, SameDigits: true));
     }
 
     private static readonly int[] Denominators = [2, 4, 5];
 
-    private static MathQuestion FourthYear(int recipe)
+    // ---- fourth year ----
+
+    private static MathQuestion FourDigitSum()
     {
-        switch (recipe)
-        {
-            case 0:
-            {
-                int a = R(1200, 5000);
-                int b = R(1000, 4000);
-                return Num(Calc, F("{0} + {1} = ?", a, b), a + b, "q_calc", new(2200, 9000, 21));
-            }
-            case 1:
-            {
-                int d = R(3, 9);
-                int quotient = R(12, 60);
-                return Num(Calc, F("{0} " + Divide + " {1} = ?", d * quotient, d), quotient, "q_calc", new(12, 60, 11));
-            }
-            case 2:
-            {
-                int den = Denominators[R(0, 2)];
-                int num = R(1, den - 1);
-                if (num == 2 && den == 4) num = 3; // 2/4 is a half in disguise
-                int m = R(2, 10);
-                return Num(Calc, F("{0}/{1} " + Times + " {2} = ?", num, den, m * den), m * num, "q_calc", new(2 * num, 10 * num, 9, num));
-            }
-            case 3:
-            {
-                int m = R(2, 9);
-                return Num(ConvertUnits, F("{0} m = ? cm", m), 100 * m, "q_calc", new(200, 900, 8, 100));
-            }
-            default:
-            {
-                int t = 5 * R(10, 30);
-                int p = R(1, 4);
-                string text = F("اشترى تاجر {0} كغ، وباع {1}/{2} منها. كم كغ بقي؟", t, p, 5);
-                // The distractors are the other fifths of t a merchant could have kept.
-                return Num(text, "", t - t / 5 * p, "q_problem", new(t / 5, 4 * t / 5, 4, t / 5));
-            }
-        }
+        int a = R(1200, 5000);
+        int b = R(1000, 4000);
+        return Num(Calc, F("{0} + {1} = ?", a, b), a + b, "q_calc", new(2200, 9000, 21));
     }
 
-    private static MathQuestion FifthYear(int recipe)
+    private static MathQuestion LargeDivision()
     {
-        switch (recipe)
-        {
-            case 0:
-            {
-                // In tenths, so that the options keep the answer's decimal digit exactly.
-                int x = R(100, 900);
-                int y = R(10, 99);
-                string expr = Tenths(x) + " + " + Tenths(y) + " = ?";
-                var q = new MathQuestion { instruction = Calc, expression = expr, voice = "q_calc" };
-                return Options(q, x + y, new(110, 999, 7, 10), Tenths);
-            }
-            case 1:
-            {
-                int num = R(0, 1) == 1 ? 3 : 1;
-                int m = R(10, 60);
-                return Num(Calc, F("{0}/{1} " + Times + " {2} = ?", num, 4, 4 * m), m * num, "q_calc", new(10 * num, 60 * num, 11, num, SameDigits: true));
-            }
-            case 2:
-            {
-                int x = R(11, 95);
-                return Num(ConvertUnits, Tenths(x) + " m = ? cm", 10 * x, "q_calc", new(110, 950, 7, 10));
-            }
-            case 3:
-            {
-                int n = R(4, 15);
-                int p = R(10, 60);
-                string text = F("اشترى تاجر {0} بسعر {1} دج للعلبة. كم دفع؟", Of(n, Box, Case.Accusative), p);
-                return Num(text, "", n * p, "q_problem", new(10 * n, 60 * n, 11, n, SameDigits: true));
-            }
-            default:
-            {
-                int buy = R(20, 80);
-                int gain = R(5, 30);
-                int n = R(3, 12);
-                string text = F("اشترى تاجر {0} بسعر {1} دج وباعها بسعر {2} دج للعلبة. كم ربح؟",
-                    Of(n, Box, Case.Accusative), buy, buy + gain);
-                return Num(text, "", n * gain, "q_problem", new(5 * n, 30 * n, 11, n, SameDigits: true));
-            }
-        }
+        int d = R(3, 9);
+        int quotient = R(12, 60);
+        return Num(Calc, F("{0} " + Divide + " {1} = ?", d * quotient, d), quotient, "q_calc", new(12, 60, 11));
+    }
+
+    private static MathQuestion FractionOf()
+    {
+        int den = Denominators[R(0, 2)];
+        int num = R(1, den - 1);
+        if (num == 2 && den == 4) num = 3; // 2/4 is a half in disguise
+        int m = R(2, 10);
+        return Num(Calc, F("{0}/{1} " + Times + " {2} = ?", num, den, m * den), m * num, "q_calc", new(2 * num, 10 * num, 9, num));
+    }
+
+    private static MathQuestion MetresToCentimetres()
+    {
+        int m = R(2, 9);
+        return Num(ConvertUnits, F("{0} m = ? cm", m), 100 * m, "q_calc", new(200, 900, 8, 100));
+    }
+
+    private static MathQuestion FifthsSold()
+    {
+        int t = 5 * R(10, 30);
+        int p = R(1, 4);
+        string text = F("اشترى تاجر {0} كغ، وباع {1}/{2} منها. كم كغ بقي؟", t, p, 5);
+        // The distractors are the other fifths of t a merchant could have kept.
+        return Num(text, "", t - t / 5 * p, "q_problem", new(t / 5, 4 * t / 5, 4, t / 5));
+    }
+
+    // ---- fifth year ----
+
+    private static MathQuestion TenthsSum()
+    {
+        // In tenths, so that the options keep the answer's decimal digit exactly.
+        int x = R(100, 900);
+        int y = R(10, 99);
+        string expr = Tenths(x) + " + " + Tenths(y) + " = ?";
+        var q = new MathQuestion { instruction = Calc, expression = expr, voice = "q_calc" };
+        return Options(q, x + y, new(110, 999, 7, 10), Tenths);
+    }
+
+    private static MathQuestion QuartersOf()
+    {
+        int num = R(0, 1) == 1 ? 3 : 1;
+        int m = R(10, 60);
+        return Num(Calc, F("{0}/{1} " + Times + " {2} = ?", num, 4, 4 * m), m * num, "q_calc", new(10 * num, 60 * num, 11, num, SameDigits: true));
+    }
+
+    private static MathQuestion DecimalMetresToCentimetres()
+    {
+        int x = R(11, 95);
+        return Num(ConvertUnits, Tenths(x) + " m = ? cm", 10 * x, "q_calc", new(110, 950, 7, 10));
+    }
+
+    private static MathQuestion CostOfBoxes()
+    {
+        int n = R(4, 15);
+        int p = R(10, 60);
+        string text = F("اشترى تاجر {0} بسعر {1} دج للعلبة. كم دفع؟", Of(n, Box, Case.Accusative), p);
+        return Num(text, "", n * p, "q_problem", new(10 * n, 60 * n, 11, n, SameDigits: true));
+    }
+
+    private static MathQuestion ProfitOnBoxes()
+    {
+        int buy = R(20, 80);
+        int gain = R(5, 30);
+        int n = R(3, 12);
+        string text = F("اشترى تاجر {0} بسعر {1} دج وباعها بسعر {2} دج للعلبة. كم ربح؟",
+            Of(n, Box, Case.Accusative), buy, buy + gain);
+        return Num(text, "", n * gain, "q_problem", new(5 * n, 30 * n, 11, n, SameDigits: true));
     }
 
     // ---- builders -----------------------------------------------------------------------------

@@ -144,7 +144,7 @@ public sealed partial class MathAutopilot
         hero.autoRun = run;
         hero.AutoJump(run);
         hero.autoJumpHeld = true;
-        yield return Wait.Game(0.5f);
+        yield return Wait.Game(JumpArc.FullHold);
         hero.autoJumpHeld = false;
 
         // 4-5.
@@ -187,7 +187,7 @@ public sealed partial class MathAutopilot
         yield return Wait.Game(0.1f);
         hero.JumpUp();
         hero.autoJumpHeld = true;
-        yield return Wait.Game(0.45f);
+        yield return Wait.Game(JumpArc.ShortHold);
         hero.autoJumpHeld = false;
 
         // 5-6. A missed block is not tried again.
@@ -202,7 +202,7 @@ public sealed partial class MathAutopilot
         hero.autoX = 1f;
         hero.AutoJump(false);
         hero.autoJumpHeld = true;
-        yield return Wait.Game(0.45f);
+        yield return Wait.Game(JumpArc.ShortHold);
         hero.autoJumpHeld = false;
         yield return Land(hero);
     }

@@ -18,7 +18,6 @@ public sealed partial class MathAutopilot
     internal const float RespawnFoot = 0.3f;    // units either side of the hero's centre that need ground
     private const float RespawnProbe = 10f;    // units of fall that still count as ground below
     private static readonly Color HitTint = new(1f, 0.3f, 0.3f, 1f);
-    private static readonly Color BoltTint = new(1f, 0.25f, 0.2f, 1f);
 
     /// <summary>The punishment of a wrong answer, from the red button to the hero walking again.</summary>
     private IEnumerator PunishWrong()
@@ -40,13 +39,8 @@ public sealed partial class MathAutopilot
         Vector2 origin = attacker.Exists ? attacker.Col.Bounds.Center : heroPoint + new Vector2(6f, 0f);
         if (attacker.Exists && attacker.Sprite.Sprite != null) attacker.Sprite.FlipX = attacker.Node.Position.X < heroPoint.X;
         hero.Face(origin.X >= heroPoint.X ? 1f : -1f);
-        (Sprite? spr, Color tint, float size) = attacker.kind switch
-        {
-            Enemy.Kind.Golem => (Art.Debris, Color.White, 2.4f),
-            Enemy.Kind.Trash => (Art.Litter ?? Art.Debris, Color.White, 1.6f),
-            Enemy.Kind.Smuggler or Enemy.Kind.Masked => (Art.Bolt, BoltTint, 1.3f),
-            _ => (Art.Flame, Color.White, 2.2f),
-        };
+        EnemyKind.Shot throws = attacker.Def.Throws;
+        (Sprite? spr, Color tint, float size) = (throws.Picture(), throws.Tint, throws.Size);
 
         // 4. Three shots.
         for (int k = 0; k < 3; k++)

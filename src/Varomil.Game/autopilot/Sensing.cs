@@ -12,7 +12,8 @@ public sealed partial class MathAutopilot
     private const float EnemyAhead = 7.5f;     // units
     private const float EnemyBehind = 1f;      // units
     private const float TreeRange = 7f;        // units
-    private const float CoinLanding = 6f;      // units of ground needed after a coin jump
+    private static readonly float CoinLanding = JumpArc.Reach(PlayerController.Walk); // units of ground a coin jump lands on
+    private const float CoinReachMargin = 0.3f;   // units below the top of the jump a coin may lie at the highest
     private const float StepDownDepth = 8f;    // units of drop that is still a step down, not a hole
     private const float GoalOvershoot = 0.4f;  // units past the door before walking back to it
     private const float MarkerWindow = 1.6f;   // units past a jump marker where it is still seen
@@ -183,11 +184,11 @@ public sealed partial class MathAutopilot
             if (skipCollect.Contains(c)) continue;
             Vector2 cp = c.Node.Position;
             float rise = cp.Y - top + 0.3f, dx = cp.X - hx;
-            if (rise < 0.25f || rise > 4.3f || dx < 0f || dx > 3.2f) continue;
-            float t = TimeToRise(rise);
-            if (MathF.Abs(dx - (Walk6 * t + 0.1f)) > 0.3f) continue;
+            if (rise < 0.25f || rise > JumpArc.Apex - CoinReachMargin || dx < 0f || dx > 3.2f) continue;
+            float t = JumpArc.TimeToRise(rise);
+            if (MathF.Abs(dx - (PlayerController.Walk * t + 0.1f)) > 0.3f) continue;
             if (ClearTo(head, cp, null) && ClearTo(head, new Vector2(hx, top + rise), null)
-                && SafeLanding(hx, CoinLanding) && !JumpPointBetween(hx, hx + Walk6))
+                && SafeLanding(hx, CoinLanding) && !JumpPointBetween(hx, hx + PlayerController.Walk))
             {
                 target = c;
                 return Obstacle.Coin;
@@ -197,14 +198,6 @@ public sealed partial class MathAutopilot
 
         // 10.
         return Obstacle.None;
-    }
-
-    /// <summary>Seconds a jump needs to rise h units.</summary>
-    internal static float TimeToRise(float h)
-    {
-        float d = JumpV19 * JumpV19 - 2f * GravUp * h;
-        if (d <= 0f) return JumpV19 / GravUp;
-        return (JumpV19 - MathF.Sqrt(d)) / GravUp;
     }
 
     /// <summary>A collider that blocks sight and movement.</summary>

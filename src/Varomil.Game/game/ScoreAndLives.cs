@@ -126,7 +126,7 @@ public sealed partial class PlatformerGame
 
         // 9-11. Back in play at the respawn point.
         PutHeroBack(hero, autoMode ? Autopilot.RespawnPointBehind(Autopilot.lastSafe) : PlayRespawnPoint());
-        Run.TimeLeft = RunState.StageSeconds;
+        Run.TimeLeft = Run.StageTime;
     }
 
     /// <summary>Puts a fallen hero back in play, upright at a point, with the jump markers ahead usable again.</summary>

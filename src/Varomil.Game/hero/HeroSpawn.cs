@@ -10,22 +10,20 @@ public sealed partial class PlatformerGame
 {
     private void SpawnPlayer()
     {
-        // 1-2. Pictured hero, or the generated ball.
-        bool art = Art.HasHero;
-        Vector2 at = art ? Run.Checkpoint + new Vector2(0f, 0.3f) : Run.Checkpoint;
-        Node node = Level.MakeSprite("Player", art ? Art.HeroIdle : Art.Player, at, 3);
+        // 1-2. The hero's picture or its drawn stand-in, of one size.
+        Node node = Level.MakeSprite("Player", Art.Hero.Idle, Run.Checkpoint + new Vector2(0f, PlayerController.StandHeight), 3);
 
         // 3. Body.
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
-        body.GravityScale = 4f;
+        body.GravityScale = PlayerController.RiseGravity;
         body.FixedRotation = true;
         body.Interpolate = true;
         body.ContinuousCollision = true;
 
         // 4. Box.
         var box = node.AddComponent<BoxCollider>();
-        box.Size = art ? new Vector2(0.55f, 1.35f) : new Vector2(0.7f, 0.85f);
+        box.Size = PlayerController.Box;
         box.EdgeRadius = 0.05f;
         box.Material = noFriction;
 

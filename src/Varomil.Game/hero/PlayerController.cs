@@ -22,11 +22,15 @@ public sealed class PlayerController : Behaviour
     private const float CoyoteTime = 0.1f;
     private const float JumpBufferKeys = 0.12f;
     private const float JumpBufferAuto = 0.15f;
-    private const float RiseGravity = 4f;
-    private const float FallGravity = 6f;
+    public const float RiseGravity = 4f;  // gravity scale while not falling
+    public const float FallGravity = 6f;  // gravity scale while falling
+    public const float WorldGravity = 9.81f; // units/s², the physics world's, which the scales multiply
     private const float StompHeld = 17.1f;
     private const float StompPlain = 11f;
     private const float FallOutY = -7f;
+    public static readonly System.Numerics.Vector2 Box = new(0.55f, 1.35f); // units, the collider (edge radius 0.05 around it)
+    public const float StandHeight = 0.3f;   // units the hero stands above its checkpoint when placed there
+    private const float PoweredScale = 1.25f;
 
     public PlatformerGame game = null!;
     public bool frozen;
@@ -91,14 +95,12 @@ public sealed class PlayerController : Behaviour
         {
             if (!powered) Node.Position += new Vector2(0f, 0.3f);
             powered = true;
-            baseScale = Art.HasHero ? 1.25f : 1.35f;
-            if (!Art.HasHero) sr.Sprite = Art.PlayerBig;
+            baseScale = PoweredScale;
         }
         else
         {
             powered = false;
             baseScale = 1f;
-            if (!Art.HasHero) sr.Sprite = Art.Player;
         }
         Node.LocalScale = new Vector2(baseScale, baseScale);
     }
@@ -159,9 +161,9 @@ public sealed class PlayerController : Behaviour
         }
 
         // 3. Looking at the child during a question.
-        if (lookAtCamera && Art.HasHero)
+        if (lookAtCamera)
         {
-            sr.Sprite = Art.HeroIdle;
+            sr.Sprite = Art.Hero.Idle;
             sr.FlipX = false;
         }
 
@@ -203,27 +205,20 @@ public sealed class PlayerController : Behaviour
         // 8. Animation.
         float s = MathF.Abs(rb.Velocity.X);
         bool g = IsGrounded();
-        if (Art.HasHero)
+        Art.HeroFrames frames = Art.Hero;
+        if (!g) sr.Sprite = frames.Jump;
+        else if (s > 0.5f)
         {
-            if (!g) sr.Sprite = Art.HeroJump;
-            else if (s > 0.5f)
-            {
-                animTime += dt * (8f + 6f * Math.Clamp(s / 10f, 0f, 1f));
-                Sprite[] run = Art.HeroRun;
-                sr.Sprite = run[(int)MathF.Floor(animTime) % run.Length];
-            }
-            else
-            {
-                sr.Sprite = Art.HeroIdle;
-                animTime = 0f;
-            }
-            Node.LocalScale = new Vector2(baseScale, baseScale);
+            animTime += dt * (8f + 6f * Math.Clamp(s / 10f, 0f, 1f));
+            Sprite[] run = frames.Run;
+            sr.Sprite = run[(int)MathF.Floor(animTime) % run.Length];
         }
         else
         {
-            float b = g && s > 0.5f ? 0.05f * MathF.Sin(25f * Time.GameTime) : 0f;
-            Node.LocalScale = new Vector2((1f - b) * baseScale, (1f + b) * baseScale);
+            sr.Sprite = frames.Idle;
+            animTime = 0f;
         }
+        Node.LocalScale = new Vector2(baseScale, baseScale);
     }
 
     protected override void FixedUpdate()

@@ -11,7 +11,6 @@ namespace Varomil.Game.Run;
 public sealed class RunState
 {
     public const int StartLives = 3;
-    public const float StageSeconds = 300f;
     public static readonly Vector2 StartPoint = new(2f, 1.5f);
     public static readonly Vector2 HalfwayPoint = new(64f, 1.5f);
 
@@ -19,6 +18,9 @@ public sealed class RunState
     public int Coins { get; set; }
     public int Lives { get; set; }
     public int HighScore { get; set; }
+
+    /// <summary>Seconds on the stage's clock at its start and after every lost life.</summary>
+    public float StageTime { get; private set; }
 
     /// <summary>Seconds left on the stage clock (game time).</summary>
     public float TimeLeft { get; set; }
@@ -68,9 +70,10 @@ public sealed class RunState
     }
 
     /// <summary>The clock full and the checkpoint at the start.</summary>
-    public void NewLevelClock()
+    public void NewLevelClock(float stageTime)
     {
-        TimeLeft = StageSeconds;
+        StageTime = stageTime;
+        TimeLeft = stageTime;
         Checkpoint = StartPoint;
     }
 

@@ -13,6 +13,7 @@ public sealed class CityStage : StageDefinition
     public override string CommandName => "city";
     public override GroundKind Ground => GroundKind.Pave;
     public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;
+    public override float ClockSeconds => 300f;
     public override Enemy.Kind PunishingEnemy => Enemy.Kind.Trash;
     public override IReadOnlyList<Hint> Hints => StageHints;
     public override IReadOnlyList<MonsterHint> MonsterHints => Monsters;

@@ -13,6 +13,7 @@ public sealed class DesertStage : StageDefinition
     public override string CommandName => "desert";
     public override GroundKind Ground => GroundKind.Sand;
     public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;
+    public override float ClockSeconds => 300f;
     public override Weapon Weapon => Weapon.Blaster;
     public override Enemy.Kind PunishingEnemy => Enemy.Kind.Smuggler;
     public override bool ScoutDrone => true;

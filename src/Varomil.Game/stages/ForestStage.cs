@@ -14,6 +14,7 @@ public sealed class ForestStage : StageDefinition
     public override string CommandName => "forest";
     public override GroundKind Ground => GroundKind.Grass;
     public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;
+    public override float ClockSeconds => 300f;
     public override Enemy.Kind PunishingEnemy => Enemy.Kind.Fire;
     public override bool FireRoams => true;
     public override IReadOnlyList<Hint> Hints => StageHints;

@@ -48,6 +48,12 @@ public abstract class StageDefinition
     /// <summary>The runs of ground, first and last tile x, laid before the terrain.</summary>
     public abstract IReadOnlyList<(int From, int To)> GroundRuns { get; }
 
+    /// <summary>Units from the start to the end of the ground, where the last run ends: the end wall, the goal and the camera's limit follow it.</summary>
+    public float Length => GroundRuns[^1].To;
+
+    /// <summary>Seconds on the stage clock.</summary>
+    public abstract float ClockSeconds { get; }
+
     public virtual Weapon Weapon => Weapon.Water;
 
     /// <summary>The kind of monster brought in to punish a wrong answer when none is near.</summary>

@@ -14,7 +14,6 @@ public enum BackgroundLayer { Sun, Far, Near, Sky }
 public sealed class CameraRig
 {
     public const float HalfHeight = 7.5f;     // units shown above and below the centre
-    public const float LevelEnd = 135f;       // x of the right end of every stage
     private const float GroundTop = 0.5f;     // units: the top of the stages' ground
     private const float LowestLook = 5.5f;    // units: the lowest the camera looks on a keyboard device
     private const float ControlsClearance = 40f;  // canvas units between the walk buttons and the hero's feet
@@ -36,6 +35,9 @@ public sealed class CameraRig
     }
 
     public Camera Camera { get; }
+
+    /// <summary>The x of the right end of the stage, the camera's right limit.</summary>
+    public float StageEnd { get; set; }
 
     /// <summary>Real seconds of shake left.</summary>
     public float Shake { get; set; }
@@ -92,7 +94,7 @@ public sealed class CameraRig
         // 1-3. Target inside the stage's limits. On a view wider than the stage the two limits cross;
         // the left one wins wherever the hero is, so the camera never jumps as the hero walks on.
         float w = Camera.HalfHeight * Camera.Aspect;
-        float tx = MathF.Min(hero.X, LevelEnd + 0.5f - w);
+        float tx = MathF.Min(hero.X, StageEnd + 0.5f - w);
         if (tx < w - 0.5f) tx = w - 0.5f;
         float ty = MathF.Max(hero.Y - 2f, Floor());
 

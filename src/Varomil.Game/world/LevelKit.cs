@@ -60,7 +60,8 @@ public sealed class LevelRunner : IStageBuilder
         Root = host.CreateNode("Level");
 
         // 6.
-        run.NewLevelClock();
+        run.NewLevelClock(stage.ClockSeconds);
+        rig.StageEnd = stage.Length;
 
         // 7. Background.
         stage.BuildBackground(this);
@@ -68,7 +69,7 @@ public sealed class LevelRunner : IStageBuilder
 
         // 8. End walls.
         Solid(new Vector2(-1f, 10f), new Vector2(1f, 40f));
-        Solid(new Vector2(136f, 10f), new Vector2(1f, 40f));
+        Solid(new Vector2(stage.Length + 1f, 10f), new Vector2(1f, 40f));
 
         // 9-10. Ground runs, terrain and content.
         IReadOnlyList<(int From, int To)> runs = stage.GroundRuns;
@@ -80,13 +81,13 @@ public sealed class LevelRunner : IStageBuilder
         stage.BuildContent(this);
 
         // 11. The goal door, pole and flag.
-        Node goal = MakeSprite("Goal", Art.Portal, new Vector2(130f, 2f), 1);
+        Node goal = MakeSprite("Goal", Art.Portal, new Vector2(stage.Length - 5f, 2f), 1);
         var goalBox = goal.AddComponent<BoxCollider>();
         goalBox.Size = new Vector2(1.2f, 2.8f);
         goalBox.IsTrigger = true;
         goal.AddComponent<Goal>();
-        MakeSprite("FlagPole", Art.Pole, new Vector2(132.5f, 0.5f), 1);
-        MakeSprite("Flag", Art.Flag, new Vector2(133.3f, 3.9f), 1).AddComponent<FlagWave>();
+        MakeSprite("FlagPole", Art.Pole, new Vector2(stage.Length - 2.5f, 0.5f), 1);
+        MakeSprite("Flag", Art.Flag, new Vector2(stage.Length - 1.7f, 3.9f), 1).AddComponent<FlagWave>();
     }
 
     /// <summary>A sprite node under the level root (or the given parent) at a world position.</summary>
@@ -159,41 +160,28 @@ public sealed class LevelRunner : IStageBuilder
         JumpPoints.Add(jp);
     }
 
+    private const float MonsterDrop = 0.45f; // units a monster's node stands below the tile it is placed on
+
     public Enemy SpawnEnemy(int x, int y, Enemy.Kind kind)
     {
-        Sprite? own = kind switch
-        {
-            Enemy.Kind.Golem => Art.MonGolem,
-            Enemy.Kind.Leaf => Art.MonLeaf,
-            Enemy.Kind.Trash => Art.MonTrash,
-            Enemy.Kind.Smuggler => Art.MonSmuggler,
-            Enemy.Kind.Masked => Art.MonMasked,
-            _ => Art.MonFire,
-        };
-        bool fallback = own == null;
-        Node node = MakeSprite("Monster_" + kind, fallback ? Art.Enemy : own, fallback ? new Vector2(x, y) : new Vector2(x, 0.55f), 2);
+        EnemyKind def = EnemyKinds.Of(kind);
+        // The picture or its drawn stand-in, of the same size and foothold: the box is the kind's either way.
+        // Its feet go just above the top of the tile it is placed on.
+        Node node = MakeSprite("Monster_" + kind, def.Picture() ?? Art.Enemy, new Vector2(x, y - MonsterDrop), 2);
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
         body.GravityScale = 4f;
         body.FixedRotation = true;
-        body.Mass = kind == Enemy.Kind.Golem ? 20f : 5f;
+        body.Mass = def.Mass;
         var box = node.AddComponent<BoxCollider>();
         box.EdgeRadius = 0.05f;
         box.Material = noFriction;
-        (float w, float h, float oy) = fallback ? (0.8f, 0.6f, -0.15f) : kind switch
-        {
-            Enemy.Kind.Golem => (1.3f, 1.3f, 0.67f),
-            Enemy.Kind.Leaf => (0.9f, 1.0f, 0.52f),
-            Enemy.Kind.Trash => (1.0f, 1.1f, 0.57f),
-            Enemy.Kind.Smuggler or Enemy.Kind.Masked => (0.8f, 1.35f, 0.695f),
-            _ => (0.7f, 0.8f, 0.42f),
-        };
-        box.Size = new Vector2(w, h);
-        box.Offset = new Vector2(0f, oy);
+        box.Size = def.Box;
+        box.Offset = new Vector2(0f, def.BoxOffsetY);
         var e = node.AddComponent<Enemy>();
         e.kind = kind;
         e.game = game;
-        e.hidden = kind == Enemy.Kind.Masked;
+        e.hidden = def.Has<Hides>();
         Enemies.Add(e);
         return e;
     }

@@ -56,8 +56,9 @@ public class ExitFaultTests
     public void EachStopSignalEndsTheRunWithItsSummary(int signal)
     {
         Skip.IfNot(CanRun, "needs xvfb-run and kill");
-        // A shell starts background jobs with SIGINT ignored, and the game keeps it so, as Unix programs do.
-        Skip.If(signal == 2 && Ignored(2), "this test run was started with SIGINT ignored (in the background), which the game inherits");
+        // A shell starts background jobs with SIGINT ignored, and nohup starts its command with SIGHUP ignored;
+        // the game keeps an inherited ignore, as Unix programs do.
+        Skip.If(signal != 15 && Ignored(signal), $"this test run was started with signal {signal} ignored (in the background or under nohup), which the game inherits");
         string data = Directory.CreateTempSubdirectory("varomil-signal-").FullName;
         var (p, pid, rest, errors) = Start("ready", data, "ready");
         using (p)

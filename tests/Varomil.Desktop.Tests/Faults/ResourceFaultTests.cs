@@ -82,10 +82,11 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
             Assert.True(Visible(sprite.Texture), $"{what}: {name} is held but draws nothing");
         }
         Assert.Equal(Art.HeroIdle != null, Art.HasHero);
-        // The hero is drawn: its picture, or the generated sprite when the pictures are absent.
+        // The hero is drawn: its picture, or its drawn stand-in when the pictures are absent.
         Sprite? hero = t.Game.player!.Sprite.Sprite;
         Assert.NotNull(hero);
-        Assert.True(Art.HasHero || hero == Art.Player || hero == Art.PlayerBig, $"{what}: the hero has neither picture nor generated sprite");
+        Assert.True(hero == Art.Hero.Idle || hero == Art.Hero.Jump || Art.Hero.Run.Contains(hero!), $"{what}: the hero is drawn with neither its picture nor its stand-in");
+        Assert.Equal(Art.HasHero, hero!.Texture.Filter == FilterMode.Bilinear);
         Assert.True(transparentSource || Visible(hero!.Texture), $"{what}: the hero draws nothing");
         Font? font = t.Game.Screens.font ?? Font.BuiltIn;
         Assert.NotNull(font);

@@ -98,8 +98,9 @@ public class TinyWindowTests
             done
             kill -TERM $pid; wait $pid; echo "exit $?"
             """;
-        WindowRunner.Result run = WindowRunner.RunScriptOnXvfb(script, 300_000);
-        Assert.True(run.ExitCode != -1, "the run hung");
+        // Eight sizes, each waited for up to two minutes: the limit only catches a run that stopped answering.
+        WindowRunner.Result run = WindowRunner.RunScriptOnXvfb(script, 1_200_000);
+        Assert.True(run.ExitCode != -1, "the run hung: " + run);
         string stdout = run.Stdout, all = run.Stdout + run.Stderr;
         Assert.Contains("exit 0", stdout);
         Assert.DoesNotContain("atlas", all);

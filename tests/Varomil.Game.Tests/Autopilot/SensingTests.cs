@@ -28,7 +28,7 @@ public class SensingTests
             case Obstacle.Coin:
             {
                 float rise = 3f - AutoStage.HeroTop(t) + 0.3f;
-                g.Level.AddCoin(hx + MathAutopilot.Walk6 * MathAutopilot.TimeToRise(rise) + 0.1f, 3f);
+                g.Level.AddCoin(hx + PlayerController.Walk * JumpArc.TimeToRise(rise) + 0.1f, 3f);
                 break;
             }
         }
@@ -125,7 +125,7 @@ public class SensingTests
     {
         using var t = AutoStage.Bare();
         float hx = AutoStage.Hero(t).X, top = AutoStage.HeroTop(t);
-        float reach = MathAutopilot.Walk6 * MathAutopilot.TimeToRise(3f - top + 0.3f) + 0.1f;
+        float reach = PlayerController.Walk * JumpArc.TimeToRise(3f - top + 0.3f) + 0.1f;
         t.Game.Level.AddCoin(hx + reach + 1f, 3f);                  // not yet at the right distance
         t.Frame();
         Assert.Equal(Obstacle.None, Detect(t));
@@ -144,7 +144,7 @@ public class SensingTests
             if (c.Node.Name == "Solid" && c.Node.Position.X is > 24f and < 29f && c.Node.Position.Y > 0f) h.Host.Destroy(c.Node);
         h.Seconds(0.3f);
         float hx2 = AutoStage.Hero(h).X;
-        h.Game.Level.AddCoin(hx2 + MathAutopilot.Walk6 * MathAutopilot.TimeToRise(3f - AutoStage.HeroTop(h) + 0.3f) + 0.1f, 3f);
+        h.Game.Level.AddCoin(hx2 + PlayerController.Walk * JumpArc.TimeToRise(3f - AutoStage.HeroTop(h) + 0.3f) + 0.1f, 3f);
         h.Frame();
         Assert.Equal(Obstacle.None, Detect(h));
         Assert.Single(h.Game.Autopilot.skipCollect);

@@ -7,10 +7,9 @@ namespace Varomil.Game.Tests.Faults;
 
 /// <summary>
 /// A game without its pictures is the same game: every stage played by the demo without a resource
-/// folder places every tree, hole and furnishing (drawn), counts and keeps them alike, and ends as
-/// the run over the shipped pictures does. The score itself may differ a little: without pictures
-/// the hero and the monsters are the generated ones, of their own sizes, so fights go a little
-/// differently (a sack or a crosser more or less).
+/// folder places every tree, hole and furnishing (drawn), draws the hero and the monsters at the
+/// pictures' sizes with the same boxes, and ends with exactly the score and counts of the run over the
+/// shipped pictures.
 /// </summary>
 [Collection("Game boots")]
 public class NoPictureStageTests(ITestOutputHelper output)
@@ -43,11 +42,6 @@ public class NoPictureStageTests(ITestOutputHelper output)
         Outcome with = Play(shipped, stage), without = Play(null, stage);
         output.WriteLine($"stage {stage}: with pictures {with}; without {without}");
         Assert.Equal(PlatformerGame.State.Won, with.End);
-        // What is placed and counted is the same; what the fights decide may differ by one.
-        Assert.Equal(with with { Score = 0, LitterCleaned = 0, Borders = 0 }, without with { Score = 0, LitterCleaned = 0, Borders = 0 });
-        Assert.InRange(without.LitterCleaned - with.LitterCleaned, -1, 1);
-        Assert.InRange(without.Borders - with.Borders, -1, 1);
-        // Every tree saved and sapling planted is scored alike; the rest comes from fights and time.
-        Assert.InRange(without.Score, with.Score * 0.9, with.Score * 1.1);
+        Assert.Equal(with, without);
     }
 }

@@ -44,14 +44,17 @@ public class MonkeyAndGoldenTests
     }
 
     /// <summary>
-    /// A seeded, scripted run of the forest ends in a fixed state. When a change is meant to alter the
+    /// A seeded, scripted run of the forest ends in a fixed state, the same with the shipped pictures
+    /// and without them (the hero and monsters are then drawn at the pictures' sizes). When a change is meant to alter the
     /// game's behaviour, run this test, read the actual values from its failure message and paste
     /// them into <see cref="Expected"/>.
     /// </summary>
-    [Fact]
-    public void SeededScriptedForestRunEndsInAFixedState()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SeededScriptedForestRunEndsInAFixedState(bool pictures)
     {
-        using var t = GameTestHost.Boot(seed: 3);
+        using var t = GameTestHost.Boot(pictures ? GameTestHost.ShippedResources : null, seed: 3);
         t.Frame();
         t.Tap(Key.D1); t.Frame();
         t.Tap(Key.D1); t.Frame();
@@ -76,5 +79,5 @@ public class MonkeyAndGoldenTests
         t.Release(Key.Right);
     }
 
-    private const string Expected = "state=Playing score=700 coins=5 lives=2 x=53.61";
+    private const string Expected = "state=Playing score=310 coins=1 lives=2 x=23.69";
 }

@@ -17,6 +17,7 @@ public sealed class MeadowStage : StageDefinition
     public override string CommandName => "meadow";
     public override GroundKind Ground => GroundKind.Grass;
     public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;
+    public override float ClockSeconds => 300f;
     public override Enemy.Kind PunishingEnemy => Enemy.Kind.Leaf;
     public override IReadOnlyList<Hint> Hints => StageHints;
     public override IReadOnlyList<MonsterHint> MonsterHints => Monsters;
