@@ -11,12 +11,5 @@ public class ArtBench
     private readonly ResourceLoader noPictures = new(null);
 
     [Benchmark]
-    public void InitWithoutPictures()
-    {
-        Art.Reset();
-        Art.Init(noPictures);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => Art.Reset();
+    public Art InitWithoutPictures() => new(noPictures);
 }

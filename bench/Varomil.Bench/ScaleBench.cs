@@ -156,7 +156,7 @@ public static class ScaleBench
     {
         Node root = g.Level.Root!;
         int first = root.Children.Count;
-        var trees = new List<ForestTree>(ForestTree.All);
+        var trees = new List<ForestTree>(g.Trees.All);
         int treesTotal = g.Run.TreesTotal;
         foreach ((int from, int to) in GroundRuns[stage]) g.Level.Ground(from, to);
         FillGaps(g, stage);
@@ -168,9 +168,9 @@ public static class ScaleBench
             Node n = root.Children[i];
             n.Position += new Vector2(shift, 0f);
         }
-        trees.AddRange(ForestTree.All);
-        ForestTree.All.Clear();
-        ForestTree.All.AddRange(trees);
+        trees.AddRange(g.Trees.All);
+        g.Trees.All.Clear();
+        g.Trees.All.AddRange(trees);
         g.Run.TreesTotal += treesTotal;
     }
 

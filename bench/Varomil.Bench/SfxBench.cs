@@ -8,9 +8,5 @@ namespace Varomil.Bench;
 public class SfxBench
 {
     [Benchmark]
-    public void Init()
-    {
-        Sfx.Reset();
-        Sfx.Init(null);
-    }
+    public Sfx Init() => new(null);
 }

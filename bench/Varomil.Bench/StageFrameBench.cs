@@ -108,7 +108,7 @@ public class StageFrameBench
             micros[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             total += used;
-            if (BlasterBolt.Active > 0) boltFrames++;
+            if (g.Context.BlasterBolts > 0) boltFrames++;
             // New text on screen is built when it changes; nodes made or removed allocate by nature.
             if (b.t.Host.NodeCount != nodes || !ReferenceEquals(hud, g.Screens.hudText?.Text) || !ReferenceEquals(bubble, g.Voice.BubbleText?.Text)) continue;
             steady++;

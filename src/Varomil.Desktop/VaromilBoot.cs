@@ -10,10 +10,9 @@ internal static class VaromilBoot
 
     private static void Start(Host host, LaunchOptions options)
     {
-        PlatformerGame.Boot();
-        PlatformerGame? game = PlatformerGame.Instance;
-        if (game != null && options.Mute) game.SetMuted(true);
-        if (game != null && options.DemoStage is int stage) StartDemo(host, game, stage, options);
+        PlatformerGame game = PlatformerGame.Boot(host);
+        if (options.Mute) game.SetMuted(true);
+        if (options.DemoStage is int stage) StartDemo(host, game, stage, options);
     }
 
     private static void StartDemo(Host host, PlatformerGame game, int stage, LaunchOptions options)
@@ -26,12 +25,12 @@ internal static class VaromilBoot
         };
         game.StartDemo(stage, options.DemoGrade ?? 0, answers);
         // Without a window nobody watches the end screen: the run ends with the game.
-        if (options.Headless) host.CreateNode("DemoEnd").AddComponent<DemoEnd>();
+        if (options.Headless) host.CreateNode("DemoEnd").AddComponent<DemoEnd>().game = game;
     }
 
     private static IEnumerable<KeyValuePair<string, object?>> Fields(Host host)
     {
-        PlatformerGame? g = PlatformerGame.Instance;
+        PlatformerGame? g = PlatformerGame.Of(host);
         if (g == null) yield break;
         yield return new("state", g.state.ToString());
         yield return new("stage", g.stage);
@@ -43,7 +42,7 @@ internal static class VaromilBoot
         yield return new("answeredRight", g.Autopilot.answeredRight);
         yield return new("questions", g.Autopilot.questions);
         yield return new("wrongAnswers", g.Autopilot.wrongAnswers);
-        yield return new("treesAlive", ForestTree.CountAlive());
+        yield return new("treesAlive", g.Trees.CountAlive());
         yield return new("treesTotal", g.Run.TreesTotal);
         yield return new("litterCleaned", g.Run.LitterCleaned);
         yield return new("litterTotal", g.Run.LitterTotal);
@@ -57,9 +56,11 @@ internal static class VaromilBoot
 /// <summary>Ends a headless demo run once its game is won or lost.</summary>
 internal sealed class DemoEnd : Behaviour
 {
+    public PlatformerGame? game;
+
     protected override void Update()
     {
-        PlatformerGame? g = PlatformerGame.Instance;
+        PlatformerGame? g = game;
         if (g != null && g.state is PlatformerGame.State.Won or PlatformerGame.State.GameOver) Host.App.Quit();
     }
 }

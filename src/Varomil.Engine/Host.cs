@@ -77,8 +77,13 @@ public sealed class Host
         Current = this;
     }
 
-    /// <summary>The host of the running game (the last one created or stepped).</summary>
-    public static Host Current { get; private set; } = null!;
+    /// <summary>
+    /// The host last created or stepped on the calling thread: each thread has its own, so hosts
+    /// stepped on different threads never see each other's.
+    /// </summary>
+    public static Host Current { get => CurrentOnThread!; private set => CurrentOnThread = value; }
+
+    [ThreadStatic] private static Host? CurrentOnThread;
 
     public HostOptions Options { get; }
     public Time Time { get; } = new();

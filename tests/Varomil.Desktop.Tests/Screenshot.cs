@@ -26,20 +26,14 @@ public sealed class Screenshot
     public JsonElement Summary { get; }
     public WindowRunner.Result Run { get; }
 
-    /// <summary>Runs varomil's test card (the demo scene) in a window for that many frames and takes the last one.</summary>
-    public static Screenshot Take(int frames, params string[] extra) => TakeOf(DemoEnv, frames, extra);
-
-    /// <summary>The environment that makes varomil show the engine's test card instead of the game.</summary>
-    public static readonly IDictionary<string, string> DemoEnv = new Dictionary<string, string> { ["VAROMIL_SCENE"] = "demo" };
-
-    /// <summary>Runs varomil in a window with the given environment and takes the last frame.</summary>
-    public static Screenshot TakeOf(IDictionary<string, string>? env, int frames, params string[] extra)
+    /// <summary>Runs the engine's test card in the real shell's window for that many frames and takes the last one.</summary>
+    public static Screenshot Take(int frames, params string[] extra)
     {
         string dir = Directory.CreateTempSubdirectory("varomil-shot-").FullName;
         try
         {
             string file = Path.Combine(dir, "shot.png");
-            WindowRunner.Result r = WindowRunner.RunWindow(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file, "--summary", .. extra], env);
+            WindowRunner.Result r = WindowRunner.RunScenario("test-card", ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file, "--summary", .. extra]);
             Assert.True(r.ExitCode == 0 && File.Exists(file), r.ToString());
             ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
             string line = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();

@@ -23,8 +23,7 @@ internal static class UiTestScreen
 
     public static Parts Build(Host host)
     {
-        Screens.ResetUiKit();
-        var kit = new Screens(host, null!) { font = Screens.LoadFont() };
+        var kit = PlatformerGame.Kit(host);
         host.Camera.ClearColor = new Color(0.16f, 0.19f, 0.27f, 1f);
         Node hud = host.Ui.CreateCanvas("HUD");
 

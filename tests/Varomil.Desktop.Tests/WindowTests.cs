@@ -2,7 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Testing;
 using Xunit;
-using static Varomil.Desktop.DemoScene;
+using static Varomil.WindowScript.TestCard;
 
 namespace Varomil.Desktop.Tests;
 
@@ -14,7 +14,7 @@ public sealed class DemoWindow
     public Screenshot Shot => shot.Value;
 }
 
-/// <summary>What a person sees of the demo scene after 120 frames in the default 1280 × 720 window.</summary>
+/// <summary>What a person sees of the test card after 120 frames in the default 1280 × 720 window.</summary>
 public class WindowTests(DemoWindow window) : IClassFixture<DemoWindow>
 {
     private static readonly Color32 Sky = Background;

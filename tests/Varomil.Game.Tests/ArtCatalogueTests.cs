@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests;
 
-[Collection(ArtCollection.Name)]
 public sealed class ArtCatalogueTests : ArtTestBase
 {
     private const float Eps = 1e-4f;
@@ -79,10 +78,10 @@ public sealed class ArtCatalogueTests : ArtTestBase
         var generated = new HashSet<string>();
         foreach (object[] row in GeneratedFields) generated.Add((string)row[0]);
         var textures = new HashSet<Texture>();
-        foreach (FieldInfo f in typeof(Art).GetFields(BindingFlags.Public | BindingFlags.Static))
+        foreach (PropertyInfo f in typeof(Art).GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (f.FieldType != typeof(Sprite)) continue;
-            var s = (Sprite?)f.GetValue(null);
+            if (f.PropertyType != typeof(Sprite)) continue;
+            var s = (Sprite?)f.GetValue(Art);
             if (generated.Contains(f.Name))
             {
                 Assert.True(s != null, $"{f.Name} should be generated");
@@ -101,7 +100,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
         Assert.Equal(GeneratedFields.Count() + DrawnScenery.Length, textures.Count);
         Assert.False(Art.HasHero);
         Assert.Empty(Art.HeroRun);
-        foreach (string name in HeroFields) Assert.Null(typeof(Art).GetField(name)!.GetValue(null));
+        foreach (string name in HeroFields) Assert.Null(typeof(Art).GetProperty(name)!.GetValue(Art));
         // The hero is drawn in its stead, each frame the pictures' size with its feet where theirs are.
         Sprite[] frames = [Art.Hero.Idle, Art.Hero.Jump, .. Art.Hero.Run];
         Assert.Equal(4, Art.Hero.Run.Length);
@@ -127,8 +126,8 @@ public sealed class ArtCatalogueTests : ArtTestBase
             "PlantHoleSpr", "BorderMarker", "Sack", "BgDesertA", "BgDesertB", "Sand", "SandBase", "Bolt",
             "ScanBeam", "AlertMark", "Heart",
         ];
-        FieldInfo[] fields = typeof(Art).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => f.FieldType == typeof(Sprite) || f.FieldType == typeof(Sprite[]))
+        PropertyInfo[] fields = typeof(Art).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => f.PropertyType == typeof(Sprite) || f.PropertyType == typeof(Sprite[]))
             .OrderBy(f => f.MetadataToken).ToArray();
         Assert.Equal(expected, fields.Select(f => f.Name));
     }
@@ -138,7 +137,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
     public void PictureIsScaledToItsHeightOrPanelWidth(string name, string path, float heightUnits, float pivotY)
     {
         using var folder = new PictureFolder().Add(path, 48, 96);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Sprite s = Field(name);
         Assert.Equal(new RectI(0, 0, 48, 96), s.Rect);
@@ -161,7 +160,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
     public void GolemOf420PixelsIs200PixelsPerUnitAnd21UnitsTall()
     {
         using var folder = new PictureFolder().Add("Forest/mon_golem", 300, 420);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Sprite golem = Art.MonGolem!;
         Assert.Equal(200f, golem.PixelsPerUnit, Eps);
@@ -173,7 +172,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
     public void Panel2048PixelsWideIsExactly20UnitsAnchoredAtBottomCentre()
     {
         using var folder = new PictureFolder().Add("Alger/bg_a", 2048, 4).Add("Desert/bg_b", 2048, 4);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         foreach (Sprite panel in new[] { Art.BgAlgerA!, Art.BgDesertB! })
         {
@@ -189,7 +188,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
     public void OnlyIdleServesAsJumpAndAsTheOneRunFrame()
     {
         using var folder = new PictureFolder().Add("Hero/idle", 100, 150);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Assert.True(Art.HasHero);
         Assert.NotNull(Art.HeroIdle);
@@ -204,7 +203,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
         using var folder = new PictureFolder()
             .Add("Hero/idle", 100, 150).Add("Hero/jump", 100, 150)
             .Add("Hero/run1", 100, 150).Add("Hero/run2", 100, 150).Add("Hero/run3", 100, 150);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Assert.NotSame(Art.HeroIdle, Art.HeroJump);
         Assert.Equal(["Hero/run1", "Hero/run2", "Hero/run3", "Hero/run2"], Art.HeroRun.Select(s => s.Name));
@@ -218,7 +217,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
     {
         using var folder = new PictureFolder().Add("Hero/run1", 100, 150).Add("Hero/run2", 100, 150);
         if (withIdle) folder.Add("Hero/idle", 100, 150);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Assert.Equal(withIdle, Art.HasHero);
         if (withIdle) Assert.Same(Art.HeroIdle, Assert.Single(Art.HeroRun));
@@ -229,7 +228,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
     public void JumpWithoutIdleLeavesTheGeneratedHeroInUse()
     {
         using var folder = new PictureFolder().Add("Hero/jump", 100, 150);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Assert.False(Art.HasHero);
         Assert.NotNull(Art.HeroJump);
@@ -244,7 +243,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
     public void HeroPictureHas120PixelsPerUnitAndItsFeet87PixelsUp(int height, float pivotY)
     {
         using var folder = new PictureFolder().Add("Hero/idle", 120, height);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Sprite idle = Art.HeroIdle!;
         Assert.Equal(120f, idle.PixelsPerUnit);
@@ -258,7 +257,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
     public void DinarPictureReplacesTheGeneratedCoin()
     {
         using var folder = new PictureFolder().Add("Forest/dinar", 64, 68);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Sprite coin = Art.Coin;
         Assert.Equal("Forest/dinar", coin.Name);
@@ -272,7 +271,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
     public void CorruptPictureCountsAsAbsent()
     {
         using var folder = new PictureFolder().AddCorrupt("Forest/dinar").AddCorrupt("Hero/idle").AddCorrupt("Forest/rock");
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Assert.Equal(FilterMode.Point, Art.Coin.Texture.Filter);
         Assert.Equal(new RectI(0, 0, 16, 16), Art.Coin.Rect);
@@ -286,7 +285,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
         // A hero or monster picture that shows nothing would leave an invisible hero or monster: its stand-in is drawn.
         using var folder = new PictureFolder()
             .AddTransparent("Hero/idle", 150, 180).AddTransparent("Forest/mon_fire", 130, 150).Add("Forest/mon_golem", 40, 48);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Assert.False(Art.HasHero);
         Assert.Equal(FilterMode.Point, Art.Hero.Idle.Texture.Filter);
@@ -295,60 +294,50 @@ public sealed class ArtCatalogueTests : ArtTestBase
         Assert.Equal("Forest/mon_golem", Art.MonGolem!.Name); // a picture that shows something is kept
 
         // A transparent jump or run frame is replaced by the idle picture.
-        Art.Reset();
         using var frames = new PictureFolder().Add("Hero/idle", 150, 180).AddTransparent("Hero/jump", 150, 180)
             .Add("Hero/run1", 150, 180).AddTransparent("Hero/run2", 150, 180).Add("Hero/run3", 150, 180);
-        Art.Init(frames.Loader());
+        Init(frames.Loader());
         Assert.True(Art.HasHero);
         Assert.Same(Art.HeroIdle, Art.HeroJump);
         Assert.Same(Art.HeroIdle, Assert.Single(Art.HeroRun));
     }
 
     [Fact]
-    public void SecondInitChangesNothingUntilReset()
+    public void EachCatalogueIsFilledFromItsOwnResourcesAndSharesNothing()
     {
         using var folder = new PictureFolder().Add("Hero/idle", 100, 150).Add("Forest/rock", 40, 40);
         InitWithoutPictures();
-        Sprite player = Art.Player, heart = Art.Heart, coin = Art.Coin;
+        Art bare = Art;
+        Init(folder.Loader());
 
-        Art.Init(folder.Loader());
-        Assert.True(Art.IsReady);
-        Assert.Same(player, Art.Player);
-        Assert.Same(heart, Art.Heart);
-        Assert.Same(coin, Art.Coin);
-        Assert.False(Art.HasHero);
-        Assert.Equal(FilterMode.Point, Art.Rock!.Texture.Filter);
-
-        // A new boot empties the catalogue and fills it again from its own resources.
-        Art.Reset();
-        Assert.False(Art.IsReady);
-        Assert.Null(Art.HeroIdle);
-        Art.Init(folder.Loader());
+        Assert.False(bare.HasHero);
+        Assert.Equal(FilterMode.Point, bare.Rock!.Texture.Filter); // the drawn rock
         Assert.True(Art.HasHero);
-        Assert.NotNull(Art.Rock);
-        Assert.NotSame(player, Art.Player);
+        Assert.Equal(FilterMode.Bilinear, Art.Rock!.Texture.Filter);
+        Assert.NotSame(bare.Player, Art.Player);
+        Assert.NotSame(bare.Heart.Texture, Art.Heart.Texture);
     }
 
     [Fact]
-    public void InitReadsTheRunningHostsResources()
+    public void TheGameFillsItsCatalogueFromItsHostsResources()
     {
         using var folder = new PictureFolder().Add("Forest/rock", 40, 40);
         using var host = TestHost.Create(resources: folder.Root);
-        Art.Init();
+        Art art = new GameContext(host.Host).Art;
 
-        Assert.NotNull(Art.Rock);
-        Assert.NotNull(Art.ForestSprite("rock", 2f, 0f));
-        Assert.Null(Art.ForestSprite("no_such_picture", 1f, 0f));
-        Assert.Equal(2f, Art.ForestSprite("rock", 2f, 0.25f)!.Size.Y, Eps);
+        Assert.NotNull(art.Rock);
+        Assert.NotNull(art.ForestSprite("rock", 2f, 0f));
+        Assert.Null(art.ForestSprite("no_such_picture", 1f, 0f));
+        Assert.Equal(2f, art.ForestSprite("rock", 2f, 0.25f)!.Size.Y, Eps);
         foreach (float bad in new[] { 0f, -1f, float.NaN, float.PositiveInfinity })
-            Assert.Null(Art.ForestSprite("rock", bad, 0f));
+            Assert.Null(art.ForestSprite("rock", bad, 0f));
     }
 
     [Fact]
     public void PixelZeroZeroIsTheBottomLeft()
     {
         using var folder = new PictureFolder().Add("Forest/rock", 5, 7);
-        Art.Init(folder.Loader());
+        Init(folder.Loader());
 
         Texture rock = Art.Rock!.Texture;
         Assert.Equal(new Color32(255, 0, 0, 255), rock.GetPixel(0, 0));

@@ -4,12 +4,11 @@ using Xunit;
 
 namespace Varomil.Game.Tests;
 
-[Collection(ArtCollection.Name)]
 public sealed class ArtDesignTests : ArtTestBase
 {
     public ArtDesignTests() => InitWithoutPictures();
 
-    private static Color32 Pixel(string field, int x, int y) => Field(field).Texture.GetPixel(x, y);
+    private Color32 Pixel(string field, int x, int y) => Field(field).Texture.GetPixel(x, y);
 
     public static TheoryData<string, int, int, string> Pixels => new()
     {

@@ -6,29 +6,17 @@ using Xunit;
 
 namespace Varomil.Game.Tests;
 
-/// <summary>
-/// The art catalogue is static: its tests run alone, after every parallel collection, so no other
-/// test boots a game (and refills the catalogue) underneath them.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ArtCollection
+/// <summary>Base of the art tests: each test fills its own catalogue.</summary>
+public abstract class ArtTestBase
 {
-    public const string Name = "Art catalogue";
-}
+    /// <summary>The test's catalogue (made by <see cref="Init"/>).</summary>
+    protected Art Art { get; private set; } = null!;
 
-/// <summary>Base of the art tests: an empty catalogue before and after each test.</summary>
-public abstract class ArtTestBase : IDisposable
-{
-    protected ArtTestBase() => Art.Reset();
-
-    public virtual void Dispose()
-    {
-        Art.Reset();
-        GC.SuppressFinalize(this);
-    }
+    /// <summary>Fills the test's catalogue from the given resources.</summary>
+    protected void Init(ResourceLoader? loader) => Art = new Art(loader);
 
     /// <summary>Fills the catalogue with generated sprites only.</summary>
-    protected static void InitWithoutPictures() => Art.Init(new ResourceLoader(null));
+    protected void InitWithoutPictures() => Init(new ResourceLoader(null));
 
     /// <summary>"#RRGGBB" (opaque), "#RRGGBBAA", or "clear" for (0, 0, 0, 0).</summary>
     protected static Color32 Parse(string text)
@@ -39,9 +27,9 @@ public abstract class ArtTestBase : IDisposable
         return new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 
-    protected static Sprite Field(string name)
+    protected Sprite Field(string name)
     {
-        object? value = typeof(Art).GetField(name)!.GetValue(null);
+        object? value = typeof(Art).GetProperty(name)!.GetValue(Art);
         Assert.True(value is Sprite, $"Art.{name} is empty");
         return (Sprite)value!;
     }

@@ -7,22 +7,20 @@ using Xunit;
 
 namespace Varomil.Game.Tests;
 
-[Collection("Game statics")]
 public class ControlsTests : IDisposable
 {
     private readonly TestHost t = TestHost.Create();
 
-    public ControlsTests()
-    {
-        TouchInput.Reset();
-        Screens.ResetUiKit();
-    }
+    public ControlsTests() => Controls = new Controls(t.Host.Input, t.Host.Time, TouchInput);
 
-    public void Dispose()
-    {
-        TouchInput.Reset();
-        t.Dispose();
-    }
+    /// <summary>The test's on-screen button state and the facade over it and the host's input.</summary>
+    private TouchInput TouchInput { get; } = new();
+
+    private Controls Controls { get; }
+
+    private KeyControls KeyControls => Controls.KeyControls;
+
+    public void Dispose() => t.Dispose();
 
     [Theory]
     [InlineData(new[] { Key.Right }, "", 1)]
@@ -160,12 +158,14 @@ public class ControlsTests : IDisposable
 
     private (Node left, Node right, Node jump, Node water) Buttons()
     {
-        var game = new Screens(t.Host, null!) { font = Screens.LoadFont() };
+        var game = PlatformerGame.Kit(t.Host);
         Node hud = t.Host.Ui.CreateCanvas("HUD");
         Node left = game.TouchBtn(hud, "left", "←", null, Vector2.Zero, new Vector2(40, 40), 200);
         Node right = game.TouchBtn(hud, "right", "→", null, Vector2.Zero, new Vector2(270, 40), 200);
         Node jump = game.TouchBtn(hud, "jump", "↑", null, new Vector2(1, 0), new Vector2(-40, 60), 230);
-        Node water = game.TouchBtn(hud, "water", "", Screens.Circle(), new Vector2(1, 0), new Vector2(-300, 40), 190);
+        Node water = game.TouchBtn(hud, "water", "", game.Circle(), new Vector2(1, 0), new Vector2(-300, 40), 190);
+        // The buttons report to the state this test's facade reads.
+        foreach (Node n in new[] { left, right, jump, water }) n.GetComponent<TouchButton>()!.touch = TouchInput;
         return (left, right, jump, water);
     }
 
@@ -231,6 +231,7 @@ public class ControlsTests : IDisposable
         Node n = t.Host.CreateNode("bare");
         var b = n.AddComponent<TouchButton>();
         b.id = "right";
+        b.touch = TouchInput;
         Assert.Null(b.img);
         b.Press(true);
         Assert.True(TouchInput.Right);

@@ -39,7 +39,7 @@ internal static partial class GameTexts
             for (int level = 0; level < 6; level++)
                 for (int k = 0; k < 150; k++)
                 {
-                    MathQuestion q = MathBank.Make(level);
+                    MathQuestion q = MathBank.Make(t.Host.Random, level);
                     texts.Add(q.instruction);
                     texts.AddRange(q.options);
                 }

@@ -9,21 +9,11 @@ using Xunit;
 
 namespace Varomil.Game.Tests;
 
-[CollectionDefinition("Game statics", DisableParallelization = true)]
-public sealed class GameStaticsCollection
+public class UiKitTests
 {
-}
-
-[Collection("Game statics")]
-public class UiKitTests : IDisposable
-{
-    public UiKitTests() => Screens.ResetUiKit();
-
-    public void Dispose() => Screens.ResetUiKit();
-
     private static (Screens game, Node hud) Kit(TestHost t)
     {
-        var game = new Screens(t.Host, null!) { font = Screens.LoadFont() };
+        var game = PlatformerGame.Kit(t.Host);
         return (game, t.Host.Ui.CreateCanvas("HUD"));
     }
 
@@ -78,7 +68,7 @@ public class UiKitTests : IDisposable
         using var res = new UiKitResources().Font("Fonts/MirvekChanga");
         using var t = TestHost.Create(res.Root);
         var (game, hud) = Kit(t);
-        Assert.True(Screens.CustomFont);
+        Assert.True(game.CustomFont);
         Assert.Equal("MirvekChanga", game.font!.Name);
         Label l = game.MakeText(hud, 50, Alignment.MiddleCenter, new Vector2(0.5f), Vector2.Zero);
         Assert.False(l.Bold);
@@ -94,9 +84,10 @@ public class UiKitTests : IDisposable
         using var res = new UiKitResources();
         if (bundled) res.Font("Fonts/DejaVuSans-Bold");
         using var t = TestHost.Create(res.Root, touch: touch);
-        Font? f = Screens.LoadFont();
+        var kit = PlatformerGame.Kit(t.Host);
+        Font? f = kit.font;
         Assert.NotNull(f);
-        Assert.False(Screens.CustomFont);
+        Assert.False(kit.CustomFont);
         Assert.True(Screens.CoversArabic(f!));
         if (touch) Assert.Equal("DejaVuSans-Bold", f!.Name); // the resource wins over the system on a phone
     }
@@ -108,8 +99,9 @@ public class UiKitTests : IDisposable
         Directory.CreateDirectory(Path.Combine(res.Root, "Fonts"));
         File.WriteAllText(Path.Combine(res.Root, "Fonts", "MirvekChanga.ttf"), "not a font");
         using var t = TestHost.Create(res.Root);
-        Assert.NotNull(Screens.LoadFont());
-        Assert.False(Screens.CustomFont);
+        var kit = PlatformerGame.Kit(t.Host);
+        Assert.NotNull(kit.font);
+        Assert.False(kit.CustomFont);
     }
 
     [Theory]
@@ -132,11 +124,11 @@ public class UiKitTests : IDisposable
     {
         using var t = TestHost.Create();
         var (game, hud) = Kit(t);
-        var icon = Screens.Circle();
+        var icon = game.Circle();
         Node b = game.TouchBtn(hud, "water", "", icon, new Vector2(1, 0), new Vector2(-300, 40), 190);
         Assert.Equal("Touch_water", b.Name);
         Image img = b.GetComponent<Image>()!;
-        Assert.Same(Screens.Circle(), img.Sprite);
+        Assert.Same(game.Circle(), img.Sprite);
         Assert.Equal(new Color(1, 1, 1, 0.4f), img.Color);
         Assert.True(img.RaycastTarget);
         TouchButton tb = b.GetComponent<TouchButton>()!;
@@ -156,8 +148,10 @@ public class UiKitTests : IDisposable
     [Fact]
     public void TheCircleIsAnOpaqueDiscWithAOnePixelSoftRim()
     {
-        Sprite c = Screens.Circle();
-        Assert.Same(c, Screens.Circle());
+        using var t = TestHost.Create();
+        var kit = PlatformerGame.Kit(t.Host);
+        Sprite c = kit.Circle();
+        Assert.Same(c, kit.Circle());
         Texture tex = c.Texture;
         Assert.Equal((64, 64), (tex.Width, tex.Height));
         Assert.Equal(new Vector2(0.5f), c.Pivot);
@@ -172,25 +166,23 @@ public class UiKitTests : IDisposable
     public void UISpriteCachesHitsAndMisses()
     {
         using var res = new UiKitResources().Picture("UI/panel_chalk", 300, 200);
-        using (var t = TestHost.Create(res.Root))
-        {
-            Sprite? s = Screens.UISprite("panel_chalk", new Vector4(10, 20, 30, 40));
-            Assert.NotNull(s);
-            Assert.Equal(new Vector4(10, 20, 30, 40), s!.Border);
-            Assert.Equal(FilterMode.Bilinear, s.Texture.Filter);
-            Assert.Equal((new Vector2(0.5f), 100f, new RectI(0, 0, 300, 200)), (s.Pivot, s.PixelsPerUnit, s.Rect));
-            Assert.Same(s, Screens.UISprite("panel_chalk", Vector4.Zero)); // the first border stays
-            Assert.Null(Screens.UISprite("banner", Vector4.Zero));
-            Assert.True(Screens.UiSprites.ContainsKey("banner"));
-        }
-        // Later requests never go back to the resources: a host where the picture exists still sees the miss.
+        using var t = TestHost.Create(res.Root);
+        var kit = PlatformerGame.Kit(t.Host);
+        Sprite? s = kit.UISprite("panel_chalk", new Vector4(10, 20, 30, 40));
+        Assert.NotNull(s);
+        Assert.Equal(new Vector4(10, 20, 30, 40), s!.Border);
+        Assert.Equal(FilterMode.Bilinear, s.Texture.Filter);
+        Assert.Equal((new Vector2(0.5f), 100f, new RectI(0, 0, 300, 200)), (s.Pivot, s.PixelsPerUnit, s.Rect));
+        Assert.Same(s, kit.UISprite("panel_chalk", Vector4.Zero)); // the first border stays
+        Assert.Null(kit.UISprite("banner", Vector4.Zero));
+        Assert.True(kit.UiSprites.ContainsKey("banner"));
+
+        // Later requests never go back to the resources: once the picture exists the game still sees the miss;
+        // another game (its own kit) finds it.
         res.Picture("UI/banner", 10, 10);
-        using (var t2 = TestHost.Create(res.Root))
-        {
-            Assert.Null(Screens.UISprite("banner", Vector4.Zero));
-            Screens.ResetUiKit();
-            Assert.NotNull(Screens.UISprite("banner", Vector4.Zero));
-        }
+        using var t2 = TestHost.Create(res.Root);
+        Assert.Null(kit.UISprite("banner", Vector4.Zero));
+        Assert.NotNull(PlatformerGame.Kit(t2.Host).UISprite("banner", Vector4.Zero));
     }
 
     [Fact]

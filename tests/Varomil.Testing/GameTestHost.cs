@@ -18,9 +18,8 @@ public sealed class GameTestHost : TestHost
     public static GameTestHost Boot(string? resources = null, bool touch = false, int seed = 1, string? dataDir = null, StageList? stages = null)
     {
         var t = new GameTestHost(new HostOptions { ResourceRoot = resources, Touch = touch, Seed = seed, DataDir = dataDir });
-        PlatformerGame.Boot(stages ?? StageList.Default);
+        t.Game = PlatformerGame.Boot(t.Host, stages);
         t.ThrowOnError();
-        t.Game = PlatformerGame.Instance ?? throw new InvalidOperationException("The game did not boot.");
         return t;
     }
 

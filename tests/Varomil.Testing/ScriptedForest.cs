@@ -107,7 +107,7 @@ public static class ScriptedForest
                 stalled = 0;
             }
             if (sprayCool > 0) sprayCool--;
-            else if (fire < 5f || BurningAhead(x))
+            else if (fire < 5f || BurningAhead(t.Game.Trees, x))
             {
                 t.Tap(Key.F);
                 sprayCool = 12;
@@ -140,9 +140,9 @@ public static class ScriptedForest
             return best;
         }
 
-        private static bool BurningAhead(float x)
+        private static bool BurningAhead(ForestTrees trees, float x)
         {
-            foreach (ForestTree tree in ForestTree.All)
+            foreach (ForestTree tree in trees.All)
                 if (tree.state == ForestTree.State.Burning && tree.Node.Position.X - x > 0f && tree.Node.Position.X - x < 4f) return true;
             return false;
         }

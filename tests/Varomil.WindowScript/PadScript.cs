@@ -20,7 +20,7 @@ internal sealed class PadScript : Behaviour
 
     protected override void Update()
     {
-        PlatformerGame? g = PlatformerGame.Instance;
+        PlatformerGame? g = PlatformerGame.Of(Host);
         if (g == null) return;
         frame++;
         FocusNavigator focus = Host.Ui.Focus;

@@ -15,11 +15,12 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
             return 2;
         }
         if (args.Length > 1 && args[0] == "results-loop") return ResultsLoop.Run(args[1]);
         string scenario = args[0];
+        if (scenario == "test-card") return Shell.Launch(args[1..], TestCard.Boot);
         GameBoot game = GameBoots.Game;
         var boot = new GameBoot("scripted " + scenario, (host, options) =>
         {
@@ -73,7 +74,7 @@ internal sealed class Script : Behaviour
 
     protected override void Update()
     {
-        PlatformerGame? g = PlatformerGame.Instance;
+        PlatformerGame? g = PlatformerGame.Of(Host);
         if (g == null) return;
         frame++;
         if (scenario == "ready")
@@ -134,7 +135,7 @@ internal sealed class Script : Behaviour
                 break;
             case "fire":
                 if (frame == 12) g.player.Teleport(new Vector2(11f, 1.5f));
-                if (frame == 14 && ForestTree.All.Count > 1) ForestTree.All[1].Ignite();
+                if (frame == 14 && g.Trees.All.Count > 1) g.Trees.All[1].Ignite();
                 break;
             case "pause":
                 if (frame == 12) g.player.Teleport(new Vector2(8f, 1.5f));
@@ -147,7 +148,7 @@ internal sealed class Script : Behaviour
             case "city-play":
                 // Beside a burning street tree, with a trash monster's throw in the air.
                 if (At(g, 0.05f)) g.player.Teleport(new Vector2(9f, 1.5f));
-                if (At(g, 0.1f) && ForestTree.All.Count > 1) ForestTree.All[1].Ignite();
+                if (At(g, 0.1f) && g.Trees.All.Count > 1) g.Trees.All[1].Ignite();
                 if (At(g, 1.2f)) g.SpawnLitter(new Vector2(15.5f, 3.2f), 1f);
                 break;
             case "desert-play":
@@ -168,8 +169,8 @@ internal sealed class Script : Behaviour
                 if (frame == 20)
                 {
                     g.Autopilot.quizActive = true;
-                    PlatformerGame.Running = false;
-                    g.Autopilot.ShowQuiz(MathBank.Make(1));
+                    g.Running = false;
+                    g.Autopilot.ShowQuiz(MathBank.Make(g.Context.Random, 1));
                 }
                 break;
             case "city-idle":
@@ -196,7 +197,7 @@ internal sealed class StageTour
         if (g.state != PlatformerGame.State.Playing || g.player == null || g.respawning) return;
         if (g.stage == 1)
         {
-            ForestTree? tree = ForestTree.All.Find(t => t.Node.Position.X == 12.5f);
+            ForestTree? tree = g.Trees.All.Find(t => t.Node.Position.X == 12.5f);
             // Litter picked up and the trash monster stomped: the street tree ahead catches fire.
             if (phase == 0 && g.Run.LitterCleaned >= 1 && g.Run.Score >= 200 && g.PlayerX > 6f && tree != null)
             {

@@ -31,8 +31,8 @@ public static class Program
         }
         string output = args.Length == 1 ? args[0] : "artsheet.png";
 
-        Art.Init(null); // no resources: every generated design is drawn
-        List<(string Name, Sprite Sprite)> sprites = GeneratedSprites();
+        var art = new Art(null); // no resources: every generated design is drawn
+        List<(string Name, Sprite Sprite)> sprites = GeneratedSprites(art);
 
         byte[] sheet = Compose(sprites, out int width, out int height);
         try
@@ -52,14 +52,14 @@ public static class Program
     }
 
     /// <summary>The catalogue's point-filtered sprites, in declared order.</summary>
-    private static List<(string, Sprite)> GeneratedSprites()
+    private static List<(string, Sprite)> GeneratedSprites(Art art)
     {
         var list = new List<(string, Sprite)>();
-        FieldInfo[] fields = typeof(Art).GetFields(BindingFlags.Public | BindingFlags.Static);
-        Array.Sort(fields, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
-        foreach (FieldInfo f in fields)
-            if (f.FieldType == typeof(Sprite) && f.GetValue(null) is Sprite s && s.Texture.Filter == FilterMode.Point)
-                list.Add((f.Name, s));
+        PropertyInfo[] props = typeof(Art).GetProperties(BindingFlags.Public | BindingFlags.Instance);
+        Array.Sort(props, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+        foreach (PropertyInfo p in props)
+            if (p.PropertyType == typeof(Sprite) && p.GetValue(art) is Sprite s && s.Texture.Filter == FilterMode.Point)
+                list.Add((p.Name, s));
         return list;
     }
 

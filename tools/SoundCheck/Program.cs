@@ -33,7 +33,7 @@ for (int i = 0; i < args.Length; i++)
 }
 
 var host = new Host(new HostOptions());
-Sfx.Init(host.Resources);
+var sfx = new Sfx(host.Resources);
 using var output = AudioOutput.Create();
 // The times printed below are positions in the recording: its writer starts when the device opens, which
 // on a busy machine can take a good part of a second, so the clock starts once it has.
@@ -41,7 +41,7 @@ var clock = Stopwatch.StartNew();
 Console.WriteLine(output.IsSilent ? "audio: silent" : "audio: device");
 
 var music = host.CreateNode("Music").AddComponent<SoundSource>();
-music.Clip = Sfx.Music;
+music.Clip = sfx.Music;
 music.Loop = true;
 music.Volume = (float)volume;
 var effects = host.CreateNode("Effects").AddComponent<SoundSource>();
@@ -64,7 +64,7 @@ while (true)
     for (int c = coins.Count - 1; c >= 0; c--)
     {
         if (coins[c] > now) continue;
-        effects.PlayOneShot(Sfx.Coin);
+        effects.PlayOneShot(sfx.Coin);
         coins.RemoveAt(c);
         Console.WriteLine(Invariant($"coin {now:0.000}"));
     }

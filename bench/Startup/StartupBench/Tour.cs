@@ -47,7 +47,7 @@ internal static class Tour
 
         protected override void Update()
         {
-            PlatformerGame? g = PlatformerGame.Instance;
+            PlatformerGame? g = PlatformerGame.Of(Host);
             if (g == null) return;
             double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
             if (start < 0)

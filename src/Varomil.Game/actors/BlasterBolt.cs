@@ -9,9 +9,6 @@ namespace Varomil.Game;
 /// <summary>An energy bolt of the desert blaster: flies straight and stops the first visible crosser it meets.</summary>
 public sealed class BlasterBolt : Behaviour
 {
-    /// <summary>Bolts that exist right now.</summary>
-    public static int Active;
-
     private const float Speed = 20f;      // units/s
     private const float Lifetime = 0.9f;  // s: an 18-unit range
 
@@ -21,9 +18,11 @@ public sealed class BlasterBolt : Behaviour
     public bool done;
     private bool counted;
 
-    protected override void Awake()
+    /// <summary>Counts the bolt among its game's bolts in flight (once its game is set).</summary>
+    public void Count()
     {
-        Active += 1;
+        if (counted || game == null) return;
+        game.BlasterBolts += 1;
         counted = true;
     }
 
@@ -43,11 +42,11 @@ public sealed class BlasterBolt : Behaviour
             // A masked crosser must be revealed first.
             if (e.dead || e.hidden) return;
             if (e.Damage(power + 1)) game?.AddScore(200);
-            game?.Play(Sfx.Stomp);
+            game?.Play(game.Sfx.Stomp);
             Strike();
             return;
         }
-        if (other.IsTrigger || other.Node.GetComponent<PlayerController>() != null || other.Node.GetComponent<BlasterBolt>() != null) return;
+        if (other.IsTrigger || other.Node.GetComponent<IHeroBody>() != null || other.Node.GetComponent<BlasterBolt>() != null) return;
         Strike();
     }
 
@@ -60,7 +59,7 @@ public sealed class BlasterBolt : Behaviour
 
     protected override void OnDestroy()
     {
-        if (counted) Active -= 1;
+        if (counted) game!.BlasterBolts -= 1;
         counted = false;
     }
 }

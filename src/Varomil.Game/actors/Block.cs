@@ -38,12 +38,12 @@ public sealed class Block : Behaviour
         {
             if (used)
             {
-                game.Play(Sfx.Bump);
+                game.Play(game.Sfx.Bump);
                 return;
             }
             used = true;
             var sr = Node.GetComponent<SpriteRenderer>();
-            if (sr != null) sr.Sprite = Art.Used;
+            if (sr != null) sr.Sprite = game.Art.Used;
             if (!bouncing) StartSequence(BounceAnim());
             if (content == Content.Coin)
             {
@@ -51,14 +51,14 @@ public sealed class Block : Behaviour
                 game.SpawnCoinPop(p + new Vector2(0f, 0.8f));
                 return;
             }
-            game.Play(Sfx.Bump);
+            game.Play(game.Sfx.Bump);
             game.SpawnPowerUp(content == Content.Star ? PowerUp.Kind.Star : PowerUp.Kind.Fruit, p);
             return;
         }
 
         // 3. A crate breaks.
         game.AddScore(50);
-        game.Play(Sfx.Break);
+        game.Play(game.Sfx.Break);
         game.SpawnDebris(p);
         Host.Destroy(Node);
     }

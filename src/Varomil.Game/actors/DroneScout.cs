@@ -26,7 +26,7 @@ public sealed class DroneScout : Behaviour
         beam.LocalPosition = new Vector2(0f, -0.25f);
         beam.LocalScale = new Vector2(1.6f, 1.75f);
         beamSr = beam.AddComponent<SpriteRenderer>();
-        beamSr.Sprite = Art.ScanBeam;
+        beamSr.Sprite = game!.Art.ScanBeam;
         beamSr.SortingOrder = 1;
     }
 
@@ -52,7 +52,7 @@ public sealed class DroneScout : Behaviour
 
         // 6. Scan.
         scanTimer -= dt;
-        if (scanTimer <= 0f && PlatformerGame.Running)
+        if (scanTimer <= 0f && game?.Running == true)
         {
             scanTimer = ScanInterval;
             Host.FindAll(enemies);

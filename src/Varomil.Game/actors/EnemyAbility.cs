@@ -26,7 +26,7 @@ public sealed class SetsFires : EnemyAbility
     public override bool Act(Enemy e, bool grounded)
     {
         if (e.cooldown > 0f || !grounded) return false;
-        ForestTree? tree = ForestTree.NearestHealthy(e.Node.Position.X, Reach);
+        ForestTree? tree = e.game?.Trees.NearestHealthy(e.Node.Position.X, Reach);
         if (tree == null) return false;
         e.target = tree;
         e.igniteTimer = IgniteSeconds;

@@ -10,11 +10,11 @@ namespace Varomil.Game;
 /// that answered wrong, and what it does besides walking.
 /// </summary>
 public sealed record EnemyKind(
-    Enemy.Kind Kind, float Speed, int HitPoints, Func<Sprite?> Picture, Vector2 Box, float BoxOffsetY, float Mass,
+    Enemy.Kind Kind, float Speed, int HitPoints, Func<Art, Sprite?> Picture, Vector2 Box, float BoxOffsetY, float Mass,
     bool Border, EnemyKind.Shot Throws, params EnemyAbility[] Abilities)
 {
-    /// <summary>What the monster throws in a punishment: the picture, its tint and its size (uniform scale).</summary>
-    public readonly record struct Shot(Func<Sprite?> Picture, Color Tint, float Size);
+    /// <summary>What the monster throws in a punishment: the picture (from the game's catalogue), its tint and its size (uniform scale).</summary>
+    public readonly record struct Shot(Func<Art, Sprite?> Picture, Color Tint, float Size);
 
     /// <summary>Whether the kind has an ability of type T.</summary>
     public bool Has<T>() where T : EnemyAbility
@@ -29,21 +29,21 @@ public sealed record EnemyKind(
 public static class EnemyKinds
 {
     private static readonly Color BoltTint = new(1f, 0.25f, 0.2f, 1f);
-    private static readonly EnemyKind.Shot FlameShot = new(() => Art.Flame, Color.White, 2.2f);
+    private static readonly EnemyKind.Shot FlameShot = new(a => a.Flame, Color.White, 2.2f);
 
     private static readonly EnemyKind[] All = Checked(
     [
-        new(Enemy.Kind.Fire, 2.2f, 1, () => Art.MonFire, new(0.7f, 0.8f), 0.42f, 5f, false, FlameShot, SetsFires.Ability),
-        new(Enemy.Kind.Golem, 1.0f, 2, () => Art.MonGolem, new(1.3f, 1.3f), 0.67f, 20f, false,
-            new(() => Art.Debris, Color.White, 2.4f), SetsFires.Ability),
-        new(Enemy.Kind.Leaf, 1.6f, 1, () => Art.MonLeaf, new(0.9f, 1.0f), 0.52f, 5f, false, FlameShot,
+        new(Enemy.Kind.Fire, 2.2f, 1, a => a.MonFire, new(0.7f, 0.8f), 0.42f, 5f, false, FlameShot, SetsFires.Ability),
+        new(Enemy.Kind.Golem, 1.0f, 2, a => a.MonGolem, new(1.3f, 1.3f), 0.67f, 20f, false,
+            new(a => a.Debris, Color.White, 2.4f), SetsFires.Ability),
+        new(Enemy.Kind.Leaf, 1.6f, 1, a => a.MonLeaf, new(0.9f, 1.0f), 0.52f, 5f, false, FlameShot,
             SetsFires.Ability, Hops.Ability),
-        new(Enemy.Kind.Trash, 1.5f, 1, () => Art.MonTrash, new(1.0f, 1.1f), 0.57f, 5f, false,
-            new(() => Art.Litter ?? Art.Debris, Color.White, 1.6f), ThrowsLitter.Ability),
-        new(Enemy.Kind.Smuggler, 1.7f, 1, () => Art.MonSmuggler, new(0.8f, 1.35f), 0.695f, 5f, true,
-            new(() => Art.Bolt, BoltTint, 1.3f)),
-        new(Enemy.Kind.Masked, 2.3f, 1, () => Art.MonMasked, new(0.8f, 1.35f), 0.695f, 5f, true,
-            new(() => Art.Bolt, BoltTint, 1.3f), Hides.Ability),
+        new(Enemy.Kind.Trash, 1.5f, 1, a => a.MonTrash, new(1.0f, 1.1f), 0.57f, 5f, false,
+            new(a => a.Litter ?? a.Debris, Color.White, 1.6f), ThrowsLitter.Ability),
+        new(Enemy.Kind.Smuggler, 1.7f, 1, a => a.MonSmuggler, new(0.8f, 1.35f), 0.695f, 5f, true,
+            new(a => a.Bolt, BoltTint, 1.3f)),
+        new(Enemy.Kind.Masked, 2.3f, 1, a => a.MonMasked, new(0.8f, 1.35f), 0.695f, 5f, true,
+            new(a => a.Bolt, BoltTint, 1.3f), Hides.Ability),
     ]);
 
     /// <summary>The definition of a kind; a value without one is a fault and throws.</summary>

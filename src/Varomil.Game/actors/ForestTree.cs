@@ -12,9 +12,6 @@ public sealed class ForestTree : Behaviour
     /// <summary>A tree's condition.</summary>
     public enum State { Healthy, Burning, Burnt }
 
-    /// <summary>Every enabled tree of the stage, in the order they were enabled.</summary>
-    public static readonly List<ForestTree> All = new();
-
     private const int DropsToSave = 3;
     private const float SpreadRange = 5f;
 
@@ -34,9 +31,11 @@ public sealed class ForestTree : Behaviour
     private SoundSource? crackleSource;
 
     public bool IsHealthy => state == State.Healthy;
-    public static float BurnTime => 18f * PlatformerGame.BurnScale;
-    public static float SpreadTime => 9f * PlatformerGame.BurnScale;
+    public float BurnTime => 18f * (game?.BurnScale ?? 1f);
+    public float SpreadTime => 9f * (game?.BurnScale ?? 1f);
     public SpriteRenderer Sprite => sr;
+    private Art Art => game!.Art;
+    private Sfx Sfx => game!.Sfx;
 
     protected override void Awake() => sr = Node.GetComponent<SpriteRenderer>()!;
 
@@ -44,7 +43,7 @@ public sealed class ForestTree : Behaviour
     public void StockFire()
     {
         while (flameStock.Count < FlameCount) flameStock.Add(MakeFlame());
-        if (Sfx.Crackle != null) crackleSource ??= Node.AddComponent<SoundSource>();
+        if (game?.Sfx.Crackle != null) crackleSource ??= Node.AddComponent<SoundSource>();
     }
 
     /// <summary>A flame under the tree, switched off until a fire takes it.</summary>
@@ -72,93 +71,10 @@ public sealed class ForestTree : Behaviour
         return made;
     }
 
-    protected override void OnEnable() => All.Add(this);
+    // A tree counts among its game's trees while enabled (it joins at its spawn, see AddTree).
+    protected override void OnEnable() => game?.Trees.Add(this);
 
-    protected override void OnDisable() => All.Remove(this);
-
-    /// <summary>The healthy tree nearest to x within range (inclusive); on a tie the later one wins.</summary>
-    public static ForestTree? NearestHealthy(float x, float range) => All.Count == 0 ? null : ByX.Nearest(x, range);
-
-    private static readonly TreeIndex ByX = new();
-
-    /// <summary>
-    /// The trees sorted by x, made again at each fixed step in which a monster looks (trees stand still
-    /// while they look) and whenever the list changed, so a look costs the trees near it, not all of them.
-    /// </summary>
-    private sealed class TreeIndex
-    {
-        private float[] xs = new float[32];
-        private int[] places = new int[32];
-        private int count, version = -1;
-        private long step = -1;
-        private Host? host;
-
-        public ForestTree? Nearest(float x, float range)
-        {
-            Refresh();
-            ForestTree? best = null;
-            float bestD = float.MaxValue;
-            int bestAt = -1;
-            // The window is a unit wider than the range on each side; the exact test below decides.
-            int lo = 0, hi = count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (xs[mid] < x - range - 1f) lo = mid + 1;
-                else hi = mid;
-            }
-            for (int i = lo; i < count && xs[i] <= x + range + 1f; i++)
-            {
-                int at = places[i];
-                ForestTree t = All[at];
-                if (!t.IsHealthy) continue;
-                float d = MathF.Abs(xs[i] - x);
-                if (d <= range && (d < bestD || (d == bestD && at > bestAt)))
-                {
-                    best = t;
-                    bestD = d;
-                    bestAt = at;
-                }
-            }
-            return best;
-        }
-
-        private void Refresh()
-        {
-            Host h = All[0].Host;
-            long s = h.Time.FixedStepCount;
-            int v = ListVersion(All);
-            if (host == h && step == s && version == v && count == All.Count) return;
-            host = h;
-            step = s;
-            version = v;
-            count = All.Count;
-            if (xs.Length < count)
-            {
-                xs = new float[count * 2];
-                places = new int[count * 2];
-            }
-            for (int i = 0; i < count; i++)
-            {
-                xs[i] = All[i].Node.Position.X;
-                places[i] = i;
-            }
-            // Equal places may come in any order: the look above settles ties by place in the list.
-            Array.Sort(xs, places, 0, count);
-        }
-
-        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_version")]
-        private static extern ref int ListVersion(List<ForestTree> list);
-    }
-
-    /// <summary>Trees that are not burnt out.</summary>
-    public static int CountAlive()
-    {
-        int n = 0;
-        for (int i = 0; i < All.Count; i++)
-            if (All[i].state != State.Burnt) n++;
-        return n;
-    }
+    protected override void OnDisable() => game?.Trees.Remove(this);
 
     public void Ignite()
     {
@@ -201,7 +117,7 @@ public sealed class ForestTree : Behaviour
 
     protected override void Update()
     {
-        if (state != State.Burning || !PlatformerGame.Running) return;
+        if (state != State.Burning || game?.Running != true) return;
         // 1-2. Scorch.
         burn += Time.DeltaTime;
         float a = Math.Clamp(burn / BurnTime, 0f, 1f);
@@ -214,9 +130,10 @@ public sealed class ForestTree : Behaviour
             ForestTree? next = null;
             float best = float.MaxValue;
             float x = Node.Position.X;
-            for (int i = 0; i < All.Count; i++)
+            ForestTrees trees = game!.Trees;
+            for (int i = 0; i < trees.Count; i++)
             {
-                ForestTree t = All[i];
+                ForestTree t = trees[i];
                 if (t == this || !t.IsHealthy) continue;
                 float d = MathF.Abs(t.Node.Position.X - x);
                 if (d < best)

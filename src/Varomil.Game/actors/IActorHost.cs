@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Physics;
+using Varomil.Game.Audio;
 
 namespace Varomil.Game;
 
@@ -11,7 +12,29 @@ namespace Varomil.Game;
 /// </summary>
 public interface IActorHost
 {
+    /// <summary>Units from the waiting hero that no monster enters.</summary>
+    const float SafeRadius = 6f;
+
     // ---- queries ----
+
+    /// <summary>The sprite catalogue.</summary>
+    Art Art { get; }
+
+    /// <summary>The sound bank.</summary>
+    Sfx Sfx { get; }
+
+    /// <summary>The stage's trees.</summary>
+    ForestTrees Trees { get; }
+
+    /// <summary>True while a stage is live and no question is on screen: monsters, fires and the drone move only then.</summary>
+    bool Running { get; }
+
+    /// <summary>Multiplier of tree burn and spread times.</summary>
+    float BurnScale { get; }
+
+    /// <summary>Water drops and blaster bolts in flight.</summary>
+    int WaterDrops { get; set; }
+    int BlasterBolts { get; set; }
 
     /// <summary>The hero's collider, or null without a hero.</summary>
     Collider? PlayerCol { get; }

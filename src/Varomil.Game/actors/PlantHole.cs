@@ -17,7 +17,7 @@ public sealed class PlantHole : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (planted || other.Node.GetComponent<PlayerController>() == null) return;
+        if (planted || other.Node.GetComponent<IHeroBody>() == null) return;
         planted = true;
         game?.OnTreePlanted(this);
         StartSequence(Grow());
@@ -36,7 +36,7 @@ public sealed class PlantHole : Behaviour
         Node sapling = Host.CreateNode("Sapling", Node);
         sapling.LocalPosition = new System.Numerics.Vector2(0f, 0.08f);
         var sr = sapling.AddComponent<SpriteRenderer>();
-        sr.Sprite = Art.Sapling;
+        sr.Sprite = game!.Art.Sapling;
         sr.SortingOrder = -2;
 
         // 2. It springs up.

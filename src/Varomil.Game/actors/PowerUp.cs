@@ -79,7 +79,7 @@ public sealed class PowerUp : Behaviour
         for (int i = 0; i < hits.Count; i++)
         {
             Collider h = hits[i].Collider;
-            if (h == col || h.IsTrigger || h.Node.GetComponent<PlayerController>() != null) continue;
+            if (h == col || h.IsTrigger || h.Node.GetComponent<IHeroBody>() != null) continue;
             return true;
         }
         return false;

@@ -11,9 +11,6 @@ namespace Varomil.Game;
 /// </summary>
 public sealed class WaterDrop : Behaviour
 {
-    /// <summary>Drops in flight right now (a parked one is not counted).</summary>
-    public static int Active;
-
     private const float Speed = 13f;     // units/s
     private const float Lifetime = 1.1f; // s
 
@@ -28,9 +25,16 @@ public sealed class WaterDrop : Behaviour
 
     protected override void OnEnable()
     {
-        Active += 1;
-        counted = true;
+        Count();
         done = false;
+    }
+
+    /// <summary>Counts the drop among its game's drops in flight, once a flight (a new drop, once its game is set).</summary>
+    public void Count()
+    {
+        if (counted || game == null) return;
+        game.WaterDrops += 1;
+        counted = true;
     }
 
     protected override void Start()
@@ -52,7 +56,7 @@ public sealed class WaterDrop : Behaviour
         if (e != null && !e.dead)
         {
             if (e.Damage(power)) game?.AddScore(200);
-            game?.Play(Sfx.Extinguish);
+            game?.Play(game.Sfx.Extinguish);
         }
         Burst();
     }
@@ -63,7 +67,7 @@ public sealed class WaterDrop : Behaviour
         ForestTree? tree = other.Node.GetComponent<ForestTree>();
         if (tree == null || tree.state != ForestTree.State.Burning) return;
         tree.Splash();
-        game?.Play(Sfx.Extinguish);
+        game?.Play(game.Sfx.Extinguish);
         Burst();
     }
 
@@ -77,7 +81,7 @@ public sealed class WaterDrop : Behaviour
 
     protected override void OnDisable()
     {
-        if (counted) Active -= 1;
+        if (counted) game!.WaterDrops -= 1;
         counted = false;
     }
 }

@@ -2,7 +2,7 @@ using Varomil.Engine;
 
 namespace Varomil.Game;
 
-public static partial class Art
+public sealed partial class Art
 {
     /// <summary>
     /// The pixel designs. Each takes integer (x, y) with (0, 0) the bottom-left pixel; its rules are tried

@@ -7,7 +7,7 @@ namespace Varomil.Game;
 // folder, a missing or refused file) a tree, palm, lamp, bin, planting hole, decoration or the drone
 // is still there, the same height and foothold as the picture, so the stage plays and scores the
 // same. Flat colours with a dark outline, like the other generated sprites.
-public static partial class Art
+public sealed partial class Art
 {
     /// <summary>Pixels per world unit the stand-ins are drawn at (a little finer than the tiles, as the pictures are large).</summary>
     private const float FallbackPPU = 20f;
@@ -16,7 +16,7 @@ public static partial class Art
     /// A scenery picture heightUnits tall with its pivot at pivotY, or where there is none a stand-in of
     /// the same height and pivot drawn <paramref name="aspect"/> times as wide as tall.
     /// </summary>
-    private static Sprite Scenery(string path, float heightUnits, float pivotY, float aspect, Func<int, int, PixelFn> design, string name)
+    private Sprite Scenery(string path, float heightUnits, float pivotY, float aspect, Func<int, int, PixelFn> design, string name)
     {
         if (ScaledPicture(path, heightUnits, pivotY) is Sprite picture) return picture;
         int h = Math.Max(4, (int)MathF.Round(heightUnits * FallbackPPU));

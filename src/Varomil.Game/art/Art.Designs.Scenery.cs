@@ -2,7 +2,7 @@ using Varomil.Engine;
 
 namespace Varomil.Game;
 
-public static partial class Art
+public sealed partial class Art
 {
     private static partial class Designs
     {

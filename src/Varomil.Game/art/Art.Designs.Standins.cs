@@ -6,18 +6,18 @@ namespace Varomil.Game;
 // Drawn stand-ins for the hero and monster pictures: without them (no resource folder, a missing,
 // refused or fully transparent file) the hero and every monster are drawn at the pictures' own size
 // and foothold, so their boxes, and the game, are the same as with the pictures.
-public static partial class Art
+public sealed partial class Art
 {
     /// <summary>The frames the hero is drawn with: its idle, jump and run pictures, or their drawn stand-ins.</summary>
     public sealed record HeroFrames(Sprite Idle, Sprite Jump, Sprite[] Run);
 
     /// <summary>The hero's frames in use (pictures when <see cref="HasHero"/>, else drawn).</summary>
-    public static HeroFrames Hero = null!;
+    public HeroFrames Hero { get; private set; } = null!;
 
     // The hero pictures' size in world units: 150 × 180 pixels at HeroPPU.
     private const float HeroWidthUnits = 1.25f, HeroHeightUnits = 1.5f;
 
-    private static void LoadStandIns()
+    private void LoadStandIns()
     {
         // A hero or monster picture that shows nothing counts as missing. (Only these are looked at:
         // it means decoding them at start-up, and these are small; the scenery is not checked.)

@@ -2,7 +2,7 @@ namespace Varomil.Game;
 
 // Geometry the designs share. Single precision throughout, so every design comes out the same pixel
 // for pixel wherever it runs.
-public static partial class Art
+public sealed partial class Art
 {
     private const float Sin36 = 0.58778524f;
     private const float Cos36 = 0.809017f;

@@ -7,16 +7,16 @@ namespace Varomil.Game;
 
 // Picture loaders. Each returns null when its picture is absent; a missing picture is the normal case.
 // The scenery the stages place then gets a drawn stand-in (see Art.Designs.Fallbacks).
-public static partial class Art
+public sealed partial class Art
 {
     /// <summary>
     /// "Forest/" + name scaled to heightUnits world units tall, pivot (0.5, pivotY); null when the picture
     /// is absent or the height is not a positive number.
     /// </summary>
-    public static Sprite? ForestSprite(string name, float heightUnits, float pivotY) =>
+    public Sprite? ForestSprite(string name, float heightUnits, float pivotY) =>
         ScaledPicture("Forest/" + name, heightUnits, pivotY);
 
-    private static void LoadHero()
+    private void LoadHero()
     {
         HeroIdle = HeroSprite("idle");
         HeroJump = HeroSprite("jump");
@@ -29,7 +29,7 @@ public static partial class Art
         if (HeroRun.Length == 0 && HeroIdle != null) HeroRun = [HeroIdle];
     }
 
-    private static void LoadForest()
+    private void LoadForest()
     {
         MonFire = ForestSprite("mon_fire", 1.25f, 0.03f);
         MonGolem = ForestSprite("mon_golem", 2.1f, 0.03f);
@@ -49,7 +49,7 @@ public static partial class Art
         Water = Make(12, 12, Designs.Water, 0.5f, nameof(Water));
     }
 
-    private static void LoadAlger()
+    private void LoadAlger()
     {
         MonTrash = AlgerSprite("mon_trash", 1.5f, 0.03f);
         PalmCity = Scenery("Alger/palm_city", 4.2f, 0f, 0.63f, Designs.PalmAt, nameof(PalmCity));
@@ -63,7 +63,7 @@ public static partial class Art
         PaveBase = Make(16, 16, Designs.PaveBase, 0.5f, nameof(PaveBase));
     }
 
-    private static void LoadDesert()
+    private void LoadDesert()
     {
         MonSmuggler = DesertSprite("mon_smuggler", 1.55f, 0.03f);
         MonMasked = DesertSprite("mon_masked", 1.55f, 0.03f);
@@ -85,28 +85,28 @@ public static partial class Art
         AlertMark = Make(10, 14, Designs.AlertMark, 0.5f, nameof(AlertMark));
     }
 
-    private static void LoadHeart() => Heart = Make(15, 13, Designs.Heart, 0.5f, nameof(Heart));
+    private void LoadHeart() => Heart = Make(15, 13, Designs.Heart, 0.5f, nameof(Heart));
 
     /// <summary>"Hero/" + name at 120 pixels per unit, the pivot on the feet 87 pixels above the bottom edge.</summary>
-    private static Sprite? HeroSprite(string name)
+    private Sprite? HeroSprite(string name)
     {
         string path = "Hero/" + name;
         Texture? t = Picture(path);
         return t == null ? null : Sprite.Create(t, new Vector2(0.5f, HeroFootPixels / t.Height), HeroPPU, path);
     }
 
-    private static Sprite? AlgerSprite(string name, float heightUnits, float pivotY) =>
+    private Sprite? AlgerSprite(string name, float heightUnits, float pivotY) =>
         ScaledPicture("Alger/" + name, heightUnits, pivotY);
 
-    private static Sprite? AlgerPanel(string name) => Panel("Alger/" + name);
+    private Sprite? AlgerPanel(string name) => Panel("Alger/" + name);
 
-    private static Sprite? DesertSprite(string name, float heightUnits, float pivotY) =>
+    private Sprite? DesertSprite(string name, float heightUnits, float pivotY) =>
         ScaledPicture("Desert/" + name, heightUnits, pivotY);
 
-    private static Sprite? DesertPanel(string name) => Panel("Desert/" + name);
+    private Sprite? DesertPanel(string name) => Panel("Desert/" + name);
 
     /// <summary>A picture exactly heightUnits world units tall; its width follows its aspect ratio.</summary>
-    private static Sprite? ScaledPicture(string path, float heightUnits, float pivotY)
+    private Sprite? ScaledPicture(string path, float heightUnits, float pivotY)
     {
         if (!(heightUnits > 0f) || float.IsPositiveInfinity(heightUnits)) return null; // no size to scale to
         Texture? t = Picture(path);
@@ -114,16 +114,14 @@ public static partial class Art
     }
 
     /// <summary>A background panel exactly 20 world units wide, anchored at its bottom centre.</summary>
-    private static Sprite? Panel(string path)
+    private Sprite? Panel(string path)
     {
         Texture? t = Picture(path);
         return t == null ? null : Sprite.Create(t, new Vector2(0.5f, 0f), t.Width / AlgerPanelW, path);
     }
 
-    private static Texture? Picture(string path)
+    private Texture? Picture(string path)
     {
-        // Before Init (a ForestSprite asked for early) the running host's resources serve.
-        ResourceLoader? loader = Ready ? Loader : Host.Current?.Resources;
         Texture? t = loader?.LoadTexture(path);
         if (t != null) t.Filter = FilterMode.Bilinear;
         return t;

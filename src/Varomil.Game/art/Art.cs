@@ -6,15 +6,16 @@ using Varomil.Engine.Resources;
 namespace Varomil.Game;
 
 /// <summary>
-/// The sprite catalogue. Every field is filled once by <see cref="Init()"/>: generated sprites are drawn
+/// The sprite catalogue. Every field is filled once by the constructor: generated sprites are drawn
 /// pixel by pixel from the designs (point filtering, 16 pixels per unit); pictured sprites come from the
-/// resources and stay null when their picture is absent. Users share the sprites by reference.
+/// resources and stay null when their picture is absent. Each game has its own catalogue (see
+/// <see cref="GameContext"/>); its users share the sprites by reference.
 /// </summary>
 /// <remarks>
 /// Declared in the game's root namespace: a type named like its own namespace could not be written as
 /// plain <c>Art.Player</c> from the rest of the game.
 /// </remarks>
-public static partial class Art
+public sealed partial class Art
 {
     /// <summary>A pure pixel function: (x, y) from the bottom-left pixel to a colour.</summary>
     public delegate Color32 PixelFn(int x, int y);
@@ -36,95 +37,86 @@ public static partial class Art
     private const float GeneratedPPU = 16f;
     private const float HeroFootPixels = 87f; // HeroFootY × HeroPPU
 
-    private static bool Ready;
-    private static ResourceLoader? Loader;
+    private readonly ResourceLoader? loader;
 
     // ---- the catalogue, in declared order --------------------------------------------------------
 
-    public static Sprite Player = null!;
-    public static Sprite PlayerBig = null!;
-    public static Sprite Enemy = null!;
-    public static Sprite Grass = null!;
-    public static Sprite Dirt = null!;
-    public static Sprite Stone = null!;
-    public static Sprite Crate = null!;
-    public static Sprite Bonus = null!;
-    public static Sprite Used = null!;
-    public static Sprite Coin = null!;
-    public static Sprite Portal = null!;
-    public static Sprite Cloud = null!;
-    public static Sprite Hill = null!;
-    public static Sprite Debris = null!;
-    public static Sprite Fruit = null!;
-    public static Sprite Star = null!;
-    public static Sprite Palm = null!;
-    public static Sprite House = null!;
-    public static Sprite Sun = null!;
-    public static Sprite Flag = null!;
-    public static Sprite Pole = null!;
-    public static Sprite Pit = null!;
-    public static Sprite? HeroIdle;
-    public static Sprite? HeroJump;
-    public static Sprite[] HeroRun = [];
-    public static Sprite? MonFire;
-    public static Sprite? MonGolem;
-    public static Sprite? MonLeaf;
-    public static Sprite? TreeGreen;
-    public static Sprite? TreeAutumn;
-    public static Sprite? TreePine;
-    public static Sprite? TreeDead;
-    public static Sprite? Stump;
-    public static Sprite? Rock;
-    public static Sprite? Bush;
-    public static Sprite? GrassTuft;
-    public static Sprite? Fern;
-    public static Sprite? Log;
-    public static Sprite Flame = null!;
-    public static Sprite Water = null!;
-    public static Sprite JumpMark = null!;
-    public static Sprite? MonTrash;
-    public static Sprite? PalmCity;
-    public static Sprite? Litter;
-    public static Sprite? Lamp;
-    public static Sprite? Bin;
-    public static Sprite? BgAlgerA;
-    public static Sprite? BgAlgerB;
-    public static Sprite Pave = null!;
-    public static Sprite PaveBase = null!;
-    public static Sprite? MonSmuggler;
-    public static Sprite? MonMasked;
-    public static Sprite? Drone;
-    public static Sprite? Blaster;
-    public static Sprite? Sapling;
-    public static Sprite? DesertPine;
-    public static Sprite? DesertPalm;
-    public static Sprite? PlantHoleSpr;
-    public static Sprite? BorderMarker;
-    public static Sprite? Sack;
-    public static Sprite? BgDesertA;
-    public static Sprite? BgDesertB;
-    public static Sprite Sand = null!;
-    public static Sprite SandBase = null!;
-    public static Sprite Bolt = null!;
-    public static Sprite ScanBeam = null!;
-    public static Sprite AlertMark = null!;
-    public static Sprite Heart = null!;
+    public Sprite Player { get; private set; } = null!;
+    public Sprite PlayerBig { get; private set; } = null!;
+    public Sprite Enemy { get; private set; } = null!;
+    public Sprite Grass { get; private set; } = null!;
+    public Sprite Dirt { get; private set; } = null!;
+    public Sprite Stone { get; private set; } = null!;
+    public Sprite Crate { get; private set; } = null!;
+    public Sprite Bonus { get; private set; } = null!;
+    public Sprite Used { get; private set; } = null!;
+    public Sprite Coin { get; private set; } = null!;
+    public Sprite Portal { get; private set; } = null!;
+    public Sprite Cloud { get; private set; } = null!;
+    public Sprite Hill { get; private set; } = null!;
+    public Sprite Debris { get; private set; } = null!;
+    public Sprite Fruit { get; private set; } = null!;
+    public Sprite Star { get; private set; } = null!;
+    public Sprite Palm { get; private set; } = null!;
+    public Sprite House { get; private set; } = null!;
+    public Sprite Sun { get; private set; } = null!;
+    public Sprite Flag { get; private set; } = null!;
+    public Sprite Pole { get; private set; } = null!;
+    public Sprite Pit { get; private set; } = null!;
+    public Sprite? HeroIdle { get; private set; }
+    public Sprite? HeroJump { get; private set; }
+    public Sprite[] HeroRun { get; private set; } = [];
+    public Sprite? MonFire { get; private set; }
+    public Sprite? MonGolem { get; private set; }
+    public Sprite? MonLeaf { get; private set; }
+    public Sprite? TreeGreen { get; private set; }
+    public Sprite? TreeAutumn { get; private set; }
+    public Sprite? TreePine { get; private set; }
+    public Sprite? TreeDead { get; private set; }
+    public Sprite? Stump { get; private set; }
+    public Sprite? Rock { get; private set; }
+    public Sprite? Bush { get; private set; }
+    public Sprite? GrassTuft { get; private set; }
+    public Sprite? Fern { get; private set; }
+    public Sprite? Log { get; private set; }
+    public Sprite Flame { get; private set; } = null!;
+    public Sprite Water { get; private set; } = null!;
+    public Sprite JumpMark { get; private set; } = null!;
+    public Sprite? MonTrash { get; private set; }
+    public Sprite? PalmCity { get; private set; }
+    public Sprite? Litter { get; private set; }
+    public Sprite? Lamp { get; private set; }
+    public Sprite? Bin { get; private set; }
+    public Sprite? BgAlgerA { get; private set; }
+    public Sprite? BgAlgerB { get; private set; }
+    public Sprite Pave { get; private set; } = null!;
+    public Sprite PaveBase { get; private set; } = null!;
+    public Sprite? MonSmuggler { get; private set; }
+    public Sprite? MonMasked { get; private set; }
+    public Sprite? Drone { get; private set; }
+    public Sprite? Blaster { get; private set; }
+    public Sprite? Sapling { get; private set; }
+    public Sprite? DesertPine { get; private set; }
+    public Sprite? DesertPalm { get; private set; }
+    public Sprite? PlantHoleSpr { get; private set; }
+    public Sprite? BorderMarker { get; private set; }
+    public Sprite? Sack { get; private set; }
+    public Sprite? BgDesertA { get; private set; }
+    public Sprite? BgDesertB { get; private set; }
+    public Sprite Sand { get; private set; } = null!;
+    public Sprite SandBase { get; private set; } = null!;
+    public Sprite Bolt { get; private set; } = null!;
+    public Sprite ScanBeam { get; private set; } = null!;
+    public Sprite AlertMark { get; private set; } = null!;
+    public Sprite Heart { get; private set; } = null!;
 
     /// <summary>True when the hero pictures are present (<see cref="HeroIdle"/> holds a picture).</summary>
-    public static bool HasHero => HeroIdle != null;
+    public bool HasHero => HeroIdle != null;
 
-    /// <summary>True once the catalogue has been filled.</summary>
-    public static bool IsReady => Ready;
-
-    /// <summary>Fills the catalogue from the running host's resources; does nothing the second time.</summary>
-    public static void Init() => Init(Host.Current?.Resources);
-
-    /// <summary>Fills the catalogue from the given resources (null: generated sprites only); once.</summary>
-    public static void Init(ResourceLoader? loader)
+    /// <summary>Fills the catalogue from the given resources (null: generated sprites only).</summary>
+    public Art(ResourceLoader? loader)
     {
-        if (Ready) return;
-        Ready = true;
-        Loader = loader;
+        this.loader = loader;
 
         LoadHero();
         LoadForest();
@@ -163,26 +155,6 @@ public static partial class Art
         JumpMark = Make(16, 16, Designs.JumpMark, 0.5f, nameof(JumpMark));
         Pole = Make(2, 64, Designs.Pole, 0f, nameof(Pole));
         Pit = Make(8, 8, Designs.Pit, 0.5f, nameof(Pit));
-    }
-
-    /// <summary>Empties the catalogue so that a new boot fills it again from its own resources.</summary>
-    internal static void Reset()
-    {
-        Ready = false;
-        Loader = null;
-        Player = PlayerBig = Enemy = Grass = Dirt = Stone = Crate = Bonus = Used = Coin = null!;
-        Portal = Cloud = Hill = Debris = Fruit = Star = Palm = House = Sun = Flag = Pole = Pit = null!;
-        HeroIdle = HeroJump = null;
-        Hero = null!;
-        HeroRun = [];
-        MonFire = MonGolem = MonLeaf = TreeGreen = TreeAutumn = TreePine = TreeDead = null;
-        Stump = Rock = Bush = GrassTuft = Fern = Log = null;
-        Flame = Water = JumpMark = null!;
-        MonTrash = PalmCity = Litter = Lamp = Bin = BgAlgerA = BgAlgerB = null;
-        Pave = PaveBase = null!;
-        MonSmuggler = MonMasked = Drone = Blaster = Sapling = DesertPine = DesertPalm = null;
-        PlantHoleSpr = BorderMarker = Sack = BgDesertA = BgDesertB = null;
-        Sand = SandBase = Bolt = ScanBeam = AlertMark = Heart = null!;
     }
 
     // ---- the factory -----------------------------------------------------------------------------

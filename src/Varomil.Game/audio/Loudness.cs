@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Varomil.Engine.Audio;
 
 namespace Varomil.Game.Audio;
@@ -15,7 +16,7 @@ public static class Loudness
     private const float SilentPeak = 0.0001f;
 
     /// <summary>Per source clip, the clip to play: a louder copy or the source itself.</summary>
-    private static readonly Dictionary<Clip, Clip> LoudClips = new(ReferenceEqualityComparer.Instance);
+    private static readonly ConditionalWeakTable<Clip, Clip> LoudClips = new(); // safe to share: keyed by each game's own clips
 
     /// <summary>
     /// The loudness-normalised version of a clip: a copy named "…_loud" scaled by
@@ -36,7 +37,7 @@ public static class Loudness
         {
             // Whatever stops the reading or the copy, the recording is played as it is.
         }
-        LoudClips[src] = result;
+        LoudClips.AddOrUpdate(src, result);
         return result;
     }
 

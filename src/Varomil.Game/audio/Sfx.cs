@@ -8,9 +8,10 @@ namespace Varomil.Game.Audio;
 /// The sound bank: every effect and the music, synthesised once at start-up from small wave
 /// functions into mono clips of <see cref="SR"/> samples a second, then replaced one by one by
 /// resource clips under "Audio/" where those exist. Only <see cref="Ignite"/> and
-/// <see cref="Crackle"/> have no generated version and stay empty without their resources.
+/// <see cref="Crackle"/> have no generated version and stay empty without their resources. Each game
+/// builds its own bank (see <see cref="GameContext"/>).
 /// </summary>
-public static class Sfx
+public sealed class Sfx
 {
     /// <summary>Samples per second of every generated clip.</summary>
     public const int SR = 22050;
@@ -19,29 +20,26 @@ public static class Sfx
     private const int MusicSteps = 64;
     private const int NoiseSeed = 7;
 
-    public static Clip? Water;
-    public static Clip? Ignite;
-    public static Clip? Extinguish;
-    public static Clip? Crackle;
-    public static Clip? Throw;
-    public static Clip? Jump;
-    public static Clip? Coin;
-    public static Clip? Stomp;
-    public static Clip? Break;
-    public static Clip? Bump;
-    public static Clip? PowerUp;
-    public static Clip? PowerDown;
-    public static Clip? Die;
-    public static Clip? OneUp;
-    public static Clip? Win;
-    public static Clip? GameOver;
-    public static Clip? Music;
+    public Clip? Water { get; private set; }
+    public Clip? Ignite { get; private set; }
+    public Clip? Extinguish { get; private set; }
+    public Clip? Crackle { get; private set; }
+    public Clip? Throw { get; private set; }
+    public Clip? Jump { get; private set; }
+    public Clip? Coin { get; private set; }
+    public Clip? Stomp { get; private set; }
+    public Clip? Break { get; private set; }
+    public Clip? Bump { get; private set; }
+    public Clip? PowerUp { get; private set; }
+    public Clip? PowerDown { get; private set; }
+    public Clip? Die { get; private set; }
+    public Clip? OneUp { get; private set; }
+    public Clip? Win { get; private set; }
+    public Clip? GameOver { get; private set; }
+    public Clip? Music { get; private set; }
 
-    /// <summary>Whether the bank has been built.</summary>
-    internal static bool Ready;
-
-    /// <summary>The one source of all noise; its fixed seed makes the bank the same on every run.</summary>
-    internal static Random Rng = new(NoiseSeed);
+    /// <summary>The one source of the bank's noise; its fixed seed makes the bank the same on every run.</summary>
+    internal readonly Random rng = new(NoiseSeed);
 
     /// <summary>A wave function: time in seconds from the start of the clip to a sample value.</summary>
     public delegate double Wave(double t);
@@ -58,15 +56,9 @@ public static class Sfx
     private static readonly int[] BassPattern = [0, -1, -1, 0, 7, -1, 0, -1];
     private static readonly int[] Drum = [2, 1, 0, 1, 2, 0, 1, 0]; // 0 none, 1 hat, 2 kick
 
-    /// <summary>Builds the bank from the running host's resources; later calls do nothing.</summary>
-    public static void Init() => Init(Host.Current?.Resources);
-
-    /// <summary>Builds the bank, replacing clips from the given resources (none when null); later calls do nothing.</summary>
-    public static void Init(ResourceLoader? resources)
+    /// <summary>Builds the bank, replacing clips from the given resources (none when null).</summary>
+    public Sfx(ResourceLoader? resources)
     {
-        if (Ready) return;
-        Ready = true;
-
         Throw = Make("Throw", 0.09, t => Pulse(SweepPhase(t, 0.09, 900, 450), 0.5) * 0.14 * (1 - t / 0.09));
         Jump = Make("Jump", 0.16, t => Pulse(SweepPhase(t, 0.16, 280, 720), 0.5) * 0.18 * (1 - t / 0.16));
         Coin = Make("Coin", 0.35, t =>
@@ -102,15 +94,6 @@ public static class Sfx
         Music = Load(resources, "music", null) ?? BuildMusic();
     }
 
-    /// <summary>Empties the bank and restarts the noise generator, so that a new boot builds it afresh.</summary>
-    internal static void Reset()
-    {
-        Water = Ignite = Extinguish = Crackle = Throw = Jump = Coin = Stomp = Break = Bump = null;
-        PowerUp = PowerDown = Die = OneUp = Win = GameOver = Music = null;
-        Ready = false;
-        Rng = new Random(NoiseSeed);
-    }
-
     /// <summary>A mono clip of <paramref name="dur"/> seconds, sample i = f(i / SR) clamped to [−1, 1].</summary>
     internal static Clip Make(string name, double dur, Wave f)
     {
@@ -135,7 +118,7 @@ public static class Sfx
     private static double Frac(double x) => x - Math.Floor(x);
 
     /// <summary>Uniform noise in [−1, 1) from the bank's one generator.</summary>
-    internal static double Noise() => 2 * Rng.NextDouble() - 1;
+    internal double Noise() => 2 * rng.NextDouble() - 1;
 
     /// <summary>Phase in cycles of a tone whose frequency moves linearly from f0 to f1 over d seconds.</summary>
     internal static double SweepPhase(double t, double d, double f0, double f1) => f0 * t + (f1 - f0) * t * t / (2 * d);
@@ -177,7 +160,7 @@ public static class Sfx
     /// The looping background tune: 64 steps of 0.25 s (bars of 8 steps) of a narrow-pulse lead with
     /// vibrato, a triangle bass on the bar's root, and hats and kicks.
     /// </summary>
-    internal static Clip BuildMusic()
+    internal Clip BuildMusic()
     {
         var noteFreq = new double[128];
         for (int m = 0; m < noteFreq.Length; m++) noteFreq[m] = Freq(m);

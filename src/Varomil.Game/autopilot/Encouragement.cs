@@ -31,7 +31,7 @@ public sealed partial class MathAutopilot
 
         // 1.
         game.Music.Pause();
-        game.Play(Sfx.Die);
+        game.Play(game.Sfx.Die);
         game.CameraRig.Shake = 0.6f;
         hero.frozen = true;
         hero.ResetVelocity();

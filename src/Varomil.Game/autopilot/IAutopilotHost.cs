@@ -12,6 +12,10 @@ namespace Varomil.Game;
 /// <summary>What the autopilot reads of the game and asks of it.</summary>
 public interface IAutopilotHost
 {
+    Art Art { get; }
+    Sfx Sfx { get; }
+    Controls Controls { get; }
+    ForestTrees Trees { get; }
     PlayerController? Player { get; }
     Collider? PlayerCol { get; }
     float PlayerX { get; }

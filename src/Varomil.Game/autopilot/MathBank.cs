@@ -29,14 +29,27 @@ public static class MathBank
 
     /// <summary>
     /// A new question for a grade (0 to 5; anything else gets the fifth year's), drawn again while it
-    /// asks the same as <paramref name="previous"/> (at most <see cref="Redraws"/> times).
+    /// asks the same as <paramref name="previous"/> (at most <see cref="Redraws"/> times). Every number
+    /// is drawn from <paramref name="random"/>.
     /// </summary>
-    public static MathQuestion Make(int level, MathQuestion? previous = null)
+    public static MathQuestion Make(GameRandom random, int level, MathQuestion? previous = null)
     {
-        MathQuestion q = Draw(level);
-        for (int i = 0; i < Redraws && previous != null && SameQuestion(q, previous); i++) q = Draw(level);
-        return q;
+        // The builders below draw through R(); the source is theirs for this call, on this thread only.
+        GameRandom? outer = Rng;
+        Rng = random;
+        try
+        {
+            MathQuestion q = Draw(level);
+            for (int i = 0; i < Redraws && previous != null && SameQuestion(q, previous); i++) q = Draw(level);
+            return q;
+        }
+        finally
+        {
+            Rng = outer;
+        }
     }
+
+    [ThreadStatic] private static GameRandom? Rng;
 
     /// <summary>
     /// Whether two questions ask the same: the same text and coins, and where the text holds no numbers
@@ -346,7 +359,7 @@ public static class MathBank
     // ---- builders -----------------------------------------------------------------------------
 
     /// <summary>A uniform integer with both bounds included.</summary>
-    private static int R(int a, int b) => Host.Current.Random.Range(a, b + 1);
+    private static int R(int a, int b) => Rng!.Range(a, b + 1);
 
     private const int Attempts = 50;
 

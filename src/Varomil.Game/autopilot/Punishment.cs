@@ -40,7 +40,7 @@ public sealed partial class MathAutopilot
         if (attacker.Exists && attacker.Sprite.Sprite != null) attacker.Sprite.FlipX = attacker.Node.Position.X < heroPoint.X;
         hero.Face(origin.X >= heroPoint.X ? 1f : -1f);
         EnemyKind.Shot throws = attacker.Def.Throws;
-        (Sprite? spr, Color tint, float size) = (throws.Picture(), throws.Tint, throws.Size);
+        (Sprite? spr, Color tint, float size) = (throws.Picture(game.Art), throws.Tint, throws.Size);
 
         // 4. Three shots.
         for (int k = 0; k < 3; k++)
@@ -116,7 +116,7 @@ public sealed partial class MathAutopilot
         Node node = game.Level.MakeSprite("MonsterShot", spr, a, 6);
         node.GetComponent<SpriteRenderer>()!.Color = tint;
         node.LocalScale = new Vector2(size, size);
-        game.Play(Sfx.Throw);
+        game.Play(game.Sfx.Throw);
         float t = 0f;
         float arc = MathF.Abs(b.X - a.X) * 0.15f;
 
@@ -137,7 +137,7 @@ public sealed partial class MathAutopilot
         Host.Destroy(node);
         game.SpawnSparks(b);
         game.SpawnSteam(b);
-        game.Play(Sfx.Stomp);
+        game.Play(game.Sfx.Stomp);
         game.CameraRig.Shake = last ? 0.45f : 0.2f;
         PlayerController? hero = game.Player;
         if (hero == null || !hero.Exists) yield break;

@@ -43,13 +43,13 @@ public sealed partial class MathAutopilot
         }
 
         // 4.
-        currentQ = MathBank.Make(game.GradeLevel, currentQ);
+        currentQ = MathBank.Make(Host.Random, game.GradeLevel, currentQ);
         questions += 1;
         demoWait = 0f;
         ShowQuiz(currentQ);
 
         // 5.
-        game.Play(Sfx.Bump);
+        game.Play(game.Sfx.Bump);
         game.Voice.Say(currentQ.voice, "", false, false, 0.2f);
     }
 
@@ -93,7 +93,7 @@ public sealed partial class MathAutopilot
                 Node icon = game.Screens.iconRow.CreateChild("Icon");
                 RectTransform.Of(icon).SizeDelta = new Vector2(90f, 90f);
                 Image img = icon.AddComponent<Image>();
-                img.Sprite = Art.Coin;
+                img.Sprite = game.Art.Coin;
                 img.PreserveAspect = true;
                 img.RaycastTarget = false;
             }
@@ -129,7 +129,7 @@ public sealed partial class MathAutopilot
             r.AnchoredPosition = new Vector2(-440f - QuizHeartStep * i, 352f);
             r.SizeDelta = new Vector2(56f, 50f);
             var img = h.AddComponent<Image>();
-            img.Sprite = Art.Heart;
+            img.Sprite = game.Art.Heart;
             img.PreserveAspect = true;
             img.RaycastTarget = false;
             quizHearts[i] = img;
@@ -176,7 +176,7 @@ public sealed partial class MathAutopilot
             answeredRight += 1;
             game.Run.Score += 100;
             SetButtonColor(i, RightColor);
-            game.Play(Sfx.Coin);
+            game.Play(game.Sfx.Coin);
             game.Voice.Say(CorrectKeys[Host.Random.Range(0, 3)], "", false, false, 0f);
             owner.StartSequence(FinishQuiz());
             return;
@@ -190,7 +190,7 @@ public sealed partial class MathAutopilot
             if (game.Screens.answerBtns[k] is Button b) b.Interactable = false;
         SetButtonColor(i, WrongColor);
         SetButtonColor(currentQ.correct, RightColor);
-        game.Play(Sfx.PowerDown);
+        game.Play(game.Sfx.PowerDown);
         game.Voice.Say("wrong", "", false, false, 0f);
         owner.StartSequence(PunishWrong());
     }

@@ -38,7 +38,7 @@ public sealed partial class MathAutopilot
         if (quizActive)
         {
             Screens.SetShown(game.Screens.quizPanel, true);
-            int n = Controls.NumberDown();
+            int n = game.Controls.NumberDown();
             if (n >= 1 && n <= 3) Answer(n - 1);
             else DemoAnswerStep();
             return;
@@ -136,9 +136,9 @@ public sealed partial class MathAutopilot
         }
 
         // 6. Burning trees.
-        for (int i = 0; i < ForestTree.All.Count; i++)
+        for (int i = 0; i < game.Trees.Count; i++)
         {
-            ForestTree t = ForestTree.All[i];
+            ForestTree t = game.Trees[i];
             if (t.state == ForestTree.State.Burning && MathF.Abs(t.Node.Position.X - hx) < TreeRange)
             {
                 target = t;

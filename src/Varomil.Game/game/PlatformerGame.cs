@@ -21,17 +21,24 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     /// <summary>The game's states.</summary>
     public enum State { Menu, StageSelect, LevelSelect, Playing, Paused, Won, GameOver }
 
+    /// <summary>What this game shares with what it spawns (made first, in Awake).</summary>
+    public GameContext Context { get; private set; } = null!;
+
     /// <summary>True while a stage is live and no question is on screen.</summary>
-    public static bool Running;
+    public bool Running { get => Context.Running; set => Context.Running = value; }
 
     /// <summary>True on phones and tablets (or with --touch).</summary>
-    public static bool IsTouch;
+    public bool IsTouch => Context.IsTouch;
 
     /// <summary>Multiplier of tree burn and spread times.</summary>
-    public static float BurnScale = 1f;
+    public float BurnScale { get => Context.BurnScale; set => Context.BurnScale = value; }
 
-    private static bool Booted;
-    private static Host? BootedHost;
+    public Art Art => Context.Art;
+    public Sfx Sfx => Context.Sfx;
+    public Controls Controls => Context.Controls;
+    public ForestTrees Trees => Context.Trees;
+    public int WaterDrops { get => Context.WaterDrops; set => Context.WaterDrops = value; }
+    public int BlasterBolts { get => Context.BlasterBolts; set => Context.BlasterBolts = value; }
 
     public const string HighKey = "Tessaryn_HighScore";
     public static readonly Color Sky = new(124 / 255f, 200 / 255f, 240 / 255f, 1f);
@@ -77,56 +84,38 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     public int gradeLevel;
     public bool pendingAuto;
 
-    /// <summary>The controller of the running game, or null before boot.</summary>
-    public static PlatformerGame? Instance { get; private set; }
-
-    /// <summary>Creates the controller once per host.</summary>
-    public static void Boot() => Boot(StageList.Default);
-
-    /// <summary>Creates the controller once per host, with a campaign of its own.</summary>
-    public static void Boot(StageList campaign)
+    /// <summary>Creates the controller on the host, once, with the shipped stages or others: a second call returns the first.</summary>
+    public static PlatformerGame Boot(Host host, StageList? stages = null)
     {
-        Host host = Host.Current;
-        if (Booted && BootedHost == host) return;
-        ResetStatics();
-        Booted = true;
-        BootedHost = host;
+        PlatformerGame? booted = Of(host);
+        if (booted != null) return booted;
         // The campaign is in place before the controller wakes (a node wakes its behaviours when first active).
         Node node = host.CreateNode("PlatformerGame");
         node.SetActive(false);
-        node.AddComponent<PlatformerGame>().stages = campaign;
+        PlatformerGame game = node.AddComponent<PlatformerGame>();
+        game.stages = stages ?? StageList.Default;
         node.SetActive(true);
+        return game;
     }
 
-    /// <summary>Puts every static of the game back to its start value (a new boot starts clean).</summary>
-    internal static void ResetStatics()
+    /// <summary>The UI building kit alone, on no node, for screens built outside the game; its font is loaded.</summary>
+    public static Screens Kit(Host host)
     {
-        Running = false;
-        IsTouch = false;
-        BurnScale = 1f;
-        Booted = false;
-        BootedHost = null;
-        Instance = null;
-        Screens.ResetUiKit();
-        ForestTree.All.Clear();
-        WaterDrop.Active = 0;
-        BlasterBolt.Active = 0;
-        TouchInput.Reset();
-        Art.Reset();
-        Sfx.Reset();
+        var context = new GameContext(host);
+        var kit = new Screens(host, null, context.Art, context.Touch, context.Controls);
+        kit.font = kit.LoadFont();
+        return kit;
     }
+
+    /// <summary>The host's game controller, or null before boot.</summary>
+    public static PlatformerGame? Of(Host host) => host.FindFirst<PlatformerGame>();
 
     // ---- creation -------------------------------------------------------------------------------
 
     protected override void Awake()
     {
-        Instance = this;
-        // 1-2. Sprite catalogue and sound bank.
-        Art.Init(Host.Resources);
-        Sfx.Init(Host.Resources);
-
-        // 3. Device kind.
-        IsTouch = Host.App.IsTouchDevice;
+        // 1-3. Sprite catalogue, sound bank, device kind and input: the context.
+        Context = new GameContext(Host);
         if (IsTouch)
         {
             Host.App.TargetFrameRate = 60;
@@ -134,14 +123,14 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         }
 
         // 4. Font.
-        Screens = new Screens(Host, this);
+        Screens = new Screens(Host, this, Art, Context.Touch, Controls);
         Screens.font = Screens.LoadFont();
 
         // 5. Friction-free material.
         noFriction = new PhysicsMaterial("NoFriction", 0f, 0f);
 
         // 5b. The run's events.
-        Run.TreesAlive = ForestTree.CountAlive;
+        Run.TreesAlive = Trees.CountAlive;
         Run.ExtraLife += () => Play(Sfx.OneUp);
         Run.TenCoins += () => Voice.Say("great", "رائع! أحسنت!", false, true, 0f);
         Run.TimeUp += PlayerHit;
@@ -153,7 +142,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
 
         // 7. Camera.
         CameraRig = new CameraRig(Host, Sky, IsTouch, Screens.WalkButtonsTop);
-        Level = new LevelRunner(Host, this, CameraRig, Run, noFriction);
+        Level = new LevelRunner(Host, this, Art, Trees, CameraRig, Run, noFriction);
         Effects = new LevelEffects(Host, Level, this, this, noFriction);
         Autopilot = new MathAutopilot(Host, this, this);
 
@@ -186,7 +175,6 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         Host.Time.TimeScale = 1f;
         Host.Audio.Paused = false;
         Host.Audio.Volume = 1f;
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>Mutes or unmutes every sound (the listener's volume).</summary>
@@ -228,7 +216,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         {
             bool showPanel = state == State.Playing && !respawning && IsTouch && !autoMode && !Autopilot.quizActive;
             if (Screens.touchPanel.ActiveSelf != showPanel) Screens.touchPanel.SetActive(showPanel);
-            if (!showPanel) TouchInput.Clear();
+            if (!showPanel) Context.Touch.Clear();
             bool showPause = IsTouch && state == State.Playing && !Autopilot.quizActive;
             if (Screens.pauseTouch != null && Screens.pauseTouch.ActiveSelf != showPause) Screens.pauseTouch.SetActive(showPause);
         }

@@ -8,7 +8,6 @@ namespace Varomil.Game;
 public sealed partial class PlatformerGame
 {
     public const float RespawnProtection = 2.5f; // game seconds of blinking, monsters passing through
-    public const float SafeRadius = 6f;          // units from the waiting hero that no monster enters
     private const float StayRadius = 1.5f;       // units the hero may move and still count as waiting
 
     /// <summary>Where the hero last stood with ground under both feet in a child's own play (zero: nowhere yet).</summary>
@@ -57,7 +56,7 @@ public sealed partial class PlatformerGame
     /// <summary>Where a monster pushed out of the clear ring can stand: ground at the ring's edge, or further out.</summary>
     public bool ClearGroundFrom(float x, float y, float side, out float at)
     {
-        for (float d = 0f; d <= SafeRadius; d += 0.5f)
+        for (float d = 0f; d <= IActorHost.SafeRadius; d += 0.5f)
         {
             at = x + side * d;
             if (Autopilot.StandsOnGround(at, y)) return true;

@@ -9,26 +9,40 @@ namespace Varomil.Game;
 /// query. On a pad the left stick (past a dead zone) and the d-pad move, A jumps and confirms, X or
 /// B sprays, a shoulder or trigger runs, Start pauses and Back goes back; every connected pad counts.
 /// </summary>
-public static class Controls
+public sealed class Controls
 {
     /// <summary>How far the stick must lean sideways before the hero walks (−1..1 axis).</summary>
     public const float StickDeadZone = 0.3f;
 
-    private static Host? ConfirmTakenBy;
-    private static int ConfirmTakenFrame;
+    private readonly Time time;
+    private int confirmTakenFrame = -1;
 
-    private static Gamepads? Pads => Host.Current?.Input.Pads;
+    public Controls(Input input, Time time, TouchInput touch)
+    {
+        this.time = time;
+        KeyControls = new KeyControls(input);
+        TouchInput = touch;
+        Pads = input.Pads;
+    }
 
-    private static bool PadPressed(PadButton b) => Pads?.Pressed(b) == true;
+    /// <summary>The keyboard part.</summary>
+    public KeyControls KeyControls { get; }
 
-    private static bool PadHeld(PadButton b) => Pads?.Held(b) == true;
+    /// <summary>The on-screen buttons.</summary>
+    public TouchInput TouchInput { get; }
+
+    private Gamepads? Pads { get; }
+
+    private bool PadPressed(PadButton b) => Pads?.Pressed(b) == true;
+
+    private bool PadHeld(PadButton b) => Pads?.Held(b) == true;
 
     /// <summary>Keyboard, touch and pad direction summed and clamped: opposite inputs cancel.</summary>
-    public static int Horizontal() =>
+    public int Horizontal() =>
         Math.Clamp(KeyControls.Horizontal() + (TouchInput.Right ? 1 : 0) - (TouchInput.Left ? 1 : 0) + PadHorizontal(), -1, 1);
 
     /// <summary>The pads' d-pad plus the stick leaning past the dead zone: −1, 0 or +1.</summary>
-    public static int PadHorizontal()
+    public int PadHorizontal()
     {
         Gamepads? pads = Pads;
         if (pads == null) return 0;
@@ -38,73 +52,70 @@ public static class Controls
         return Math.Clamp(stick + dpad, -1, 1);
     }
 
-    public static bool JumpDown()
+    public bool JumpDown()
     {
         bool touch = TouchInput.TakeJump();
         return KeyControls.JumpDown() || touch || PadPressed(PadButton.A);
     }
 
-    public static bool JumpHeld() => KeyControls.JumpHeld() || TouchInput.JumpHeld || PadHeld(PadButton.A);
+    public bool JumpHeld() => KeyControls.JumpHeld() || TouchInput.JumpHeld || PadHeld(PadButton.A);
 
     /// <summary>Keyboard or pad shoulder and trigger; touch play always walks.</summary>
-    public static bool RunHeld() =>
+    public bool RunHeld() =>
         KeyControls.RunHeld() || PadHeld(PadButton.LeftShoulder) || PadHeld(PadButton.RightShoulder) ||
         PadHeld(PadButton.LeftTrigger) || PadHeld(PadButton.RightTrigger);
 
     /// <summary>Keyboard confirm or pad A, unless a focused button already took this frame's press.</summary>
-    public static bool ConfirmDown()
+    public bool ConfirmDown()
     {
-        Host? host = Host.Current;
-        if (host != null && ConfirmTakenBy == host && ConfirmTakenFrame == host.Time.FrameCount) return false;
+        if (confirmTakenFrame == time.FrameCount) return false;
         return KeyControls.ConfirmDown() || PadPressed(PadButton.A);
     }
 
     /// <summary>Enter or pad A (never Space), unless a focused button already took this frame's press.</summary>
-    public static bool PressDown()
+    public bool PressDown()
     {
-        Host? host = Host.Current;
-        if (host != null && ConfirmTakenBy == host && ConfirmTakenFrame == host.Time.FrameCount) return false;
+        if (confirmTakenFrame == time.FrameCount) return false;
         return FocusPressDown();
     }
 
     /// <summary>This frame's confirm press was used on a focused button: nobody else acts on it.</summary>
-    public static void TakeConfirm()
+    public void TakeConfirm()
     {
-        ConfirmTakenBy = Host.Current;
-        ConfirmTakenFrame = ConfirmTakenBy?.Time.FrameCount ?? 0;
+        confirmTakenFrame = time.FrameCount;
     }
 
-    public static bool PauseDown()
+    public bool PauseDown()
     {
         bool touch = TouchInput.TakePause();
         return KeyControls.PauseDown() || touch || PadPressed(PadButton.Start);
     }
 
-    public static bool QuitDown() => KeyControls.QuitDown();
+    public bool QuitDown() => KeyControls.QuitDown();
 
-    public static bool MuteDown() => KeyControls.MuteDown();
+    public bool MuteDown() => KeyControls.MuteDown();
 
-    public static bool AttackDown()
+    public bool AttackDown()
     {
         bool touch = TouchInput.TakeWater();
         return KeyControls.AttackDown() || touch || PadPressed(PadButton.X) || PadPressed(PadButton.B);
     }
 
-    public static int NumberDown() => KeyControls.NumberDown();
+    public int NumberDown() => KeyControls.NumberDown();
 
-    public static bool BackDown() => KeyControls.BackDown() || PadPressed(PadButton.Back);
+    public bool BackDown() => KeyControls.BackDown() || PadPressed(PadButton.Back);
 
     /// <summary>A pad was unplugged since the last frame.</summary>
-    public static bool PadLost() => Pads?.AnyDisconnected == true;
+    public bool PadLost() => Pads?.AnyDisconnected == true;
 
     /// <summary>Some pad is plugged in.</summary>
-    public static bool PadConnected() => Pads?.AnyConnected == true;
+    public bool PadConnected() => Pads?.AnyConnected == true;
 
     /// <summary>Enter or pad A this frame: press the focused button.</summary>
-    public static bool FocusPressDown() => KeyControls.PressDown() || PadPressed(PadButton.A);
+    public bool FocusPressDown() => KeyControls.PressDown() || PadPressed(PadButton.A);
 
     /// <summary>An arrow key, the d-pad or a flick of the stick this frame, as a focus move; null when none.</summary>
-    public static FocusMove? FocusMoveDown()
+    public FocusMove? FocusMoveDown()
     {
         Input? k = KeyControls.K;
         if (k?.Pressed(Key.Left) == true || PadPressed(PadButton.DPadLeft) || PadPressed(PadButton.StickLeft)) return FocusMove.Left;

@@ -30,6 +30,7 @@ public sealed partial class PlatformerGame
         // 5. Controller.
         var pc = node.AddComponent<PlayerController>();
         pc.game = this;
+        pc.controls = Controls;
         player = pc;
 
         // 6. The blaster, where it is the weapon.

@@ -3,8 +3,12 @@ using Varomil.Engine;
 namespace Varomil.Game;
 
 /// <summary>The keyboard with fixed key lists; every query is false when no keyboard is attached.</summary>
-public static class KeyControls
+public sealed class KeyControls
 {
+    private readonly Input input;
+
+    public KeyControls(Input input) => this.input = input;
+
     private static readonly Key[] RightKeys = { Key.Right, Key.D };
     private static readonly Key[] LeftKeys = { Key.Left, Key.A };
     private static readonly Key[] JumpKeys = { Key.Space, Key.Up, Key.W };
@@ -21,17 +25,10 @@ public static class KeyControls
         { Key.Keypad0, Key.Keypad1, Key.Keypad2, Key.Keypad3, Key.Keypad4, Key.Keypad5, Key.Keypad6, Key.Keypad7, Key.Keypad8, Key.Keypad9 };
 
     /// <summary>The current keyboard, or null when there is none.</summary>
-    public static Input? K
-    {
-        get
-        {
-            Input? input = Host.Current?.Input;
-            return input != null && input.KeyboardPresent ? input : null;
-        }
-    }
+    public Input? K => input.KeyboardPresent ? input : null;
 
     /// <summary>Any key of the list is held.</summary>
-    public static bool Held(Key[] keys)
+    public bool Held(Key[] keys)
     {
         Input? k = K;
         if (k == null) return false;
@@ -41,7 +38,7 @@ public static class KeyControls
     }
 
     /// <summary>Any key of the list went down this frame.</summary>
-    public static bool Down(Key[] keys)
+    public bool Down(Key[] keys)
     {
         Input? k = K;
         if (k == null) return false;
@@ -51,22 +48,22 @@ public static class KeyControls
     }
 
     /// <summary>−1, 0 or +1 from the held arrow (or A/D) keys.</summary>
-    public static int Horizontal() => (Held(RightKeys) ? 1 : 0) - (Held(LeftKeys) ? 1 : 0);
+    public int Horizontal() => (Held(RightKeys) ? 1 : 0) - (Held(LeftKeys) ? 1 : 0);
 
-    public static bool JumpDown() => Down(JumpKeys);
-    public static bool JumpHeld() => Held(JumpKeys);
-    public static bool RunHeld() => Held(RunKeys);
-    public static bool ConfirmDown() => Down(ConfirmKeys);
+    public bool JumpDown() => Down(JumpKeys);
+    public bool JumpHeld() => Held(JumpKeys);
+    public bool RunHeld() => Held(RunKeys);
+    public bool ConfirmDown() => Down(ConfirmKeys);
     /// <summary>Enter on the main keys or the keypad: presses the focused button.</summary>
-    public static bool PressDown() => Down(PressKeys);
-    public static bool PauseDown() => Down(PauseKeys);
-    public static bool QuitDown() => Down(QuitKeys);
-    public static bool MuteDown() => Down(MuteKeys);
-    public static bool AttackDown() => Down(AttackKeys);
-    public static bool BackDown() => Down(BackKeys);
+    public bool PressDown() => Down(PressKeys);
+    public bool PauseDown() => Down(PauseKeys);
+    public bool QuitDown() => Down(QuitKeys);
+    public bool MuteDown() => Down(MuteKeys);
+    public bool AttackDown() => Down(AttackKeys);
+    public bool BackDown() => Down(BackKeys);
 
     /// <summary>The lowest digit pressed this frame on the top row or the keypad; −1 when none.</summary>
-    public static int NumberDown()
+    public int NumberDown()
     {
         Input? k = K;
         if (k == null) return -1;

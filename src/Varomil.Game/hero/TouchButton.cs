@@ -12,6 +12,9 @@ public sealed class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHand
     /// <summary>Which button this is.</summary>
     public string id = "";
 
+    /// <summary>The game's on-screen button state this button reports to.</summary>
+    public TouchInput? touch;
+
     /// <summary>The button's own image, tinted while held; may be absent.</summary>
     public Image? img;
 
@@ -19,7 +22,7 @@ public sealed class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHand
 
     public void Press(bool down)
     {
-        TouchInput.Set(id, down);
+        touch?.Set(id, down);
         if (img != null) img.Color = new Color(1f, 1f, 1f, down ? HeldAlpha : IdleAlpha);
     }
 

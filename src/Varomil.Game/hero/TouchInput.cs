@@ -4,23 +4,23 @@ namespace Varomil.Game;
 /// State of the on-screen buttons, fed by <see cref="TouchButton"/>. Movement buttons are held states;
 /// jump, water and pause presses are latches that the next matching query of <see cref="Controls"/> takes.
 /// </summary>
-public static class TouchInput
+public sealed class TouchInput
 {
     /// <summary>The left button is held.</summary>
-    public static bool Left;
+    public bool Left { get; private set; }
 
     /// <summary>The right button is held.</summary>
-    public static bool Right;
+    public bool Right { get; private set; }
 
     /// <summary>The jump button is held.</summary>
-    public static bool JumpHeld;
+    public bool JumpHeld { get; private set; }
 
-    private static bool JumpPressed;
-    private static bool WaterPressed;
-    private static bool PausePressed;
+    private bool jumpPressed;
+    private bool waterPressed;
+    private bool pausePressed;
 
     /// <summary>A button went down or up; unknown ids are ignored.</summary>
-    public static void Set(string id, bool down)
+    public void Set(string id, bool down)
     {
         switch (id)
         {
@@ -28,53 +28,46 @@ public static class TouchInput
             case "right": Right = down; break;
             case "jump":
                 // Only the change from not held to held queues a jump: a second finger adds none.
-                if (down && !JumpHeld) JumpPressed = true;
+                if (down && !JumpHeld) jumpPressed = true;
                 JumpHeld = down;
                 break;
             case "water":
-                if (down) WaterPressed = true;
+                if (down) waterPressed = true;
                 break;
             case "pause":
-                if (down) PausePressed = true;
+                if (down) pausePressed = true;
                 break;
         }
     }
 
-    public static bool TakeJump()
+    public bool TakeJump()
     {
-        bool v = JumpPressed;
-        JumpPressed = false;
+        bool v = jumpPressed;
+        jumpPressed = false;
         return v;
     }
 
-    public static bool TakeWater()
+    public bool TakeWater()
     {
-        bool v = WaterPressed;
-        WaterPressed = false;
+        bool v = waterPressed;
+        waterPressed = false;
         return v;
     }
 
-    public static bool TakePause()
+    public bool TakePause()
     {
-        bool v = PausePressed;
-        PausePressed = false;
+        bool v = pausePressed;
+        pausePressed = false;
         return v;
     }
 
     /// <summary>Drops movement and the jump and water latches; a pending pause press survives.</summary>
-    public static void Clear()
+    public void Clear()
     {
-        WaterPressed = false;
-        JumpPressed = false;
+        waterPressed = false;
+        jumpPressed = false;
         JumpHeld = false;
         Right = false;
         Left = false;
-    }
-
-    /// <summary>Everything back to released, the pause latch too (a new boot).</summary>
-    public static void Reset()
-    {
-        Clear();
-        PausePressed = false;
     }
 }

@@ -84,11 +84,11 @@ public sealed class CityStage : StageDefinition
         for (int i = 0; i < 6; i++)
         {
             float s = i % 2 == 0 ? 1.1f : 1.4f;
-            b.MakeSprite("Cloud", Art.Cloud, new Vector2(13 * i + 3 * (i % 3), 12.6f + 0.8f * (i % 2)), -20, farLayer).LocalScale = new Vector2(s, s);
+            b.MakeSprite("Cloud", b.Art.Cloud, new Vector2(13 * i + 3 * (i % 3), 12.6f + 0.8f * (i % 2)), -20, farLayer).LocalScale = new Vector2(s, s);
         }
 
         // 4. The skyline panels.
-        SkyPanels(b, "Skyline_MaqamCasbah", Art.BgAlgerA, "Skyline_GrandePostePort", Art.BgAlgerB);
+        SkyPanels(b, "Skyline_MaqamCasbah", b.Art.BgAlgerA, "Skyline_GrandePostePort", b.Art.BgAlgerB);
     }
 
     public override void BuildTerrain(IStageBuilder b)
@@ -142,13 +142,13 @@ public sealed class CityStage : StageDefinition
 
         // 2-4. Street trees: palms, with a plain tree every third.
         for (int i = 0; i < CityTreeX.Length; i++)
-            b.AddTree(CityTreeX[i], i % 3 == 1 ? Art.TreeGreen : Art.PalmCity ?? Art.TreeGreen);
+            b.AddTree(CityTreeX[i], i % 3 == 1 ? b.Art.TreeGreen : b.Art.PalmCity ?? b.Art.TreeGreen);
         b.TreesTotal = CityTreeX.Length;
 
         // 5. Litter lying on the pavement.
         foreach (float x in CityLitterX) b.SpawnLitter(new Vector2(x, 0.6f), 0f);
 
         // 6. Lamps and bins.
-        foreach (var (x, lamp) in CityFurnishings) b.Decor(lamp ? Art.Lamp : Art.Bin, x);
+        foreach (var (x, lamp) in CityFurnishings) b.Decor(lamp ? b.Art.Lamp : b.Art.Bin, x);
     }
 }

@@ -91,10 +91,10 @@ public sealed class DesertStage : StageDefinition
         // 3. Clouds.
         Node? farLayer = b.LayerNode(BackgroundLayer.Far);
         for (int i = 0; i < 4; i++)
-            b.MakeSprite("Cloud", Art.Cloud, new Vector2(17 * i + 4 * (i % 2), 13f + 0.6f * (i % 2)), -20, farLayer).LocalScale = new Vector2(0.9f, 0.9f);
+            b.MakeSprite("Cloud", b.Art.Cloud, new Vector2(17 * i + 4 * (i % 2), 13f + 0.6f * (i % 2)), -20, farLayer).LocalScale = new Vector2(0.9f, 0.9f);
 
         // 4. The horizon panels.
-        SkyPanels(b, "Sahara_TassiliPost", Art.BgDesertA, "Sahara_OasisGreenDam", Art.BgDesertB);
+        SkyPanels(b, "Sahara_TassiliPost", b.Art.BgDesertA, "Sahara_OasisGreenDam", b.Art.BgDesertB);
     }
 
     public override void BuildTerrain(IStageBuilder b)
@@ -148,11 +148,11 @@ public sealed class DesertStage : StageDefinition
         // 2. No trees to burn here.
 
         // 3. Planting holes, a palm every third.
-        if (Art.PlantHoleSpr != null)
+        if (b.Art.PlantHoleSpr != null)
             for (int i = 0; i < DesertHoleX.Length; i++)
-                b.AddPlantHole(DesertHoleX[i], i % 3 == 2 && Art.DesertPalm != null ? Art.DesertPalm : Art.DesertPine);
+                b.AddPlantHole(DesertHoleX[i], i % 3 == 2 && b.Art.DesertPalm != null ? b.Art.DesertPalm : b.Art.DesertPine);
 
         // 4. Palms and border markers.
-        foreach (var (x, palm) in DesertDecor) b.Decor(palm ? Art.DesertPalm : Art.BorderMarker, x);
+        foreach (var (x, palm) in DesertDecor) b.Decor(palm ? b.Art.DesertPalm : b.Art.BorderMarker, x);
     }
 }

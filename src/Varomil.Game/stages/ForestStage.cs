@@ -54,13 +54,13 @@ public sealed class ForestStage : StageDefinition
         Node nearLayer = b.Layer(BackgroundLayer.Near, "BG_DunesCasbah");
 
         // 2. The sun, fixed on screen.
-        b.MakeSprite("Sun", Art.Sun, new Vector2(19f, 11f), -30, sunLayer).LocalScale = new Vector2(1.3f, 1.3f);
+        b.MakeSprite("Sun", b.Art.Sun, new Vector2(19f, 11f), -30, sunLayer).LocalScale = new Vector2(1.3f, 1.3f);
 
         // 3. Clouds.
         for (int i = 0; i < 8; i++)
         {
             float s = i % 2 == 0 ? 1.3f : 1.7f;
-            b.MakeSprite("Cloud", Art.Cloud, new Vector2(10 * i + 3 * (i % 3), 10f + 1.2f * (i % 3)), -20, farLayer).LocalScale = new Vector2(s, s);
+            b.MakeSprite("Cloud", b.Art.Cloud, new Vector2(10 * i + 3 * (i % 3), 10f + 1.2f * (i % 3)), -20, farLayer).LocalScale = new Vector2(s, s);
         }
 
         // 4. Casbah houses and hills.
@@ -68,8 +68,8 @@ public sealed class ForestStage : StageDefinition
         for (int i = 0; i < 12; i++)
         {
             float p = 11 * i + 3 * (i % 2);
-            if (i % 3 == 1) b.MakeSprite("Casbah", Art.House, new Vector2(p, 0.3f), -12, nearLayer).LocalScale = new Vector2(1.6f, 1.6f);
-            Node hill = b.MakeSprite("Hill", Art.Hill, new Vector2(p + 4f, 1.2f + 0.4f * (i % 2)), -10, nearLayer);
+            if (i % 3 == 1) b.MakeSprite("Casbah", b.Art.House, new Vector2(p, 0.3f), -12, nearLayer).LocalScale = new Vector2(1.6f, 1.6f);
+            Node hill = b.MakeSprite("Hill", b.Art.Hill, new Vector2(p + 4f, 1.2f + 0.4f * (i % 2)), -10, nearLayer);
             float hs = 1.6f + 0.3f * (i % 3);
             hill.LocalScale = new Vector2(hs, hs);
             hill.GetComponent<SpriteRenderer>()!.Color = hillTint;
@@ -122,12 +122,12 @@ public sealed class ForestStage : StageDefinition
         SpawnEnemies(b, ForestEnemies);
 
         for (int i = 0; i < ForestTreeX.Length; i++)
-            b.AddTree(ForestTreeX[i], (i % 3) switch { 0 => Art.TreeGreen, 1 => Art.TreePine, _ => Art.TreeAutumn });
+            b.AddTree(ForestTreeX[i], (i % 3) switch { 0 => b.Art.TreeGreen, 1 => b.Art.TreePine, _ => b.Art.TreeAutumn });
         b.TreesTotal = ForestTreeX.Length;
 
-        b.Decor(Art.Bush, 7); b.Decor(Art.Fern, 17); b.Decor(Art.Rock, 33.5f); b.Decor(Art.GrassTuft, 39);
-        b.Decor(Art.Stump, 47.5f); b.Decor(Art.Log, 57.5f); b.Decor(Art.Bush, 68); b.Decor(Art.Fern, 75);
-        b.Decor(Art.Rock, 83); b.Decor(Art.GrassTuft, 90); b.Decor(Art.Stump, 100); b.Decor(Art.Bush, 106);
-        b.Decor(Art.Fern, 111); b.Decor(Art.GrassTuft, 124); b.Decor(Art.Bush, 133.5f);
+        b.Decor(b.Art.Bush, 7); b.Decor(b.Art.Fern, 17); b.Decor(b.Art.Rock, 33.5f); b.Decor(b.Art.GrassTuft, 39);
+        b.Decor(b.Art.Stump, 47.5f); b.Decor(b.Art.Log, 57.5f); b.Decor(b.Art.Bush, 68); b.Decor(b.Art.Fern, 75);
+        b.Decor(b.Art.Rock, 83); b.Decor(b.Art.GrassTuft, 90); b.Decor(b.Art.Stump, 100); b.Decor(b.Art.Bush, 106);
+        b.Decor(b.Art.Fern, 111); b.Decor(b.Art.GrassTuft, 124); b.Decor(b.Art.Bush, 133.5f);
     }
 }

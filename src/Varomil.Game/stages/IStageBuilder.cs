@@ -12,6 +12,9 @@ namespace Varomil.Game.Stages;
 /// </summary>
 public interface IStageBuilder
 {
+    /// <summary>The sprite catalogue.</summary>
+    Art Art { get; }
+
     /// <summary>True when the level is built for automatic play (jump markers, a gentler forest).</summary>
     bool AutoMode { get; }
 

@@ -123,7 +123,7 @@ public abstract class StageDefinition
         Node sunLayer = b.Layer(BackgroundLayer.Sun, "BG_Sun");
         b.Layer(BackgroundLayer.Far, "BG_Clouds");
         b.Layer(BackgroundLayer.Sky, skyName);
-        b.MakeSprite("Sun", Art.Sun, sun, -45, sunLayer).LocalScale = new Vector2(sunScale, sunScale);
+        b.MakeSprite("Sun", b.Art.Sun, sun, -45, sunLayer).LocalScale = new Vector2(sunScale, sunScale);
     }
 
     /// <summary>The two wide panels of the sky layer, each only when its picture exists.</summary>

@@ -180,7 +180,7 @@ public sealed partial class Screens
         }
 
         IReadOnlyList<CounterLine> counters = game.Stage.HudCounters;
-        int alive = StageDefinition.Shows(counters, Counter.TreesAlive) ? ForestTree.CountAlive() : 0;
+        int alive = StageDefinition.Shows(counters, Counter.TreesAlive) ? game.Run.Count(Counter.TreesAlive) : 0;
         var key = new HudKey(game.StageIndex, game.AutoMode, alive, game.Run.TreesTotal, game.Run.LitterCleaned,
             game.Run.TreesPlanted, game.Run.HolesTotal, game.Run.BordersStopped, game.AnsweredRight, game.GradeLevel, game.Run.Score, game.Run.Coins, (int)MathF.Ceiling(game.Run.TimeLeft));
         if (!hudKnown || key != lastHud)

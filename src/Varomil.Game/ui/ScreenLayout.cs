@@ -54,20 +54,20 @@ public sealed partial class Screens
     private void NarrowBoardOf(Image board, Vector2 size, Vector2 pos) => boards.Add((board, size, pos));
 
     /// <summary>The chalkboard picture's visible part as a nine-sliced sprite, so its frame and corner drawings keep their shape.</summary>
-    private static Sprite? TallBoard(Sprite? wide)
+    private Sprite? TallBoard(Sprite? wide)
     {
         if (wide == null) return null;
-        if (TallBoardSprite != null && TallBoardSprite.Texture == wide.Texture) return TallBoardSprite;
+        if (tallBoardSprite != null && tallBoardSprite.Texture == wide.Texture) return tallBoardSprite;
         Texture tex = wide.Texture;
         bool known = tex.Width == 1620 && tex.Height == 1120;
-        TallBoardSprite = new Sprite(tex, known ? new RectI(30, 207, 1560, 879) : new RectI(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), wide.PixelsPerUnit, "panel_chalk_tall")
+        tallBoardSprite = new Sprite(tex, known ? new RectI(30, 207, 1560, 879) : new RectI(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), wide.PixelsPerUnit, "panel_chalk_tall")
         {
             Border = known ? new Vector4(260f, 200f, 260f, 260f) : new Vector4(tex.Width * 0.2f, tex.Height * 0.2f, tex.Width * 0.2f, tex.Height * 0.2f),
         };
-        return TallBoardSprite;
+        return tallBoardSprite;
     }
 
-    private static Sprite? TallBoardSprite;
+    private Sprite? tallBoardSprite;
 
     public Node? hudLayer, muteBadge;
     public Image? hudPlate, heartPlate, helpPlate;
@@ -97,14 +97,14 @@ public sealed partial class Screens
         return img;
     }
 
-    private static Sprite? PlateSprite;
+    private Sprite? plateSprite;
 
-    private static Sprite RoundedPlate()
+    private Sprite RoundedPlate()
     {
-        if (PlateSprite != null && PlateSprite.Texture == Circle().Texture) return PlateSprite;
+        if (plateSprite != null && plateSprite.Texture == Circle().Texture) return plateSprite;
         Sprite disc = Circle();
-        PlateSprite = new Sprite(disc.Texture, disc.Rect, disc.Pivot, disc.PixelsPerUnit * 1.6f, "plate") { Border = new Vector4(31f) };
-        return PlateSprite;
+        plateSprite = new Sprite(disc.Texture, disc.Rect, disc.Pivot, disc.PixelsPerUnit * 1.6f, "plate") { Border = new Vector4(31f) };
+        return plateSprite;
     }
 
     /// <summary>
@@ -135,7 +135,7 @@ public sealed partial class Screens
 
     public Button? speakerBtn;
     internal Image? speakerIcon;
-    private static Sprite? SpeakerOn, SpeakerOff;
+    private Sprite? speakerOn, speakerOff;
 
     private const float MuteSide = 76f;
 
@@ -143,13 +143,13 @@ public sealed partial class Screens
     private float MuteLeft => homeBtn != null && homeBtn.Node.ActiveSelf ? 254f + Gap : 24f;
 
     /// <summary>A white speaker, 48 × 48 pixels: with two sound waves, or a red cross when muted (made once each).</summary>
-    internal static Sprite Speaker(bool muted)
+    internal Sprite Speaker(bool muted)
     {
-        Sprite? made = muted ? SpeakerOff : SpeakerOn;
+        Sprite? made = muted ? speakerOff : speakerOn;
         if (made != null) return made;
         made = DrawSpeaker(muted);
-        if (muted) SpeakerOff = made;
-        else SpeakerOn = made;
+        if (muted) speakerOff = made;
+        else speakerOn = made;
         return made;
     }
 

@@ -12,13 +12,20 @@ public sealed partial class Screens
 {
     private readonly IScreenHost game;
 
-    public Screens(Host host, IScreenHost game)
+    /// <param name="game">The game the screens show; null for the building kit alone.</param>
+    public Screens(Host host, IScreenHost? game, Art art, TouchInput touch, Controls controls)
     {
         Host = host;
-        this.game = game;
+        this.game = game!;
+        Art = art;
+        Touch = touch;
+        Controls = controls;
     }
 
     private Host Host { get; }
+    private Art Art { get; }
+    private TouchInput Touch { get; }
+    private Controls Controls { get; }
 
     /// <summary>Answer button colours, first to third.</summary>
     public static readonly Color[] AnswerColors = [Rgb(47, 128, 237), Rgb(242, 153, 74), Rgb(155, 81, 224)];

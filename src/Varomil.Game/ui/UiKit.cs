@@ -15,10 +15,10 @@ public sealed partial class Screens
     public static readonly Vector4 BtnBorder = new(70f, 60f, 70f, 50f);
 
     /// <summary>"UI/" pictures by name; a missing picture is remembered as null.</summary>
-    public static readonly Dictionary<string, Sprite?> UiSprites = new(StringComparer.Ordinal);
+    public Dictionary<string, Sprite?> UiSprites { get; } = new(StringComparer.Ordinal);
 
     /// <summary>True when the game's own font resource was found.</summary>
-    public static bool CustomFont;
+    public bool CustomFont { get; private set; }
 
     private static readonly string[] OsFontNames = { "Tahoma", "Arial", "Segoe UI" };
     private static readonly Color TextShadow = new(0f, 0f, 0f, 0.6f);
@@ -26,19 +26,10 @@ public sealed partial class Screens
     private static readonly Color ArtFallback = new(1f, 0.97f, 0.88f, 0.96f); // warm off-white
     private const float ButtonLabelRaise = 9f;
     private const float TouchIdleAlpha = 0.4f;
-    private static Sprite? CircleSprite;
+    private Sprite? circleSprite;
 
     /// <summary>The font of every label (set at start-up by <see cref="LoadFont"/>).</summary>
     public Font? font;
-
-    /// <summary>Forgets the kit's caches (a new boot starts from nothing).</summary>
-    public static void ResetUiKit()
-    {
-        CustomFont = false;
-        UiSprites.Clear();
-        CircleSprite = null;
-        SpeakerOn = SpeakerOff = null;
-    }
 
     /// <summary>
     /// The UI font, first found of: the game's own font; on a phone or tablet the bundled font; an
@@ -46,9 +37,9 @@ public sealed partial class Screens
     /// every character the game draws (<see cref="DrawnCharacters"/>); one that does not is refused
     /// with one line on the error output and the next is tried.
     /// </summary>
-    public static Font? LoadFont()
+    public Font? LoadFont()
     {
-        Host host = Host.Current;
+        Host host = Host;
         CustomFont = false;
         Font? f = Usable(Font.FromResource(host.Resources, "Fonts/MirvekChanga"), "the game's font Fonts/MirvekChanga");
         if (f != null)
@@ -218,11 +209,11 @@ public sealed partial class Screens
     }
 
     /// <summary>The "UI/" picture of that name as a centred, nine-sliceable sprite, or null; hits and misses are cached.</summary>
-    public static Sprite? UISprite(string name, Vector4 border)
+    public Sprite? UISprite(string name, Vector4 border)
     {
         if (UiSprites.TryGetValue(name, out Sprite? cached)) return cached;
         Sprite? sprite = null;
-        Texture? tex = Host.Current.Resources.LoadTexture("UI/" + name);
+        Texture? tex = Host.Resources.LoadTexture("UI/" + name);
         if (tex != null)
         {
             tex.Filter = FilterMode.Bilinear;
@@ -248,9 +239,9 @@ public sealed partial class Screens
     }
 
     /// <summary>The shared soft-edged white disc (64 × 64 pixels), made on first use.</summary>
-    public static Sprite Circle()
+    public Sprite Circle()
     {
-        if (CircleSprite != null) return CircleSprite;
+        if (circleSprite != null) return circleSprite;
         const int n = 64;
         var tex = new Texture(n, n, FilterMode.Bilinear, "circle");
         for (int y = 0; y < n; y++)
@@ -260,8 +251,8 @@ public sealed partial class Screens
                 tex.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(31.5f - d, 0f, 1f)));
             }
         tex.Apply();
-        CircleSprite = Sprite.Create(tex, new Vector2(0.5f, 0.5f), 100f, "circle");
-        return CircleSprite;
+        circleSprite = Sprite.Create(tex, new Vector2(0.5f, 0.5f), 100f, "circle");
+        return circleSprite;
     }
 
     /// <summary>A round on-screen control reporting to <see cref="TouchInput"/>, with a label or a centred icon.</summary>
@@ -275,7 +266,9 @@ public sealed partial class Screens
         Image image = node.AddComponent<Image>();
         image.Sprite = Circle();
         image.Color = new Color(1f, 1f, 1f, TouchIdleAlpha);
-        node.AddComponent<TouchButton>().id = id;
+        TouchButton button = node.AddComponent<TouchButton>();
+        button.id = id;
+        button.touch = Touch;
         if (icon == null)
         {
             Label text = MakeText(node, (int)(size * 0.45f), Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);

@@ -34,9 +34,9 @@ public sealed class LevelEffects
     /// <summary>A stopped crosser's sack of contraband flies up and fades.</summary>
     public IEnumerator SackPop(Vector2 pos)
     {
-        Node node = level.MakeSprite("Contraband", Art.Sack, pos, 5);
+        Node node = level.MakeSprite("Contraband", game.Art.Sack, pos, 5);
         var sr = node.GetComponent<SpriteRenderer>()!;
-        game.Play(Sfx.Coin);
+        game.Play(game.Sfx.Coin);
         float t = 0f;
         while (t < 0.8f && node.Exists)
         {
@@ -51,7 +51,7 @@ public sealed class LevelEffects
     public void SpawnPowerUp(PowerUp.Kind kind, Vector2 blockPos)
     {
         bool star = kind == PowerUp.Kind.Star;
-        Node node = level.MakeSprite(kind.ToString(), star ? Art.Star : Art.Fruit, blockPos, -1);
+        Node node = level.MakeSprite(kind.ToString(), star ? game.Art.Star : game.Art.Fruit, blockPos, -1);
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
         body.GravityScale = star ? 2.5f : 4f;
@@ -67,7 +67,7 @@ public sealed class LevelEffects
     {
         for (int i = 0; i < 4; i++)
         {
-            Body body = SpawnParticle(debrisPool, "Debris", Art.Debris, pos + new Vector2(0.4f * (i % 2) - 0.2f, 0.4f * (i / 2) - 0.2f), 4, Vector2.One, Color.White, 3f, 1.2f);
+            Body body = SpawnParticle(debrisPool, "Debris", game.Art.Debris, pos + new Vector2(0.4f * (i % 2) - 0.2f, 0.4f * (i / 2) - 0.2f), 4, Vector2.One, Color.White, 3f, 1.2f);
             float sign = i % 2 == 0 ? -1f : 1f;
             body.Velocity = new Vector2(sign * host.Random.Range(2f, 4f), host.Random.Range(6f, 10f));
             body.AngularVelocity = host.Random.Range(-720f, 720f);
@@ -78,7 +78,7 @@ public sealed class LevelEffects
 
     public IEnumerator CoinPop(Vector2 pos)
     {
-        Node node = level.MakeSprite("CoinPop", Art.Coin, pos, 4);
+        Node node = level.MakeSprite("CoinPop", game.Art.Coin, pos, 4);
         float t = 0f;
         while (t < 0.35f && node.Exists)
         {
@@ -99,7 +99,7 @@ public sealed class LevelEffects
             return;
         }
         // 2. At most three drops.
-        if (WaterDrop.Active > 2) return;
+        if (game.WaterDrops > 2) return;
         // 3-5.
         Vector2 at = new(from.X + 0.5f * dir, from.Y + 0.15f);
         float s = power >= 2 ? 1.6f : 1.2f;
@@ -107,7 +107,7 @@ public sealed class LevelEffects
         CircleCollider circle;
         if (drop == null)
         {
-            Node node = level.MakeSprite("Water", Art.Water, at, 4);
+            Node node = level.MakeSprite("Water", game.Art.Water, at, 4);
             node.LocalScale = new Vector2(s, s);
             var body = node.AddComponent<Body>();
             body.Type = BodyType.Dynamic;
@@ -134,9 +134,10 @@ public sealed class LevelEffects
             if (playerCol != null) host.Physics.IgnoreCollision(circle, playerCol, true);
         }
         drop.game = game;
+        drop.Count();
         drop.dir = dir;
         drop.power = power;
-        game.Play(Sfx.Water);
+        game.Play(game.Sfx.Water);
     }
 
     // Every drop sprayed in this level, in use or parked.
@@ -159,10 +160,10 @@ public sealed class LevelEffects
     public void FireBolt(Vector2 from, float dir, int power)
     {
         // 1. At most three bolts.
-        if (BlasterBolt.Active >= BoltLimit || Art.Bolt == null) return;
+        if (game.BlasterBolts >= BoltLimit || game.Art.Bolt == null) return;
 
         // 2-3.
-        Node node = level.MakeSprite("Bolt", Art.Bolt, new Vector2(from.X + BoltOffset * dir, from.Y - 0.1f), 4);
+        Node node = level.MakeSprite("Bolt", game.Art.Bolt, new Vector2(from.X + BoltOffset * dir, from.Y - 0.1f), 4);
         float s = power >= 2 ? 1.3f : 1f;
         node.LocalScale = new Vector2(s, s);
         var body = node.AddComponent<Body>();
@@ -176,9 +177,10 @@ public sealed class LevelEffects
         // 4.
         var bolt = node.AddComponent<BlasterBolt>();
         bolt.game = game;
+        bolt.Count();
         bolt.dir = dir;
         bolt.power = power;
-        game.Play(Sfx.Throw);
+        game.Play(game.Sfx.Throw);
     }
 
     /// <summary>A burst of five sparks.</summary>
@@ -186,7 +188,7 @@ public sealed class LevelEffects
     {
         for (int i = 0; i < 5; i++)
         {
-            Node node = level.MakeSprite("Spark", Art.Bolt, pos, 5);
+            Node node = level.MakeSprite("Spark", game.Art.Bolt, pos, 5);
             node.LocalScale = new Vector2(0.35f, 0.35f);
             node.LocalRotation = host.Random.Range(0f, 360f);
             var body = node.AddComponent<Body>();
@@ -201,7 +203,7 @@ public sealed class LevelEffects
     {
         for (int i = 0; i < 5; i++)
         {
-            Body body = SpawnParticle(splashPool, "Splash", Art.Water, pos, 5, new Vector2(0.6f, 0.6f), Color.White, 2f, 0.5f);
+            Body body = SpawnParticle(splashPool, "Splash", game.Art.Water, pos, 5, new Vector2(0.6f, 0.6f), Color.White, 2f, 0.5f);
             body.Velocity = new Vector2(host.Random.Range(-3f, 3f), host.Random.Range(2f, 6f));
         }
     }
@@ -210,7 +212,7 @@ public sealed class LevelEffects
     {
         for (int i = 0; i < 6; i++)
         {
-            Body body = SpawnParticle(steamPool, "Steam", Art.Cloud, pos + 0.3f * CameraRig.InsideUnitCircle(host.Random), 6, new Vector2(0.35f, 0.35f), SteamTint, -0.3f, 0.7f);
+            Body body = SpawnParticle(steamPool, "Steam", game.Art.Cloud, pos + 0.3f * CameraRig.InsideUnitCircle(host.Random), 6, new Vector2(0.35f, 0.35f), SteamTint, -0.3f, 0.7f);
             body.Velocity = new Vector2(host.Random.Range(-1.5f, 1.5f), host.Random.Range(1f, 2.5f));
         }
     }
@@ -259,7 +261,7 @@ public sealed class LevelEffects
     private const int SteamStock = 12;
 
     /// <summary>Steam for two monsters stopped at once, made with the level before its first collider.</summary>
-    public void StockSteam() => StockParticles(steamPool, SteamStock, "Steam", Art.Cloud, 6, new Vector2(0.35f, 0.35f), SteamTint);
+    public void StockSteam() => StockParticles(steamPool, SteamStock, "Steam", game.Art.Cloud, 6, new Vector2(0.35f, 0.35f), SteamTint);
 
     /// <summary>
     /// Effect pieces made ahead, switched off in their pool, as the first use would make them. Made before

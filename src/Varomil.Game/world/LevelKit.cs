@@ -16,16 +16,22 @@ namespace Varomil.Game.World;
 public sealed class LevelRunner : IStageBuilder
 {
     private readonly Host host;
-    private readonly PlatformerGame game;
+    private readonly IActorHost game;
     private readonly CameraRig rig;
     private readonly RunState run;
     private readonly PhysicsMaterial noFriction;
     private readonly List<RayHit> rayHits = new(8);
+    private readonly ForestTrees trees;
     private StageDefinition stage = null!;
 
-    public LevelRunner(Host host, PlatformerGame game, CameraRig rig, RunState run, PhysicsMaterial noFriction)
+    /// <summary>The sprite catalogue.</summary>
+    public Art Art { get; }
+
+    public LevelRunner(Host host, IActorHost game, Art art, ForestTrees trees, CameraRig rig, RunState run, PhysicsMaterial noFriction)
     {
         this.host = host;
+        Art = art;
+        this.trees = trees;
         this.game = game;
         this.rig = rig;
         this.run = run;
@@ -76,7 +82,7 @@ public sealed class LevelRunner : IStageBuilder
         for (int i = 0; i < runs.Count; i++) Ground(runs[i].From, runs[i].To);
         JumpPoints.Clear();
         stage.BuildTerrain(this);
-        ForestTree.All.Clear();
+        trees.Clear();
         run.TreesTotal = 0;
         stage.BuildContent(this);
 
@@ -167,7 +173,7 @@ public sealed class LevelRunner : IStageBuilder
         EnemyKind def = EnemyKinds.Of(kind);
         // The picture or its drawn stand-in, of the same size and foothold: the box is the kind's either way.
         // Its feet go just above the top of the tile it is placed on.
-        Node node = MakeSprite("Monster_" + kind, def.Picture() ?? Art.Enemy, new Vector2(x, y - MonsterDrop), 2);
+        Node node = MakeSprite("Monster_" + kind, def.Picture(Art) ?? Art.Enemy, new Vector2(x, y - MonsterDrop), 2);
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
         body.GravityScale = 4f;
@@ -196,6 +202,7 @@ public sealed class LevelRunner : IStageBuilder
         box.IsTrigger = true;
         var tree = node.AddComponent<ForestTree>();
         tree.game = game;
+        trees.Add(tree);
         if (stage.FireRoams) tree.StockFire();
     }
 
@@ -216,7 +223,7 @@ public sealed class LevelRunner : IStageBuilder
             for (int i = 0; i < rayHits.Count; i++)
             {
                 Collider c = rayHits[i].Collider;
-                if (c.IsTrigger || c.Node.GetComponent<Enemy>() != null || c.Node.GetComponent<PlayerController>() != null) continue;
+                if (c.IsTrigger || c.Node.GetComponent<Enemy>() != null || c.Node.GetComponent<IHeroBody>() != null) continue;
                 ground = rayHits[i];
                 break;
             }

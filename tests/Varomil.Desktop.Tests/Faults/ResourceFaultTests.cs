@@ -70,7 +70,7 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
 
         bool transparentSource = what.StartsWith("fully transparent", StringComparison.Ordinal);
         int pictures = 0, absent = 0;
-        foreach ((string name, Sprite? sprite) in PictureSprites())
+        foreach ((string name, Sprite? sprite) in PictureSprites(t.Game))
         {
             if (sprite == null)
             {
@@ -81,17 +81,17 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
             if (transparentSource) continue;
             Assert.True(Visible(sprite.Texture), $"{what}: {name} is held but draws nothing");
         }
-        Assert.Equal(Art.HeroIdle != null, Art.HasHero);
+        Assert.Equal(t.Game.Art.HeroIdle != null, t.Game.Art.HasHero);
         // The hero is drawn: its picture, or its drawn stand-in when the pictures are absent.
         Sprite? hero = t.Game.player!.Sprite.Sprite;
         Assert.NotNull(hero);
-        Assert.True(hero == Art.Hero.Idle || hero == Art.Hero.Jump || Art.Hero.Run.Contains(hero!), $"{what}: the hero is drawn with neither its picture nor its stand-in");
-        Assert.Equal(Art.HasHero, hero!.Texture.Filter == FilterMode.Bilinear);
+        Assert.True(hero == t.Game.Art.Hero.Idle || hero == t.Game.Art.Hero.Jump || t.Game.Art.Hero.Run.Contains(hero!), $"{what}: the hero is drawn with neither its picture nor its stand-in");
+        Assert.Equal(t.Game.Art.HasHero, hero!.Texture.Filter == FilterMode.Bilinear);
         Assert.True(transparentSource || Visible(hero!.Texture), $"{what}: the hero draws nothing");
         Font? font = t.Game.Screens.font ?? Font.BuiltIn;
         Assert.NotNull(font);
         Assert.True(UiKitCovers(font!), $"{what}: the font in use lacks Arabic letter forms");
-        string fontFrom = Screens.CustomFont ? "preferred font" : t.Host.Resources.LoadFont("Fonts/DejaVuSans-Bold") != null ? "resource font" : "built-in font";
+        string fontFrom = t.Game.Screens.CustomFont ? "preferred font" : t.Host.Resources.LoadFont("Fonts/DejaVuSans-Bold") != null ? "resource font" : "built-in font";
         output.WriteLine($"{what}: {pictures} pictures held, {absent} absent (fallback), {fontFrom}, {clock.ElapsedMilliseconds} ms");
     }
 
@@ -165,21 +165,21 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Every sprite of the catalogue and the interface that comes from a picture path.</summary>
-    private static IEnumerable<(string Name, Sprite? Sprite)> PictureSprites()
+    private static IEnumerable<(string Name, Sprite? Sprite)> PictureSprites(PlatformerGame game)
     {
-        foreach (FieldInfo f in typeof(Art).GetFields(BindingFlags.Public | BindingFlags.Static))
+        foreach (PropertyInfo f in typeof(Art).GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (f.FieldType == typeof(Sprite))
+            if (f.PropertyType == typeof(Sprite))
             {
-                var s = (Sprite?)f.GetValue(null);
+                var s = (Sprite?)f.GetValue(game.Art);
                 if (s == null || s.Texture.Filter == FilterMode.Bilinear) yield return (f.Name, s);
             }
-            else if (f.FieldType == typeof(Sprite[]) && f.GetValue(null) is Sprite[] list)
+            else if (f.PropertyType == typeof(Sprite[]) && f.GetValue(game.Art) is Sprite[] list)
             {
                 foreach (Sprite s in list) yield return (f.Name, s);
             }
         }
-        foreach (var (name, s) in Screens.UiSprites) yield return ("UI/" + name, s);
+        foreach (var (name, s) in game.Screens.UiSprites) yield return ("UI/" + name, s);
     }
 
     private static bool Visible(Texture t)

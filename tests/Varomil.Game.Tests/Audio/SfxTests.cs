@@ -6,14 +6,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Audio;
 
-/// <summary>The sound bank is static: its tests never run alongside other tests.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SfxCollection
-{
-    public const string Name = "Sfx";
-}
-
-[Collection(SfxCollection.Name)]
 public sealed class SfxTests : IDisposable
 {
     private static readonly string[] Fields =
@@ -24,20 +16,18 @@ public sealed class SfxTests : IDisposable
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "varomil-sfx-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>The test's bank (made by <see cref="Build"/>).</summary>
+    private Sfx Sfx { get; set; } = null!;
+
     public void Dispose()
     {
-        Sfx.Reset();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    private static Clip? Field(string name) =>
-        (Clip?)typeof(Sfx).GetField(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null);
+    private Clip? Field(string name) =>
+        (Clip?)typeof(Sfx).GetProperty(name, BindingFlags.Public | BindingFlags.Instance)!.GetValue(Sfx);
 
-    private static void Build(ResourceLoader? resources = null)
-    {
-        Sfx.Reset();
-        Sfx.Init(resources);
-    }
+    private void Build(ResourceLoader? resources = null) => Sfx = new Sfx(resources);
 
     /// <summary>Writes a 16-bit mono WAV of that many frames under the test's resource folder.</summary>
     private ResourceLoader Resources(params (string Path, int Frames)[] files)
@@ -127,9 +117,11 @@ public sealed class SfxTests : IDisposable
         Assert.Equal("Die", Sfx.Die!.Name);
         Assert.Equal("OneUp", Sfx.OneUp!.Name);
 
+        // Another game's bank, built from its own resources, leaves this one as it was.
         Clip jump = Sfx.Jump!;
-        Sfx.Init(Resources(("Audio/sfx_jump", 50)));
+        var other = new Sfx(Resources(("Audio/sfx_jump", 50)));
         Assert.Same(jump, Sfx.Jump);
+        Assert.Equal(50, other.Jump!.Frames);
     }
 
     [Fact]
@@ -195,7 +187,7 @@ public sealed class SfxTests : IDisposable
         // The generator has given exactly the noise of the Break clip and no hats.
         var rng = new Random(7);
         for (int i = 0; i < Sfx.Break!.Frames; i++) rng.NextDouble();
-        Assert.Equal(rng.NextDouble(), Sfx.Rng.NextDouble());
+        Assert.Equal(rng.NextDouble(), Sfx.rng.NextDouble());
     }
 
     [Theory]

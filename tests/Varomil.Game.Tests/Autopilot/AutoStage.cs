@@ -56,9 +56,9 @@ internal static class AutoStage
 
     public static ForestTree BurningTree(GameTestHost t, float x)
     {
-        t.Game.Level.AddTree(x, Art.TreeGreen ?? Art.Bonus);
+        t.Game.Level.AddTree(x, t.Game.Art.TreeGreen ?? t.Game.Art.Bonus);
         t.Frame();
-        ForestTree tree = ForestTree.All[^1];
+        ForestTree tree = t.Game.Trees.All[^1];
         tree.Ignite();
         return tree;
     }

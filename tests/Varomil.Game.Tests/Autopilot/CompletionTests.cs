@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class CompletionTests(ITestOutputHelper output)
 {
     public const int Seeds = 20;

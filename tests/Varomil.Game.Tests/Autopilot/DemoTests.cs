@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class DemoTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class EndScreenCountTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class GoldenDemoTests
 {
     /// <summary>
@@ -18,7 +17,7 @@ public class GoldenDemoTests
         AutoRun run = AutoRun.Play(t, 0, 2, MathAutopilot.DemoAnswers.Random);
         PlatformerGame g = t.Game;
         string actual = FormattableString.Invariant(
-            $"state={run.End} score={g.Run.Score} coins={g.Run.Coins} lives={g.Run.Lives} questions={run.Questions} right={run.Right} wrong={run.Wrong} trees={ForestTree.CountAlive()} x={run.HeroX:F2} frames={t.Host.Time.FrameCount}");
+            $"state={run.End} score={g.Run.Score} coins={g.Run.Coins} lives={g.Run.Lives} questions={run.Questions} right={run.Right} wrong={run.Wrong} trees={t.Game.Trees.CountAlive()} x={run.HeroX:F2} frames={t.Host.Time.FrameCount}");
         Assert.True(Expected == actual, "actual: " + actual);
     }
 

@@ -72,7 +72,7 @@ public partial class MathBankTests
         using var t = Varomil.Testing.TestHost.Create(seed: 3);
         while (byRecipe.Any(l => l.Count < PerRecipe))
         {
-            MathQuestion q = MathBank.Make(level);
+            MathQuestion q = MathBank.Make(t.Host.Random, level);
             string shown = q.instruction + "|" + q.expression;
             int r = Array.FindIndex(recipes, x => x.Pattern.Match(shown) is { Success: true } m && x.Valid(Operands(m)));
             if (byRecipe[r].Count < PerRecipe) byRecipe[r].Add(q);

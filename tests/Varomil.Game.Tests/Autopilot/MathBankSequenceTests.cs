@@ -43,7 +43,7 @@ public class MathBankSequenceTests
         MathQuestion? previous = null;
         for (int i = 0; i < Questions; i++)
         {
-            MathQuestion q = MathBank.Make(level, previous);
+            MathQuestion q = MathBank.Make(t.Host.Random, level, previous);
             text.Append(q.instruction).Append('|').Append(q.expression).Append('|').AppendJoin(';', q.options)
                 .Append('|').Append(q.correct).Append('|').Append(q.voice).Append('|').Append(q.countIcons).Append('\n');
             previous = q;

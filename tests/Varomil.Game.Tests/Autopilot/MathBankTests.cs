@@ -10,7 +10,6 @@ namespace Varomil.Game.Tests.Autopilot;
 /// The question bank, checked from the outside: every question is solved from its own text, never
 /// from the bank's answer, and must match exactly one recipe shape with operands in range.
 /// </summary>
-[Collection("Game")]
 public partial class MathBankTests
 {
     private const int Draws = 3000;
@@ -125,7 +124,7 @@ public partial class MathBankTests
     {
         using var t = TestHost.Create(seed: seed);
         var list = new List<MathQuestion>(count);
-        for (int i = 0; i < count; i++) list.Add(MathBank.Make(level));
+        for (int i = 0; i < count; i++) list.Add(MathBank.Make(t.Host.Random, level));
         return list;
     }
 
@@ -236,7 +235,7 @@ public partial class MathBankTests
             int repeats = 0;
             for (int i = 0; i < 10000; i++)
             {
-                MathQuestion q = MathBank.Make(level, remember ? previous : null);
+                MathQuestion q = MathBank.Make(t.Host.Random, level, remember ? previous : null);
                 if (previous != null && MathBank.SameQuestion(q, previous)) repeats++;
                 previous = q;
             }
@@ -255,7 +254,7 @@ public partial class MathBankTests
         {
             using var t = TestHost.Create(seed: 4);
             var other = new MathQuestion { instruction = "-", expression = "-" };
-            return Enumerable.Range(0, 200).Select(_ => MathBank.Make(2, withPrevious ? other : null))
+            return Enumerable.Range(0, 200).Select(_ => MathBank.Make(t.Host.Random, 2, withPrevious ? other : null))
                 .Select(q => q.instruction + q.expression + string.Join(";", q.options)).ToList();
         }
         Assert.Equal(Seq(false), Seq(true));

@@ -6,7 +6,6 @@ using Obstacle = Varomil.Game.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class PerformanceTests
 {
     /// <summary>Runs one performance on the bare stage until it lets go of the hero.</summary>
@@ -26,7 +25,7 @@ public class PerformanceTests
     {
         using var t = AutoStage.Bare();
         Enemy golem = AutoStage.Enemy(t, AutoStage.Hero(t).X + 3f, Enemy.Kind.Golem);
-        PlatformerGame.Running = false;                  // it stands still, as after a question
+        t.Game.Running = false;                  // it stands still, as after a question
         float start = t.Host.Time.GameTime;
         Perform(t, Obstacle.Enemy, golem);
         Assert.True(golem.dead || !golem.Exists);
@@ -56,7 +55,7 @@ public class PerformanceTests
     public void AFarBurningTreeIsWalkedUpToAndSprayedUntilItIsOut(bool outOnTheWay)
     {
         using var t = AutoStage.Bare();
-        PlatformerGame.Running = false;
+        t.Game.Running = false;
         PlatformerGame g = t.Game;
         ForestTree tree = AutoStage.BurningTree(t, AutoStage.Hero(t).X + 7f);
         g.Autopilot.busy = false;

@@ -7,7 +7,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class PunishmentTests
 {
     private static void AnswerWrong(GameTestHost t)
@@ -43,7 +42,7 @@ public class PunishmentTests
         Assert.False(g.Screens.quizPanel!.ActiveSelf);
         float start = t.Host.Time.RealTime;
         Assert.True(t.Until(() => !g.respawning, 8f));
-        Assert.True(t.Until(() => !g.Autopilot.busy && PlatformerGame.Running, 1f));
+        Assert.True(t.Until(() => !g.Autopilot.busy && t.Game.Running, 1f));
         float took = t.Host.Time.RealTime - start + 1.4f;
         Assert.InRange(took, 5.5f, 6.5f);
 
@@ -71,7 +70,7 @@ public class PunishmentTests
         Varomil.Game.World.JumpPoint j = g.Autopilot.curJump!;
         Assert.True(j.used);
         AnswerWrong(t);
-        Assert.True(t.Until(() => !g.Autopilot.busy && !g.respawning && PlatformerGame.Running, 8f));
+        Assert.True(t.Until(() => !g.Autopilot.busy && !g.respawning && t.Game.Running, 8f));
         Assert.False(j.used);
         Assert.True(j.marker!.ActiveSelf);
     }
@@ -156,7 +155,7 @@ public class PunishmentTests
                 t.Tap(Key.Escape); t.Frame();
                 Assert.Equal(State.Paused, g.state);
                 t.Seconds(3f);
-                Assert.False(PlatformerGame.Running);
+                Assert.False(t.Game.Running);
                 t.Tap(Key.Escape); t.Frame();
             }
             else t.Frames(2);
@@ -164,7 +163,7 @@ public class PunishmentTests
             Assert.True(t.Until(() => !g.Autopilot.busy && !g.respawning, 10f));
             t.Seconds(0.5f);
             return FormattableString.Invariant(
-                $"running={PlatformerGame.Running} frozen={g.player!.frozen} quiz={g.Autopilot.quizActive} panel={g.Screens.quizPanel!.ActiveSelf} lives={g.Run.Lives} scale={t.Host.Time.TimeScale} music={g.musicSource.IsPlaying}");
+                $"running={t.Game.Running} frozen={g.player!.frozen} quiz={g.Autopilot.quizActive} panel={g.Screens.quizPanel!.ActiveSelf} lives={g.Run.Lives} scale={t.Host.Time.TimeScale} music={g.musicSource.IsPlaying}");
         }
         Assert.Equal(Run(false), Run(true));
     }

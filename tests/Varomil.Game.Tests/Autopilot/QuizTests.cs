@@ -7,7 +7,6 @@ using Obstacle = Varomil.Game.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class QuizTests
 {
     // Answer button i on the reference screen (its centre-anchored position plus the screen centre).
@@ -38,7 +37,7 @@ public class QuizTests
     {
         using var t = Asking();
         PlatformerGame g = t.Game;
-        Assert.False(PlatformerGame.Running);
+        Assert.False(t.Game.Running);
         Assert.True(g.player!.frozen);
         Assert.True(g.player.lookAtCamera);
         Assert.Equal(Obstacle.Enemy, g.Autopilot.curObs);
@@ -131,7 +130,7 @@ public class QuizTests
 
         // After 1.1 s of real time the panel goes and the world moves again.
         Assert.True(t.Until(() => !g.Screens.quizPanel!.ActiveSelf, 1.2f));
-        Assert.True(PlatformerGame.Running);
+        Assert.True(t.Game.Running);
         Assert.False(g.player!.frozen);
         Assert.False(g.player.lookAtCamera);
         Assert.InRange(g.Autopilot.grace, 2.9f, 3f);

@@ -9,19 +9,31 @@ namespace Varomil.Game.Tests.Autopilot;
 /// Many seeded runs of automatic play with answers at random: the hero falls or is hurt only as the
 /// punishment of a wrong answer, never on the way a right answer cleared.
 /// </summary>
-[Collection("Game")]
 public class RightAnswerSweepTests(ITestOutputHelper output)
 {
     public const int Runs = 200;
 
+    /// <summary>Seeds per test case: the runs of a stage are spread over cases that run side by side.</summary>
+    private const int SeedsPerCase = 10;
+
+    /// <summary>Every stage with the first seed of each block of <see cref="SeedsPerCase"/> of its <see cref="Runs"/> seeds.</summary>
+    public static TheoryData<int, int> SeedBlocks
+    {
+        get
+        {
+            var data = new TheoryData<int, int>();
+            for (int stage = 0; stage <= Varomil.Game.Stages.StageList.Default.Last; stage++)
+                for (int first = 1; first <= Runs; first += SeedsPerCase) data.Add(stage, first);
+            return data;
+        }
+    }
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void AfterARightAnswerTheHeroIsNeverLost(int stage)
+    [MemberData(nameof(SeedBlocks))]
+    public void AfterARightAnswerTheHeroIsNeverLost(int stage, int firstSeed)
     {
         var faults = new List<string>();
-        for (int seed = 1; seed <= Runs; seed++)
+        for (int seed = firstSeed; seed < firstSeed + SeedsPerCase && seed <= Runs; seed++)
         {
             int grade = seed % 6;
             using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);

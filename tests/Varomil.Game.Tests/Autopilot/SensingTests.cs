@@ -6,7 +6,6 @@ using Obstacle = Varomil.Game.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 
-[Collection("Game")]
 public class SensingTests
 {
     private static Obstacle Detect(GameTestHost t) => t.Game.Autopilot.Detect(out _);

@@ -8,7 +8,6 @@ using State = Varomil.Game.PlatformerGame.State;
 namespace Varomil.Game.Tests.Fairness;
 
 /// <summary>The end screens: quiet at first, then chosen by Enter, a digit, a click or pad A, never by a jump.</summary>
-[Collection("Game")]
 public class EndScreenTests
 {
     private static GameTestHost EndScreen(bool won, bool touch = false)
@@ -35,7 +34,7 @@ public class EndScreenTests
             case "click A": t.Click(Centre(t.Game.Screens.ovBtnA!)); return;
             case "click corner": t.Click(Centre(t.Game.Screens.homeBtn!)); return;
             case "pad A": t.Host.Input.Pads[0].Tap(PadButton.A); break;
-            case "touch jump": TouchInput.Set("jump", true); t.Frame(); TouchInput.Set("jump", false); break;
+            case "touch jump": t.Game.Context.Touch.Set("jump", true); t.Frame(); t.Game.Context.Touch.Set("jump", false); break;
             default: t.Tap(Enum.Parse<Key>(input)); break;
         }
         t.Frames(2);

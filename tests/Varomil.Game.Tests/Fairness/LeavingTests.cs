@@ -8,7 +8,6 @@ using State = Varomil.Game.PlatformerGame.State;
 namespace Varomil.Game.Tests.Fairness;
 
 /// <summary>Leaving a run or the game takes a deliberate choice, never one stray tap.</summary>
-[Collection("Game")]
 public class LeavingTests
 {
     private static Vector2 Centre(Component c) => EndScreenTests.Centre(c);

@@ -8,7 +8,6 @@ using Xunit;
 namespace Varomil.Game.Tests.Fairness;
 
 /// <summary>On touch screens the on-screen controls never cover the hero where it starts.</summary>
-[Collection("Game")]
 public class TouchStartTests
 {
     public static TheoryData<int, int, int> Sizes()

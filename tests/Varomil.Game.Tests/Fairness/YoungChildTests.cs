@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Varomil.Game.Tests.Fairness;
 
 /// <summary>What a small child who presses nothing, or holds one key, lives through in each stage.</summary>
-[Collection("Game")]
 public class YoungChildTests(ITestOutputHelper output)
 {
     /// <summary>One lost life: when, where, and which monster (none: a fall or the clock) stood nearest the hero.</summary>
@@ -91,7 +90,7 @@ public class YoungChildTests(ITestOutputHelper output)
         Assert.True(run.Losses.Count == 0, why);
         Assert.True(run.FirstCloseAt.Count == 0, why);
         foreach (Enemy e in t.Host.FindAll<Enemy>())
-            Assert.True(MathF.Abs(e.Node.Position.X - t.Game.Run.Checkpoint.X) >= PlatformerGame.SafeRadius, why);
+            Assert.True(MathF.Abs(e.Node.Position.X - t.Game.Run.Checkpoint.X) >= IActorHost.SafeRadius, why);
     }
 
     [Theory]

@@ -8,7 +8,6 @@ namespace Varomil.Game.Tests.Faults;
 /// A sound font that lacks what the game draws (Arabic, its vowel marks) in the place of the game's
 /// fonts is refused, and the next font that has everything is used, in the end the built-in one.
 /// </summary>
-[Collection("Game boots")]
 public sealed class FontChoiceTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("varomil-fonts-").FullName;
@@ -35,7 +34,7 @@ public sealed class FontChoiceTests : IDisposable
         Font? used = t.Game.Screens.font;
         Assert.NotNull(used);
         Assert.Null(FontCoverage.Missing(used!, Screens.DrawnCharacters()));
-        Assert.False(Screens.CustomFont);
+        Assert.False(t.Game.Screens.CustomFont);
     }
 
     [Fact]

@@ -11,7 +11,6 @@ namespace Varomil.Game.Tests.Faults;
 /// pictures' sizes with the same boxes, and ends with exactly the score and counts of the run over the
 /// shipped pictures.
 /// </summary>
-[Collection("Game boots")]
 public class NoPictureStageTests(ITestOutputHelper output)
 {
     private readonly record struct Outcome(PlatformerGame.State End, int Score, int TreesAlive, int TreesTotal, int LitterCleaned, int LitterTotal,
@@ -27,7 +26,7 @@ public class NoPictureStageTests(ITestOutputHelper output)
         int blank = 0;
         foreach (Engine.Rendering.SpriteRenderer r in t.Host.FindAll<Engine.Rendering.SpriteRenderer>())
             if (r.Sprite == null) blank++;
-        return new Outcome(run.End, g.Run.Score, ForestTree.CountAlive(), g.Run.TreesTotal, g.Run.LitterCleaned, g.Run.LitterTotal, g.Run.TreesPlanted, g.Run.HolesTotal,
+        return new Outcome(run.End, g.Run.Score, t.Game.Trees.CountAlive(), g.Run.TreesTotal, g.Run.LitterCleaned, g.Run.LitterTotal, g.Run.TreesPlanted, g.Run.HolesTotal,
             g.Run.BordersStopped, run.Questions, blank);
     }
 

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class ActorTests
 {
     /// <summary>The forest in normal play without its monsters; the hero waits on the column at 28.</summary>
@@ -49,7 +48,7 @@ public class ActorTests
         Assert.True(e.dead);
         Assert.Equal(score + 100, t.Game.Run.Score);
         Assert.Equal(coins, t.Game.Run.Coins);
-        Assert.True(Played(t, Sfx.Bump, frame));
+        Assert.True(Played(t, t.Game.Sfx.Bump, frame));
         Assert.False(block.bouncing);
         for (int i = 0; i < 12; i++)
         {
@@ -225,13 +224,13 @@ public class ActorTests
         using (var first = QuietForest())
         {
             for (int i = 0; i < 3; i++) first.Game.SprayWater(new Vector2(36f, 1.5f), 1f, first.Game.PlayerCol, 1);
-            Assert.Equal(3, WaterDrop.Active);
+            Assert.Equal(3, first.Game.Context.WaterDrops);
         }
         using var t = QuietForest();
         t.Game.SprayWater(new Vector2(36f, 1.5f), 1f, t.Game.PlayerCol, 1);
         Assert.Single(t.Host.FindAll<WaterDrop>());
-        Assert.Equal(1, WaterDrop.Active);
+        Assert.Equal(1, t.Game.Context.WaterDrops);
         t.Seconds(1.3f);
-        Assert.Equal(0, WaterDrop.Active);
+        Assert.Equal(0, t.Game.Context.WaterDrops);
     }
 }

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class FireTests
 {
     private static GameTestHost ForestWithTrees()
@@ -23,7 +22,7 @@ public class FireTests
     public void ThreeDropsSaveABurningTree()
     {
         using var t = ForestWithTrees();
-        ForestTree tree = ForestTree.All[0]; // x = 4
+        ForestTree tree = t.Game.Trees.All[0]; // x = 4
         tree.Ignite();
         Assert.Equal(ForestTree.State.Burning, tree.state);
         Assert.Equal(6, tree.flames.Count);
@@ -44,10 +43,10 @@ public class FireTests
     public void FireSpreadsAfterNineSecondsAndBurnsOutAtEighteen()
     {
         using var t = ForestWithTrees();
-        ForestTree a = ForestTree.All[1]; // x = 15.5
-        ForestTree b = ForestTree.All[2]; // x = 22.5, 7 units away: never lit by a
-        ForestTree c = ForestTree.All[4]; // x = 45.5
-        ForestTree d = ForestTree.All[5]; // x = 51, 5.5 away
+        ForestTree a = t.Game.Trees.All[1]; // x = 15.5
+        ForestTree b = t.Game.Trees.All[2]; // x = 22.5, 7 units away: never lit by a
+        ForestTree c = t.Game.Trees.All[4]; // x = 45.5
+        ForestTree d = t.Game.Trees.All[5]; // x = 51, 5.5 away
         a.Ignite();
         t.Seconds(8.9f);
         Assert.True(b.IsHealthy);
@@ -56,7 +55,7 @@ public class FireTests
         Assert.True(a.spread);
         t.Seconds(9f);
         Assert.Equal(ForestTree.State.Burnt, a.state);
-        Assert.Equal(14, ForestTree.CountAlive());
+        Assert.Equal(14, t.Game.Trees.CountAlive());
         _ = c;
         _ = d;
     }
@@ -65,9 +64,9 @@ public class FireTests
     public void SpreadLightsTheNearestNeighbourWithinFiveUnits()
     {
         using var t = ForestWithTrees();
-        ForestTree far = ForestTree.All[0];
+        ForestTree far = t.Game.Trees.All[0];
         // Move a tree 3 units from another to watch the spread.
-        ForestTree near = ForestTree.All[3]; // x = 35
+        ForestTree near = t.Game.Trees.All[3]; // x = 35
         near.Node.Position = new Vector2(7f, 0.45f);
         far.Ignite();
         t.Seconds(9.05f);
@@ -78,27 +77,27 @@ public class FireTests
     public void MonstersFindTheNearestHealthyTreeInRangeTheLaterOnATie()
     {
         using var t = ForestWithTrees();
-        var trees = ForestTree.All; // x = 4, 15.5, 22.5, 35, 45.5, ...
-        Assert.Same(trees[0], ForestTree.NearestHealthy(4.5f, 0.7f));
-        Assert.Null(ForestTree.NearestHealthy(5f, 0.7f)); // 1 unit away
-        Assert.Same(trees[0], ForestTree.NearestHealthy(4.7f, 0.7f)); // the range is inclusive
-        Assert.Null(ForestTree.NearestHealthy(float.NaN, 0.7f));
+        var trees = t.Game.Trees.All; // x = 4, 15.5, 22.5, 35, 45.5, ...
+        Assert.Same(trees[0], t.Game.Trees.NearestHealthy(4.5f, 0.7f));
+        Assert.Null(t.Game.Trees.NearestHealthy(5f, 0.7f)); // 1 unit away
+        Assert.Same(trees[0], t.Game.Trees.NearestHealthy(4.7f, 0.7f)); // the range is inclusive
+        Assert.Null(t.Game.Trees.NearestHealthy(float.NaN, 0.7f));
 
         // Two trees at the same distance: the later one in the list wins, wherever they stand in x.
         trees[3].Node.Position = new Vector2(3f, 0.45f);
         t.Frame();
-        Assert.Same(trees[3], ForestTree.NearestHealthy(3.5f, 0.7f));
+        Assert.Same(trees[3], t.Game.Trees.NearestHealthy(3.5f, 0.7f));
         trees[0].Node.Position = new Vector2(2f, 0.45f);
         t.Frame();
-        Assert.Same(trees[3], ForestTree.NearestHealthy(2.5f, 0.7f));
+        Assert.Same(trees[3], t.Game.Trees.NearestHealthy(2.5f, 0.7f));
 
         // A burning tree is passed over; a tree that leaves the list is not found in the same step.
         trees[3].Ignite();
-        Assert.Same(trees[0], ForestTree.NearestHealthy(2.5f, 0.7f));
+        Assert.Same(trees[0], t.Game.Trees.NearestHealthy(2.5f, 0.7f));
         ForestTree gone = trees[0];
         gone.Enabled = false;
-        Assert.DoesNotContain(gone, ForestTree.All);
-        Assert.Null(ForestTree.NearestHealthy(2.5f, 0.7f));
+        Assert.DoesNotContain(gone, t.Game.Trees.All);
+        Assert.Null(t.Game.Trees.NearestHealthy(2.5f, 0.7f));
     }
 
     [SkippableFact]
@@ -106,17 +105,17 @@ public class FireTests
     {
         using var t = ForestWithTrees();
         for (int i = 0; i < 6; i++) t.Game.SprayWater(new Vector2(2f, 3f), 1f, t.Game.PlayerCol, 1);
-        Assert.Equal(3, WaterDrop.Active);
+        Assert.Equal(3, t.Game.Context.WaterDrops);
         Assert.Equal(3, t.Host.FindAll<WaterDrop>().Count);
         t.Seconds(1.3f);
-        Assert.Equal(0, WaterDrop.Active);
+        Assert.Equal(0, t.Game.Context.WaterDrops);
     }
 
     [SkippableFact]
     public void HittingAMonsterAtATreeCancelsTheIgnition()
     {
         using var t = ForestWithTrees();
-        ForestTree tree = ForestTree.All[0];
+        ForestTree tree = t.Game.Trees.All[0];
         t.Game.player!.Teleport(new Vector2(12f, 1.5f));
         Enemy e = t.Game.Level.SpawnEnemy(4, 1, Enemy.Kind.Golem);
         t.Seconds(0.2f);

@@ -6,7 +6,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class FlowLivesTests
 {
     private static GameTestHost Forest(bool auto = false)

@@ -5,7 +5,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class FlowPauseTests
 {
     private static GameTestHost Forest()
@@ -68,16 +67,16 @@ public class FlowPauseTests
     public void ResumingGivesBackAWorldThatWasHeldStill()
     {
         using var t = Forest();
-        PlatformerGame.Running = false;      // the world held still, as while a hero is punished
+        t.Game.Running = false;      // the world held still, as while a hero is punished
         t.Game.TogglePause();
         t.Game.TogglePause();
         Assert.Equal(State.Playing, t.Game.state);
-        Assert.False(PlatformerGame.Running);
+        Assert.False(t.Game.Running);
 
-        PlatformerGame.Running = true;
+        t.Game.Running = true;
         t.Game.TogglePause();
-        Assert.False(PlatformerGame.Running);
+        Assert.False(t.Game.Running);
         t.Game.TogglePause();
-        Assert.True(PlatformerGame.Running);
+        Assert.True(t.Game.Running);
     }
 }

@@ -35,7 +35,6 @@ internal sealed class VoiceFolder : IDisposable
     }
 }
 
-[Collection("Game")]
 public class FlowVoiceTests
 {
     private static string? Playing(GameTestHost t) =>

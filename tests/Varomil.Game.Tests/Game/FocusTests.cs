@@ -8,7 +8,6 @@ using State = Varomil.Game.PlatformerGame.State;
 namespace Varomil.Game.Tests.Game;
 
 /// <summary>Moving a focus over the panels' buttons with the arrow keys, the d-pad and the stick, and pressing it.</summary>
-[Collection("Game")]
 public class FocusTests
 {
     private static FocusNavigator Focus(GameTestHost t) => t.Host.Ui.Focus;

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class HeroReviewTests
 {
     [Fact]
@@ -28,7 +27,7 @@ public class HeroReviewTests
         {
             t.Frame();
             maxVy = MathF.Max(maxVy, p.Rb.Velocity.Y);
-            foreach (SoundSource.OneShot s in t.Game.sfxSource.OneShots) stomp |= s.Clip == Sfx.Stomp && s.Frame >= frame;
+            foreach (SoundSource.OneShot s in t.Game.sfxSource.OneShots) stomp |= s.Clip == t.Game.Sfx.Stomp && s.Frame >= frame;
         }
         Assert.Equal(11f, maxVy, 2);
         Assert.False(g.dead);

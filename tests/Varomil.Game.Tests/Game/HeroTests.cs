@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class HeroTests
 {
     private static GameTestHost Forest()

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class MonkeyAndGoldenTests
 {
     private static readonly Key[] Keys =
@@ -34,7 +33,7 @@ public class MonkeyAndGoldenTests
             states.Add(g.state);
             Assert.True(g.Run.Lives >= 0, "lives went negative");
             Assert.True(g.Run.Score >= 0, "score went negative");
-            Assert.InRange(WaterDrop.Active, 0, 3);
+            Assert.InRange(t.Game.Context.WaterDrops, 0, 3);
             maxNodes = Math.Max(maxNodes, t.Host.NodeCount);
         }
         Assert.Contains(PlatformerGame.State.Playing, states);

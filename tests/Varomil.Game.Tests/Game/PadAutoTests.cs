@@ -5,7 +5,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class PadAutoTests
 {
     [Fact]

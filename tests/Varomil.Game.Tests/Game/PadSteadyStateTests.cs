@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class PadSteadyStateTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using State = Varomil.Game.PlatformerGame.State;
 namespace Varomil.Game.Tests.Game;
 
 /// <summary>The gamepad as a third source of the game's actions, next to the keyboard and touch.</summary>
-[Collection("Game")]
 public class PadTests
 {
     private static Gamepad Pad(GameTestHost t) => t.Host.Input.Pads[0];
@@ -85,7 +84,7 @@ public class PadTests
         {
             t.Frame();
             top = MathF.Max(top, hero.Node.Position.Y);
-            drops = Math.Max(drops, WaterDrop.Active);
+            drops = Math.Max(drops, t.Game.Context.WaterDrops);
         }
         return (hero.Node.Position.X - start.X, top - start.Y, drops);
     }
@@ -130,11 +129,11 @@ public class PadTests
         t.Hold(Key.Right);
         Pad(t).SetButton(PadButton.DPadLeft, true);
         t.Frame();
-        Assert.Equal(0, Controls.Horizontal());
+        Assert.Equal(0, t.Game.Controls.Horizontal());
         Pad(t).SetButton(PadButton.DPadLeft, false);
         Pad(t).SetLeftStick(new Vector2(1f, 0f));
         t.Frame();
-        Assert.Equal(1, Controls.Horizontal());
+        Assert.Equal(1, t.Game.Controls.Horizontal());
     }
 
     [Fact]

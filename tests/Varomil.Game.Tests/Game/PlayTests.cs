@@ -8,7 +8,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class PlayTests
 {
     internal static GameTestHost StartForest(string? resources = null, bool touch = false, string? dataDir = null)
@@ -49,7 +48,7 @@ public class PlayTests
         Assert.Equal(0, Count(t, "JumpPoint"));
         Assert.Equal(15, t.Game.Run.TreesTotal);
         // Without pictures the trees are drawn, and every one of them can burn.
-        Assert.Equal(15, ForestTree.All.Count);
+        Assert.Equal(15, t.Game.Trees.All.Count);
     }
 
     [SkippableFact]
@@ -59,7 +58,7 @@ public class PlayTests
         Skip.IfNot(File.Exists(Path.Combine(res, "Forest", "tree_green.png")), "shipped forest pictures not found");
         using var t = StartForest(res);
         Assert.Equal(15, Count(t, "Tree"));
-        Assert.Equal(15, ForestTree.All.Count);
+        Assert.Equal(15, t.Game.Trees.All.Count);
     }
 
     [Fact]
@@ -178,7 +177,7 @@ public class PlayTests
         string res = GameTestHost.ShippedResources;
         Skip.IfNot(File.Exists(Path.Combine(res, "Forest", "tree_green.png")), "shipped forest pictures not found");
         using var t = StartForest(res);
-        for (int i = 2; i < ForestTree.All.Count; i++) ForestTree.All[i].state = ForestTree.State.Burnt;
+        for (int i = 2; i < t.Game.Trees.All.Count; i++) t.Game.Trees.All[i].state = ForestTree.State.Burnt;
         t.Game.Run.Score = 0;
         t.Game.Run.TimeLeft = 20.2f;
         t.Game.Win();

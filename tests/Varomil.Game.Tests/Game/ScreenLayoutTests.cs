@@ -9,7 +9,6 @@ using State = Varomil.Game.PlatformerGame.State;
 namespace Varomil.Game.Tests.Game;
 
 /// <summary>What is on screen at each supported window size: the HUD and the overlay screens never overlap or leave the window.</summary>
-[Collection("Game")]
 public class ScreenLayoutTests
 {
     private const float Tol = 0.5f;

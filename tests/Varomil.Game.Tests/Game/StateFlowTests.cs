@@ -7,7 +7,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;
 
-[Collection("Game")]
 public class StateFlowTests
 {
     // Centre-anchored buttons: the reference screen's centre plus the anchored position.
@@ -21,7 +20,7 @@ public class StateFlowTests
         using var t = GameTestHost.Boot();
         t.Frames(2);
         Assert.Equal(State.Menu, t.Game.state);
-        Assert.False(PlatformerGame.Running);
+        Assert.False(t.Game.Running);
         Assert.NotNull(t.Game.player);
         Assert.True(t.Game.player!.frozen);
         Assert.True(t.Game.Screens.menuPanel!.ActiveSelf);
@@ -70,7 +69,7 @@ public class StateFlowTests
         Assert.Equal(State.Playing, t.Game.state);
         Assert.True(t.Game.autoMode);
         Assert.Equal(0, t.Game.gradeLevel);
-        Assert.Equal(1.8f, PlatformerGame.BurnScale);
+        Assert.Equal(1.8f, t.Game.BurnScale);
     }
 
     [Fact]
@@ -81,8 +80,8 @@ public class StateFlowTests
         t.Tap(Key.D1); t.Frame();
         t.Tap(Key.D1); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
-        Assert.True(PlatformerGame.Running);
-        Assert.Equal(1f, PlatformerGame.BurnScale);
+        Assert.True(t.Game.Running);
+        Assert.Equal(1f, t.Game.BurnScale);
         t.Frames(30);
 
         t.Tap(Key.P); t.Frame();

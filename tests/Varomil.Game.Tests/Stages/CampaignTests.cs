@@ -8,7 +8,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Stages;
 
-[Collection("Game")]
 public class CampaignTests
 {
     /// <summary>Walks the hero into the goal door.</summary>

@@ -9,7 +9,6 @@ using static Varomil.Game.Tests.Stages.StageFixture;
 
 namespace Varomil.Game.Tests.Stages;
 
-[Collection("Game")]
 public class CityPlayTests
 {
     /// <summary>One-shots of that clip started since the given frame.</summary>
@@ -45,7 +44,7 @@ public class CityPlayTests
         {
             int frame = t.Host.Time.FrameCount;
             Put(t, n.Position.X, 1.3f, 2);
-            Assert.Equal(1, Started(t, Sfx.Coin, frame + 1));
+            Assert.Equal(1, Started(t, t.Game.Sfx.Coin, frame + 1));
         }
         Assert.Equal(12, g.Run.LitterCleaned);
         Assert.Equal(12, g.Run.LitterTotal);
@@ -162,20 +161,20 @@ public class CityPlayTests
     {
         using var t = Quiet(City, new Vector2(8.5f, 1.3f), freeze: false);
         PlatformerGame g = t.Game;
-        ForestTree tree = ForestTree.All.Single(tr => tr.Node.Position.X == 12.5f);
+        ForestTree tree = t.Game.Trees.All.Single(tr => tr.Node.Position.X == 12.5f);
         tree.Ignite();
         Assert.Equal(ForestTree.State.Burning, tree.state);
         t.Tap(Key.F);
         t.Frame();
         Assert.Single(Named(t, "Water"));
         Assert.Empty(Named(t, "Bolt"));
-        Assert.Equal(0, BlasterBolt.Active);
+        Assert.Equal(0, t.Game.Context.BlasterBolts);
         for (int i = 0; i < 40 && tree.state == ForestTree.State.Burning; i++)
         {
             t.Tap(Key.F);
             t.Seconds(0.25f);
         }
         Assert.NotEqual(ForestTree.State.Burning, tree.state);
-        Assert.Equal(15, ForestTree.CountAlive());
+        Assert.Equal(15, t.Game.Trees.CountAlive());
     }
 }

@@ -9,7 +9,6 @@ using static Varomil.Game.Tests.Stages.StageFixture;
 
 namespace Varomil.Game.Tests.Stages;
 
-[Collection("Game")]
 public class DesertPlayTests
 {
     private static PlantHole HoleAt(GameTestHost t, float x) => t.Host.FindAll<PlantHole>().Single(h => h.Node.Position.X == x);
@@ -30,17 +29,17 @@ public class DesertPlayTests
 
         Node sapling = hole.Node.Children.Single(n => n.Name == "Sapling");
         var sr = sapling.GetComponent<SpriteRenderer>()!;
-        Assert.Same(Art.Sapling, sr.Sprite);
+        Assert.Same(t.Game.Art.Sapling, sr.Sprite);
         Assert.Equal(-2, sr.SortingOrder);
         Assert.Equal(new Vector2(0f, 0.08f), sapling.LocalPosition);
         Assert.InRange(sapling.LocalScale.X, 0.2f, 0.5f);
         t.Seconds(0.4f);
         Assert.Equal(Vector2.One, sapling.LocalScale);
-        Assert.Same(Art.Sapling, sr.Sprite);
+        Assert.Same(t.Game.Art.Sapling, sr.Sprite);
 
         // A second later the tree grows from a quarter of its size.
         t.Seconds(1f);
-        Assert.Same(palm ? Art.DesertPalm : Art.DesertPine, sr.Sprite);
+        Assert.Same(palm ? t.Game.Art.DesertPalm : t.Game.Art.DesertPine, sr.Sprite);
         Assert.Equal(-3, sr.SortingOrder);
         Assert.InRange(sapling.LocalScale.X, 0.25f, 0.6f);
         t.Seconds(1f);
@@ -76,16 +75,16 @@ public class DesertPlayTests
         {
             t.Tap(Key.F);
             t.Frame();
-            most = Math.Max(most, BlasterBolt.Active);
-            Assert.Equal(BlasterBolt.Active, Named(t, "Bolt").Count);
+            most = Math.Max(most, t.Game.Context.BlasterBolts);
+            Assert.Equal(t.Game.Context.BlasterBolts, Named(t, "Bolt").Count);
             Assert.Empty(Named(t, "Water"));
         }
         Assert.Equal(3, most);
-        Assert.Equal(0, WaterDrop.Active);
+        Assert.Equal(0, t.Game.Context.WaterDrops);
 
         // A bolt flies straight for 0.9 s at 20 units a second, then is gone.
         t.Seconds(1f);
-        Assert.Equal(0, BlasterBolt.Active);
+        Assert.Equal(0, t.Game.Context.BlasterBolts);
         t.Tap(Key.F);
         t.Frames(2);
         BlasterBolt bolt = t.Host.FindAll<BlasterBolt>().Single();
@@ -126,7 +125,7 @@ public class DesertPlayTests
         Assert.Equal(points, g.Run.Score);
         Assert.Equal(border, g.Run.BordersStopped);
         t.Frames(2);
-        Assert.Equal(0, BlasterBolt.Active);
+        Assert.Equal(0, t.Game.Context.BlasterBolts);
         Assert.Equal(5, Named(t, "Spark").Count);
         Assert.All(Named(t, "Spark"), n => Assert.Equal(new Vector2(0.35f, 0.35f), n.LocalScale));
         t.Seconds(0.4f);
@@ -199,7 +198,7 @@ public class DesertPlayTests
         Assert.True(MathF.Abs(drone.Node.Position.X - masked.Node.Position.X) <= 2.8f);
         Node mark = masked.Node.Children.Single(n => n.Name == "Spotted");
         Assert.Equal(new Vector2(0f, 2f), mark.LocalPosition);
-        Assert.Same(Art.AlertMark, mark.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Same(t.Game.Art.AlertMark, mark.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(6, mark.GetComponent<SpriteRenderer>()!.SortingOrder);
         Assert.True(g.Voice.LastSaid.ContainsKey("enemy_masked"));
         Assert.False(t.Host.Physics.IsCollisionIgnored(masked.Col, g.PlayerCol!));

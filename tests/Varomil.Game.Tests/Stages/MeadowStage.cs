@@ -42,7 +42,7 @@ public sealed class MeadowStage : StageDefinition
     public override void BuildBackground(IStageBuilder b)
     {
         Node far = b.Layer(BackgroundLayer.Far, "BG_MeadowClouds");
-        for (int i = 0; i < 4; i++) b.MakeSprite("Cloud", Art.Cloud, new Vector2(15 * i, 11f), -20, far);
+        for (int i = 0; i < 4; i++) b.MakeSprite("Cloud", b.Art.Cloud, new Vector2(15 * i, 11f), -20, far);
     }
 
     public override void BuildTerrain(IStageBuilder b)
@@ -56,8 +56,8 @@ public sealed class MeadowStage : StageDefinition
     public override void BuildContent(IStageBuilder b)
     {
         SpawnEnemies(b, [(20, Enemy.Kind.Leaf), (80, Enemy.Kind.Golem)]);
-        foreach (float x in TreeX) b.AddTree(x, Art.TreeGreen);
+        foreach (float x in TreeX) b.AddTree(x, b.Art.TreeGreen);
         b.TreesTotal = TreeX.Length;
-        b.Decor(Art.Bush, 50);
+        b.Decor(b.Art.Bush, 50);
     }
 }

@@ -10,7 +10,6 @@ using K = Varomil.Game.Enemy.Kind;
 
 namespace Varomil.Game.Tests.Stages;
 
-[Collection("Game")]
 public class StageLayoutTests
 {
     public record Layout(
@@ -124,11 +123,11 @@ public class StageLayoutTests
 
         // Street trees: palms with a plain tree every third, all burnable.
         Assert.Equal(15, g.Run.TreesTotal);
-        Assert.Equal(15, ForestTree.All.Count);
+        Assert.Equal(15, t.Game.Trees.All.Count);
         var trees = Named(t, "Tree");
         Assert.Equal(new[] { 3, 12.5f, 20.5f, 28, 40.5f, 47, 56, 62, 70, 76, 83, 96.5f, 102, 112, 127.5f }, trees.Select(n => n.Position.X));
         for (int i = 0; i < trees.Count; i++)
-            Assert.Same(i % 3 == 1 ? Art.TreeGreen : Art.PalmCity, trees[i].GetComponent<SpriteRenderer>()!.Sprite);
+            Assert.Same(i % 3 == 1 ? t.Game.Art.TreeGreen : t.Game.Art.PalmCity, trees[i].GetComponent<SpriteRenderer>()!.Sprite);
         Assert.All(trees, n => Assert.Equal(0.45f, n.Position.Y));
 
         // Litter on the pavement.
@@ -148,7 +147,7 @@ public class StageLayoutTests
         var decor = Named(t, "Decor");
         Assert.Equal(new[] { 6, 11.5f, 27, 33, 48, 55, 60, 69, 77, 85, 90, 100, 109, 121, 133.5f }, decor.Select(n => n.Position.X));
         for (int i = 0; i < decor.Count; i++)
-            Assert.Same(i % 2 == 0 ? Art.Lamp : Art.Bin, decor[i].GetComponent<SpriteRenderer>()!.Sprite);
+            Assert.Same(i % 2 == 0 ? t.Game.Art.Lamp : t.Game.Art.Bin, decor[i].GetComponent<SpriteRenderer>()!.Sprite);
         Assert.All(decor, n => Assert.Equal(-4, n.GetComponent<SpriteRenderer>()!.SortingOrder));
 
         // The skyline panels and the sun.
@@ -178,7 +177,7 @@ public class StageLayoutTests
         Assert.Equal(new Color(1f, 0.82f, 0.58f, 1f), Varomil.Game.Stages.DesertStage.Sandstone);
         Assert.All(Named(t, "Grass").Concat(Named(t, "Crate")).Concat(Named(t, "Bonus")),
             n => Assert.Equal(Color.White, n.GetComponent<SpriteRenderer>()!.Color));
-        Assert.Same(Art.Sand, Named(t, "Grass")[0].GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Same(t.Game.Art.Sand, Named(t, "Grass")[0].GetComponent<SpriteRenderer>()!.Sprite);
 
         // Crossers: smugglers first, then the masked ones.
         var crossers = t.Host.FindAll<Enemy>();
@@ -187,10 +186,10 @@ public class StageLayoutTests
         // Planting holes, every third growing a palm; the one at 31 lies under the ledge 29-31.
         Assert.Equal(12, g.Run.HolesTotal);
         Assert.Equal(0, g.Run.TreesTotal);
-        Assert.Empty(ForestTree.All);
+        Assert.Empty(t.Game.Trees.All);
         var holes = t.Host.FindAll<PlantHole>();
         Assert.Equal(new[] { 4, 15, 24.5f, 31, 42, 51, 60, 66, 76, 86, 104, 116 }, holes.Select(h => h.Node.Position.X));
-        for (int i = 0; i < holes.Count; i++) Assert.Same(i % 3 == 2 ? Art.DesertPalm : Art.DesertPine, holes[i].grown);
+        for (int i = 0; i < holes.Count; i++) Assert.Same(i % 3 == 2 ? t.Game.Art.DesertPalm : t.Game.Art.DesertPine, holes[i].grown);
         Node hole = holes[3].Node;
         Assert.Equal(0.45f, hole.Position.Y);
         Assert.Equal(-1, hole.GetComponent<SpriteRenderer>()!.SortingOrder);
@@ -203,7 +202,7 @@ public class StageLayoutTests
         // Palms and border markers.
         var decor = Named(t, "Decor");
         Assert.Equal(new[] { 1.5f, 17, 23, 36.5f, 44, 57.5f, 70, 77.5f, 96, 98, 114, 127, 133.5f }, decor.Select(n => n.Position.X));
-        Assert.Equal(5, decor.Count(n => n.GetComponent<SpriteRenderer>()!.Sprite == Art.BorderMarker));
+        Assert.Equal(5, decor.Count(n => n.GetComponent<SpriteRenderer>()!.Sprite == t.Game.Art.BorderMarker));
 
         // The drone ahead of the hero, and the blaster in the hero's hand.
         Node drone = t.Host.FindAll<DroneScout>().Single().Node;
@@ -240,10 +239,10 @@ public class StageLayoutTests
         t.Frame();
         Assert.Equal(12, g.Run.LitterTotal);
         // Litter, trees and furnishings are drawn when their pictures are missing.
-        Assert.Same(Art.Litter, Named(t, "Litter")[0].GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Same(t.Game.Art.Litter, Named(t, "Litter")[0].GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(g.Run.TreesTotal, Named(t, "Tree").Count);
         Assert.NotEmpty(Named(t, "Decor"));
-        Assert.Same(Art.Pave, Named(t, "Grass")[0].GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Same(t.Game.Art.Pave, Named(t, "Grass")[0].GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Empty(g.CameraRig.SkyLayer!.Children);
 
         g.stage = Desert;

@@ -8,7 +8,6 @@ using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Stages;
 
-[Collection("Game")]
 public class StageMonkeyAndGoldenTests
 {
     private static readonly Key[] Keys =
@@ -40,13 +39,13 @@ public class StageMonkeyAndGoldenTests
 
             if (g.stage == stage && g.state == State.Playing) stageFrames++;
             Assert.True(g.Run.Lives >= 0 && g.Run.Score >= 0 && g.Run.Coins >= 0);
-            Assert.InRange(BlasterBolt.Active, 0, 3);
-            Assert.InRange(WaterDrop.Active, 0, 3);
+            Assert.InRange(t.Game.Context.BlasterBolts, 0, 3);
+            Assert.InRange(t.Game.Context.WaterDrops, 0, 3);
             if (g.stage == City)
             {
                 Assert.InRange(g.Run.LitterCleaned, 0, g.Run.LitterTotal);
                 Assert.InRange(g.Run.LitterTotal, 0, 12 + 6 * 3);
-                Assert.InRange(ForestTree.CountAlive(), 0, g.Run.TreesTotal);
+                Assert.InRange(t.Game.Trees.CountAlive(), 0, g.Run.TreesTotal);
                 maxLitter = Math.Max(maxLitter, g.Run.LitterTotal);
             }
             if (g.stage == Desert)
@@ -54,7 +53,7 @@ public class StageMonkeyAndGoldenTests
                 Assert.InRange(g.Run.TreesPlanted, 0, g.Run.HolesTotal);
                 Assert.InRange(g.Run.HolesTotal, 0, 12);
                 Assert.InRange(g.Run.BordersStopped, 0, 12);
-                Assert.Equal(0, WaterDrop.Active);
+                Assert.Equal(0, t.Game.Context.WaterDrops);
             }
             maxNodes = Math.Max(maxNodes, t.Host.NodeCount);
         }
@@ -78,7 +77,7 @@ public class StageMonkeyAndGoldenTests
         Game.MonkeyAndGoldenTests.ScriptedRun(t);
         PlatformerGame g = t.Game;
         string actual = FormattableString.Invariant(
-            $"state={g.state} score={g.Run.Score} coins={g.Run.Coins} lives={g.Run.Lives} x={g.PlayerX:F2} litter={g.Run.LitterCleaned}/{g.Run.LitterTotal} alive={ForestTree.CountAlive()} planted={g.Run.TreesPlanted}/{g.Run.HolesTotal} borders={g.Run.BordersStopped}");
+            $"state={g.state} score={g.Run.Score} coins={g.Run.Coins} lives={g.Run.Lives} x={g.PlayerX:F2} litter={g.Run.LitterCleaned}/{g.Run.LitterTotal} alive={t.Game.Trees.CountAlive()} planted={g.Run.TreesPlanted}/{g.Run.HolesTotal} borders={g.Run.BordersStopped}");
         Assert.True(Expected[stage] == actual, "actual: " + actual);
     }
 

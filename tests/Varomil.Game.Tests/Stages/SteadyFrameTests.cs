@@ -7,7 +7,7 @@ using static Varomil.Game.Tests.Stages.StageFixture;
 
 namespace Varomil.Game.Tests.Stages;
 
-[Collection("Game")]
+[Collection(SteadyAllocationCollection.Name)]
 public class SteadyFrameTests
 {
     /// <summary>
@@ -15,7 +15,7 @@ public class SteadyFrameTests
     /// action runs; frames that spawn (a throw, a shot, sparks) are left out, and so are those that
     /// <paramref name="leaveOut"/> (asked after the frame) names.
     /// </summary>
-    private static long SteadyBytes(GameTestHost t, Action<int> act, int frames, Func<bool>? leaveOut = null)
+    private static long SteadyBytes(GameTestHost t, Action<int> act, int frames, Func<bool>? leaveOut = null) => Quietest(() =>
     {
         long bytes = 0;
         for (int i = 0; i < frames; i++)
@@ -31,6 +31,18 @@ public class SteadyFrameTests
                 bytes += used;
         }
         return bytes;
+    });
+
+    /// <summary>
+    /// The fewest bytes of a few runs of the measured frames (stops at the first that allocates nothing):
+    /// the runtime may allocate on the test's thread now and then on a busy machine, a real per-frame
+    /// allocation shows in every run (see <see cref="SteadyAllocation"/>).
+    /// </summary>
+    private static long Quietest(Func<long> run, int windows = 4)
+    {
+        long least = long.MaxValue;
+        for (int w = 0; w < windows && least > 0; w++) least = Math.Min(least, run());
+        return least;
     }
 
     [SkippableFact]
@@ -95,9 +107,9 @@ public class SteadyFrameTests
         {
             g.Run.TimeLeft = 300f;
             if (i % 8 != 0) return;
-            int before = BlasterBolt.Active;
+            int before = t.Game.Context.BlasterBolts;
             g.FireBolt(g.player!.Node.Position, 1f, 1);
-            if (BlasterBolt.Active > before) fired++;
+            if (t.Game.Context.BlasterBolts > before) fired++;
         }
         SteadyBytes(t, Act, 600);
         fired = 0;
@@ -107,7 +119,7 @@ public class SteadyFrameTests
     }
 
     /// <summary>Bytes allocated by all of these frames, whatever they changed.</summary>
-    private static long AllBytes(GameTestHost t, Action<int> act, int frames)
+    private static long AllBytes(GameTestHost t, Action<int> act, int frames) => Quietest(() =>
     {
         long bytes = 0;
         for (int i = 0; i < frames; i++)
@@ -118,7 +130,7 @@ public class SteadyFrameTests
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         return bytes;
-    }
+    });
 
     [SkippableFact]
     public void TheHudLineFollowsTheClockAndScoreWithoutGarbage()
@@ -175,10 +187,10 @@ public class SteadyFrameTests
         void Act(int i)
         {
             g.Run.TimeLeft = 300f;
-            int before = WaterDrop.Active;
+            int before = t.Game.Context.WaterDrops;
             g.SprayWater(new Vector2(50f, 1.5f), 1f, g.PlayerCol, 1 + i % 2);
-            if (WaterDrop.Active > before) sprayed++;
-            Assert.Equal(WaterDrop.Active, t.Host.FindAll<WaterDrop>().Count);
+            if (t.Game.Context.WaterDrops > before) sprayed++;
+            Assert.Equal(t.Game.Context.WaterDrops, t.Host.FindAll<WaterDrop>().Count);
         }
         AllBytes(t, Act, 240);
         int nodes = t.Host.NodeCount;
@@ -198,4 +210,15 @@ public class SteadyFrameTests
         int measured = r.Frames - ScriptedForest.WarmUpFrames;
         Assert.True(r.AllocatingFrames * 100 <= measured, $"{r.AllocatingFrames} of {measured} frames allocated");
     }
+}
+
+/// <summary>
+/// The zero-allocation checks of whole frames run after every other test, alone: with every core busy
+/// the runtime allocates on a test's thread now and then (seen on a loaded machine), which would be
+/// counted as the frame's.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SteadyAllocationCollection
+{
+    public const string Name = "Steady allocation";
 }

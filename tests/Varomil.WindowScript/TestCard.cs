@@ -2,16 +2,19 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 
-namespace Varomil.Desktop;
+using Varomil.Desktop;
+
+namespace Varomil.WindowScript;
 
 /// <summary>
-/// A small scene of the engine's own, shown until the game boots: a test card of sprites that
+/// The engine's test card, a small scene of its own run in the real shell instead of the game
+/// (`Varomil.WindowScript test-card [varomil options]`): sprites that
 /// exercises sorting, tint, alpha (tint and texture), mirroring, negative scale, rotation, pivots, both filters and a
 /// texture whose pixels change. The window tests read its layout from the constants below.
 /// </summary>
-internal static class DemoScene
+public static class TestCard
 {
-    public static readonly GameBoot Boot = new("demo scene", Start);
+    public static readonly GameBoot Boot = new("test card", Start);
 
     public static readonly Color Background = new(0.16f, 0.19f, 0.27f);
 

@@ -1,18 +1,19 @@
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Testing;
+using Varomil.WindowScript;
 using Xunit;
 
 namespace Varomil.Desktop.Tests;
 
-/// <summary>The demo scene runs headless without errors and animates what the window tests do not look at.</summary>
-public class DemoSceneTests
+/// <summary>The test card runs headless without errors and animates what the window tests do not look at.</summary>
+public class TestCardTests
 {
     private static TestHost Boot()
     {
         var t = TestHost.Create();
         t.Host.Camera.SetViewport(1280, 720);
-        DemoScene.Boot.Start(t.Host, new LaunchOptions());
+        TestCard.Boot.Start(t.Host, new LaunchOptions());
         return t;
     }
 
@@ -43,12 +44,12 @@ public class DemoSceneTests
         Texture bar = Renderer(t, "Bar").Sprite!.Texture;
         t.Frames(7);
         int version = bar.Version;
-        Assert.Equal(DemoScene.BarFull, bar.GetPixel(0, 0));
-        Assert.Equal(DemoScene.BarEmpty, bar.GetPixel(2, 1));
+        Assert.Equal(TestCard.BarFull, bar.GetPixel(0, 0));
+        Assert.Equal(TestCard.BarEmpty, bar.GetPixel(2, 1));
         t.Frames(4);
         Assert.Equal(version + 1, bar.Version);
-        Assert.Equal(DemoScene.BarFull, bar.GetPixel(1, 1));
-        Assert.Equal(30, DemoScene.BarFilled(120));
+        Assert.Equal(TestCard.BarFull, bar.GetPixel(1, 1));
+        Assert.Equal(30, TestCard.BarFilled(120));
     }
 
     [Fact]
@@ -61,7 +62,7 @@ public class DemoSceneTests
         float x = walker.Node.Position.X;
         t.Seconds(4.5f); // past the far end and back
         Assert.True(walker.FlipX);
-        Assert.True(walker.Node.Position.X < DemoScene.WalkerEndX);
+        Assert.True(walker.Node.Position.X < TestCard.WalkerEndX);
         Assert.NotEqual(x, walker.Node.Position.X);
     }
 }
