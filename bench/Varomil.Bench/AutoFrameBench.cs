@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Varomil.Game;
 using Varomil.Testing;
+using Varomil.Game.Actors;
 
 namespace Varomil.Bench;
 

@@ -4,6 +4,7 @@ using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 using Varomil.Game;
 using Varomil.Testing;
+using Varomil.Game.Autopilot;
 
 namespace Varomil.Bench;
 

@@ -5,6 +5,7 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Game;
 using Varomil.Testing;
+using Varomil.Game.Actors;
 
 namespace Varomil.Bench;
 

@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Varomil.Engine;
 using Varomil.Game;
 using Varomil.Testing;
+using Varomil.Game.Actors;
 
 namespace Varomil.Bench;
 

@@ -1,5 +1,6 @@
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Autopilot;
 
 namespace Varomil.Desktop;
 

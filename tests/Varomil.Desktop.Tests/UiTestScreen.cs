@@ -3,6 +3,8 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Ui;
+using Varomil.Game.Text;
 
 namespace Varomil.Desktop.Tests;
 

@@ -6,6 +6,7 @@ using Varomil.Engine.Ui;
 using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Text;
 
 namespace Varomil.Desktop.Tests;
 

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Varomil.Engine.Text;
 using Xunit;
 using Xunit.Abstractions;
+using Varomil.Game.Text;
 
 namespace Varomil.Game.Tests;
 

@@ -1,5 +1,6 @@
 using Varomil.Game;
 using Xunit;
+using Varomil.Game.Text;
 
 namespace Varomil.Game.Tests;
 

@@ -4,6 +4,7 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Game.Tests;
 

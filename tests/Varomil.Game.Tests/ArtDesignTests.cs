@@ -1,6 +1,7 @@
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Xunit;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Game.Tests;
 

@@ -3,6 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Resources;
 using Xunit;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Game.Tests;
 

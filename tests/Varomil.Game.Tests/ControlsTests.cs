@@ -4,6 +4,7 @@ using Varomil.Engine.Ui;
 using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests;
 

@@ -1,6 +1,8 @@
 using Varomil.Engine.Text;
 using Varomil.Game;
 using Xunit;
+using Varomil.Game.Ui;
+using Varomil.Game.Text;
 
 namespace Varomil.Game.Tests;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Varomil.Testing;
+using Varomil.Game.Questions;
 
 namespace Varomil.Game.Tests;
 

@@ -3,6 +3,7 @@ using HarfBuzzSharp;
 using Varomil.Engine.Text;
 using Xunit;
 using Xunit.Abstractions;
+using Varomil.Game.Text;
 using HbBuffer = HarfBuzzSharp.Buffer;
 using HbFont = HarfBuzzSharp.Font;
 

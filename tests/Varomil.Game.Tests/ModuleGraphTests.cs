@@ -20,18 +20,11 @@ public partial class ModuleGraphTests
     private static readonly Lazy<List<SourceFile>> Files = new(ReadFiles);
 
     [Fact]
-    public void EveryNamespaceFollowsItsFolder()
+    public void EveryNamespaceFollowsItsFolderAndTheRootStaysInItsOwn()
     {
-        var wrong = Files.Value.Where(f => !f.RootPiece && f.Module != f.Folder).Select(f => $"{f.Path}: module {f.Module}").ToList();
-        Assert.True(wrong.Count == 0, "namespaces not following their folder:\n" + string.Join("\n", wrong));
-    }
-
-    [Fact]
-    public void TheRootsPiecesOutsideItsFolderAreTheDocumentedOnes()
-    {
-        var actual = Files.Value.Where(f => f.RootPiece && f.Folder != "game").Select(f => f.Path).Order(StringComparer.Ordinal).ToList();
-        var documented = DocumentedBlock("root-pieces").Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(documented, actual);
+        var wrong = Files.Value.Where(f => f.Module != f.Folder || f.RootPiece && f.Folder != "game")
+            .Select(f => $"{f.Path}: module {f.Module}").ToList();
+        Assert.True(wrong.Count == 0, "files outside their module's folder:\n" + string.Join("\n", wrong));
     }
 
     [Fact]
@@ -79,12 +72,9 @@ public partial class ModuleGraphTests
     [Fact]
     public void TheReaderSeesTypesNotWordsInCommentsOrTexts()
     {
-        string code = Strip("var a = new Enemy(); // Art here\n string s = \"Sfx\"; /* Arabic */ $\"{Score(RunState.X)} Sfx\"");
-        Assert.Contains("Enemy", code);
-        Assert.Contains("RunState", code);
-        Assert.DoesNotContain("Art", code);
-        Assert.DoesNotContain("Sfx", code);
-        Assert.DoesNotContain("Arabic", code);
+        string code = Strip("var a = new Enemy(); // Art here\n string s = \"Sfx\"; /* Arabic */ $\"{Score(RunState.X)} Sfx\"; public Clip? Coin { get; } int Litter; Block b; List<Litter> l; Enemy = Make(); Load(Coin, nameof(Enemy));");
+        var names = TypeNames(code).ToList();
+        Assert.Equal(["Enemy", "RunState", "Clip", "Block", "List", "Litter"], names);
     }
 
     /// <summary>For every module, the other modules whose types its files name.</summary>
@@ -97,6 +87,9 @@ public partial class ModuleGraphTests
             var to = graph.TryGetValue(f.Module, out var set) ? set : graph[f.Module] = new SortedSet<string>(StringComparer.Ordinal);
             foreach (string name in TypeNames(f.Code))
                 if (owner.TryGetValue(name, out string? m) && m != f.Module) to.Add(m);
+            // A using directive, also a static or an alias one, names a module too.
+            foreach (Match u in GameUsing().Matches(f.Code))
+                if (u.Groups[1].Value.ToLowerInvariant() is string m && m != f.Module) to.Add(m);
         }
         return graph;
     }
@@ -120,16 +113,90 @@ public partial class ModuleGraphTests
         return owner;
     }
 
-    /// <summary>Names in type positions: every capitalised word not called as a method (constructors count).</summary>
+    /// <summary>
+    /// Names in type positions: a capitalised word that declares something of its type ("Enemy e",
+    /// "Enemy? e", "Enemy[] all", "Enemy Spawn("), is reached into ("Enemy.Kind"), made ("new Enemy"),
+    /// tested ("is Enemy"), a type argument ("List&lt;Enemy&gt;") or a base type. A bare word read or
+    /// assigned ("Coin = ...", "nameof(Coin)") is a member named like a type, not a type.
+    /// </summary>
     private static IEnumerable<string> TypeNames(string code)
     {
         foreach (Match m in Word().Matches(code))
         {
             int end = m.Index + m.Length;
-            bool called = end < code.Length && code[end] == '(';
-            bool constructed = m.Index >= 4 && code.AsSpan(m.Index - 4, 4).SequenceEqual("new ");
-            if (!called || constructed) yield return m.Value;
+            string before = PreviousToken(code, m.Index);
+            if (before is "new" or "is" or "as" or "<" or ":" or "typeof" || InBaseList(code, m.Index) || TypeAfter(code, end))
+                yield return m.Value;
         }
+    }
+
+    /// <summary>True when what follows a word makes it a type: a name it declares, a member reached through it, or the end of type arguments.</summary>
+    private static bool TypeAfter(string code, int i)
+    {
+        // Nullable and array marks, and type arguments, belong to the type.
+        while (i < code.Length && (code[i] == '?' || code[i] == '[' && i + 1 < code.Length && code[i + 1] == ']'))
+            i += code[i] == '?' ? 1 : 2;
+        if (i < code.Length && code[i] == '<')
+        {
+            int depth = 0;
+            for (; i < code.Length; i++)
+            {
+                if (code[i] == '<') depth++;
+                else if (code[i] == '>' && --depth == 0) { i++; break; }
+                else if (code[i] is ';' or '{' or '(' or ')') return false;
+            }
+        }
+        if (i < code.Length && (code[i] == '.' || code[i] == '>' || code[i] == ',' && IsGenericArgument(code, i))) return true;
+        int j = i;
+        while (j < code.Length && code[j] == ' ') j++;
+        if (j == i || j >= code.Length) return false;
+        if (!(char.IsLetter(code[j]) || code[j] == '_')) return false;
+        int k = j;
+        while (k < code.Length && (char.IsLetterOrDigit(code[k]) || code[k] == '_')) k++;
+        return !Keywords.Contains(code[j..k]) || code[j..k] is "this" or "get";
+    }
+
+    /// <summary>True for a comma inside type arguments ("Dictionary&lt;Enemy, int&gt;").</summary>
+    private static bool IsGenericArgument(string code, int comma)
+    {
+        int depth = 0;
+        for (int i = comma - 1; i >= 0; i--)
+        {
+            char c = code[i];
+            if (c == '>') depth++;
+            else if (c == '<') { if (depth == 0) return true; depth--; }
+            else if (c is ';' or '{' or '}' or '(' or ')' or '=') return false;
+        }
+        return false;
+    }
+
+    /// <summary>True for a word in the base list of a type declaration's line.</summary>
+    private static bool InBaseList(string code, int at)
+    {
+        int start = code.LastIndexOf('\n', Math.Max(0, at - 1)) + 1;
+        string line = code[start..at];
+        return TypeDeclaration().IsMatch(line) && line.Contains(':');
+    }
+
+    private static readonly HashSet<string> Keywords = new(StringComparer.Ordinal)
+    {
+        "new", "is", "as", "in", "out", "ref", "return", "case", "typeof", "nameof", "default", "using", "public", "private",
+        "internal", "protected", "static", "readonly", "const", "override", "virtual", "abstract", "sealed", "partial",
+        "params", "this", "await", "yield", "throw", "where", "else", "class", "struct", "interface", "enum", "record",
+        "namespace", "event", "implicit", "explicit", "operator", "required", "init", "get", "set", "when", "not", "and", "or",
+        "switch", "with",
+    };
+
+    /// <summary>The token just before a position: a word, or a single other character; empty at the start.</summary>
+    private static string PreviousToken(string code, int at)
+    {
+        int i = at - 1;
+        while (i >= 0 && char.IsWhiteSpace(code[i])) i--;
+        if (i < 0) return "";
+        if (!char.IsLetterOrDigit(code[i]) && code[i] != '_') return code[i].ToString();
+        int end = i + 1;
+        while (i >= 0 && (char.IsLetterOrDigit(code[i]) || code[i] == '_')) i--;
+        return code[(i + 1)..end];
     }
 
     private static List<SourceFile> ReadFiles()
@@ -224,6 +291,12 @@ public partial class ModuleGraphTests
 
     [GeneratedRegex(@"^(?:(?:public|internal|sealed|static|abstract|partial|readonly|ref|file)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+([A-Z]\w*)", RegexOptions.Multiline)]
     private static partial Regex TopLevelType();
+
+    [GeneratedRegex(@"^using\s+(?:static\s+)?(?:\w+\s*=\s*)?Varomil\.Game\.(\w+)", RegexOptions.Multiline)]
+    private static partial Regex GameUsing();
+
+    [GeneratedRegex(@"\b(?:class|struct|interface|record)\s+\w+")]
+    private static partial Regex TypeDeclaration();
 
     [GeneratedRegex(@"(?<![\w.])[A-Z]\w*")]
     private static partial Regex Word();

@@ -6,6 +6,9 @@ using Varomil.Engine.Ui;
 using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Hero;
+using Varomil.Game.Ui;
+using Varomil.Game.Text;
 
 namespace Varomil.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Actors;
 
 namespace Varomil.Testing;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Varomil.Desktop;
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Actors;
+using Varomil.Game.Questions;
 
 namespace Varomil.WindowScript;
 

@@ -4,7 +4,7 @@ using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>An energy bolt of the desert blaster: flies straight and stops the first visible crosser it meets.</summary>
 public sealed class BlasterBolt : Behaviour

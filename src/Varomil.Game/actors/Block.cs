@@ -5,7 +5,7 @@ using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>A one-tile block the hero strikes from below: a crate breaks, a bonus block gives its content once.</summary>
 public sealed class Block : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>The desert's stealth drone: hovers ahead of the hero and reveals masked crossers below it.</summary>
 public sealed class DroneScout : Behaviour

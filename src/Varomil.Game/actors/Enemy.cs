@@ -3,7 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>
 /// Every monster: wakes near the hero, patrols and turns at walls, sets trees alight, throws litter,

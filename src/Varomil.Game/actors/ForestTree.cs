@@ -3,8 +3,9 @@ using Varomil.Engine;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
+using Varomil.Game.Sprites;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>A tree that monsters set alight: it burns, spreads fire once, and is saved by three water drops.</summary>
 public sealed class ForestTree : Behaviour

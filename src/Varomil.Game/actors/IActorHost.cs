@@ -2,8 +2,9 @@ using System.Numerics;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Physics;
 using Varomil.Game.Audio;
+using Varomil.Game.Sprites;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>
 /// What the actors and the hero may ask of the game and tell it: a narrow set of queries, reports

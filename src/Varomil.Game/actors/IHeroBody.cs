@@ -1,4 +1,4 @@
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>
 /// What the actors know of the hero: that a collider's node is the hero's. Bolts, drops, litter,

@@ -3,7 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>A planting hole in the desert: the hero walking through it plants a sapling that grows into a tree.</summary>
 public sealed class PlantHole : Behaviour

@@ -4,7 +4,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>A fruit or a star that rises out of its block and then moves until the hero takes it.</summary>
 public sealed class PowerUp : Behaviour

@@ -1,6 +1,7 @@
 using Varomil.Engine;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Ui;
+using Varomil.Game.Text;
 
 namespace Varomil.Game.Audio;
 

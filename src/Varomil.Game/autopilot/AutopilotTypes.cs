@@ -1,4 +1,6 @@
-namespace Varomil.Game;
+using Varomil.Game.Actors;
+
+namespace Varomil.Game.Autopilot;
 
 // Shared types of automatic play.
 public sealed partial class MathAutopilot

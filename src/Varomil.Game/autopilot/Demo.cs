@@ -1,4 +1,4 @@
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Demo mode: automatic play that answers its own questions.
 public sealed partial class MathAutopilot

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game.Audio;
+using Varomil.Game.Hero;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Kind words after a death, and the dramatic death itself.
 public sealed partial class MathAutopilot

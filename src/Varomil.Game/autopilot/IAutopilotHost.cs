@@ -6,8 +6,12 @@ using Varomil.Game.Run;
 using Varomil.Game.Stages;
 using Varomil.Game.View;
 using Varomil.Game.World;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
+using Varomil.Game.Ui;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 /// <summary>What the autopilot reads of the game and asks of it.</summary>
 public interface IAutopilotHost

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game.World;
+using Varomil.Game.Actors;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 /// <summary>
 /// Automatic play: walks the hero, senses the next obstacle, asks a question about it, performs it

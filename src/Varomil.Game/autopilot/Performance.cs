@@ -3,9 +3,10 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
-using Varomil.Game.World;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Automatic play: the hero clears one obstacle by itself.
 public sealed partial class MathAutopilot

@@ -4,8 +4,11 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
+using Varomil.Game.Ui;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Automatic play: a wrong answer is shot at, costs a life, and the hero tries again from behind.
 public sealed partial class MathAutopilot

@@ -3,8 +3,12 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
 using Varomil.Game.Audio;
+using Varomil.Game.Hero;
+using Varomil.Game.Ui;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Automatic play: asking a question at an obstacle, and judging the answer.
 public sealed partial class MathAutopilot

@@ -3,8 +3,11 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.World;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
+using Varomil.Game.Ui;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Automatic play: walking, and looking ahead for the next obstacle.
 public sealed partial class MathAutopilot

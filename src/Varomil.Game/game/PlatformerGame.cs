@@ -9,6 +9,11 @@ using Varomil.Game.Run;
 using Varomil.Game.Stages;
 using Varomil.Game.View;
 using Varomil.Game.World;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
+using Varomil.Game.Ui;
 
 namespace Varomil.Game;
 
@@ -166,6 +171,8 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
 
         // 11-12. Screens, then the menu with a level behind it.
         Screens.BuildHUD();
+        Voice.Bubble = Screens.bubble;
+        Voice.BubbleText = Screens.bubbleText;
         GoToMenu();
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
 
 namespace Varomil.Game;
 

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game.Audio;
-using Varomil.Game.Run;
 using Varomil.Game.World;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 
 namespace Varomil.Game;
 

@@ -5,6 +5,11 @@ using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 using Varomil.Game.Stages;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Ui;
+using Varomil.Game.View;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
 
 namespace Varomil.Game;
 

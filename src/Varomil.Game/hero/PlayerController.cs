@@ -3,8 +3,10 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
+using Varomil.Game.Actors;
+using Varomil.Game.Sprites;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Hero;
 
 /// <summary>
 /// The hero: input (or the autopilot) turned into platformer movement on a dynamic body, stomps,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game.View;
-using BC = Varomil.Game.Block.Content;
+using Varomil.Game.Actors;
+using BC = Varomil.Game.Actors.Block.Content;
 
 namespace Varomil.Game.Stages;
 

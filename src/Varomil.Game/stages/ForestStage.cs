@@ -2,7 +2,8 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game.View;
 using Varomil.Engine.Rendering;
-using BC = Varomil.Game.Block.Content;
+using Varomil.Game.Actors;
+using BC = Varomil.Game.Actors.Block.Content;
 
 namespace Varomil.Game.Stages;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Game.View;
+using Varomil.Game.Actors;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Game.Stages;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Game.View;
+using Varomil.Game.Actors;
 
 namespace Varomil.Game.Stages;
 

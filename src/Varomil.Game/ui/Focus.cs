@@ -1,7 +1,8 @@
 using Varomil.Engine;
 using Varomil.Engine.Ui;
+using Varomil.Game.Hero;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 // Keyboard and gamepad focus on the panels with buttons, and the pause when a pad is unplugged.
 public sealed partial class Screens

@@ -2,13 +2,20 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
 using Varomil.Game.Stages;
+using Varomil.Game.Sprites;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 // The HUD line, hearts, overlay, message board, speech bubble, touch controls and overlay buttons.
 public sealed partial class Screens
 {
     public Node? hud;
+
+    /// <summary>The speech bubble and its text (the voice lines fill and show it).</summary>
+    public Node? bubble;
+    public Label? bubbleText;
     public Image? overlay;
     public Label? hudText;
     public readonly Image?[] heartImgs = new Image?[5];
@@ -108,8 +115,8 @@ public sealed partial class Screens
         line.Color = new Color(0.22745098f, 0.14117648f, 0.07058824f, 1f);
         RemoveShadow(line);
         line.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1260f, 140f);
-        game.Voice.Bubble = b;
-        game.Voice.BubbleText = line;
+        bubble = b;
+        bubbleText = line;
         b.SetActive(false);
 
         // 7.

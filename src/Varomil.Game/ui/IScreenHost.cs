@@ -1,9 +1,8 @@
 using Varomil.Engine;
-using Varomil.Game.Audio;
 using Varomil.Game.Run;
 using Varomil.Game.Stages;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 /// <summary>What the screens show of the game and what their buttons ask of it.</summary>
 public interface IScreenHost
@@ -31,7 +30,6 @@ public interface IScreenHost
     int StageIndex { get; }
     StageDefinition Stage { get; }
     RunState Run { get; }
-    VoiceLines Voice { get; }
 
     // ---- what the buttons do ----
 

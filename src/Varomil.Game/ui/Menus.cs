@@ -1,8 +1,12 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
+using Varomil.Game.Hero;
+using Varomil.Game.Stages;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 // The mode menu, the stage and grade panels and the quiz panel.
 public sealed partial class Screens

@@ -2,8 +2,11 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
+using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
+using Varomil.Game.Text;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 // The gamepad's help under the mode menu: a small pad picture and what its buttons do, shown while
 // a pad is plugged in.

@@ -3,7 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 // Fitting the screens to the window: the top bar (home button, HUD line, hearts, pause button, mute
 // sign) never overlaps itself, the bubble sits below it, the panels shrink to fit under it, no text is
@@ -381,8 +381,8 @@ public sealed partial class Screens
         if (hudPlate != null) hudPlate.Enabled = line;
 
         // Bubble: top centre as wide as its text needs (within the window), below whatever it would cover.
-        if (game.Voice.Bubble == null || !game.Voice.Bubble.ActiveSelf || game.Voice.BubbleText == null) return;
-        Vector2 text = game.Voice.BubbleText.PreferredSize;
+        if (bubble == null || !bubble.ActiveSelf || bubbleText == null) return;
+        Vector2 text = bubbleText.PreferredSize;
         float bw = MathF.Min(MathF.Max(text.X + 90f, 600f), MathF.Min(BubbleWidth, w - 2f * Edge));
         float fit = MathF.Min(1f, (bw - 60f) / MathF.Max(text.X, 1f));
         float bh = MathF.Max(BubbleHeight, text.Y * fit + 40f);
@@ -397,11 +397,11 @@ public sealed partial class Screens
             if (below == bubbleBox.Top) break;
             bubbleBox = bubbleBox with { Top = below, Bottom = below + bh };
         }
-        RectTransform br = RectTransform.Of(game.Voice.Bubble);
+        RectTransform br = RectTransform.Of(bubble);
         br.AnchoredPosition = new Vector2(0f, -bubbleBox.Top);
         br.SizeDelta = new Vector2(bw, bh);
-        RectTransform.Of(game.Voice.BubbleText.Node).SizeDelta = new Vector2(bw - 40f, bh - 10f);
-        game.Voice.BubbleText.Node.LocalScale = new Vector2(fit, fit);
+        RectTransform.Of(bubbleText.Node).SizeDelta = new Vector2(bw - 40f, bh - 10f);
+        bubbleText.Node.LocalScale = new Vector2(fit, fit);
     }
 
     /// <summary>

@@ -1,6 +1,8 @@
 using Varomil.Engine;
+using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 /// <summary>
 /// The screens: the HUD line and hearts, the overlay and its message board and choice buttons, the

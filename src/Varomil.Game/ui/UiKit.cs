@@ -5,8 +5,10 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Text;
 using Varomil.Engine.Ui;
+using Varomil.Game.Hero;
+using Varomil.Game.Text;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 /// <summary>The UI building kit: fonts, labels, panels, buttons, skin pictures and touch buttons.</summary>
 public sealed partial class Screens

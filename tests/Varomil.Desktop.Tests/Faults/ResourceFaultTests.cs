@@ -8,6 +8,9 @@ using Varomil.Testing;
 using Varomil.Testing.Faults;
 using Xunit;
 using Xunit.Abstractions;
+using Varomil.Game.Sprites;
+using Varomil.Game.Ui;
+using Varomil.Game.Text;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Desktop.Tests.Faults;

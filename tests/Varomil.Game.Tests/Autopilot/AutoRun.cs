@@ -1,5 +1,6 @@
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Autopilot;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Testing;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests.Autopilot;
 
@@ -45,7 +47,7 @@ internal static class AutoStage
     /// <summary>Lets the autopilot walk and detect again.</summary>
     public static void Release(GameTestHost t) => t.Game.Autopilot.busy = false;
 
-    public static Enemy Enemy(GameTestHost t, float x, Enemy.Kind kind = global::Varomil.Game.Enemy.Kind.Fire)
+    public static Enemy Enemy(GameTestHost t, float x, Enemy.Kind kind = global::Varomil.Game.Actors.Enemy.Kind.Fire)
     {
         Enemy e = t.Game.Level.SpawnEnemy((int)MathF.Floor(x), 1, kind);
         Vector2 p = new(x, e.Node.Position.Y);

@@ -1,6 +1,7 @@
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
+using Varomil.Game.Autopilot;
 
 namespace Varomil.Game.Tests.Autopilot;
 

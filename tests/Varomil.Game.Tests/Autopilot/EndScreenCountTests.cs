@@ -1,4 +1,7 @@
 using Xunit;
+using Varomil.Game.Ui;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
 
 namespace Varomil.Game.Tests.Autopilot;
 

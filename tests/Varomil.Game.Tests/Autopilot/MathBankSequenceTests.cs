@@ -3,6 +3,7 @@ using System.Text;
 using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Questions;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -3,6 +3,8 @@ using System.Text.RegularExpressions;
 using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Testing;
 using Xunit;
-using Obstacle = Varomil.Game.MathAutopilot.Obstacle;
+using Varomil.Game.Actors;
+using Obstacle = Varomil.Game.Autopilot.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 

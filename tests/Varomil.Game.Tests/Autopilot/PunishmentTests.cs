@@ -2,7 +2,12 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Testing;
 using Xunit;
-using Obstacle = Varomil.Game.MathAutopilot.Obstacle;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Ui;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
+using Obstacle = Varomil.Game.Autopilot.MathAutopilot.Obstacle;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Autopilot;

@@ -3,7 +3,12 @@ using Varomil.Engine;
 using Varomil.Engine.Ui;
 using Varomil.Testing;
 using Xunit;
-using Obstacle = Varomil.Game.MathAutopilot.Obstacle;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Ui;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
+using Obstacle = Varomil.Game.Autopilot.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -3,6 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Ui;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Ui;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Fairness;

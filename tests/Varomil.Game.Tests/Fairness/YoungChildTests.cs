@@ -4,6 +4,8 @@ using Varomil.Game.Tests.Stages;
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests.Fairness;
 

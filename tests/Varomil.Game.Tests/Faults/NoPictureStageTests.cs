@@ -2,6 +2,7 @@ using Varomil.Game.Tests.Autopilot;
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
+using Varomil.Game.Autopilot;
 
 namespace Varomil.Game.Tests.Faults;
 

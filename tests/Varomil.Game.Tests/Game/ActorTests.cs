@@ -6,6 +6,7 @@ using Varomil.Game;
 using Varomil.Game.Audio;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Actors;
 
 namespace Varomil.Game.Tests.Game;
 

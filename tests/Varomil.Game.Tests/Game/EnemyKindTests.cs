@@ -2,6 +2,7 @@ using System.Numerics;
 using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Actors;
 
 namespace Varomil.Game.Tests.Game;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Hero;
+using Varomil.Game.Text;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;

@@ -4,6 +4,8 @@ using Varomil.Game;
 using Varomil.Game.Audio;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests.Game;
 

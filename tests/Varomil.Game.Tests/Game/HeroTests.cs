@@ -3,6 +3,8 @@ using Varomil.Engine;
 using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests.Game;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Hero;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;

@@ -4,6 +4,9 @@ using Varomil.Engine.Rendering;
 using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Actors;
+using Varomil.Game.Ui;
+using Varomil.Game.Text;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;

@@ -4,6 +4,7 @@ using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Ui;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;

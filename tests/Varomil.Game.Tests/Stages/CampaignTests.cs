@@ -4,6 +4,10 @@ using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
 using static Varomil.Game.Tests.Stages.StageFixture;
+using Varomil.Game.Actors;
+using Varomil.Game.Ui;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Stages;

@@ -6,6 +6,7 @@ using Varomil.Game.Audio;
 using Varomil.Testing;
 using Xunit;
 using static Varomil.Game.Tests.Stages.StageFixture;
+using Varomil.Game.Actors;
 
 namespace Varomil.Game.Tests.Stages;
 

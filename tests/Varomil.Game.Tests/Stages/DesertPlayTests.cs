@@ -6,6 +6,8 @@ using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
 using static Varomil.Game.Tests.Stages.StageFixture;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests.Stages;
 

@@ -3,6 +3,7 @@ using Varomil.Engine;
 using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
+using Varomil.Game.Actors;
 
 namespace Varomil.Game.Tests.Stages;
 

@@ -5,8 +5,9 @@ using Varomil.Engine.Rendering;
 using Varomil.Game;
 using Xunit;
 using static Varomil.Game.Tests.Stages.StageFixture;
-using BC = Varomil.Game.Block.Content;
-using K = Varomil.Game.Enemy.Kind;
+using Varomil.Game.Actors;
+using BC = Varomil.Game.Actors.Block.Content;
+using K = Varomil.Game.Actors.Enemy.Kind;
 
 namespace Varomil.Game.Tests.Stages;
 

@@ -4,6 +4,9 @@ using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
 using static Varomil.Game.Tests.Stages.StageFixture;
+using Varomil.Game.Actors;
+using Varomil.Game.Ui;
+using Varomil.Game.Text;
 
 namespace Varomil.Game.Tests.Stages;
 

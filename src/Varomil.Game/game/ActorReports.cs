@@ -5,10 +5,12 @@ using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 using Varomil.Game.Stages;
+using Varomil.Game.Actors;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Game;
 
-// What the actors report to the controller, and the effects it spawns for them.
+// What the actors and the hero report to the game (its side of IActorHost).
 public sealed partial class PlatformerGame
 {
     // ---- enemies ----

@@ -5,6 +5,9 @@ using Varomil.Engine.Rendering;
 using Varomil.Game.Run;
 using Varomil.Game.Stages;
 using Varomil.Game.View;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Game.World;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Game;
 
