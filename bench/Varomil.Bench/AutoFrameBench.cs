@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Varomil.Game;
-using Varomil.Testing;
 using Varomil.Game.Actors;
+using Varomil.Testing;
 
 namespace Varomil.Bench;
 

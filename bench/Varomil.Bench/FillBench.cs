@@ -3,8 +3,8 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 using Varomil.Game;
-using Varomil.Testing;
 using Varomil.Game.Autopilot;
+using Varomil.Testing;
 
 namespace Varomil.Bench;
 

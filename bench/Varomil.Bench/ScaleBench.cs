@@ -4,8 +4,8 @@ using System.Reflection;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Game;
-using Varomil.Testing;
 using Varomil.Game.Actors;
+using Varomil.Testing;
 
 namespace Varomil.Bench;
 

@@ -3,8 +3,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Varomil.Engine;
 using Varomil.Game;
-using Varomil.Testing;
 using Varomil.Game.Actors;
+using Varomil.Testing;
 
 namespace Varomil.Bench;
 

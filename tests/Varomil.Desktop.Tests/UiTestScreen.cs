@@ -3,8 +3,8 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 using Varomil.Game;
-using Varomil.Game.Ui;
 using Varomil.Game.Text;
+using Varomil.Game.Ui;
 
 namespace Varomil.Desktop.Tests;
 

@@ -1,8 +1,8 @@
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Text;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Text;
 
 namespace Varomil.Desktop.Tests;
 

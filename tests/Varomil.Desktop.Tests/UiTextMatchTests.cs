@@ -4,9 +4,9 @@ using Varomil.Engine;
 using Varomil.Engine.Text;
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Text;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Text;
 
 namespace Varomil.Desktop.Tests;
 

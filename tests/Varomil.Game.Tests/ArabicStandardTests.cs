@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
 using Varomil.Engine.Text;
+using Varomil.Game.Text;
 using Xunit;
 using Xunit.Abstractions;
-using Varomil.Game.Text;
 
 namespace Varomil.Game.Tests;
 

@@ -1,6 +1,6 @@
 using Varomil.Game;
-using Xunit;
 using Varomil.Game.Text;
+using Xunit;
 
 namespace Varomil.Game.Tests;
 

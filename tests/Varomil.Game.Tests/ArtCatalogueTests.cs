@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Reflection;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Sprites;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Sprites;
 
 namespace Varomil.Game.Tests;
 

@@ -1,7 +1,7 @@
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
-using Xunit;
 using Varomil.Game.Sprites;
+using Xunit;
 
 namespace Varomil.Game.Tests;
 

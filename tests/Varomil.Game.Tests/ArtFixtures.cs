@@ -2,8 +2,8 @@ using StbImageWriteSharp;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Resources;
-using Xunit;
 using Varomil.Game.Sprites;
+using Xunit;
 
 namespace Varomil.Game.Tests;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests;
 

@@ -1,8 +1,8 @@
 using Varomil.Engine.Text;
 using Varomil.Game;
-using Xunit;
-using Varomil.Game.Ui;
 using Varomil.Game.Text;
+using Varomil.Game.Ui;
+using Xunit;
 
 namespace Varomil.Game.Tests;
 

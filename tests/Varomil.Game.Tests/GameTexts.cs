@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using Varomil.Testing;
 using Varomil.Game.Questions;
+using Varomil.Testing;
 
 namespace Varomil.Game.Tests;
 

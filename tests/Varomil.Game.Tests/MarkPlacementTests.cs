@@ -1,9 +1,9 @@
 using System.Numerics;
 using HarfBuzzSharp;
 using Varomil.Engine.Text;
+using Varomil.Game.Text;
 using Xunit;
 using Xunit.Abstractions;
-using Varomil.Game.Text;
 using HbBuffer = HarfBuzzSharp.Buffer;
 using HbFont = HarfBuzzSharp.Font;
 

@@ -4,11 +4,11 @@ using Varomil.Engine.Rendering;
 using Varomil.Engine.Text;
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Hero;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Hero;
-using Varomil.Game.Ui;
-using Varomil.Game.Text;
 
 namespace Varomil.Game.Tests;
 

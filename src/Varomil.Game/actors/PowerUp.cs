@@ -1,8 +1,8 @@
-using Varomil.Engine.Rendering;
 using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
 
 namespace Varomil.Game.Actors;
 

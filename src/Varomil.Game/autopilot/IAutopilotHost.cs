@@ -1,28 +1,21 @@
 using System.Numerics;
 using Varomil.Engine.Audio;
-using Varomil.Engine.Physics;
+using Varomil.Game.Actors;
 using Varomil.Game.Audio;
+using Varomil.Game.Hero;
 using Varomil.Game.Run;
 using Varomil.Game.Stages;
+using Varomil.Game.Ui;
 using Varomil.Game.View;
 using Varomil.Game.World;
-using Varomil.Game.Actors;
-using Varomil.Game.Hero;
-using Varomil.Game.Sprites;
-using Varomil.Game.Ui;
 
 namespace Varomil.Game.Autopilot;
 
-/// <summary>What the autopilot reads of the game and asks of it.</summary>
-public interface IAutopilotHost
+/// <summary>What the autopilot reads of the game and asks of it, beyond what every actor may.</summary>
+public interface IAutopilotHost : IActorHost
 {
-    Art Art { get; }
-    Sfx Sfx { get; }
     Controls Controls { get; }
-    ForestTrees Trees { get; }
     PlayerController? Player { get; }
-    Collider? PlayerCol { get; }
-    float PlayerX { get; }
     bool AutoMode { get; }
     int GradeLevel { get; }
 
@@ -33,7 +26,7 @@ public interface IAutopilotHost
     bool Respawning { get; set; }
 
     /// <summary>True while the stage is live and no question is on screen.</summary>
-    bool Running { get; set; }
+    new bool Running { get; set; }
 
     /// <summary>What the stage comes back to when the pause ends.</summary>
     bool RunningBeforePause { set; }
@@ -48,10 +41,6 @@ public interface IAutopilotHost
     /// <summary>The music source (paused for a death).</summary>
     SoundSource Music { get; }
 
-    void Play(Clip? clip);
-    void SprayWater(Vector2 from, float dir, Collider? playerCol, int power);
-    void SpawnSparks(Vector2 pos);
-    void SpawnSteam(Vector2 pos);
     Vector2 InsideUnitCircle();
     void EndGame(bool won);
 

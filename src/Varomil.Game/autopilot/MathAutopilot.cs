@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Game.World;
 using Varomil.Game.Actors;
+using Varomil.Game.World;
 
 namespace Varomil.Game.Autopilot;
 

@@ -3,8 +3,8 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
-using Varomil.Game.Audio;
 using Varomil.Game.Actors;
+using Varomil.Game.Audio;
 using Varomil.Game.Hero;
 using Varomil.Game.Ui;
 

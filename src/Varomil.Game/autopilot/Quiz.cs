@@ -4,9 +4,9 @@ using Varomil.Engine;
 using Varomil.Engine.Ui;
 using Varomil.Game.Audio;
 using Varomil.Game.Hero;
-using Varomil.Game.Ui;
 using Varomil.Game.Questions;
 using Varomil.Game.Text;
+using Varomil.Game.Ui;
 
 namespace Varomil.Game.Autopilot;
 

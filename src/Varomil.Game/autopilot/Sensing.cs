@@ -2,10 +2,10 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
-using Varomil.Game.World;
 using Varomil.Game.Actors;
 using Varomil.Game.Hero;
 using Varomil.Game.Ui;
+using Varomil.Game.World;
 
 namespace Varomil.Game.Autopilot;
 

@@ -3,10 +3,10 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
-using Varomil.Game.Audio;
-using Varomil.Game.Stages;
 using Varomil.Game.Actors;
+using Varomil.Game.Audio;
 using Varomil.Game.Sprites;
+using Varomil.Game.Stages;
 
 namespace Varomil.Game;
 

@@ -1,6 +1,6 @@
 using Varomil.Engine;
-using Varomil.Game.Audio;
 using Varomil.Game.Actors;
+using Varomil.Game.Audio;
 using Varomil.Game.Hero;
 using Varomil.Game.Sprites;
 

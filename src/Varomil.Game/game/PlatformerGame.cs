@@ -4,16 +4,16 @@ using Varomil.Engine.Audio;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
-using Varomil.Game.Audio;
-using Varomil.Game.Run;
-using Varomil.Game.Stages;
-using Varomil.Game.View;
-using Varomil.Game.World;
 using Varomil.Game.Actors;
+using Varomil.Game.Audio;
 using Varomil.Game.Autopilot;
 using Varomil.Game.Hero;
+using Varomil.Game.Run;
 using Varomil.Game.Sprites;
+using Varomil.Game.Stages;
 using Varomil.Game.Ui;
+using Varomil.Game.View;
+using Varomil.Game.World;
 
 namespace Varomil.Game;
 

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Game.Audio;
-using Varomil.Game.World;
 using Varomil.Game.Actors;
+using Varomil.Game.Audio;
 using Varomil.Game.Hero;
+using Varomil.Game.World;
 
 namespace Varomil.Game;
 

@@ -4,12 +4,12 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
-using Varomil.Game.Stages;
 using Varomil.Game.Autopilot;
+using Varomil.Game.Questions;
+using Varomil.Game.Stages;
+using Varomil.Game.Text;
 using Varomil.Game.Ui;
 using Varomil.Game.View;
-using Varomil.Game.Questions;
-using Varomil.Game.Text;
 
 namespace Varomil.Game;
 

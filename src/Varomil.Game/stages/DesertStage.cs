@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Game.View;
 using Varomil.Game.Actors;
+using Varomil.Game.View;
 using BC = Varomil.Game.Actors.Block.Content;
 
 namespace Varomil.Game.Stages;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Game.View;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Actors;
+using Varomil.Game.View;
 using BC = Varomil.Game.Actors.Block.Content;
 
 namespace Varomil.Game.Stages;

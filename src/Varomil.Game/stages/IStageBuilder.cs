@@ -1,9 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
-using Varomil.Game.View;
 using Varomil.Game.Actors;
 using Varomil.Game.Sprites;
+using Varomil.Game.View;
 
 namespace Varomil.Game.Stages;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
-using Varomil.Game.View;
 using Varomil.Game.Actors;
+using Varomil.Game.View;
 
 namespace Varomil.Game.Stages;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
-using Varomil.Game.Stages;
-using Varomil.Game.Sprites;
 using Varomil.Game.Questions;
+using Varomil.Game.Sprites;
+using Varomil.Game.Stages;
 using Varomil.Game.Text;
 
 namespace Varomil.Game.Ui;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
 using Varomil.Game.Hero;
-using Varomil.Game.Stages;
 using Varomil.Game.Questions;
+using Varomil.Game.Stages;
 using Varomil.Game.Text;
 
 namespace Varomil.Game.Ui;

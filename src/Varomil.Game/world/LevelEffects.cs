@@ -3,9 +3,9 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
 using Varomil.Game.Stages;
 using Varomil.Game.View;
-using Varomil.Game.Actors;
 
 namespace Varomil.Game.World;
 

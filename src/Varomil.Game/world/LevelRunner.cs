@@ -2,12 +2,12 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
-using Varomil.Game.Run;
-using Varomil.Game.Stages;
-using Varomil.Game.View;
 using Varomil.Game.Actors;
 using Varomil.Game.Hero;
+using Varomil.Game.Run;
 using Varomil.Game.Sprites;
+using Varomil.Game.Stages;
+using Varomil.Game.View;
 
 namespace Varomil.Game.World;
 

@@ -4,13 +4,13 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Text;
 using Varomil.Game;
+using Varomil.Game.Sprites;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Varomil.Testing.Faults;
 using Xunit;
 using Xunit.Abstractions;
-using Varomil.Game.Sprites;
-using Varomil.Game.Ui;
-using Varomil.Game.Text;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Desktop.Tests.Faults;

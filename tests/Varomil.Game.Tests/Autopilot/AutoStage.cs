@@ -1,8 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Testing;
 using Varomil.Game.Actors;
 using Varomil.Game.Hero;
+using Varomil.Testing;
 
 namespace Varomil.Game.Tests.Autopilot;
 

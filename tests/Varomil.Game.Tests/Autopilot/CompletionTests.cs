@@ -1,7 +1,7 @@
+using Varomil.Game.Autopilot;
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
-using Varomil.Game.Autopilot;
 
 namespace Varomil.Game.Tests.Autopilot;
 

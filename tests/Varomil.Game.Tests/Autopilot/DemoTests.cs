@@ -1,6 +1,6 @@
+using Varomil.Game.Autopilot;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Autopilot;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -1,7 +1,7 @@
-using Xunit;
-using Varomil.Game.Ui;
 using Varomil.Game.Questions;
 using Varomil.Game.Text;
+using Varomil.Game.Ui;
+using Xunit;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Varomil.Game;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -1,6 +1,6 @@
 using Varomil.Game;
-using Xunit;
 using Varomil.Game.Questions;
+using Xunit;
 
 namespace Varomil.Game.Tests.Autopilot;
 

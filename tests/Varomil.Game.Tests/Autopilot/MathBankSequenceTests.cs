@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Varomil.Game;
+using Varomil.Game.Questions;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Questions;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Varomil.Game;
-using Varomil.Testing;
-using Xunit;
 using Varomil.Game.Questions;
 using Varomil.Game.Text;
+using Varomil.Testing;
+using Xunit;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Actors;
 using Obstacle = Varomil.Game.Autopilot.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;

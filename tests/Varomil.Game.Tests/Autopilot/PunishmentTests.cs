@@ -1,12 +1,12 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Testing;
-using Xunit;
 using Varomil.Game.Actors;
 using Varomil.Game.Autopilot;
-using Varomil.Game.Ui;
 using Varomil.Game.Questions;
 using Varomil.Game.Text;
+using Varomil.Game.Ui;
+using Varomil.Testing;
+using Xunit;
 using Obstacle = Varomil.Game.Autopilot.MathAutopilot.Obstacle;
 using State = Varomil.Game.PlatformerGame.State;
 

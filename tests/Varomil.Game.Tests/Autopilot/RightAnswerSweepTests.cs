@@ -1,9 +1,9 @@
 using System.Numerics;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
-using Varomil.Game.Actors;
-using Varomil.Game.Autopilot;
 
 namespace Varomil.Game.Tests.Autopilot;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Testing;
-using Xunit;
 using Varomil.Game.Actors;
 using Varomil.Game.Hero;
+using Varomil.Testing;
+using Xunit;
 using Obstacle = Varomil.Game.Autopilot.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Ui;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Fairness;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 using Varomil.Game.Tests.Stages;
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
-using Varomil.Game.Actors;
-using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests.Fairness;
 

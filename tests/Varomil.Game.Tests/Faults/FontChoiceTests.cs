@@ -1,7 +1,7 @@
 using Varomil.Engine.Text;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Ui;
 
 namespace Varomil.Game.Tests.Faults;
 

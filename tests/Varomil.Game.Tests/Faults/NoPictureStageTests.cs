@@ -1,8 +1,8 @@
+using Varomil.Game.Autopilot;
 using Varomil.Game.Tests.Autopilot;
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
-using Varomil.Game.Autopilot;
 
 namespace Varomil.Game.Tests.Faults;
 

@@ -3,10 +3,10 @@ using Varomil.Engine;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Physics;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Game.Audio;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Actors;
 
 namespace Varomil.Game.Tests.Game;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Actors;
 
 namespace Varomil.Game.Tests.Game;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Testing;
-using Xunit;
 using Varomil.Game.Actors;
 using Varomil.Game.Autopilot;
 using Varomil.Game.Hero;
 using Varomil.Game.Text;
+using Varomil.Testing;
+using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;

@@ -1,8 +1,8 @@
 using Varomil.Engine;
-using Varomil.Testing;
-using Xunit;
 using Varomil.Game.Autopilot;
 using Varomil.Game.Text;
+using Varomil.Testing;
+using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;

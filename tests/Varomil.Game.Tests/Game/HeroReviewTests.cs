@@ -1,11 +1,11 @@
 using System.Numerics;
 using Varomil.Engine.Audio;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Game.Audio;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Actors;
-using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests.Game;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game;
-using Varomil.Testing;
-using Xunit;
 using Varomil.Game.Actors;
 using Varomil.Game.Hero;
+using Varomil.Testing;
+using Xunit;
 
 namespace Varomil.Game.Tests.Game;
 

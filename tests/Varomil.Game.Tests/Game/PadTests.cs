@@ -1,8 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Hero;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;

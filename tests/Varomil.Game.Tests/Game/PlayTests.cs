@@ -2,11 +2,11 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Game;
+using Varomil.Game.Actors;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Actors;
-using Varomil.Game.Ui;
-using Varomil.Game.Text;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Game;

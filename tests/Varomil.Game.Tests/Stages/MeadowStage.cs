@@ -1,8 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
 using Varomil.Game.Stages;
 using Varomil.Game.View;
-using Varomil.Game.Actors;
 using BC = Varomil.Game.Actors.Block.Content;
 
 namespace Varomil.Game.Tests.Stages;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Testing;
 using Xunit;
-using Varomil.Game.Actors;
 
 namespace Varomil.Game.Tests.Stages;
 

@@ -1,12 +1,12 @@
 using Varomil.Engine;
-using Varomil.Game.Stages;
-using Varomil.Testing;
-using Xunit;
 using Varomil.Game.Actors;
 using Varomil.Game.Autopilot;
-using Varomil.Game.Ui;
 using Varomil.Game.Questions;
+using Varomil.Game.Stages;
 using Varomil.Game.Text;
+using Varomil.Game.Ui;
+using Varomil.Testing;
+using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Stages;
