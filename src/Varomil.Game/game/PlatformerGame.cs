@@ -18,13 +18,20 @@ using Varomil.Game.World;
 namespace Varomil.Game;
 
 /// <summary>
-/// The one controller of the game: boots everything, holds all game state, runs the state machine of
-/// menus and play every frame, and moves the camera and the background layers late in the frame.
+/// The root of the game: boots the context and the parts, runs the state machine of menus and play
+/// every frame, and wires the parts together. The parts keep their own state: the run state (score,
+/// lives, clock, counters), the level runner and its effects, the camera rig, the voice lines, the
+/// screens and the autopilot; the root is what they reach through their interfaces.
 /// </summary>
 public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost, IAutopilotHost
 {
     /// <summary>The game's states.</summary>
     public enum State { Menu, StageSelect, LevelSelect, Playing, Paused, Won, GameOver }
+
+    public const string HighKey = "Tessaryn_HighScore";
+    public static readonly Color Sky = new(124 / 255f, 200 / 255f, 240 / 255f, 1f);
+    public const float MusicVolume = 0.45f;
+    public const float MusicDucked = 0.08f;
 
     /// <summary>What this game shares with what it spawns (made first, in Awake).</summary>
     public GameContext Context { get; private set; } = null!;
@@ -45,18 +52,31 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     public int WaterDrops { get => Context.WaterDrops; set => Context.WaterDrops = value; }
     public int BlasterBolts { get => Context.BlasterBolts; set => Context.BlasterBolts = value; }
 
-    public const string HighKey = "Tessaryn_HighScore";
-    public static readonly Color Sky = new(124 / 255f, 200 / 255f, 240 / 255f, 1f);
+    // ---- the parts ----
 
+    /// <summary>Score, lives, clock, checkpoint and the stage's counters.</summary>
+    public RunState Run { get; } = new();
 
     /// <summary>The level of the current stage and its placement kit.</summary>
     public LevelRunner Level { get; private set; } = null!;
 
+    /// <summary>What the level spawns while it is played.</summary>
+    public LevelEffects Effects { get; private set; } = null!;
+
+    /// <summary>The camera and the background layers.</summary>
+    public CameraRig CameraRig { get; private set; } = null!;
+
+    /// <summary>Voice lines and the speech bubble.</summary>
+    public VoiceLines Voice { get; private set; } = null!;
+
+    /// <summary>The HUD, the overlay and the menu and quiz panels.</summary>
+    public Screens Screens { get; private set; } = null!;
+
     /// <summary>Automatic play.</summary>
     public MathAutopilot Autopilot { get; private set; } = null!;
 
-    /// <summary>What the level spawns while it is played.</summary>
-    public LevelEffects Effects { get; private set; } = null!;
+    // ---- the state machine's own state ----
+
     /// <summary>The campaign this game was booted with.</summary>
     public StageList stages = StageList.Default;
 
@@ -65,24 +85,11 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
 
     /// <summary>The current stage.</summary>
     public StageDefinition Stage => stages[stage];
+
+    public State state = State.Menu;
     public PlayerController? player;
-
-    /// <summary>The HUD, the overlay and the menu and quiz panels.</summary>
-    public Screens Screens { get; private set; } = null!;
-
-    /// <summary>The camera and the background layers.</summary>
-    public CameraRig CameraRig { get; private set; } = null!;
     public PhysicsMaterial noFriction = null!;
     public SoundSource sfxSource = null!, musicSource = null!;
-
-    /// <summary>Voice lines and the speech bubble.</summary>
-    public VoiceLines Voice { get; private set; } = null!;
-    public const float MusicVolume = 0.45f;
-    public const float MusicDucked = 0.08f;
-    public State state = State.Menu;
-
-    /// <summary>Score, lives, clock, checkpoint and the stage's counters.</summary>
-    public RunState Run { get; } = new();
     public bool respawning;
     public bool muted;
     public bool autoMode;
