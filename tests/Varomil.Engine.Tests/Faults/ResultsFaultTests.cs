@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Varomil.Engine.Storage;
 using Xunit;
+using static Varomil.Engine.Tests.Faults.Concurrently;
 
 namespace Varomil.Engine.Tests.Faults;
 
@@ -274,26 +275,5 @@ public sealed class ResultsFaultTests : IDisposable
                 break;
         }
         return null;
-    }
-
-    /// <summary>Runs the calls on their own threads, released together; their results once all have ended (a minute at most).</summary>
-    private static bool[] AllAtOnce(int count, Func<int, bool> call)
-    {
-        using var go = new ManualResetEventSlim();
-        var calls = Enumerable.Range(0, count).Select(i => Task.Factory.StartNew(() =>
-        {
-            go.Wait();
-            return call(i);
-        }, TaskCreationOptions.LongRunning)).ToArray();
-        go.Set();
-        Assert.True(Task.WaitAll(calls, TimeSpan.FromSeconds(60)), "the calls hung");
-        return calls.Select(c => c.Result).ToArray();
-    }
-
-    private static T Within<T>(TimeSpan limit, Func<T> call)
-    {
-        var run = Task.Run(call);
-        Assert.True(run.Wait(limit), "the call hung");
-        return run.Result;
     }
 }

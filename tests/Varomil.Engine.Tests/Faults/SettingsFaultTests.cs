@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Varomil.Engine.Storage;
 using Xunit;
+using static Varomil.Engine.Tests.Faults.Concurrently;
 
 namespace Varomil.Engine.Tests.Faults;
 
@@ -269,27 +270,6 @@ public sealed class SettingsFaultTests : IDisposable
                 File.WriteAllBytes(FilePath, [0xFF, 0xFE, 0x00, 0x7B, 0x22]);
                 return null;
         }
-    }
-
-    /// <summary>Runs the calls on their own threads, released together; their results once all have ended (a minute at most).</summary>
-    private static bool[] AllAtOnce(int count, Func<int, bool> call)
-    {
-        using var go = new ManualResetEventSlim();
-        var calls = Enumerable.Range(0, count).Select(i => Task.Factory.StartNew(() =>
-        {
-            go.Wait();
-            return call(i);
-        }, TaskCreationOptions.LongRunning)).ToArray();
-        go.Set();
-        Assert.True(Task.WaitAll(calls, TimeSpan.FromSeconds(60)), "the calls hung");
-        return calls.Select(c => c.Result).ToArray();
-    }
-
-    private static T Within<T>(TimeSpan limit, Func<T> call)
-    {
-        var run = Task.Run(call);
-        Assert.True(run.Wait(limit), "the call hung");
-        return run.Result;
     }
 
     private SettingsStore OpenWithin(TimeSpan limit)
