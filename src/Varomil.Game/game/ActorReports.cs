@@ -28,7 +28,16 @@ public sealed partial class PlatformerGame
         if (Art.Sack != null) StartSequence(Effects.SackPop(pos));
     }
 
+    // ---- what the actors ask of the hero ----
+
+    public Collider? PlayerCol => player != null && player.Exists ? player.Col : null;
+
+    public float PlayerX => player != null && player.Exists ? player.Node.Position.X : 0f;
+
     // ---- what the level spawns for the actors ----
+
+    /// <summary>A monster throws litter (or it lies where it fell).</summary>
+    public void SpawnLitter(Vector2 position, float throwDir) => Level.SpawnLitter(position, throwDir);
 
     public void SprayWater(Vector2 from, float dir, Collider? playerCol, int power)
     {
@@ -58,7 +67,6 @@ public sealed partial class PlatformerGame
         Play(Sfx.Coin);
         Voice.SayThrottled("clean", "برافو! الشارع ولّى نقي!", 12f);
     }
-
 
     /// <summary>A sapling was planted.</summary>
     public void OnTreePlanted(PlantHole h)

@@ -42,14 +42,6 @@ public sealed partial class PlatformerGame
         CameraRig.AtStart();
     }
 
-    /// <summary>A monster throws litter (or it lies where it fell).</summary>
-    public void SpawnLitter(Vector2 position, float throwDir) => Level.SpawnLitter(position, throwDir);
-
-    public Collider? PlayerCol => player != null && player.Exists ? player.Col : null;
-
-    public float PlayerX => player != null && player.Exists ? player.Node.Position.X : 0f;
-
-
     public void GoToMenu()
     {
         quitAsked = false;
