@@ -37,6 +37,6 @@ public class FontCoverageTests
             if (!font!.HasGlyph(c)) missing.Add(((int)c).ToString("X4"));
         Assert.True(missing.Count == 0, "missing: " + string.Join(" ", missing));
         Assert.True(wanted.Count > 150);
-        Assert.True(Screens.CoversArabic(font!));
+        Assert.True(UiKit.CoversArabic(font!));
     }
 }

@@ -69,7 +69,7 @@ public sealed partial class MathAutopilot
             game.Screens.quizBanner.Text = Arabic.Fix(shortText ? q.instruction : q.voice == "q_problem" ? "مسألة:" : "سؤال:");
         if (game.Screens.quizText != null)
         {
-            game.Screens.quizText.Text = shortText ? "" : Screens.L(Screens.WrapWords(q.instruction, 38), 52);
+            game.Screens.quizText.Text = shortText ? "" : UiKit.L(UiKit.WrapWords(q.instruction, 38), 52);
             // 5.
             game.Screens.quizText.RectTransform.AnchoredPosition = new Vector2(0f, 180f);
         }
@@ -80,7 +80,7 @@ public sealed partial class MathAutopilot
             ClearChildren(game.Screens.quizExprRow);
             foreach (string piece in q.expression.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                Label l = game.Screens.MakeText(game.Screens.quizExprRow, 110, Alignment.MiddleCenter, Screens.Centre, Vector2.Zero);
+                Label l = game.Screens.Kit.MakeText(game.Screens.quizExprRow, 110, Alignment.MiddleCenter, Screens.Centre, Vector2.Zero);
                 l.Text = piece;
                 l.Color = piece == "?" ? ExprMark : ExprInk;
                 l.Wrap = true;

@@ -111,10 +111,10 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     }
 
     /// <summary>The UI building kit alone, on no node, for screens built outside the game; its font is loaded.</summary>
-    public static Screens Kit(Host host)
+    public static UiKit Kit(Host host)
     {
         var context = new GameContext(host);
-        var kit = new Screens(host, null, context.Art, context.Touch, context.Controls);
+        var kit = new UiKit(host, context.Art, context.Touch);
         kit.font = kit.LoadFont();
         return kit;
     }
@@ -136,7 +136,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
 
         // 4. Font.
         Screens = new Screens(Host, this, Art, Context.Touch, Controls);
-        Screens.font = Screens.LoadFont();
+        Screens.Kit.font = Screens.Kit.LoadFont();
 
         // 5. Friction-free material.
         noFriction = new PhysicsMaterial("NoFriction", 0f, 0f);

@@ -244,7 +244,7 @@ public sealed partial class PlatformerGame
         if (state != State.Menu || quitAsked || !Host.App.CanQuit) return;
         quitAsked = true;
         Screens.SetShown(Screens.menuPanel, false);
-        ShowOverlay(Screens.L("هل تريد الخروج من اللعبة؟", 70));
+        ShowOverlay(UiKit.L("هل تريد الخروج من اللعبة؟", 70));
         ShowOverlayButtons("لا، أبقى", CancelQuit, "نعم، أخرج", Host.App.Quit);
     }
 
@@ -287,8 +287,8 @@ public sealed partial class PlatformerGame
     /// <summary>The pause screen's text; the keys line says what M does now.</summary>
     private string PauseText()
     {
-        string text = Screens.L("استراحة", 90);
-        if (!IsTouch) text += "\n\n" + Screens.L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + Screens.L(muted ? "M  لتشغيل الصوت" : "M  لكتم الصوت", 34);
+        string text = UiKit.L("استراحة", 90);
+        if (!IsTouch) text += "\n\n" + UiKit.L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + UiKit.L(muted ? "M  لتشغيل الصوت" : "M  لكتم الصوت", 34);
         return text;
     }
 
@@ -340,26 +340,26 @@ public sealed partial class PlatformerGame
         StageDefinition st = Stage;
         if (won)
         {
-            text.Append(Screens.L(st.WinHeadline, st.WinHeadlineSize, "#FFD84D")).Append('\n');
-            text.Append(Screens.L(EndCounterText(st.EndCounters), st.EndCountersSize, "#9BE38F")).Append('\n');
-            text.Append(Screens.L(st.Lesson, 34));
+            text.Append(UiKit.L(st.WinHeadline, st.WinHeadlineSize, "#FFD84D")).Append('\n');
+            text.Append(UiKit.L(EndCounterText(st.EndCounters), st.EndCountersSize, "#9BE38F")).Append('\n');
+            text.Append(UiKit.L(st.Lesson, 34));
         }
         else
         {
-            text.Append(Screens.L("انتهت اللعبة", 90)).Append('\n');
-            text.Append(Screens.L("لا بأس، هيّا نحاول من جديد!", 40));
+            text.Append(UiKit.L("انتهت اللعبة", 90)).Append('\n');
+            text.Append(UiKit.L("لا بأس، هيّا نحاول من جديد!", 40));
         }
         text.Append("\n\n");
         if (autoMode)
-            text.Append(Screens.L(ArabicCount.Sentence(Autopilot.answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
+            text.Append(UiKit.L(ArabicCount.Sentence(Autopilot.answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
                 "أجبتَ بشكل صحيح عن {0} ({1})", "لم تُجب بشكل صحيح عن أيّ سؤال ({1})", MathBank.LevelNames[gradeLevel]), 40, "#7FD4FF")).Append('\n');
-        text.Append(Screens.L(string.Format("النقاط: {0}      الدنانير: {1}", Run.Score, Run.Coins), 42));
+        text.Append(UiKit.L(string.Format("النقاط: {0}      الدنانير: {1}", Run.Score, Run.Coins), 42));
         text.Append('\n');
-        text.Append(newBest ? Screens.L("أفضل نتيجة جديدة!", 40, "#FFD84D") : Screens.L(string.Format("أفضل نتيجة: {0}", Run.HighScore), 32));
+        text.Append(newBest ? UiKit.L("أفضل نتيجة جديدة!", 40, "#FFD84D") : UiKit.L(string.Format("أفضل نتيجة: {0}", Run.HighScore), 32));
         text.Append("\n\n");
         bool next = won && stages.HasNext(stage);
         if (!IsTouch)
-            text.Append(Screens.L(next ? "Enter  للمرحلة التالية      Esc  للقائمة" : "Enter  للعب مرة أخرى      Esc  للقائمة", 32));
+            text.Append(UiKit.L(next ? "Enter  للمرحلة التالية      Esc  للقائمة" : "Enter  للعب مرة أخرى      Esc  للقائمة", 32));
         ShowOverlay(text.ToString());
 
         // 7. Choices.

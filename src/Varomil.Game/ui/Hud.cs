@@ -55,7 +55,7 @@ public sealed partial class Screens
         hudLayer = Host.CreateNode("HudLayer", hud);
         hudLayer.AddComponent<RectTransform>().Stretch();
         hudPlate = Plate(hudLayer, "HudPlate");
-        hudText = MakeText(hudLayer, 38, Alignment.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
+        hudText = Kit.MakeText(hudLayer, 38, Alignment.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
 
         // 3. Hearts, on a plate.
         heartPlate = Plate(hudLayer, "HeartPlate");
@@ -75,8 +75,8 @@ public sealed partial class Screens
         }
 
         // 4. Message board.
-        Image board = ArtImage(hud, "MessageBoard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero);
-        if (UISprite("panel_chalk", Vector4.Zero) == null)
+        Image board = Kit.ArtImage(hud, "MessageBoard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero);
+        if (Kit.UISprite("panel_chalk", Vector4.Zero) == null)
         {
             Host.Destroy(board.Node);
             msgBoard = null;
@@ -89,7 +89,7 @@ public sealed partial class Screens
         }
 
         // 5. Message label.
-        messageText = MakeText(hud, 60, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f));
+        messageText = Kit.MakeText(hud, 60, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f));
 
         // 6. Speech bubble, in the HUD layer (drawn under the overlay screens, which hide the layer).
         Node b = Host.CreateNode("Bubble", hudLayer);
@@ -103,7 +103,7 @@ public sealed partial class Screens
         var outline = b.AddComponent<Outline>();
         outline.EffectColor = new Color(0f, 0.38431373f, 0.2f, 1f);
         outline.EffectDistance = new Vector2(5f, -5f);
-        var skin = UISprite("bubble", new Vector4(55f, 55f, 55f, 55f));
+        var skin = Kit.UISprite("bubble", new Vector4(55f, 55f, 55f, 55f));
         if (skin != null)
         {
             bimg.Sprite = skin;
@@ -111,7 +111,7 @@ public sealed partial class Screens
             bimg.Color = Color.White;
             outline.Enabled = false;
         }
-        Label line = MakeText(b, 50, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Label line = Kit.MakeText(b, 50, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
         line.Color = new Color(0.22745098f, 0.14117648f, 0.07058824f, 1f);
         RemoveShadow(line);
         line.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1260f, 140f);
@@ -139,11 +139,11 @@ public sealed partial class Screens
     {
         touchPanel = Host.CreateNode("TouchControls", root);
         touchPanel.AddComponent<RectTransform>().Stretch();
-        TouchBtn(touchPanel, "left", "←", null, Vector2.Zero, new Vector2(40f, WalkButtonsBottom), WalkButtonSize);
-        TouchBtn(touchPanel, "right", "→", null, Vector2.Zero, new Vector2(270f, WalkButtonsBottom), WalkButtonSize);
-        TouchBtn(touchPanel, "jump", "↑", null, new Vector2(1f, 0f), new Vector2(-40f, 60f), 230f);
-        TouchBtn(touchPanel, "water", "", Art.Water, new Vector2(1f, 0f), new Vector2(-300f, 40f), 190f);
-        pauseTouch = TouchBtn(root, "pause", "II", null, new Vector2(1f, 1f), new Vector2(-30f, -30f), 120f);
+        Kit.TouchBtn(touchPanel, "left", "←", null, Vector2.Zero, new Vector2(40f, WalkButtonsBottom), WalkButtonSize);
+        Kit.TouchBtn(touchPanel, "right", "→", null, Vector2.Zero, new Vector2(270f, WalkButtonsBottom), WalkButtonSize);
+        Kit.TouchBtn(touchPanel, "jump", "↑", null, new Vector2(1f, 0f), new Vector2(-40f, 60f), 230f);
+        Kit.TouchBtn(touchPanel, "water", "", Art.Water, new Vector2(1f, 0f), new Vector2(-300f, 40f), 190f);
+        pauseTouch = Kit.TouchBtn(root, "pause", "II", null, new Vector2(1f, 1f), new Vector2(-30f, -30f), 120f);
         touchPanel.SetActive(false);
         pauseTouch.SetActive(false);
     }
@@ -153,11 +153,11 @@ public sealed partial class Screens
         overlayButtons = Host.CreateNode("OverlayButtons", root);
         overlayButtons.AddComponent<RectTransform>();
         float y = msgBoard != null ? -305f : -400f;
-        ovBtnA = MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => Choose(ovActA), out ovLabelA);
-        ovBtnB = MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => Choose(ovActB), out ovLabelB);
+        ovBtnA = Kit.MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => Choose(ovActA), out ovLabelA);
+        ovBtnB = Kit.MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => Choose(ovActB), out ovLabelB);
         overlayButtons.SetActive(false);
 
-        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, game.CornerMenuPressed, out homeLabel);
+        homeBtn = Kit.MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, game.CornerMenuPressed, out homeLabel);
         var hr = homeBtn.Node.GetComponent<RectTransform>()!;
         hr.AnchorMin = hr.AnchorMax = hr.Pivot = new Vector2(0f, 1f);
         hr.AnchoredPosition = new Vector2(24f, -20f);

@@ -34,7 +34,7 @@ public sealed partial class Screens
         RectTransform rr = RectTransform.Of(row);
         rr.SetAnchors(new Vector2(0.5f, 0f));
         rr.AnchoredPosition = new Vector2(0f, PadHelpRaise);
-        Label line = MakeText(row, 28, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Label line = Kit.MakeText(row, 28, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
         line.Text = Arabic.Fix(PadHelpText);
         float textWidth = line.PreferredSize.X;
         float left = -(textWidth + PadHelpGap + PadPictureSize.X) * 0.5f;

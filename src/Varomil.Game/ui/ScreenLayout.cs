@@ -101,8 +101,8 @@ public sealed partial class Screens
 
     private Sprite RoundedPlate()
     {
-        if (plateSprite != null && plateSprite.Texture == Circle().Texture) return plateSprite;
-        Sprite disc = Circle();
+        if (plateSprite != null && plateSprite.Texture == Kit.Circle().Texture) return plateSprite;
+        Sprite disc = Kit.Circle();
         plateSprite = new Sprite(disc.Texture, disc.Rect, disc.Pivot, disc.PixelsPerUnit * 1.6f, "plate") { Border = new Vector4(31f) };
         return plateSprite;
     }
@@ -206,7 +206,7 @@ public sealed partial class Screens
             narrowLayout = narrow;
             foreach (var m in narrowMoves) m.Rt.AnchoredPosition = narrow ? m.Narrow : m.Wide;
             foreach (var t in narrowTexts) t.Label.Text = narrow ? t.Narrow : t.Wide;
-            Sprite? wide = UISprite("panel_chalk", Vector4.Zero);
+            Sprite? wide = Kit.UISprite("panel_chalk", Vector4.Zero);
             Sprite? tall = TallBoard(wide);
             foreach (var b in boards)
             {

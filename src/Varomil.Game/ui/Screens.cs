@@ -22,7 +22,11 @@ public sealed partial class Screens
         Art = art;
         Touch = touch;
         Controls = controls;
+        Kit = new UiKit(host, art, touch);
     }
+
+    /// <summary>The building kit the screens are made with (its font is the UI's).</summary>
+    public UiKit Kit { get; }
 
     private Host Host { get; }
     private Art Art { get; }

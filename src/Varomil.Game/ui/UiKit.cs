@@ -6,13 +6,25 @@ using Varomil.Engine.Rendering;
 using Varomil.Engine.Text;
 using Varomil.Engine.Ui;
 using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
 using Varomil.Game.Text;
 
 namespace Varomil.Game.Ui;
 
 /// <summary>The UI building kit: fonts, labels, panels, buttons, skin pictures and touch buttons.</summary>
-public sealed partial class Screens
+public sealed class UiKit
 {
+    public UiKit(Host host, Art art, TouchInput touch)
+    {
+        Host = host;
+        Art = art;
+        Touch = touch;
+    }
+
+    private Host Host { get; }
+    private Art Art { get; }
+    private TouchInput Touch { get; }
+
     /// <summary>Nine-slice border of the button skin in pixels: left, bottom, right, top.</summary>
     public static readonly Vector4 BtnBorder = new(70f, 60f, 70f, 50f);
 

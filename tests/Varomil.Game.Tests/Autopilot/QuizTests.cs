@@ -94,7 +94,7 @@ public class QuizTests
         Assert.Equal(icons, Icons(g));
         Assert.Equal(icons > 0, g.Screens.iconRow!.ActiveSelf);
         if (bodyLines == 0) Assert.Equal("", g.Screens.quizText!.Text);
-        else Assert.Equal(Screens.L(Screens.WrapWords(instruction, 38), 52), g.Screens.quizText!.Text);
+        else Assert.Equal(UiKit.L(UiKit.WrapWords(instruction, 38), 52), g.Screens.quizText!.Text);
         t.Frame();
         foreach (Node n in g.Screens.quizExprRow!.Children)
         {

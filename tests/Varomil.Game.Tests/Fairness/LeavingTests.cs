@@ -56,7 +56,7 @@ public class LeavingTests
         else { t.Tap(Enum.Parse<Key>(ask)); t.Frame(); }
         Assert.True(g.quitAsked);
         Assert.False(g.Screens.menuPanel!.ActiveSelf);
-        Assert.Contains(Screens.L("هل تريد الخروج من اللعبة؟", 70), g.Screens.messageText!.Text);
+        Assert.Contains(UiKit.L("هل تريد الخروج من اللعبة؟", 70), g.Screens.messageText!.Text);
         Assert.False(t.Host.App.QuitRequested);
 
         if (answer == "click stay") t.Click(Centre(g.Screens.ovBtnA!));

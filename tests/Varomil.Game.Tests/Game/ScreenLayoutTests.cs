@@ -261,12 +261,12 @@ public class ScreenLayoutTests
         g.TogglePause();
         t.Frame();
         Assert.True(g.Screens.muteBadge.ActiveInHierarchy);
-        if (!touch) Assert.Contains(Screens.L("M  لتشغيل الصوت", 34), g.Screens.messageText!.Text);
+        if (!touch) Assert.Contains(UiKit.L("M  لتشغيل الصوت", 34), g.Screens.messageText!.Text);
         Press();
         Assert.False(g.muted);
         Assert.Equal(1f, t.Host.Audio.Volume);
         Assert.Equal(State.Paused, g.state);
-        if (!touch) Assert.Contains(Screens.L("M  لكتم الصوت", 34), g.Screens.messageText!.Text);
+        if (!touch) Assert.Contains(UiKit.L("M  لكتم الصوت", 34), g.Screens.messageText!.Text);
 
         g.GoToMenu();
         t.Frame();

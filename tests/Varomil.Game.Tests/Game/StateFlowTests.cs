@@ -162,7 +162,7 @@ public class StateFlowTests
         t.Game.Win();
         t.Frame();
         t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
-        Assert.Contains(Screens.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), t.Game.Screens.messageText!.Text);
+        Assert.Contains(UiKit.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), t.Game.Screens.messageText!.Text);
         t.Tap(Key.D1); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
         Assert.Equal(2, t.Game.stage);

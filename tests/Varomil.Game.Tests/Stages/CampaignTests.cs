@@ -67,9 +67,9 @@ public class CampaignTests
         else { Put(t, 4f, 1.3f); Put(t, 15f, 1.3f); g.OnBorderEnemyStopped(new Vector2(20f, 1f), Enemy.Kind.Masked); }
         ReachGoal(t);
         string text = g.Screens.messageText!.Text;
-        Assert.Contains(Screens.L(headline, stage == City ? 76 : 68, "#FFD84D"), text);
-        Assert.Contains(Screens.L(counters, stage == City ? 40 : 38, "#9BE38F"), text);
-        Assert.Contains(Screens.L(lesson, 34), text);
+        Assert.Contains(UiKit.L(headline, stage == City ? 76 : 68, "#FFD84D"), text);
+        Assert.Contains(UiKit.L(counters, stage == City ? 40 : 38, "#9BE38F"), text);
+        Assert.Contains(UiKit.L(lesson, 34), text);
         Assert.Contains(Arabic.Fix(string.Format("النقاط: {0}      الدنانير: {1}", g.Run.Score, g.Run.Coins)), text);
     }
 
@@ -91,7 +91,7 @@ public class CampaignTests
             int forestScore = g.Run.Score;
             Assert.Equal(forestScore, g.Run.HighScore);
             Assert.Equal(Arabic.Fix("دزاير العاصمة  ←"), g.Screens.ovLabelA!.Text);
-            Assert.Contains(Screens.L("Enter  للمرحلة التالية      Esc  للقائمة", 32), g.Screens.messageText!.Text);
+            Assert.Contains(UiKit.L("Enter  للمرحلة التالية      Esc  للقائمة", 32), g.Screens.messageText!.Text);
             t.Tap(Key.Enter); t.Frame();
             Assert.Equal((State.Playing, 1, 0, 3, 12, 0), (g.state, g.stage, g.Run.Score, g.Run.Lives, g.Run.LitterTotal, g.Run.LitterCleaned));
             Assert.Equal(15, g.Run.TreesTotal);
@@ -101,7 +101,7 @@ public class CampaignTests
             ReachGoal(t);
             Assert.True(g.Run.Score < forestScore);
             Assert.Equal(forestScore, g.Run.HighScore);
-            Assert.Contains(Screens.L(string.Format("أفضل نتيجة: {0}", forestScore), 32), g.Screens.messageText.Text);
+            Assert.Contains(UiKit.L(string.Format("أفضل نتيجة: {0}", forestScore), 32), g.Screens.messageText.Text);
             Assert.Equal(Arabic.Fix("حدود الصحرا  ←"), g.Screens.ovLabelA.Text);
             g.Screens.ovActA!.Invoke();
             t.Frame();
@@ -115,9 +115,9 @@ public class CampaignTests
             ReachGoal(t);
             Assert.True(g.Run.Score > forestScore);
             Assert.Equal(g.Run.Score, g.Run.HighScore);
-            Assert.Contains(Screens.L("أفضل نتيجة جديدة!", 40, "#FFD84D"), g.Screens.messageText.Text);
+            Assert.Contains(UiKit.L("أفضل نتيجة جديدة!", 40, "#FFD84D"), g.Screens.messageText.Text);
             Assert.Equal(Arabic.Fix("العب مرة أخرى"), g.Screens.ovLabelA.Text);
-            Assert.Contains(Screens.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), g.Screens.messageText.Text);
+            Assert.Contains(UiKit.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), g.Screens.messageText.Text);
             int best = g.Run.HighScore;
             t.Tap(Key.Enter); t.Frame();
             Assert.Equal((State.Playing, 2, 0, 0, 12), (g.state, g.stage, g.Run.Score, g.Run.TreesPlanted, g.Run.HolesTotal));

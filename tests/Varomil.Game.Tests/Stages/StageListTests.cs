@@ -49,9 +49,9 @@ public class StageListTests
 
         // Its end screen: its headline, counters and lesson; the last stage of the list replays.
         string text = g.Screens.messageText!.Text;
-        Assert.Contains(Screens.L("مبروك! حميتَ المرج!", 70, "#FFD84D"), text);
-        Assert.Contains(Screens.L("الأشجار: 3 من 3", 42, "#9BE38F"), text);
-        Assert.Contains(Screens.L("تذكّر: نحافظ على الأزهار!", 34), text);
+        Assert.Contains(UiKit.L("مبروك! حميتَ المرج!", 70, "#FFD84D"), text);
+        Assert.Contains(UiKit.L("الأشجار: 3 من 3", 42, "#9BE38F"), text);
+        Assert.Contains(UiKit.L("تذكّر: نحافظ على الأزهار!", 34), text);
         Assert.Equal(Arabic.Fix("العب مرة أخرى"), g.Screens.ovLabelA!.Text);
     }
 
