@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Varomil.Engine.Resources;
 using Varomil.Game;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Bench;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Testing;
 
 namespace Varomil.Bench;
@@ -26,13 +27,13 @@ public class AutoFrameBench
         walking.Frame();
         walking.Game.StartAuto(2);
         foreach (Enemy e in walking.Host.FindAll<Enemy>()) walking.Host.Destroy(e.Node);
-        foreach (PlatformerGame.JumpPoint j in walking.Game.jumpPoints) j.used = true;
+        foreach (Varomil.Game.World.JumpPoint j in walking.Game.Level.JumpPoints) j.used = true;
         walking.Seconds(2f);
 
         asking = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 5);
         asking.Frame();
         asking.Game.StartAuto(4);
-        if (!asking.Until(() => asking.Game.quizActive, 30f)) throw new InvalidOperationException("no question was asked");
+        if (!asking.Until(() => asking.Game.Autopilot.quizActive, 30f)) throw new InvalidOperationException("no question was asked");
         asking.Seconds(1f);
     }
 
@@ -41,20 +42,20 @@ public class AutoFrameBench
     {
         PlatformerGame g = walking.Game;
         // Back to the start before the final staircase, so the frames never run out of stage.
-        if (g.PlayerX > TurnBackX && !g.busy)
+        if (g.PlayerX > TurnBackX && !g.Autopilot.busy)
         {
             g.player!.Teleport(new Vector2(2f, 1.5f));
-            g.skipCollect.Clear();
+            g.Autopilot.skipCollect.Clear();
         }
         walking.Frame();
-        if (!g.busy && !g.quizActive && !g.respawning) detectingFrames++;
+        if (!g.Autopilot.busy && !g.Autopilot.quizActive && !g.respawning) detectingFrames++;
     }
 
     [Benchmark]
     public void QuestionOpen()
     {
         asking.Frame();
-        if (!asking.Game.quizActive) throw new InvalidOperationException("the question closed");
+        if (!asking.Game.Autopilot.quizActive) throw new InvalidOperationException("the question closed");
     }
 
     [GlobalCleanup]
@@ -86,11 +87,11 @@ public class AutoFrameBench
         long bytes = 0;
         for (int i = 0; i < frames; i++)
         {
-            bool free = !g.busy && !g.quizActive;
+            bool free = !g.Autopilot.busy && !g.Autopilot.quizActive;
             long before = GC.GetAllocatedBytesForCurrentThread();
             WalkingAndDetecting();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (!free || g.busy || g.quizActive || g.PlayerX < 3f) continue;
+            if (!free || g.Autopilot.busy || g.Autopilot.quizActive || g.PlayerX < 3f) continue;
             n++;
             bytes += used;
         }

@@ -3,6 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Autopilot;
 using Varomil.Testing;
 
 namespace Varomil.Bench;
@@ -29,7 +30,7 @@ public static class FillBench
     {
         using GameTestHost t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 1);
         t.Frame();
-        t.Game.StartDemo(stage, 2, PlatformerGame.DemoAnswers.Right);
+        t.Game.StartDemo(stage, 2, MathAutopilot.DemoAnswers.Right);
         t.Seconds(2f);
         var list = new DrawList();
         var opaque = new Dictionary<Texture, bool>();
@@ -87,9 +88,8 @@ public static class FillBench
         }
         double screen = (double)Width * Height * frames;
         string top = string.Join(", ", byName.OrderByDescending(kv => kv.Value).Take(5).Select(kv => $"{kv.Key} {kv.Value / drawnPx:P0}"));
-        string[] names = ["forest", "city", "desert"];
         return FormattableString.Invariant(
-            $"{names[stage],-8}{sprites / frames,9:F0}{drawnPx / screen,10:F2}{blendedPx / screen,9:F2}{opaquePx / screen,8:F2}{batches / frames,9:F1}{switches / frames,10:F1}{uiQuads / frames,10:F1}{uiPx / screen,9:F2}{uiGlyphs / frames,10:F0}{uiBatches / frames,11:F1}   {top}");
+            $"{Varomil.Game.Stages.StageList.Default[stage].CommandName,-8}{sprites / frames,9:F0}{drawnPx / screen,10:F2}{blendedPx / screen,9:F2}{opaquePx / screen,8:F2}{batches / frames,9:F1}{switches / frames,10:F1}{uiQuads / frames,10:F1}{uiPx / screen,9:F2}{uiGlyphs / frames,10:F0}{uiBatches / frames,11:F1}   {top}");
     }
 
     /// <summary>Screen pixels of the sprite's rectangle, clipped to the screen (its bounding box when turned).</summary>

@@ -30,7 +30,7 @@ if (args.Length > 0 && args[0] == "--scale")
             i++;
             continue;
         }
-        int s = Array.IndexOf(new[] { "forest", "city", "desert" }, a);
+        int s = Varomil.Game.Stages.StageList.Default.ToList().FindIndex(st => st.CommandName == a);
         if (a == "--verbose") verbose = true;
         else if (s >= 0) stages.Add(s);
         else if (int.TryParse(a, out int n) && n > 0) copies.Add(n);

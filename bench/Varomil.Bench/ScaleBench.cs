@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Game;
+using Varomil.Game.Actors;
+using Varomil.Game.Stages;
 using Varomil.Testing;
 
 namespace Varomil.Bench;
@@ -29,22 +30,7 @@ public static class ScaleBench
 
     private const int LoopFrames = 900; // the hero goes back to the start this often
 
-    private static readonly string[] StageNames = ["forest", "city", "desert"];
-
-    // The ground runs each stage lays before its terrain and content (as the level kit does).
-    private static readonly (int From, int To)[][] GroundRuns =
-    [
-        [(0, 28), (32, 58), (63, 95), (99, 135)],
-        [(0, 22), (26, 50), (54, 78), (81, 104), (108, 135)],
-        [(0, 18), (22, 44), (48, 70), (73, 98), (102, 135)],
-    ];
-
-    private static readonly string[][] Builders =
-    [
-        ["BuildTerrain", "BuildForestContent"],
-        ["BuildAlgerTerrain", "BuildAlgerContent"],
-        ["BuildDesertTerrain", "BuildDesertContent"],
-    ];
+    private static string StageName(int stage) => StageList.Default[stage].CommandName;
 
     public sealed record Result(string Stage, int Copies, int Nodes, int Colliders, int Bodies, int Enemies, int EnemiesLeft,
         double MedianUs, double P99Us, double CpuUs, double BytesPerFrame, float HeroWalked);
@@ -118,20 +104,20 @@ public static class ScaleBench
             double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             if (g.state != PlatformerGame.State.Playing)
-                throw new InvalidOperationException($"the {StageNames[stage]} stopped playing ({g.state})");
+                throw new InvalidOperationException($"the {StageName(stage)} stopped playing ({g.state})");
             if (micros != null) micros[frame] = us;
             bytes += used;
             if (g.PlayerX > x) walked += g.PlayerX - x;
         }
         double cpuUs = (ThreadCpuNanoseconds() - cpuStart) / 1000.0 / frames;
-        if (frames >= 600 && walked < 20f) throw new InvalidOperationException($"the hero hardly walked in the {StageNames[stage]} ({walked:F1} units)");
+        if (frames >= 600 && walked < 20f) throw new InvalidOperationException($"the hero hardly walked in the {StageName(stage)} ({walked:F1} units)");
 
         PhysicsWorld world = t.Host.Physics;
         int awake = 0;
         t.Host.FindAll(enemies);
         foreach (Enemy e in enemies)
             if (e.active && !e.dead) awake++;
-        Result? result = micros == null ? null : new Result(StageNames[stage], copies, t.Host.NodeCount, world.ColliderCount, world.BodyCount,
+        Result? result = micros == null ? null : new Result(StageName(stage), copies, t.Host.NodeCount, world.ColliderCount, world.BodyCount,
             enemiesAtStart, awake, Percentile(micros, 0.5), Percentile(micros, 0.99), cpuUs, (double)bytes / frames, walked);
         t.Dispose();
         return result;
@@ -148,7 +134,7 @@ public static class ScaleBench
         t.Frame();
         PlatformerGame g = t.Game;
         if (g.state != PlatformerGame.State.Playing || g.stage != stage)
-            throw new InvalidOperationException($"the menu did not start the {StageNames[stage]}");
+            throw new InvalidOperationException($"the menu did not start the {StageName(stage)}");
         FillGaps(g, stage);
         for (int k = 1; k < copies; k++) AddCopy(g, stage, k * CopyLength);
         t.Frame();
@@ -158,31 +144,29 @@ public static class ScaleBench
     /// <summary>Builds the stage's ground, terrain and content once more, shifted along x.</summary>
     private static void AddCopy(PlatformerGame g, int stage, float shift)
     {
-        Node root = g.levelRoot!;
+        Node root = g.Level.Root!;
         int first = root.Children.Count;
-        var trees = new List<ForestTree>(g.Trees.All);
-        int treesTotal = g.treesTotal;
-        foreach ((int from, int to) in GroundRuns[stage]) g.Ground(from, to);
+        int treesTotal = g.Run.TreesTotal;
+        StageDefinition def = StageList.Default[stage];
+        foreach ((int from, int to) in def.GroundRuns) g.Level.Ground(from, to);
         FillGaps(g, stage);
-        g.Solid(new Vector2(136f, 10f), new Vector2(1f, 40f));
-        foreach (string name in Builders[stage])
-            typeof(PlatformerGame).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(g, null);
+        g.Level.Solid(new Vector2(def.Length + 1f, 10f), new Vector2(1f, 40f));
+        // The stage's own terrain and content, as the level runner builds them (the trees join the game's).
+        def.BuildTerrain(g.Level);
+        def.BuildContent(g.Level);
         for (int i = first; i < root.Children.Count; i++)
         {
             Node n = root.Children[i];
             n.Position += new Vector2(shift, 0f);
         }
-        trees.AddRange(g.Trees.All);
-        g.Trees.All.Clear();
-        g.Trees.All.AddRange(trees);
-        g.treesTotal += treesTotal;
+        g.Run.TreesTotal += treesTotal;
     }
 
     /// <summary>Ground over the stage's gaps, so that woken monsters walk on rather than fall out of the count.</summary>
     private static void FillGaps(PlatformerGame g, int stage)
     {
-        (int From, int To)[] runs = GroundRuns[stage];
-        for (int i = 1; i < runs.Length; i++) g.Ground(runs[i - 1].To + 1, runs[i].From - 1);
+        IReadOnlyList<(int From, int To)> runs = StageList.Default[stage].GroundRuns;
+        for (int i = 1; i < runs.Count; i++) g.Level.Ground(runs[i - 1].To + 1, runs[i].From - 1);
     }
 
     /// <summary>Right held, a full jump every 0.75 s (the desert's first column needs it), back to the start now and then; never hurt, out of lives or time.</summary>
@@ -193,8 +177,8 @@ public static class ScaleBench
         if (frame % 45 == 0) t.Hold(Key.Space);
         if (frame % 45 == 25) t.Release(Key.Space);
         if (frame % LoopFrames == LoopFrames - 1 || g.PlayerX > 120f) g.player?.Teleport(new Vector2(2f, 1.8f));
-        g.lives = 9;
-        g.timeLeft = 300f;
+        g.Run.Lives = 9;
+        g.Run.TimeLeft = 300f;
         // Hits neither knock the hero back nor stop it: with every drone of a long desert awake, bolts come often.
         if (g.player != null) g.player.invuln = 1f;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Testing;
 
 namespace Varomil.Bench;
@@ -57,9 +58,9 @@ public class StageFrameBench
         }
         // Trash monsters throw three pieces in their life: let them go on throwing.
         if (Stage == 1 && frame % 300 == 0) KeepThrowing();
-        int litter = g.litterTotal;
+        int litter = g.Run.LitterTotal;
         t.Frame();
-        if (g.litterTotal > litter) Thrown++;
+        if (g.Run.LitterTotal > litter) Thrown++;
     }
 
     private readonly List<Enemy> enemies = new();
@@ -101,7 +102,7 @@ public class StageFrameBench
         for (int i = 0; i < frames; i++)
         {
             int nodes = b.t.Host.NodeCount;
-            string? hud = g.hudText?.Text, bubble = g.bubbleText?.Text;
+            string? hud = g.Screens.hudText?.Text, bubble = g.Voice.BubbleText?.Text;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             b.Frame();
@@ -110,7 +111,7 @@ public class StageFrameBench
             total += used;
             if (g.Context.BlasterBolts > 0) boltFrames++;
             // New text on screen is built when it changes; nodes made or removed allocate by nature.
-            if (b.t.Host.NodeCount != nodes || !ReferenceEquals(hud, g.hudText?.Text) || !ReferenceEquals(bubble, g.bubbleText?.Text)) continue;
+            if (b.t.Host.NodeCount != nodes || !ReferenceEquals(hud, g.Screens.hudText?.Text) || !ReferenceEquals(bubble, g.Voice.BubbleText?.Text)) continue;
             steady++;
             steadyBytes += used;
             if (used > 0) steadyAllocating++;

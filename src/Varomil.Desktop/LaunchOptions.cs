@@ -32,7 +32,7 @@ public sealed record LaunchOptions
 
     public int? Seed { get; init; }
 
-    /// <summary>Demo mode's stage (0 forest, 1 city, 2 desert), or null without demo mode.</summary>
+    /// <summary>Demo mode's stage, an index into the shipped stage list (0 forest, 1 city, 2 desert), or null without demo mode.</summary>
     public int? DemoStage { get; init; }
 
     /// <summary>Demo mode's grade, 0 to 5, when given.</summary>

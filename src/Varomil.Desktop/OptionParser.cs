@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
+using Varomil.Game.Stages;
 
 namespace Varomil.Desktop;
 
@@ -15,7 +16,7 @@ public static class OptionParser
 
     /// <summary>The smallest window the screens are laid out for (a quarter of the 1920 × 1080 reference); no window is made smaller.</summary>
     public const int SmallestWidth = 480, SmallestHeight = 270;
-    private static readonly string[] StageNames = ["forest", "city", "desert"];
+    private static readonly StageList Stages = StageList.Default;
 
     /// <summary>The program's version, from the build (Directory.Build.props): what --version prints.</summary>
     public static string Version { get; } =
@@ -99,6 +100,13 @@ public static class OptionParser
         return new Outcome(null, ExitBadOptions);
     }
 
+    /// <summary>"a, b or c".</summary>
+    private static string Either(IEnumerable<string> names)
+    {
+        string[] all = names.ToArray();
+        return all.Length == 1 ? all[0] : string.Join(", ", all[..^1]) + " or " + all[^1];
+    }
+
     private static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();
 
     /// <summary>The option set, made fresh for each parse.</summary>
@@ -113,7 +121,7 @@ public static class OptionParser
         public readonly Option<string?> dataDir = new("--data-dir") { Description = "Folder where the high score is kept.", HelpName = "DIR", CustomParser = ParsePath };
         public readonly Option<bool> mute = new("--mute") { Description = "Start muted." };
         public readonly Option<int?> seed = new("--seed") { Description = "Seed of the shared random source.", HelpName = "N", CustomParser = r => ParseInt(r, int.MinValue, int.MaxValue) };
-        public readonly Option<int?> demo = new("--demo") { Description = "Demo mode: automatic play starts at once on stage forest, city or desert (or 0-2).", HelpName = "STAGE", CustomParser = ParseStage };
+        public readonly Option<int?> demo = new("--demo") { Description = $"Demo mode: automatic play starts at once on stage {Either(Stages.Select(st => st.CommandName))} (or 0-{Stages.Last}).", HelpName = "STAGE", CustomParser = ParseStage };
         public readonly Option<int?> grade = new("--grade") { Description = "Demo mode: school grade 0-5.", HelpName = "G", CustomParser = r => ParseInt(r, 0, 5) };
         public readonly Option<LaunchOptions.AnswerMode?> answers = new("--answers") { Description = "Demo mode: how questions are answered (right, wrong or random).", HelpName = "right|wrong|random", CustomParser = ParseAnswers };
         public readonly Option<bool> headless = new("--headless") { Description = "No window, no GPU, no sound card; 60 simulated frames a second, as fast as possible." };
@@ -232,9 +240,9 @@ public static class OptionParser
     {
         if (IsAnOption(r)) return null;
         string s = Token(r).Trim();
-        for (int i = 0; i < StageNames.Length; i++)
-            if (s.Equals(StageNames[i], StringComparison.OrdinalIgnoreCase) || s == i.ToString(CultureInfo.InvariantCulture)) return i;
-        r.AddError($"{Name(r)} needs a stage: forest, city or desert (or 0, 1, 2), not '{s}'.");
+        int i = Stages.Find(s);
+        if (i >= 0) return i;
+        r.AddError($"{Name(r)} needs a stage: {Either(Stages.Select(st => st.CommandName))} (or {string.Join(", ", Enumerable.Range(0, Stages.Count))}), not '{s}'.");
         return null;
     }
 

@@ -1,5 +1,6 @@
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Autopilot;
 
 namespace Varomil.Desktop;
 
@@ -17,11 +18,11 @@ internal static class VaromilBoot
 
     private static void StartDemo(Host host, PlatformerGame game, int stage, LaunchOptions options)
     {
-        PlatformerGame.DemoAnswers answers = options.DemoAnswers switch
+        MathAutopilot.DemoAnswers answers = options.DemoAnswers switch
         {
-            LaunchOptions.AnswerMode.Wrong => PlatformerGame.DemoAnswers.Wrong,
-            LaunchOptions.AnswerMode.Random => PlatformerGame.DemoAnswers.Random,
-            _ => PlatformerGame.DemoAnswers.Right,
+            LaunchOptions.AnswerMode.Wrong => MathAutopilot.DemoAnswers.Wrong,
+            LaunchOptions.AnswerMode.Random => MathAutopilot.DemoAnswers.Random,
+            _ => MathAutopilot.DemoAnswers.Right,
         };
         game.StartDemo(stage, options.DemoGrade ?? 0, answers);
         // Without a window nobody watches the end screen: the run ends with the game.
@@ -36,19 +37,19 @@ internal static class VaromilBoot
         yield return new("stage", g.stage);
         yield return new("mode", g.autoMode ? "auto" : "normal");
         yield return new("grade", g.gradeLevel);
-        yield return new("score", g.score);
-        yield return new("lives", g.lives);
-        yield return new("coins", g.coins);
-        yield return new("answeredRight", g.answeredRight);
-        yield return new("questions", g.questions);
-        yield return new("wrongAnswers", g.wrongAnswers);
+        yield return new("score", g.Run.Score);
+        yield return new("lives", g.Run.Lives);
+        yield return new("coins", g.Run.Coins);
+        yield return new("answeredRight", g.Autopilot.answeredRight);
+        yield return new("questions", g.Autopilot.questions);
+        yield return new("wrongAnswers", g.Autopilot.wrongAnswers);
         yield return new("treesAlive", g.Trees.CountAlive());
-        yield return new("treesTotal", g.treesTotal);
-        yield return new("litterCleaned", g.litterCleaned);
-        yield return new("litterTotal", g.litterTotal);
-        yield return new("treesPlanted", g.treesPlanted);
-        yield return new("holesTotal", g.holesTotal);
-        yield return new("bordersStopped", g.bordersStopped);
+        yield return new("treesTotal", g.Run.TreesTotal);
+        yield return new("litterCleaned", g.Run.LitterCleaned);
+        yield return new("litterTotal", g.Run.LitterTotal);
+        yield return new("treesPlanted", g.Run.TreesPlanted);
+        yield return new("holesTotal", g.Run.HolesTotal);
+        yield return new("bordersStopped", g.Run.BordersStopped);
         yield return new("heroX", g.PlayerX);
     }
 }

@@ -3,6 +3,8 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 
 namespace Varomil.Desktop.Tests;
 
@@ -39,7 +41,7 @@ internal static class UiTestScreen
         title.RectTransform.SizeDelta = new Vector2(1400, 380);
         title.Color = Ink;
         title.Node.GetComponent<Shadow>()!.Enabled = false;
-        title.Text = PlatformerGame.L(TitleLine, 96) + "\n" + PlatformerGame.L(SecondLine, 64, "#1B8A3C");
+        title.Text = UiKit.L(TitleLine, 96) + "\n" + UiKit.L(SecondLine, 64, "#1B8A3C");
 
         var green = new Color(39 / 255f, 174 / 255f, 96 / 255f, 1f);
         Button button = kit.MakeButton(hud, Arabic.Fix(ButtonText), new Vector2(330, -150), new Vector2(560, 170), green, 58, null, out Label buttonLabel);

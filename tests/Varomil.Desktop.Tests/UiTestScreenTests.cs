@@ -1,5 +1,6 @@
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Text;
 using Varomil.Testing;
 using Xunit;
 

@@ -4,6 +4,7 @@ using Varomil.Engine;
 using Varomil.Engine.Text;
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Text;
 using Varomil.Testing;
 using Xunit;
 

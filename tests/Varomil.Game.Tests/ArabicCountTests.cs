@@ -1,6 +1,6 @@
 using Varomil.Game;
 using Xunit;
-using static Varomil.Game.ArabicCount;
+using static Varomil.Game.Text.ArabicCount;
 
 namespace Varomil.Game.Tests;
 

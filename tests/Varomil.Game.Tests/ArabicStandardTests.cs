@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Varomil.Engine.Text;
+using Varomil.Game.Text;
 using Xunit;
 using Xunit.Abstractions;
 

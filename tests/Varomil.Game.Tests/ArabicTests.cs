@@ -1,4 +1,5 @@
 using Varomil.Game;
+using Varomil.Game.Text;
 using Xunit;
 
 namespace Varomil.Game.Tests;

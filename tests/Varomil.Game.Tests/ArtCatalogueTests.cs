@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Sprites;
 using Varomil.Testing;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Sprites;
 using Xunit;
 
 namespace Varomil.Game.Tests;

@@ -2,6 +2,7 @@ using StbImageWriteSharp;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Resources;
+using Varomil.Game.Sprites;
 using Xunit;
 
 namespace Varomil.Game.Tests;

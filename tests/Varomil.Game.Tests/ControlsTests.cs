@@ -2,6 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
 

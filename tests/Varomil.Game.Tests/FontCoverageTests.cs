@@ -1,5 +1,7 @@
 using Varomil.Engine.Text;
 using Varomil.Game;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 using Xunit;
 
 namespace Varomil.Game.Tests;
@@ -35,6 +37,6 @@ public class FontCoverageTests
             if (!font!.HasGlyph(c)) missing.Add(((int)c).ToString("X4"));
         Assert.True(missing.Count == 0, "missing: " + string.Join(" ", missing));
         Assert.True(wanted.Count > 150);
-        Assert.True(PlatformerGame.CoversArabic(font!));
+        Assert.True(UiKit.CoversArabic(font!));
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Varomil.Game.Questions;
 using Varomil.Testing;
 
 namespace Varomil.Game.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HarfBuzzSharp;
 using Varomil.Engine.Text;
+using Varomil.Game.Text;
 using Xunit;
 using Xunit.Abstractions;
 using HbBuffer = HarfBuzzSharp.Buffer;

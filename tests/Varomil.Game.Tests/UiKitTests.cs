@@ -4,6 +4,9 @@ using Varomil.Engine.Rendering;
 using Varomil.Engine.Text;
 using Varomil.Engine.Ui;
 using Varomil.Game;
+using Varomil.Game.Hero;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
 
@@ -11,7 +14,7 @@ namespace Varomil.Game.Tests;
 
 public class UiKitTests
 {
-    private static (PlatformerGame game, Node hud) Kit(TestHost t)
+    private static (UiKit game, Node hud) Kit(TestHost t)
     {
         var game = PlatformerGame.Kit(t.Host);
         return (game, t.Host.Ui.CreateCanvas("HUD"));
@@ -26,16 +29,16 @@ public class UiKitTests
     [InlineData("ab", 1, "ab")]
     [InlineData("", 10, "")]
     public void WrapWordsBreaksAtSpaces(string text, int max, string expected) =>
-        Assert.Equal(expected, PlatformerGame.WrapWords(text, max));
+        Assert.Equal(expected, UiKit.WrapWords(text, max));
 
     [Fact]
     public void LPutsTheColourTagInsideTheSizeTag()
     {
         string shaped = Arabic.Fix("لعب");
-        Assert.Equal("<size=40>" + shaped + "</size>", PlatformerGame.L("لعب", 40));
-        Assert.Equal("<size=38><color=#9BE38F>" + shaped + "</color></size>", PlatformerGame.L("لعب", 38, "#9BE38F"));
+        Assert.Equal("<size=40>" + shaped + "</size>", UiKit.L("لعب", 40));
+        Assert.Equal("<size=38><color=#9BE38F>" + shaped + "</color></size>", UiKit.L("لعب", 38, "#9BE38F"));
         var spans = new List<TextSpan>();
-        Assert.Equal(shaped, RichText.Parse(PlatformerGame.L("لعب", 38, "#9BE38F"), 10, true, spans));
+        Assert.Equal(shaped, RichText.Parse(UiKit.L("لعب", 38, "#9BE38F"), 10, true, spans));
         Assert.True(spans[0].HasColor && spans[0].Size == 38);
     }
 
@@ -88,7 +91,7 @@ public class UiKitTests
         Font? f = kit.font;
         Assert.NotNull(f);
         Assert.False(kit.CustomFont);
-        Assert.True(PlatformerGame.CoversArabic(f!));
+        Assert.True(UiKit.CoversArabic(f!));
         if (touch) Assert.Equal("DejaVuSans-Bold", f!.Name); // the resource wins over the system on a phone
     }
 
@@ -148,7 +151,8 @@ public class UiKitTests
     [Fact]
     public void TheCircleIsAnOpaqueDiscWithAOnePixelSoftRim()
     {
-        var kit = new PlatformerGame();
+        using var t = TestHost.Create();
+        var kit = PlatformerGame.Kit(t.Host);
         Sprite c = kit.Circle();
         Assert.Same(c, kit.Circle());
         Texture tex = c.Texture;
@@ -196,7 +200,7 @@ public class UiKitTests
         Image img = (Image)b.TargetGraphic!;
         Assert.Equal("Button", b.Node.Name);
         Assert.True(img.IsSliced);
-        Assert.Equal(PlatformerGame.BtnBorder, img.Sprite!.Border);
+        Assert.Equal(UiKit.BtnBorder, img.Sprite!.Border);
         Assert.Equal(green, img.Color);
         Assert.Null(b.Node.GetComponent<Outline>());
         Assert.Equal(new Vector2(0, 9), label.RectTransform.AnchoredPosition);

@@ -1,5 +1,6 @@
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Stages;
 
 namespace Varomil.Testing;
 
@@ -13,11 +14,11 @@ public sealed class GameTestHost : TestHost
     {
     }
 
-    /// <summary>Boots the game; resources null means none (only generated art and sound).</summary>
-    public static GameTestHost Boot(string? resources = null, bool touch = false, int seed = 1, string? dataDir = null)
+    /// <summary>Boots the game, with the shipped stages or others; resources null means none (only generated art and sound).</summary>
+    public static GameTestHost Boot(string? resources = null, bool touch = false, int seed = 1, string? dataDir = null, StageList? stages = null)
     {
         var t = new GameTestHost(new HostOptions { ResourceRoot = resources, Touch = touch, Seed = seed, DataDir = dataDir });
-        t.Game = PlatformerGame.Boot(t.Host);
+        t.Game = PlatformerGame.Boot(t.Host, stages);
         t.ThrowOnError();
         return t;
     }

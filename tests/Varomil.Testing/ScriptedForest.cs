@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Actors;
 
 namespace Varomil.Testing;
 
@@ -38,7 +39,7 @@ public static class ScriptedForest
     public static Result Run()
     {
         (GameTestHost t, Pilot pilot) = Start();
-        int lives = t.Game.lives;
+        int lives = t.Game.Run.Lives;
         var micros = new List<double>(MaxFrames);
         long bytes = 0;
         int allocating = 0, frames = 0;
@@ -57,7 +58,7 @@ public static class ScriptedForest
         }
         bool won = t.Game.state == PlatformerGame.State.Won;
         float x = t.Game.PlayerX;
-        int lost = lives - t.Game.lives;
+        int lost = lives - t.Game.Run.Lives;
         t.Dispose();
         micros.Sort();
         int n = Math.Max(1, micros.Count);

@@ -47,7 +47,7 @@ internal sealed class PadScript : Behaviour
                 if (frame == 11) g.StartAuto(2);
                 // The first real question comes when the hero reaches its first obstacle; shortly after
                 // the focus moved, the run ends with its screenshot.
-                if (g.quizActive && movedAt == 0 && focus.Move(FocusMove.Left)) movedAt = frame;
+                if (g.Autopilot.quizActive && movedAt == 0 && focus.Move(FocusMove.Left)) movedAt = frame;
                 if (movedAt > 0 && frame == movedAt + 10) Host.App.Quit();
                 break;
         }

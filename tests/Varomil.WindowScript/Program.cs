@@ -2,6 +2,8 @@ using System.Numerics;
 using Varomil.Desktop;
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Actors;
+using Varomil.Game.Questions;
 
 namespace Varomil.WindowScript;
 
@@ -66,10 +68,10 @@ internal sealed class Script : Behaviour
         if (g.state != shown)
         {
             shown = g.state;
-            Console.WriteLine($"state {shown} answeredRight={g.answeredRight}");
+            Console.WriteLine($"state {shown} answeredRight={g.Autopilot.answeredRight}");
         }
-        if (g.quizActive && !asking) Console.WriteLine($"question {g.questions} correct={g.currentQ!.correct}");
-        asking = g.quizActive;
+        if (g.Autopilot.quizActive && !asking) Console.WriteLine($"question {g.Autopilot.questions} correct={g.Autopilot.currentQ!.correct}");
+        asking = g.Autopilot.quizActive;
     }
 
     protected override void Update()
@@ -168,15 +170,15 @@ internal sealed class Script : Behaviour
                 // A question of the first grade, open and waiting for the child.
                 if (frame == 20)
                 {
-                    g.quizActive = true;
+                    g.Autopilot.quizActive = true;
                     g.Running = false;
-                    g.ShowQuiz(MathBank.Make(g.Context.Random, 1));
+                    g.Autopilot.ShowQuiz(MathBank.Make(g.Context.Random, 1));
                 }
                 break;
             case "city-idle":
                 break;   // a child who presses nothing: the city's first monster keeps clear of the start
             case "gameover":
-                if (frame == 12) g.lives = 1;
+                if (frame == 12) g.Run.Lives = 1;
                 if (frame == 14) g.player.Teleport(new Vector2(30f, -6.5f));
                 break;
         }
@@ -199,7 +201,7 @@ internal sealed class StageTour
         {
             ForestTree? tree = g.Trees.All.Find(t => t.Node.Position.X == 12.5f);
             // Litter picked up and the trash monster stomped: the street tree ahead catches fire.
-            if (phase == 0 && g.litterCleaned >= 1 && g.score >= 200 && g.PlayerX > 6f && tree != null)
+            if (phase == 0 && g.Run.LitterCleaned >= 1 && g.Run.Score >= 200 && g.PlayerX > 6f && tree != null)
             {
                 tree.Ignite();
                 phase = 1;
@@ -214,13 +216,13 @@ internal sealed class StageTour
         else if (g.stage == 2)
         {
             // A sapling planted and a smuggler stopped: on to the next smuggler and the first masked crosser.
-            if (phase == 0 && g.treesPlanted >= 1 && g.bordersStopped >= 1)
+            if (phase == 0 && g.Run.TreesPlanted >= 1 && g.Run.BordersStopped >= 1)
             {
                 g.player.Teleport(new Vector2(22.5f, 1.8f));
                 phase = 1;
             }
             // Both stopped too: on to the goal.
-            if (phase == 1 && g.bordersStopped >= 3)
+            if (phase == 1 && g.Run.BordersStopped >= 3)
             {
                 g.player.Teleport(new Vector2(126f, 1.8f));
                 phase = 2;

@@ -3,6 +3,7 @@ using StbImageWriteSharp;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Game;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Tools.ArtSheet;
 

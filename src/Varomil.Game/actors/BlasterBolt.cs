@@ -4,7 +4,7 @@ using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>An energy bolt of the desert blaster: flies straight and stops the first visible crosser it meets.</summary>
 public sealed class BlasterBolt : Behaviour
@@ -12,7 +12,7 @@ public sealed class BlasterBolt : Behaviour
     private const float Speed = 20f;      // units/s
     private const float Lifetime = 0.9f;  // s: an 18-unit range
 
-    public PlatformerGame? game;
+    public IActorHost? game;
     public float dir = 1f;
     public int power = 1;
     public bool done;
@@ -22,7 +22,7 @@ public sealed class BlasterBolt : Behaviour
     public void Count()
     {
         if (counted || game == null) return;
-        game.Context.BlasterBolts += 1;
+        game.BlasterBolts += 1;
         counted = true;
     }
 
@@ -46,7 +46,7 @@ public sealed class BlasterBolt : Behaviour
             Strike();
             return;
         }
-        if (other.IsTrigger || other.Node.GetComponent<PlayerController>() != null || other.Node.GetComponent<BlasterBolt>() != null) return;
+        if (other.IsTrigger || other.Node.GetComponent<IHeroBody>() != null || other.Node.GetComponent<BlasterBolt>() != null) return;
         Strike();
     }
 
@@ -59,7 +59,7 @@ public sealed class BlasterBolt : Behaviour
 
     protected override void OnDestroy()
     {
-        if (counted) game!.Context.BlasterBolts -= 1;
+        if (counted) game!.BlasterBolts -= 1;
         counted = false;
     }
 }

@@ -5,7 +5,7 @@ using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>A one-tile block the hero strikes from below: a crate breaks, a bonus block gives its content once.</summary>
 public sealed class Block : Behaviour
@@ -20,7 +20,7 @@ public sealed class Block : Behaviour
 
     public bool Used => used;
 
-    public void Hit(PlatformerGame game)
+    public void Hit(IActorHost game)
     {
         // 1. Enemies standing on top are knocked.
         Vector2 p = Node.Position;

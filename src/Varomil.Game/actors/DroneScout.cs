@@ -2,7 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>The desert's stealth drone: hovers ahead of the hero and reveals masked crossers below it.</summary>
 public sealed class DroneScout : Behaviour
@@ -10,7 +10,7 @@ public sealed class DroneScout : Behaviour
     private const float RevealRange = 2.8f;
     private const float ScanInterval = 0.15f;
 
-    public PlatformerGame? game;
+    public IActorHost? game;
     public Node? target;
     public float lead = 3.8f;
     public float height = 6.3f;

@@ -3,7 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>
 /// Every monster: wakes near the hero, patrols and turns at walls, sets trees alight, throws litter,
@@ -19,7 +19,7 @@ public sealed class Enemy : Behaviour
     public Kind kind;
     public bool dead;
     public bool hidden;
-    public PlatformerGame? game;
+    public IActorHost? game;
     private Body rb = null!;
     private BoxCollider col = null!;
     private SpriteRenderer sr = null!;
@@ -175,7 +175,7 @@ public sealed class Enemy : Behaviour
         for (int i = 0; i < hits.Count; i++)
         {
             Collider h = hits[i].Collider;
-            if (h == col || h.IsTrigger || h.Node.GetComponent<PlayerController>() != null) continue;
+            if (h == col || h.IsTrigger || h.Node.GetComponent<IHeroBody>() != null) continue;
             dir = -dir;
             break;
         }
@@ -227,7 +227,7 @@ public sealed class Enemy : Behaviour
     {
         float x = Node.Position.X;
         float side = x >= spot ? 1f : -1f;
-        float edge = PlatformerGame.SafeRadius + col.Bounds.Extents.X;
+        float edge = IActorHost.SafeRadius + col.Bounds.Extents.X;
         float off = MathF.Abs(x - spot);
         if (off < edge - 0.1f)
         {
@@ -251,7 +251,7 @@ public sealed class Enemy : Behaviour
         {
             Collider h = hits[i].Collider;
             if (h == col || h.IsTrigger) continue;
-            if (h.Node.GetComponent<Enemy>() != null || h.Node.GetComponent<PlayerController>() != null) continue;
+            if (h.Node.GetComponent<Enemy>() != null || h.Node.GetComponent<IHeroBody>() != null) continue;
             return true;
         }
         return false;

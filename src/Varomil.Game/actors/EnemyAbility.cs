@@ -1,6 +1,6 @@
 using Varomil.Engine;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>
 /// Something a kind of monster does besides walking, called by <see cref="Enemy"/> at fixed points of

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Sprites;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>
 /// One kind of monster: how fast it walks, how many hits it takes, how it looks, its box (on the

@@ -3,8 +3,9 @@ using Varomil.Engine;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
+using Varomil.Game.Sprites;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>A tree that monsters set alight: it burns, spreads fire once, and is saved by three water drops.</summary>
 public sealed class ForestTree : Behaviour
@@ -16,7 +17,7 @@ public sealed class ForestTree : Behaviour
     private const float SpreadRange = 5f;
 
     public State state = State.Healthy;
-    public PlatformerGame? game;
+    public IActorHost? game;
     private SpriteRenderer sr = null!;
     public SoundSource? crackle;
     public float burn;

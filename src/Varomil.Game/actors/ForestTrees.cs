@@ -1,6 +1,6 @@
 using Varomil.Engine;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>Every enabled tree of one game's stage, in the order they were enabled, with the monsters' look-up.</summary>
 public sealed class ForestTrees

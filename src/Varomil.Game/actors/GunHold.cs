@@ -2,7 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>Keeps the blaster in the hero's hand on the side the hero faces, blinking and hiding with the hero.</summary>
 public sealed class GunHold : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>A piece of litter: flies in an arc when thrown, then rocks gently where it lies until picked up.</summary>
 public sealed class Litter : Behaviour

@@ -1,6 +1,6 @@
 using Varomil.Engine;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>
 /// A short-lived effect piece (splash, steam, debris): a sprite on a body without colliders. When its

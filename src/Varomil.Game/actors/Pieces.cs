@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>A loose coin, spinning in place.</summary>
 public sealed class Coin : Behaviour

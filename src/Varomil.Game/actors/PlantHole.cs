@@ -3,7 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>A planting hole in the desert: the hero walking through it plants a sapling that grows into a tree.</summary>
 public sealed class PlantHole : Behaviour
@@ -11,13 +11,13 @@ public sealed class PlantHole : Behaviour
     private const float PopSeconds = 0.35f;
     private const float GrowSeconds = 0.9f;
 
-    public PlatformerGame? game;
+    public IActorHost? game;
     public Sprite? grown;
     public bool planted;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (planted || other.Node.GetComponent<PlayerController>() == null) return;
+        if (planted || other.Node.GetComponent<IHeroBody>() == null) return;
         planted = true;
         game?.OnTreePlanted(this);
         StartSequence(Grow());

@@ -1,10 +1,10 @@
-using Varomil.Engine.Rendering;
 using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>A fruit or a star that rises out of its block and then moves until the hero takes it.</summary>
 public sealed class PowerUp : Behaviour
@@ -79,7 +79,7 @@ public sealed class PowerUp : Behaviour
         for (int i = 0; i < hits.Count; i++)
         {
             Collider h = hits[i].Collider;
-            if (h == col || h.IsTrigger || h.Node.GetComponent<PlayerController>() != null) continue;
+            if (h == col || h.IsTrigger || h.Node.GetComponent<IHeroBody>() != null) continue;
             return true;
         }
         return false;

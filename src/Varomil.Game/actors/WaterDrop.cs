@@ -3,7 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Game.Audio;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Actors;
 
 /// <summary>
 /// A sprayed water drop: soaks monsters and puts out burning trees. A spent drop is parked, not removed,
@@ -14,7 +14,7 @@ public sealed class WaterDrop : Behaviour
     private const float Speed = 13f;     // units/s
     private const float Lifetime = 1.1f; // s
 
-    public PlatformerGame? game;
+    public IActorHost? game;
     public float dir = 1f;
     public int power = 1;
     private Body rb = null!;
@@ -33,7 +33,7 @@ public sealed class WaterDrop : Behaviour
     public void Count()
     {
         if (counted || game == null) return;
-        game.Context.WaterDrops += 1;
+        game.WaterDrops += 1;
         counted = true;
     }
 
@@ -81,7 +81,7 @@ public sealed class WaterDrop : Behaviour
 
     protected override void OnDisable()
     {
-        if (counted) game!.Context.WaterDrops -= 1;
+        if (counted) game!.WaterDrops -= 1;
         counted = false;
     }
 }

@@ -1,7 +1,7 @@
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Demo mode: automatic play that answers its own questions.
-public sealed partial class PlatformerGame
+public sealed partial class MathAutopilot
 {
     /// <summary>How the demo answers: not at all (a child does), rightly, wrongly or at random.</summary>
     public enum DemoAnswers { Off, Right, Wrong, Random }
@@ -10,14 +10,6 @@ public sealed partial class PlatformerGame
 
     public DemoAnswers demoAnswers;
     private float demoWait;
-
-    /// <summary>Starts automatic play at once on a stage and grade, answering each question after about a second.</summary>
-    public void StartDemo(int stage, int grade, DemoAnswers answers)
-    {
-        this.stage = Math.Clamp(stage, 0, LastStage);
-        demoAnswers = answers;
-        StartAuto(grade);
-    }
 
     /// <summary>Gives the demo's answer once the question has been up for a second.</summary>
     private void DemoAnswerStep()

@@ -2,37 +2,38 @@ using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game.Audio;
+using Varomil.Game.Hero;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Kind words after a death, and the dramatic death itself.
-public sealed partial class PlatformerGame
+public sealed partial class MathAutopilot
 {
     public void SayEncouragement()
     {
-        if (autoMode && lives == 1)
+        if (game.AutoMode && game.Run.Lives == 1)
         {
-            Say("die_last", "رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!", false, true, 0.3f);
+            game.Voice.Say("die_last", "رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!", false, true, 0.3f);
             return;
         }
         int k = deathVoice;
         deathVoice++;
         string key = DeathKeys[k % 3];
         string text = DeathTexts[k % 3];
-        Say(key, text, false, true, 0.3f);
-        if (FindVoice(key) == null) Say("tryagain", "", false, false, 0.3f);
+        game.Voice.Say(key, text, false, true, 0.3f);
+        if (game.Voice.FindVoice(key) == null) game.Voice.Say("tryagain", "", false, false, 0.3f);
     }
 
     /// <summary>The hero is flung away spinning and fading, in a short slow motion (real time).</summary>
     public IEnumerator DramaticDeath(float dir)
     {
-        PlayerController? hero = player;
+        PlayerController? hero = game.Player;
         if (hero == null || !hero.Exists) yield break;
 
         // 1.
-        musicSource.Pause();
-        Play(Sfx.Die);
-        shake = 0.6f;
+        game.Music.Pause();
+        game.Play(game.Sfx.Die);
+        game.CameraRig.Shake = 0.6f;
         hero.frozen = true;
         hero.ResetVelocity();
         hero.SetPhysicsActive(false);
@@ -42,14 +43,14 @@ public sealed partial class PlatformerGame
         // 2.
         Vector2 p = hero.Node.Position;
         var v = new Vector2(dir * 2.5f, 14f);
-        if (state != State.Paused) Host.Time.TimeScale = 0.35f;
+        if (!game.Paused) Host.Time.TimeScale = 0.35f;
         float t = 0f;
 
         // 3-4. A pause holds the fall where it is and keeps the world stopped; on resuming the fall
         // goes on, with its slow motion while it is still in its first 0.55 s.
         while (t < 1.7f)
         {
-            if (state == State.Paused)
+            if (game.Paused)
             {
                 yield return null;
                 continue;
@@ -65,6 +66,6 @@ public sealed partial class PlatformerGame
             yield return null;
             t += dt;
         }
-        if (state != State.Paused) Host.Time.TimeScale = 1f;
+        if (!game.Paused) Host.Time.TimeScale = 1f;
     }
 }

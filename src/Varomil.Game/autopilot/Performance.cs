@@ -3,11 +3,13 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Automatic play: the hero clears one obstacle by itself.
-public sealed partial class PlatformerGame
+public sealed partial class MathAutopilot
 {
     private const float SprayGap = 0.3f;        // game seconds between sprays
     private const float EnemySpraySeconds = 4f;
@@ -20,7 +22,7 @@ public sealed partial class PlatformerGame
     private IEnumerator Perform(Obstacle obs, Component? target)
     {
         busy = true;
-        PlayerController? hero = player;
+        PlayerController? hero = game.Player;
         if (hero == null || !hero.Exists)
         {
             busy = false;
@@ -57,7 +59,7 @@ public sealed partial class PlatformerGame
 
     internal IEnumerator PerformFor(Obstacle obs, Component? target) => Perform(obs, target);
 
-    private void Spray(PlayerController hero) => SprayWater(hero.Node.Position, hero.Facing, hero.Col, hero.powered ? 2 : 1);
+    private void Spray(PlayerController hero) => game.SprayWater(hero.Node.Position, hero.Facing, hero.Col, hero.powered ? 2 : 1);
 
     private Vector2 HeroCentre(PlayerController hero) => hero.Col.Bounds.Center;
 

@@ -3,19 +3,22 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
 using Varomil.Game.Audio;
+using Varomil.Game.Hero;
+using Varomil.Game.Ui;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Automatic play: a wrong answer is shot at, costs a life, and the hero tries again from behind.
-public sealed partial class PlatformerGame
+public sealed partial class MathAutopilot
 {
     private const float ShotFlight = 0.38f;    // game seconds
     private const float ShotSpin = 720f;       // degrees per game second
     private const float AttackerRange = 14f;   // units
     private const float RespawnBehind = 1.5f;  // units behind the last safe spot
     private const float RespawnStep = 0.25f;   // units
-    private const float RespawnFoot = 0.3f;    // units either side of the hero's centre that need ground
+    internal const float RespawnFoot = 0.3f;    // units either side of the hero's centre that need ground
     private const float RespawnProbe = 10f;    // units of fall that still count as ground below
     private static readonly Color HitTint = new(1f, 0.3f, 0.3f, 1f);
 
@@ -26,8 +29,8 @@ public sealed partial class PlatformerGame
         yield return RealWait(1.4f);
 
         // 2.
-        SetShown(quizPanel, false);
-        PlayerController? hero = player;
+        Screens.SetShown(game.Screens.quizPanel, false);
+        PlayerController? hero = game.Player;
         if (hero == null || !hero.Exists) yield break;
         hero.lookAtCamera = false;
         Enemy attacker = FindAttacker();
@@ -40,13 +43,13 @@ public sealed partial class PlatformerGame
         if (attacker.Exists && attacker.Sprite.Sprite != null) attacker.Sprite.FlipX = attacker.Node.Position.X < heroPoint.X;
         hero.Face(origin.X >= heroPoint.X ? 1f : -1f);
         EnemyKind.Shot throws = attacker.Def.Throws;
-        (Sprite? spr, Color tint, float size) = (throws.Picture(Art), throws.Tint, throws.Size);
+        (Sprite? spr, Color tint, float size) = (throws.Picture(game.Art), throws.Tint, throws.Size);
 
         // 4. Three shots.
         for (int k = 0; k < 3; k++)
         {
-            Vector2 aim = hero.Col.Bounds.Center + InsideUnitCircle() * 0.25f;
-            StartSequence(Shot(spr, tint, size, origin, aim, k == 2));
+            Vector2 aim = hero.Col.Bounds.Center + game.InsideUnitCircle() * 0.25f;
+            owner.StartSequence(Shot(spr, tint, size, origin, aim, k == 2));
             yield return Wait.Game(0.3f);
         }
         yield return Wait.Game(0.45f);
@@ -55,10 +58,10 @@ public sealed partial class PlatformerGame
         yield return DramaticDeath(heroPoint.X >= origin.X ? 1f : -1f);
 
         // 6.
-        lives -= 1;
-        if (lives <= 0)
+        game.Run.Lives -= 1;
+        if (game.Run.Lives <= 0)
         {
-            EndGame(false);
+            game.EndGame(false);
             yield break;
         }
 
@@ -88,7 +91,7 @@ public sealed partial class PlatformerGame
         if (curTarget is Enemy e && e.Exists && !e.dead) return e;
 
         // 2. Hidden ones count too.
-        float hx = PlayerX;
+        float hx = game.PlayerX;
         Enemy? best = null;
         float bestD = AttackerRange;
         Host.FindAll(senseEnemies);
@@ -106,18 +109,17 @@ public sealed partial class PlatformerGame
         if (best != null) return best;
 
         // 3.
-        Enemy.Kind kind = stage == 2 ? Enemy.Kind.Smuggler : stage == 1 ? Enemy.Kind.Trash : Enemy.Kind.Fire;
-        return SpawnEnemy((int)MathF.Round(hx + 6f, MidpointRounding.ToEven), 1, kind);
+        return game.Level.SpawnEnemy((int)MathF.Round(hx + 6f, MidpointRounding.ToEven), 1, game.Stage.PunishingEnemy);
     }
 
     /// <summary>One thrown shot flying in an arc to the hero, and its hit.</summary>
     private IEnumerator Shot(Sprite? spr, Color tint, float size, Vector2 a, Vector2 b, bool last)
     {
         // 1.
-        Node node = MakeSprite("MonsterShot", spr, a, 6);
+        Node node = game.Level.MakeSprite("MonsterShot", spr, a, 6);
         node.GetComponent<SpriteRenderer>()!.Color = tint;
         node.LocalScale = new Vector2(size, size);
-        Play(Sfx.Throw);
+        game.Play(game.Sfx.Throw);
         float t = 0f;
         float arc = MathF.Abs(b.X - a.X) * 0.15f;
 
@@ -136,11 +138,11 @@ public sealed partial class PlatformerGame
 
         // 3. The hit.
         Host.Destroy(node);
-        SpawnSparks(b);
-        SpawnSteam(b);
-        Play(Sfx.Stomp);
-        shake = last ? 0.45f : 0.2f;
-        PlayerController? hero = player;
+        game.SpawnSparks(b);
+        game.SpawnSteam(b);
+        game.Play(game.Sfx.Stomp);
+        game.CameraRig.Shake = last ? 0.45f : 0.2f;
+        PlayerController? hero = game.Player;
         if (hero == null || !hero.Exists) yield break;
         hero.Sprite.Color = HitTint;
         yield return Wait.Game(0.1f);
@@ -150,9 +152,9 @@ public sealed partial class PlatformerGame
     /// <summary>Puts the hero back 1.5 units behind and 0.5 above the last safe spot and lets it walk.</summary>
     private void RespawnHero()
     {
-        PlayerController? hero = player;
+        PlayerController? hero = game.Player;
         if (hero == null || !hero.Exists) return;
-        PutHeroBack(hero, RespawnPointBehind(lastSafe));
+        game.PutHeroBack(hero, RespawnPointBehind(lastSafe));
     }
 
     /// <summary>
@@ -162,9 +164,9 @@ public sealed partial class PlatformerGame
     /// point moves forward, toward the safe spot and at most as far past it, to the first place with
     /// ground under both sides of the hero.
     /// </summary>
-    private Vector2 RespawnPointBehind(Vector2 safe)
+    internal Vector2 RespawnPointBehind(Vector2 safe)
     {
-        if (safe.LengthSquared() < 1e-10f) return checkpoint;
+        if (safe.LengthSquared() < 1e-10f) return game.Run.Checkpoint;
         float y = safe.Y + 0.5f;
         for (float back = RespawnBehind; back >= -RespawnBehind - 1e-4f; back -= RespawnStep)
         {
@@ -175,7 +177,7 @@ public sealed partial class PlatformerGame
     }
 
     /// <summary>Open air at the point and solid ground somewhere below it.</summary>
-    private bool StandsOnGround(float x, float y)
+    internal bool StandsOnGround(float x, float y)
     {
         Host.Physics.RayCast(new Vector2(x, y), new Vector2(0f, -1f), RespawnProbe, senseHits);
         for (int i = 0; i < senseHits.Count; i++)

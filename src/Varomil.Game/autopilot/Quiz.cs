@@ -3,16 +3,20 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
 using Varomil.Game.Audio;
+using Varomil.Game.Hero;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Automatic play: asking a question at an obstacle, and judging the answer.
-public sealed partial class PlatformerGame
+public sealed partial class MathAutopilot
 {
-    public static readonly Color RightColor = Rgb(39, 174, 96);
+    public static readonly Color RightColor = Screens.Rgb(39, 174, 96);
     public static readonly Color WrongColor = new(0.75f, 0.3f, 0.3f, 1f);
-    private static readonly Color ExprInk = Rgb(58, 36, 18);
-    private static readonly Color ExprMark = Rgb(184, 78, 0); // deep orange: 4.7:1 on the cream board
+    private static readonly Color ExprInk = Screens.Rgb(58, 36, 18);
+    private static readonly Color ExprMark = Screens.Rgb(184, 78, 0); // deep orange: 4.7:1 on the cream board
     private static readonly string[] CorrectKeys = ["correct1", "correct2", "correct3"];
     private const float PraiseSeconds = 1.1f;  // real time the green button stays up
     private const int ShortInstruction = 25;   // characters; longer ones go to the body label
@@ -31,10 +35,10 @@ public sealed partial class PlatformerGame
         curObs = obs;
         quizActive = true;
         curTarget = target;
-        Running = false;
+        game.Running = false;
 
         // 3.
-        PlayerController? hero = player;
+        PlayerController? hero = game.Player;
         if (hero != null)
         {
             hero.ResetVelocity();
@@ -43,74 +47,74 @@ public sealed partial class PlatformerGame
         }
 
         // 4.
-        currentQ = MathBank.Make(Context.Random, gradeLevel, currentQ);
+        currentQ = MathBank.Make(Host.Random, game.GradeLevel, currentQ);
         questions += 1;
         demoWait = 0f;
         ShowQuiz(currentQ);
 
         // 5.
-        Play(Sfx.Bump);
-        Say(currentQ.voice, "", false, false, 0.2f);
+        game.Play(game.Sfx.Bump);
+        game.Voice.Say(currentQ.voice, "", false, false, 0.2f);
     }
 
     /// <summary>Fills the quiz panel with a question and shows it.</summary>
     public void ShowQuiz(MathQuestion q)
     {
         // 1.
-        HideBubble();
+        game.Voice.HideBubble();
 
         // 2-3. A short instruction is the banner; a long one goes to the body under a plain title.
         bool shortText = q.instruction.Length < ShortInstruction;
-        if (quizBanner != null)
-            quizBanner.Text = Arabic.Fix(shortText ? q.instruction : q.voice == "q_problem" ? "مسألة:" : "سؤال:");
-        if (quizText != null)
+        if (game.Screens.quizBanner != null)
+            game.Screens.quizBanner.Text = Arabic.Fix(shortText ? q.instruction : q.voice == "q_problem" ? "مسألة:" : "سؤال:");
+        if (game.Screens.quizText != null)
         {
-            quizText.Text = shortText ? "" : L(WrapWords(q.instruction, 38), 52);
+            game.Screens.quizText.Text = shortText ? "" : UiKit.L(UiKit.WrapWords(q.instruction, 38), 52);
             // 5.
-            quizText.RectTransform.AnchoredPosition = new Vector2(0f, 180f);
+            game.Screens.quizText.RectTransform.AnchoredPosition = new Vector2(0f, 180f);
         }
 
         // 4. One label per token of the expression.
-        if (quizExprRow != null)
+        if (game.Screens.quizExprRow != null)
         {
-            ClearChildren(quizExprRow);
+            ClearChildren(game.Screens.quizExprRow);
             foreach (string piece in q.expression.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                Label l = MakeText(quizExprRow, 110, Alignment.MiddleCenter, Centre, Vector2.Zero);
+                Label l = game.Screens.Kit.MakeText(game.Screens.quizExprRow, 110, Alignment.MiddleCenter, Screens.Centre, Vector2.Zero);
                 l.Text = piece;
                 l.Color = piece == "?" ? ExprMark : ExprInk;
                 l.Wrap = true;
-                RemoveShadow(l);
+                game.Screens.RemoveShadow(l);
             }
         }
 
         // 6. Coin pictures for counting.
-        if (iconRow != null)
+        if (game.Screens.iconRow != null)
         {
-            ClearChildren(iconRow);
+            ClearChildren(game.Screens.iconRow);
             for (int i = 0; i < q.countIcons; i++)
             {
-                Node icon = iconRow.CreateChild("Icon");
+                Node icon = game.Screens.iconRow.CreateChild("Icon");
                 RectTransform.Of(icon).SizeDelta = new Vector2(90f, 90f);
                 Image img = icon.AddComponent<Image>();
-                img.Sprite = Art.Coin;
+                img.Sprite = game.Art.Coin;
                 img.PreserveAspect = true;
                 img.RaycastTarget = false;
             }
-            SetShown(iconRow, q.countIcons > 0);
+            Screens.SetShown(game.Screens.iconRow, q.countIcons > 0);
         }
 
         // 7.
         for (int i = 0; i < 3; i++)
         {
-            if (answerLabels[i] is Label lbl) lbl.Text = q.options[i];
-            if (answerBtns[i] is Button b) b.Interactable = true;
-            SetButtonColor(i, AnswerColors[i]);
+            if (game.Screens.answerLabels[i] is Label lbl) lbl.Text = q.options[i];
+            if (game.Screens.answerBtns[i] is Button b) b.Interactable = true;
+            SetButtonColor(i, Screens.AnswerColors[i]);
         }
 
         // 8.
         ShowQuizHearts();
-        SetShown(quizPanel, true);
+        Screens.SetShown(game.Screens.quizPanel, true);
     }
 
     internal readonly Image?[] quizHearts = new Image?[5];
@@ -120,7 +124,7 @@ public sealed partial class PlatformerGame
     /// The hearts again, small, in the panel's top corner: the question covers the HUD, and the child
     /// should see what a wrong answer costs.
     /// </summary>
-    private void BuildQuizHearts(Node panel)
+    public void BuildQuizHearts(Node panel)
     {
         for (int i = 0; i < quizHearts.Length; i++)
         {
@@ -129,7 +133,7 @@ public sealed partial class PlatformerGame
             r.AnchoredPosition = new Vector2(-440f - QuizHeartStep * i, 352f);
             r.SizeDelta = new Vector2(56f, 50f);
             var img = h.AddComponent<Image>();
-            img.Sprite = Art.Heart;
+            img.Sprite = game.Art.Heart;
             img.PreserveAspect = true;
             img.RaycastTarget = false;
             quizHearts[i] = img;
@@ -139,12 +143,12 @@ public sealed partial class PlatformerGame
     /// <summary>As many hearts as the HUD shows, the lost ones dimmed.</summary>
     private void ShowQuizHearts()
     {
-        int shown = Math.Min(Math.Max(lives, 3), quizHearts.Length);
+        int shown = Math.Min(Math.Max(game.Run.Lives, 3), quizHearts.Length);
         for (int i = 0; i < quizHearts.Length; i++)
         {
             if (quizHearts[i] is not Image h) continue;
             h.Node.SetActive(i < shown);
-            h.Color = i < lives ? Color.White : HeartDim;
+            h.Color = i < game.Run.Lives ? Color.White : Screens.HeartDim;
         }
     }
 
@@ -157,16 +161,16 @@ public sealed partial class PlatformerGame
     /// <summary>Colours answer button i, with its label's outline in a darker shade of the same colour.</summary>
     private void SetButtonColor(int i, Color c)
     {
-        if (answerBtns[i]?.TargetGraphic is Graphic g) g.Color = c;
-        if (answerLabels[i]?.Node.GetComponent<Outline>() is Outline o) o.EffectColor = new Color(0.45f * c.R, 0.45f * c.G, 0.45f * c.B, 1f);
+        if (game.Screens.answerBtns[i]?.TargetGraphic is Graphic g) g.Color = c;
+        if (game.Screens.answerLabels[i]?.Node.GetComponent<Outline>() is Outline o) o.EffectColor = new Color(0.45f * c.R, 0.45f * c.G, 0.45f * c.B, 1f);
     }
 
     // Answer i of the open question, from a key, a click or a touch.
-    partial void AnswerPart(int i)
+    public void Answer(int i)
     {
         // 1.
         if (!quizActive || currentQ == null || i < 0 || i > 2) return;
-        if (answerBtns[i] is Button pressed && !pressed.Interactable) return;
+        if (game.Screens.answerBtns[i] is Button pressed && !pressed.Interactable) return;
 
         if (i == currentQ.correct)
         {
@@ -174,25 +178,25 @@ public sealed partial class PlatformerGame
             quizActive = false;
             busy = true;
             answeredRight += 1;
-            score += 100;
+            game.Run.Score += 100;
             SetButtonColor(i, RightColor);
-            Play(Sfx.Coin);
-            Say(CorrectKeys[Host.Random.Range(0, 3)], "", false, false, 0f);
-            StartSequence(FinishQuiz());
+            game.Play(game.Sfx.Coin);
+            game.Voice.Say(CorrectKeys[Host.Random.Range(0, 3)], "", false, false, 0f);
+            owner.StartSequence(FinishQuiz());
             return;
         }
 
         // 3. Wrong: show the right one, then the punishment.
         quizActive = false;
-        respawning = true;
+        game.Respawning = true;
         wrongAnswers += 1;
         for (int k = 0; k < 3; k++)
-            if (answerBtns[k] is Button b) b.Interactable = false;
+            if (game.Screens.answerBtns[k] is Button b) b.Interactable = false;
         SetButtonColor(i, WrongColor);
         SetButtonColor(currentQ.correct, RightColor);
-        Play(Sfx.PowerDown);
-        Say("wrong", "", false, false, 0f);
-        StartSequence(PunishWrong());
+        game.Play(game.Sfx.PowerDown);
+        game.Voice.Say("wrong", "", false, false, 0f);
+        owner.StartSequence(PunishWrong());
     }
 
     /// <summary>After the praise, closes the panel and lets the hero clear the obstacle.</summary>
@@ -202,17 +206,17 @@ public sealed partial class PlatformerGame
         yield return RealWait(PraiseSeconds);
 
         // 2.
-        SetShown(quizPanel, false);
-        if (player != null && player.Exists)
+        Screens.SetShown(game.Screens.quizPanel, false);
+        if (game.Player != null && game.Player.Exists)
         {
-            player.lookAtCamera = false;
-            player.frozen = false;
+            game.Player.lookAtCamera = false;
+            game.Player.frozen = false;
         }
         SetRunning(true);
 
         // 3-4.
         grace = 3f;
-        StartSequence(Perform(curObs, curTarget));
+        owner.StartSequence(Perform(curObs, curTarget));
     }
 
     /// <summary>
@@ -225,14 +229,14 @@ public sealed partial class PlatformerGame
         while (t < seconds)
         {
             yield return null;
-            if (state != State.Paused) t += Host.Time.RealDeltaTime;
+            if (!game.Paused) t += Host.Time.RealDeltaTime;
         }
     }
 
     /// <summary>Sets the run flag, or under a pause the value the resume will give back.</summary>
     private void SetRunning(bool on)
     {
-        if (state == State.Paused) runningBeforePause = on;
-        else Running = on;
+        if (game.Paused) game.RunningBeforePause = on;
+        else game.Running = on;
     }
 }

@@ -2,11 +2,15 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
+using Varomil.Game.Ui;
+using Varomil.Game.World;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Autopilot;
 
 // Automatic play: walking, and looking ahead for the next obstacle.
-public sealed partial class PlatformerGame
+public sealed partial class MathAutopilot
 {
     private const float EnemyAhead = 7.5f;     // units
     private const float EnemyBehind = 1f;      // units
@@ -30,21 +34,21 @@ public sealed partial class PlatformerGame
     public void AutoUpdate()
     {
         // 1.
-        PlayerController? hero = player;
+        PlayerController? hero = game.Player;
         if (hero == null || !hero.Exists) return;
 
         // 2. A question is open: keep its panel up and take the number keys (or the demo's answer).
         if (quizActive)
         {
-            SetShown(quizPanel, true);
-            int n = Controls.NumberDown();
+            Screens.SetShown(game.Screens.quizPanel, true);
+            int n = game.Controls.NumberDown();
             if (n >= 1 && n <= 3) Answer(n - 1);
             else DemoAnswerStep();
             return;
         }
 
         // 3. A performance or a punishment owns the hero.
-        if (busy || respawning) return;
+        if (busy || game.Respawning) return;
 
         // 4.1. Grace runs down only while walking freely.
         if (grace > 0f) grace -= Host.Time.FrameDeltaTime;
@@ -68,15 +72,15 @@ public sealed partial class PlatformerGame
             case Obstacle.Block:
             case Obstacle.Coin:
             case Obstacle.Item:
-                StartSequence(Perform(obs, target));
+                owner.StartSequence(Perform(obs, target));
                 break;
             case Obstacle.Enemy:
                 if (target is Enemy e && askedEnemies.Add(e)) Ask(obs, target);
-                else StartSequence(Perform(obs, target));
+                else owner.StartSequence(Perform(obs, target));
                 break;
             case Obstacle.Tree:
             case Obstacle.Jump:
-                if (grace > 0f) StartSequence(Perform(obs, target));
+                if (grace > 0f) owner.StartSequence(Perform(obs, target));
                 else Ask(obs, target);
                 break;
         }
@@ -86,7 +90,7 @@ public sealed partial class PlatformerGame
     internal Obstacle Detect(out Component? target)
     {
         target = null;
-        PlayerController hero = player!;
+        PlayerController hero = game.Player!;
 
         // 1. Only on the ground.
         if (!hero.IsGrounded()) return Obstacle.None;
@@ -96,9 +100,9 @@ public sealed partial class PlatformerGame
 
         // 2. Jump points; one a jump carried the hero over, onto ground at its own height, is gone
         // back for: the jump it marks is the one the stage was made for from there.
-        for (int i = 0; i < jumpPoints.Count; i++)
+        for (int i = 0; i < game.Level.JumpPoints.Count; i++)
         {
-            JumpPoint j = jumpPoints[i];
+            JumpPoint j = game.Level.JumpPoints[i];
             if (j.used) continue;
             bool at = j.x - 0.15f <= hx && hx < j.x + MarkerWindow;
             bool flownOver = hx >= j.x + MarkerWindow && hx < j.x + MarkerWindow + MarkerFlownOver
@@ -135,9 +139,9 @@ public sealed partial class PlatformerGame
         }
 
         // 6. Burning trees.
-        for (int i = 0; i < Trees.Count; i++)
+        for (int i = 0; i < game.Trees.Count; i++)
         {
-            ForestTree t = Trees[i];
+            ForestTree t = game.Trees[i];
             if (t.state == ForestTree.State.Burning && MathF.Abs(t.Node.Position.X - hx) < TreeRange)
             {
                 target = t;
@@ -202,7 +206,7 @@ public sealed partial class PlatformerGame
     /// <summary>A collider that blocks sight and movement.</summary>
     private bool IsSolid(Collider c)
     {
-        if (c.IsTrigger || c == PlayerCol) return false;
+        if (c.IsTrigger || c == game.PlayerCol) return false;
         Node n = c.Node;
         return n.GetComponent<Enemy>() == null && n.GetComponent<PowerUp>() == null && n.GetComponent<WaterDrop>() == null;
     }
@@ -223,7 +227,7 @@ public sealed partial class PlatformerGame
 
     private bool WallAhead(float dir)
     {
-        Bounds b = player!.Col.Bounds;
+        Bounds b = game.Player!.Col.Bounds;
         Host.Physics.RayCast(b.Center, new Vector2(dir, 0f), b.Extents.X + 0.35f, senseHits);
         for (int i = 0; i < senseHits.Count; i++)
             if (IsSolid(senseHits[i].Collider)) return true;
@@ -238,7 +242,7 @@ public sealed partial class PlatformerGame
     /// </summary>
     private bool GapAhead(float dir)
     {
-        Bounds b = player!.Col.Bounds;
+        Bounds b = game.Player!.Col.Bounds;
         float reach = b.Extents.X + 0.6f;
         var from = new Vector2(dir > 0f ? b.Center.X + reach : b.Center.X - reach, b.Min.Y + 0.2f);
         return !GroundBelow(from, StepDownDepth);
@@ -254,7 +258,7 @@ public sealed partial class PlatformerGame
     /// <summary>A ray straight down meets something that is neither a trigger nor the hero.</summary>
     private bool GroundBelow(Vector2 from, float length)
     {
-        Collider? heroCol = PlayerCol;
+        Collider? heroCol = game.PlayerCol;
         Host.Physics.RayCast(from, new Vector2(0f, -1f), length, senseHits);
         for (int i = 0; i < senseHits.Count; i++)
         {
@@ -279,9 +283,9 @@ public sealed partial class PlatformerGame
     private bool JumpPointBetween(float a, float b)
     {
         float lo = MathF.Min(a, b) - 0.2f, hi = MathF.Max(a, b) + 0.2f;
-        for (int i = 0; i < jumpPoints.Count; i++)
+        for (int i = 0; i < game.Level.JumpPoints.Count; i++)
         {
-            JumpPoint j = jumpPoints[i];
+            JumpPoint j = game.Level.JumpPoints[i];
             if (!j.used && j.x > lo && j.x < hi) return true;
         }
         return false;
@@ -291,7 +295,7 @@ public sealed partial class PlatformerGame
     private bool SafeLanding(float fromX, float dist)
     {
         if (dist < 0.8f) return true;
-        float y = player!.Col.Bounds.Min.Y + 0.3f;
+        float y = game.Player!.Col.Bounds.Min.Y + 0.3f;
         for (int k = 0; 0.8f + 0.6f * k <= dist + 1e-4f; k++)
             if (!GroundBelow(new Vector2(fromX + 0.8f + 0.6f * k, y), 8f)) return false;
         return true;

@@ -1,5 +1,8 @@
 using Varomil.Engine;
+using Varomil.Game.Actors;
 using Varomil.Game.Audio;
+using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Game;
 

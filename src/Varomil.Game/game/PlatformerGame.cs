@@ -4,18 +4,34 @@ using Varomil.Engine.Audio;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
+using Varomil.Game.Actors;
 using Varomil.Game.Audio;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Hero;
+using Varomil.Game.Run;
+using Varomil.Game.Sprites;
+using Varomil.Game.Stages;
+using Varomil.Game.Ui;
+using Varomil.Game.View;
+using Varomil.Game.World;
 
 namespace Varomil.Game;
 
 /// <summary>
-/// The one controller of the game: boots everything, holds all game state, runs the state machine of
-/// menus and play every frame, and moves the camera and the background layers late in the frame.
+/// The root of the game: boots the context and the parts, runs the state machine of menus and play
+/// every frame, and wires the parts together. The parts keep their own state: the run state (score,
+/// lives, clock, counters), the level runner and its effects, the camera rig, the voice lines, the
+/// screens and the autopilot; the root is what they reach through their interfaces.
 /// </summary>
-public sealed partial class PlatformerGame : Behaviour
+public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost, IAutopilotHost
 {
     /// <summary>The game's states.</summary>
     public enum State { Menu, StageSelect, LevelSelect, Playing, Paused, Won, GameOver }
+
+    public const string HighKey = "Tessaryn_HighScore";
+    public static readonly Color Sky = new(124 / 255f, 200 / 255f, 240 / 255f, 1f);
+    public const float MusicVolume = 0.45f;
+    public const float MusicDucked = 0.08f;
 
     /// <summary>What this game shares with what it spawns (made first, in Awake).</summary>
     public GameContext Context { get; private set; } = null!;
@@ -33,65 +49,75 @@ public sealed partial class PlatformerGame : Behaviour
     public Sfx Sfx => Context.Sfx;
     public Controls Controls => Context.Controls;
     public ForestTrees Trees => Context.Trees;
+    public int WaterDrops { get => Context.WaterDrops; set => Context.WaterDrops = value; }
+    public int BlasterBolts { get => Context.BlasterBolts; set => Context.BlasterBolts = value; }
 
-    public const string HighKey = "Tessaryn_HighScore";
-    public static readonly Color Sky = new(124 / 255f, 200 / 255f, 240 / 255f, 1f);
+    // ---- the parts ----
 
-    public Node? levelRoot;
-    public Node? farLayer, nearLayer, sunLayer, skyLayer;
+    /// <summary>Score, lives, clock, checkpoint and the stage's counters.</summary>
+    public RunState Run { get; } = new();
+
+    /// <summary>The level of the current stage and its placement kit.</summary>
+    public LevelRunner Level { get; private set; } = null!;
+
+    /// <summary>What the level spawns while it is played.</summary>
+    public LevelEffects Effects { get; private set; } = null!;
+
+    /// <summary>The camera and the background layers.</summary>
+    public CameraRig CameraRig { get; private set; } = null!;
+
+    /// <summary>Voice lines and the speech bubble.</summary>
+    public VoiceLines Voice { get; private set; } = null!;
+
+    /// <summary>The HUD, the overlay and the menu and quiz panels.</summary>
+    public Screens Screens { get; private set; } = null!;
+
+    /// <summary>Automatic play.</summary>
+    public MathAutopilot Autopilot { get; private set; } = null!;
+
+    // ---- the state machine's own state ----
+
+    /// <summary>The campaign this game was booted with.</summary>
+    public StageList stages = StageList.Default;
+
+    /// <summary>The current stage's index in <see cref="stages"/>.</summary>
     public int stage;
-    public const int LastStage = 2;
-    public static readonly string[] StageNames = ["الغابة", "دزاير العاصمة", "حدود الصحرا"];
-    public PlayerController? player;
-    public Camera cam = null!;
-    public PhysicsMaterial noFriction = null!;
-    public SoundSource sfxSource = null!, musicSource = null!, voiceSource = null!;
-    public Node? bubble;
-    public Label? bubbleText;
-    public float bubbleTimer;
-    public readonly HashSet<string> said = new();
-    public const float MusicVolume = 0.45f;
-    public const float MusicDucked = 0.08f;
+
+    /// <summary>The current stage.</summary>
+    public StageDefinition Stage => stages[stage];
+
     public State state = State.Menu;
-    public int score, coins, lives;
-    public int highScore;
-    public float timeLeft;
-    public float levelEnd, stageTime; // the stage's length (units) and clock (seconds), set by BuildLevel
-    public Vector2 checkpoint;
+    public PlayerController? player;
+    public PhysicsMaterial noFriction = null!;
+    public SoundSource sfxSource = null!, musicSource = null!;
     public bool respawning;
     public bool muted;
     public bool autoMode;
     public int gradeLevel;
     public bool pendingAuto;
-    public int treesPlanted, holesTotal, bordersStopped;
-    public int litterCleaned, litterTotal;
-    public readonly Dictionary<string, float> lastSaid = new();
-    public int treesTotal, treesSaved;
-    public readonly HashSet<object> skipCollect = new();
-    public readonly List<JumpPoint> jumpPoints = new();
-    public JumpPoint? curJump;
-    public bool quizActive, busy;
-    public float grace;
-    public readonly HashSet<Enemy> askedEnemies = new();
-    public int answeredRight;
-    public Vector2 lastSafe;
-    public static readonly Color[] AnswerColors = [Rgb(47, 128, 237), Rgb(242, 153, 74), Rgb(155, 81, 224)];
-    public float shake;
-    public int deathVoice;
-    public static readonly string[] DeathKeys = ["die_1", "die_2", "die_3"];
-    public static readonly string[] DeathTexts =
-    [
-        "ماعليش! عاود ركّز مليح، راك قادر!",
-        "ما تقلقش! الغلطة تعلّمنا، يا الله نعاودو!",
-        "قوّي قلبك! البطل يطيح ويوقف ويعاود!",
-    ];
-    public static readonly Color[] StageColors = [Rgb(60, 154, 63), Rgb(47, 109, 181), Rgb(217, 138, 43)];
 
-    internal static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+    /// <summary>Creates the controller on the host, once, with the shipped stages or others: a second call returns the first.</summary>
+    public static PlatformerGame Boot(Host host, StageList? stages = null)
+    {
+        PlatformerGame? booted = Of(host);
+        if (booted != null) return booted;
+        // The campaign is in place before the controller wakes (a node wakes its behaviours when first active).
+        Node node = host.CreateNode("PlatformerGame");
+        node.SetActive(false);
+        PlatformerGame game = node.AddComponent<PlatformerGame>();
+        game.stages = stages ?? StageList.Default;
+        node.SetActive(true);
+        return game;
+    }
 
-    /// <summary>Creates the controller on the host, once: a second call returns the first.</summary>
-    public static PlatformerGame Boot(Host host) =>
-        Of(host) ?? host.CreateNode("PlatformerGame").AddComponent<PlatformerGame>();
+    /// <summary>The UI building kit alone, on no node, for screens built outside the game; its font is loaded.</summary>
+    public static UiKit Kit(Host host)
+    {
+        var context = new GameContext(host);
+        var kit = new UiKit(host, context.Art, context.Touch);
+        kit.font = kit.LoadFont();
+        return kit;
+    }
 
     /// <summary>The host's game controller, or null before boot.</summary>
     public static PlatformerGame? Of(Host host) => host.FindFirst<PlatformerGame>();
@@ -109,25 +135,34 @@ public sealed partial class PlatformerGame : Behaviour
         }
 
         // 4. Font.
-        font = LoadFont();
+        Screens = new Screens(Host, this, Art, Context.Touch, Controls);
+        Screens.Kit.font = Screens.Kit.LoadFont();
 
         // 5. Friction-free material.
         noFriction = new PhysicsMaterial("NoFriction", 0f, 0f);
 
+        // 5b. The run's events.
+        Run.TreesAlive = Trees.CountAlive;
+        Run.ExtraLife += () => Play(Sfx.OneUp);
+        Run.TenCoins += () => Voice.Say("great", "رائع! أحسنت!", false, true, 0f);
+        Run.TimeUp += PlayerHit;
+        Run.HalfwayPassed += () => Voice.Say("halfway", "وصلتَ إلى نصف الطريق! استمر!", true, true, 0f);
+
         // 6. High score (another game on the same data folder may have stored a greater one meanwhile).
         Host.Settings.KeepGreatest(HighKey);
-        highScore = Host.Settings.GetInt(HighKey, 0);
+        Run.HighScore = Host.Settings.GetInt(HighKey, 0);
 
         // 7. Camera.
-        cam = Host.Camera;
-        cam.HalfHeight = 7.5f;
-        cam.ClearColor = Sky;
+        CameraRig = new CameraRig(Host, Sky, IsTouch, Screens.WalkButtonsTop);
+        Level = new LevelRunner(Host, this, Art, Trees, CameraRig, Run, noFriction);
+        Effects = new LevelEffects(Host, Level, this, this, noFriction);
+        Autopilot = new MathAutopilot(Host, this, this);
 
         // 8. Sound sources: effects, music, voice.
         sfxSource = Node.AddComponent<SoundSource>();
         musicSource = Node.AddComponent<SoundSource>();
-        voiceSource = Node.AddComponent<SoundSource>();
-        voiceSource.Priority = 1;
+        Voice = new VoiceLines(Host, Node.AddComponent<SoundSource>());
+        Voice.Source.Priority = 1;
         musicSource.Clip = Sfx.Music;
         musicSource.Loop = true;
         musicSource.Volume = MusicVolume;
@@ -142,7 +177,9 @@ public sealed partial class PlatformerGame : Behaviour
         musicSource.Play();
 
         // 11-12. Screens, then the menu with a level behind it.
-        BuildHUD();
+        Screens.BuildHUD();
+        Voice.Bubble = Screens.bubble;
+        Voice.BubbleText = Screens.bubbleText;
         GoToMenu();
     }
 
@@ -159,7 +196,7 @@ public sealed partial class PlatformerGame : Behaviour
     {
         muted = on;
         Host.Audio.Volume = on ? 0f : 1f;
-        if (speakerIcon != null) speakerIcon.Sprite = Speaker(on);
+        if (Screens.speakerIcon != null) Screens.speakerIcon.Sprite = Screens.Speaker(on);
         if (state == State.Paused) ShowOverlay(PauseText());
     }
 
@@ -189,34 +226,30 @@ public sealed partial class PlatformerGame : Behaviour
         }
 
         // 3. On-screen controls.
-        if (touchPanel != null)
+        if (Screens.touchPanel != null)
         {
-            bool showPanel = state == State.Playing && !respawning && IsTouch && !autoMode && !quizActive;
-            if (touchPanel.ActiveSelf != showPanel) touchPanel.SetActive(showPanel);
+            bool showPanel = state == State.Playing && !respawning && IsTouch && !autoMode && !Autopilot.quizActive;
+            if (Screens.touchPanel.ActiveSelf != showPanel) Screens.touchPanel.SetActive(showPanel);
             if (!showPanel) Context.Touch.Clear();
-            bool showPause = IsTouch && state == State.Playing && !quizActive;
-            if (pauseTouch != null && pauseTouch.ActiveSelf != showPause) pauseTouch.SetActive(showPause);
+            bool showPause = IsTouch && state == State.Playing && !Autopilot.quizActive;
+            if (Screens.pauseTouch != null && Screens.pauseTouch.ActiveSelf != showPause) Screens.pauseTouch.SetActive(showPause);
         }
 
         // 4. Music ducking under voice lines.
-        float target = voiceSource.IsPlaying ? MusicDucked : MusicVolume;
+        float target = Voice.Source.IsPlaying ? MusicDucked : MusicVolume;
         float step = 1.5f * realDt;
         float vol = musicSource.Volume;
         musicSource.Volume = MathF.Abs(target - vol) <= step ? target : vol + MathF.Sign(target - vol) * step;
 
         // 5. Bubble timer.
-        if (bubble != null && bubble.ActiveSelf)
-        {
-            bubbleTimer -= realDt;
-            if (bubbleTimer <= 0f) bubble.SetActive(false);
-        }
+        Voice.Tick(realDt);
 
         // 6. State step, after the focus on the panel's buttons.
-        FocusStep();
+        Screens.FocusStep();
         StateStep();
 
         // 7. HUD line and hearts.
-        UpdateHud();
+        Screens.UpdateHud();
     }
 
     private void StateStep()
@@ -239,7 +272,7 @@ public sealed partial class PlatformerGame : Behaviour
             case State.StageSelect:
             {
                 int n = Controls.NumberDown();
-                if (n >= 1 && n <= 3) PickStage(n - 1);
+                if (n >= 1 && n <= stages.Count) PickStage(n - 1);
                 else if (Controls.BackDown()) BackToModes();
                 break;
             }
@@ -268,7 +301,7 @@ public sealed partial class PlatformerGame : Behaviour
                 if (EndScreenLocked) break;
                 if (Controls.PressDown() || Controls.NumberDown() == 1)
                 {
-                    if (state == State.Won && stage < LastStage) NextStage();
+                    if (state == State.Won && stages.HasNext(stage)) NextStage();
                     else StartGame();
                 }
                 else if (Controls.PauseDown()) GoToMenu();
@@ -279,32 +312,23 @@ public sealed partial class PlatformerGame : Behaviour
     private void PlayingStep()
     {
         // 1. Pause (a press during a question is dropped).
-        if (Controls.PauseDown() && !quizActive)
+        if (Controls.PauseDown() && !Autopilot.quizActive)
         {
             TogglePause();
             return;
         }
 
         // 2. Automatic play.
-        if (autoMode) AutoUpdate();
+        if (autoMode) Autopilot.AutoUpdate();
 
         // 3. Stage clock.
         if (!autoMode && !respawning)
         {
-            timeLeft -= Host.Time.FrameDeltaTime;
-            if (timeLeft <= 0f)
-            {
-                timeLeft = 0f;
-                PlayerHit();
-            }
+            Run.Tick(Host.Time.FrameDeltaTime);
         }
 
         // 4. Halfway checkpoint.
-        if (player != null && player.Exists && player.Node.Position.X > 64f && checkpoint.X < 64f)
-        {
-            checkpoint = new Vector2(64f, 1.5f);
-            Say("halfway", "وصلتَ إلى نصف الطريق! استمر!", true, true, 0f);
-        }
+        if (player != null && player.Exists) Run.HeroAt(player.Node.Position.X);
 
         // 5. First-time hints.
         if (!autoMode && player != null && player.Exists && !respawning) Hints(player.Node.Position.X);
@@ -312,29 +336,19 @@ public sealed partial class PlatformerGame : Behaviour
 
     private void Hints(float x)
     {
-        bool Quiet() => !voiceSource.IsPlaying;
-        if (x > 6f) Say("block", "اقفز واضرب الصندوق الملوّن برأسك!", true, true, 0f);
-        if (stage == 2 && x > 1.5f) Say("hole", "شوف الحفرة! فوت عليها باش تغرس شجرة!", true, true, 0f);
-        if (stage == 2 && x > 5f && Quiet())
-            Say("blaster", IsTouch ? "اضغط زر الرش باش تضرب بالسلاح الجديد!" : "اضغط F باش تضرب بالسلاح الجديد!", true, true, 0f);
-        if ((stage == 0 || stage == 1) && x > 3f && !said.Contains("water") && Quiet())
-            Say("water", "اضغط F لترُشّ الماء وتُطفئ النار!", true, true, 0f);
-        if (stage == 1 && x > 7f) Say("litter", "لمّ القمامة اللي في الطريق!\nالمدينة لازم تكون نقية!", true, true, 0f);
-        MonsterHints(Quiet() && (bubble == null || !bubble.ActiveSelf));
-        if (x > 117f) Say("door", "الباب الأخضر هناك! ادخل منه لتفوز!", true, true, 0f);
-        if (timeLeft < 60f) Say("hurry", "بسرعة! الوقت قليل!", true, true, 0f);
+        bool Quiet() => !Voice.Source.IsPlaying;
+        if (x > 6f) Voice.Say("block", "اقفز واضرب الصندوق الملوّن برأسك!", true, true, 0f);
+        IReadOnlyList<Hint> hints = Stage.Hints;
+        for (int i = 0; i < hints.Count; i++)
+        {
+            Hint h = hints[i];
+            if (x <= h.AfterX || (h.WhenQuiet && (Voice.Said.Contains(h.Key) || !Quiet()))) continue;
+            Voice.Say(h.Key, IsTouch && h.TouchText != null ? h.TouchText : h.Text, true, true, 0f);
+        }
+        MonsterHints(Quiet() && !Voice.BubbleShown);
+        if (x > 117f) Voice.Say("door", "الباب الأخضر هناك! ادخل منه لتفوز!", true, true, 0f);
+        if (Run.TimeLeft < 60f) Voice.Say("hurry", "بسرعة! الوقت قليل!", true, true, 0f);
     }
-
-    /// <summary>A stage's first-time line for a kind of monster.</summary>
-    private readonly record struct MonsterHint(int Stage, Enemy.Kind Kind, string Key, string Text);
-
-    private static readonly MonsterHint[] MonsterHintTable =
-    [
-        new(0, Enemy.Kind.Fire, "enemy_fire", "انتبه! وحش النار!\nاقفز فوقه أو رُشّه بالماء!"),
-        new(1, Enemy.Kind.Trash, "enemy_trash", "رد بالك! هذا وحش القمامة!\nنقّز فوقو ولا رشّو بالما!"),
-        new(2, Enemy.Kind.Smuggler, "enemy_smuggler", "شوف شوف! مهرّب جاي بالسلعة!\nوقّفو بالسلاح الجديد!"),
-        new(2, Enemy.Kind.Masked, "enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!"),
-    ];
 
     /// <summary>
     /// Each kind's line speaks when the first monster of that kind comes into view: after the line
@@ -344,84 +358,57 @@ public sealed partial class PlatformerGame : Behaviour
     private void MonsterHints(bool quiet)
     {
         if (!quiet && safeSpotHeld) return;
-        float half = cam.HalfWidth;
-        float cx = cam.Position.X;
-        for (int i = 0; i < MonsterHintTable.Length; i++)
+        IReadOnlyList<MonsterHint> hints = Stage.MonsterHints;
+        for (int i = 0; i < hints.Count; i++)
         {
-            MonsterHint h = MonsterHintTable[i];
-            if (h.Stage != stage || said.Contains(h.Key)) continue;
-            for (int j = 0; j < enemies.Count; j++)
+            MonsterHint h = hints[i];
+            if (Voice.Said.Contains(h.Key)) continue;
+            for (int j = 0; j < Level.Enemies.Count; j++)
             {
-                Enemy e = enemies[j];
-                if (e.kind != h.Kind || e.dead || !e.Exists || MathF.Abs(e.Node.Position.X - cx) > half) continue;
-                Say(h.Key, h.Text, true, true, 0f);
+                Enemy e = Level.Enemies[j];
+                if (e.kind != h.Kind || e.dead || !e.Exists || !CameraRig.Sees(e.Node.Position.X)) continue;
+                Voice.Say(h.Key, h.Text, true, true, 0f);
                 return;
             }
         }
     }
 
-    // ---- camera and layers ----------------------------------------------------------------------
+    // ---- what the screens show ----
+
+    bool IScreenHost.InMenu => state == State.Menu;
+    bool IScreenHost.Playing => state == State.Playing;
+    bool IScreenHost.ShowsHud => state is State.Playing or State.Paused or State.Won or State.GameOver;
+    bool IScreenHost.IsTouch => IsTouch;
+    bool IScreenHost.AutoMode => autoMode;
+    bool IScreenHost.QuizActive => Autopilot.quizActive;
+    bool IScreenHost.QuitAsked => quitAsked;
+    bool IScreenHost.Muted => muted;
+    int IScreenHost.GradeLevel => gradeLevel;
+    int IScreenHost.AnsweredRight => Autopilot.answeredRight;
+    StageList IScreenHost.Stages => stages;
+    int IScreenHost.StageIndex => stage;
+
+    void IScreenHost.Answer(int i) => Autopilot.Answer(i);
+    void IScreenHost.BuildQuizHearts(Node panel) => Autopilot.BuildQuizHearts(panel);
+
+    // ---- what the autopilot reads and asks ----
+
+    PlayerController? IAutopilotHost.Player => player;
+    bool IAutopilotHost.AutoMode => autoMode;
+    int IAutopilotHost.GradeLevel => gradeLevel;
+    bool IAutopilotHost.Paused => state == State.Paused;
+    SoundSource IAutopilotHost.Music => musicSource;
+    bool IAutopilotHost.Respawning { get => respawning; set => respawning = value; }
+    bool IAutopilotHost.Running { get => Running; set => Running = value; }
+    bool IAutopilotHost.RunningBeforePause { set => runningBeforePause = value; }
+
+    // ---- camera and layers ----
 
     protected override void LateUpdate()
     {
-        if (player == null || !player.Exists) return;
-        Vector2 hero = player.Node.Position;
-        float dt = Host.Time.RealDeltaTime;
-
-        // 1-3. Target inside the stage's limits. On a view wider than the stage the two limits cross;
-        // the left one wins wherever the hero is, so the camera never jumps as the hero walks on.
-        float w = cam.HalfHeight * cam.Aspect;
-        float tx = MathF.Min(hero.X, levelEnd + 0.5f - w);
-        if (tx < w - 0.5f) tx = w - 0.5f;
-        float ty = MathF.Max(hero.Y - 2f, CameraFloor());
-
-        // 4. Exponential smoothing in real time.
-        float kx = Math.Clamp(1f - MathF.Exp(-12f * dt), 0f, 1f);
-        float ky = Math.Clamp(1f - MathF.Exp(-5f * dt), 0f, 1f);
-        Vector2 c = cam.Position;
-        float nx = c.X + (tx - c.X) * kx;
-        float ny = c.Y + (ty - c.Y) * ky;
-        cam.Position = new Vector2(nx, ny);
-        cam.Z = -10f;
-
-        // 5. Shake.
-        if (shake > 0f)
-        {
-            shake -= dt;
-            cam.Position = new Vector2(nx, ny) + InsideUnitCircle() * (MathF.Min(shake, 0.5f) * 0.6f);
-        }
-
-        // 6. Parallax layers from the unshaken position.
-        if (farLayer != null && farLayer.Exists) farLayer.Position = new Vector2(nx * 0.8f, 0f);
-        if (nearLayer != null && nearLayer.Exists) nearLayer.Position = new Vector2(nx * 0.5f, 0f);
-        if (sunLayer != null && sunLayer.Exists) sunLayer.Position = new Vector2(nx - 9f, ny - 5.5f);
-        if (skyLayer != null && skyLayer.Exists) skyLayer.Position = new Vector2(nx * 0.92f, 0f);
-    }
-
-    private const float GroundTop = 0.5f;         // units: the top of the stages' ground
-    private const float ControlsClearance = 40f;  // canvas units between the walk buttons and the hero's feet
-
-    /// <summary>
-    /// The lowest the camera looks: 5.5 units, or lower on touch screens, so that a hero standing on
-    /// the ground stands above the on-screen walk buttons at any window size.
-    /// </summary>
-    private float CameraFloor()
-    {
-        const float floor = 5.5f;
-        if (!IsTouch) return floor;
-        float canvasHeight = Host.Ui.CanvasSize.Y;
-        if (canvasHeight <= 0f) return floor;
-        float above = (WalkButtonsTop + ControlsClearance) * 2f * cam.HalfHeight / canvasHeight;
-        return MathF.Min(floor, GroundTop + cam.HalfHeight - above);
+        if (player != null && player.Exists) CameraRig.Follow(player.Node.Position);
     }
 
     /// <summary>A random point inside the unit circle.</summary>
-    internal Vector2 InsideUnitCircle()
-    {
-        while (true)
-        {
-            var p = new Vector2(Host.Random.Range(-1f, 1f), Host.Random.Range(-1f, 1f));
-            if (p.LengthSquared() <= 1f) return p;
-        }
-    }
+    public Vector2 InsideUnitCircle() => CameraRig.InsideUnitCircle(Host.Random);
 }

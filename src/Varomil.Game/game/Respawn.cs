@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
 
 namespace Varomil.Game;
 
@@ -8,7 +10,6 @@ namespace Varomil.Game;
 public sealed partial class PlatformerGame
 {
     public const float RespawnProtection = 2.5f; // game seconds of blinking, monsters passing through
-    public const float SafeRadius = 6f;          // units from the waiting hero that no monster enters
     private const float StayRadius = 1.5f;       // units the hero may move and still count as waiting
 
     /// <summary>Where the hero last stood with ground under both feet in a child's own play (zero: nowhere yet).</summary>
@@ -19,11 +20,11 @@ public sealed partial class PlatformerGame
     public bool safeSpotHeld;
 
     /// <summary>A child's hero on the ground: remembers the spot when both feet stand on solid ground.</summary>
-    internal void NoteGround(Vector2 at)
+    public void NoteGround(Vector2 at)
     {
         if (respawning) return;
         float y = at.Y;
-        if (StandsOnGround(at.X - RespawnFoot, y) && StandsOnGround(at.X + RespawnFoot, y)) safeGround = at;
+        if (Autopilot.StandsOnGround(at.X - MathAutopilot.RespawnFoot, y) && Autopilot.StandsOnGround(at.X + MathAutopilot.RespawnFoot, y)) safeGround = at;
     }
 
     /// <summary>
@@ -32,8 +33,8 @@ public sealed partial class PlatformerGame
     /// </summary>
     private Vector2 PlayRespawnPoint()
     {
-        Vector2 p = RespawnPointBehind(safeGround);
-        return checkpoint.X > p.X ? checkpoint : p;
+        Vector2 p = Autopilot.RespawnPointBehind(safeGround);
+        return Run.Checkpoint.X > p.X ? Run.Checkpoint : p;
     }
 
     /// <summary>Centres the clear ring on the point the hero starts or comes back at.</summary>
@@ -55,12 +56,12 @@ public sealed partial class PlatformerGame
     }
 
     /// <summary>Where a monster pushed out of the clear ring can stand: ground at the ring's edge, or further out.</summary>
-    internal bool ClearGroundFrom(float x, float y, float side, out float at)
+    public bool ClearGroundFrom(float x, float y, float side, out float at)
     {
-        for (float d = 0f; d <= SafeRadius; d += 0.5f)
+        for (float d = 0f; d <= IActorHost.SafeRadius; d += 0.5f)
         {
             at = x + side * d;
-            if (StandsOnGround(at, y)) return true;
+            if (Autopilot.StandsOnGround(at, y)) return true;
         }
         at = x;
         return false;

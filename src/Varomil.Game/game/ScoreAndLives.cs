@@ -1,21 +1,23 @@
 using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
 using Varomil.Game.Audio;
+using Varomil.Game.Hero;
+using Varomil.Game.World;
 
 namespace Varomil.Game;
 
 // Score, coins, lives, power-ups, damage and the goal.
 public sealed partial class PlatformerGame
 {
-    public void AddScore(int amount) => score += amount;
+    public void AddScore(int amount) => Run.Score += amount;
 
     /// <summary>Keeps a score above the best one as the new best, saved at once; true when it was.</summary>
     public bool KeepBestScore()
     {
-        if (score <= highScore) return false;
-        highScore = score;
-        Host.Settings.SetInt(HighKey, highScore);
+        if (!Run.TakeBest()) return false;
+        Host.Settings.SetInt(HighKey, Run.HighScore);
         Host.Settings.Save();
         return true;
     }
@@ -28,18 +30,8 @@ public sealed partial class PlatformerGame
 
     public void AddCoin()
     {
-        score += 10;
-        coins += 1;
         Play(Sfx.Coin);
-        if (coins % 50 == 0)
-        {
-            lives += 1;
-            Play(Sfx.OneUp);
-        }
-        else if (coins % 10 == 0)
-        {
-            Say("great", "رائع! أحسنت!", false, true, 0f);
-        }
+        Run.AddCoin();
     }
 
     public void CollectPower(PowerUp pu)
@@ -47,18 +39,18 @@ public sealed partial class PlatformerGame
         if (pu.collected) return;
         pu.collected = true;
         Host.Destroy(pu.Node);
-        score += 1000;
+        Run.Score += 1000;
         Play(Sfx.PowerUp);
         if (pu.kind == PowerUp.Kind.Star)
         {
             if (player != null) player.starTime = 8f;
             musicSource.Pitch = 1.12f;
-            Say("star", "نجمة سحرية! لا شيء يؤذيك الآن!", false, true, 0f);
+            Voice.Say("star", "نجمة سحرية! لا شيء يؤذيك الآن!", false, true, 0f);
         }
         else
         {
             player?.SetPowered(true);
-            Say("date2", "تمرة لذيذة! صرتَ كبيرًا وقويًا!\nماؤك صار أقوى!", false, true, 0f);
+            Voice.Say("date2", "تمرة لذيذة! صرتَ كبيرًا وقويًا!\nماؤك صار أقوى!", false, true, 0f);
         }
     }
 
@@ -79,7 +71,7 @@ public sealed partial class PlatformerGame
         player.SetPowered(false);
         player.invuln = 1.5f;
         Play(Sfx.PowerDown);
-        Say("careful_fire", "أوه! احذر من وحوش النار!", false, true, 0f);
+        Voice.Say("careful_fire", "أوه! احذر من وحوش النار!", false, true, 0f);
     }
 
     public void PlayerHit()
@@ -91,7 +83,7 @@ public sealed partial class PlatformerGame
     public void Win()
     {
         if (state != State.Playing) return;
-        score += 500 * (Trees.CountAlive() + treesPlanted) + 10 * (int)MathF.Ceiling(timeLeft);
+        Run.AddWinBonus();
         EndGame(true);
     }
 
@@ -100,7 +92,7 @@ public sealed partial class PlatformerGame
     {
         // 1.
         respawning = true;
-        if (!autoMode) lives -= 1;
+        if (!autoMode) Run.Lives -= 1;
 
         // 2. Out of play, tinted light red.
         PlayerController? hero = player;
@@ -113,7 +105,7 @@ public sealed partial class PlatformerGame
         hero.Sprite.Color = new Color(1f, 0.5f, 0.5f, 1f);
 
         // 3. The last life ends the game at once.
-        if (lives <= 0)
+        if (Run.Lives <= 0)
         {
             hero.Node.LocalRotation = 0f;
             EndGame(false);
@@ -122,11 +114,11 @@ public sealed partial class PlatformerGame
 
         // 4-5.
         musicSource.Pause();
-        if (hero.Node.Position.Y > -3f) yield return DramaticDeath(-hero.Facing);
+        if (hero.Node.Position.Y > -3f) yield return Autopilot.DramaticDeath(-hero.Facing);
         else Play(Sfx.Die);
 
         // 6-7.
-        SayEncouragement();
+        Autopilot.SayEncouragement();
         yield return Wait.Game(1f);
         if (!hero.Exists) yield break;
 
@@ -134,12 +126,12 @@ public sealed partial class PlatformerGame
         if (!autoMode) hero.SetPowered(false);
 
         // 9-11. Back in play at the respawn point.
-        PutHeroBack(hero, autoMode ? RespawnPointBehind(lastSafe) : PlayRespawnPoint());
-        timeLeft = stageTime;
+        PutHeroBack(hero, autoMode ? Autopilot.RespawnPointBehind(Autopilot.lastSafe) : PlayRespawnPoint());
+        Run.TimeLeft = Run.StageTime;
     }
 
     /// <summary>Puts a fallen hero back in play, upright at a point, with the jump markers ahead usable again.</summary>
-    private void PutHeroBack(PlayerController hero, Vector2 at)
+    public void PutHeroBack(PlayerController hero, Vector2 at)
     {
         hero.Node.LocalRotation = 0f;
         hero.Teleport(at);
@@ -157,9 +149,9 @@ public sealed partial class PlatformerGame
 
     private void RestoreJumpPointsAhead(float x)
     {
-        for (int i = 0; i < jumpPoints.Count; i++)
+        for (int i = 0; i < Level.JumpPoints.Count; i++)
         {
-            JumpPoint j = jumpPoints[i];
+            JumpPoint j = Level.JumpPoints[i];
             if (j.x > x)
             {
                 j.used = false;

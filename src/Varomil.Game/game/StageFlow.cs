@@ -1,11 +1,47 @@
 using System.Collections;
+using System.Numerics;
+using Varomil.Engine;
+using Varomil.Engine.Physics;
+using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Questions;
+using Varomil.Game.Stages;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
+using Varomil.Game.View;
 
 namespace Varomil.Game;
 
 // Moving between menus, play, pause and the end screens.
 public sealed partial class PlatformerGame
 {
+    public void BuildLevel()
+    {
+        // 1. The controller's own sequences end with the old stage.
+        StopAllSequences();
+        Host.Time.TimeScale = 1f;
+
+        // 2.
+        respawning = false;
+        safeGround = Vector2.Zero;
+        safeSpotHeld = false;
+        player = null;
+        Autopilot.curJump = null;
+
+        // 3-11. The stage, with steam for two monsters stopped at once waiting in its pool from the start.
+        Level.Build(Stage, autoMode, Effects.StockSteam);
+
+        // 12. The hero.
+        SpawnPlayer();
+
+        // 13. The scout drone, where it flies.
+        if (Stage.ScoutDrone) Level.SpawnDrone(player);
+
+        // 14. Camera at the start.
+        CameraRig.AtStart();
+    }
+
     public void GoToMenu()
     {
         quitAsked = false;
@@ -14,11 +50,9 @@ public sealed partial class PlatformerGame
         Host.Audio.Paused = false;
 
         // 2. Fresh game values.
-        score = 0;
-        coins = 0;
-        lives = 3;
+        Run.NewGame();
         autoMode = false;
-        demoAnswers = DemoAnswers.Off;   // from the menu on, a child answers
+        Autopilot.demoAnswers = MathAutopilot.DemoAnswers.Off;   // from the menu on, a child answers
 
         // 3. A level behind the menu, its hero frozen.
         BuildLevel();
@@ -32,19 +66,19 @@ public sealed partial class PlatformerGame
         RestartMusic();
 
         // 6. Panels.
-        HideBubble();
+        Voice.HideBubble();
         ShowOverlay("");
-        SetShown(quizPanel, false);
-        SetShown(levelPanel, false);
-        SetShown(stagePanel, false);
-        SetShown(menuPanel, true);
-        SetShown(overlayButtons, false);
+        Screens.SetShown(Screens.quizPanel, false);
+        Screens.SetShown(Screens.levelPanel, false);
+        Screens.SetShown(Screens.stagePanel, false);
+        Screens.SetShown(Screens.menuPanel, true);
+        Screens.SetShown(Screens.overlayButtons, false);
 
         // 7. Best score.
-        if (menuHighScore != null) menuHighScore.Text = Arabic.Fix(string.Format("أفضل نتيجة: {0}", highScore));
+        if (Screens.menuHighScore != null) Screens.menuHighScore.Text = Arabic.Fix(string.Format("أفضل نتيجة: {0}", Run.HighScore));
 
         // 8.
-        Say("choose_mode", "", false, false, 0.3f);
+        Voice.Say("choose_mode", "", false, false, 0.3f);
     }
 
     public void ChooseMode(bool auto)
@@ -52,21 +86,21 @@ public sealed partial class PlatformerGame
         if (state != State.Menu) return;
         pendingAuto = auto;
         state = State.StageSelect;
-        SetShown(menuPanel, false);
-        SetShown(levelPanel, false);
-        SetShown(stagePanel, true);
+        Screens.SetShown(Screens.menuPanel, false);
+        Screens.SetShown(Screens.levelPanel, false);
+        Screens.SetShown(Screens.stagePanel, true);
         RefreshStageButtons();
         Play(Sfx.Coin);
-        Say("choose_stage", "", false, false, 0.1f);
+        Voice.Say("choose_stage", "", false, false, 0.1f);
     }
 
     public void RefreshStageButtons()
     {
-        for (int i = 0; i < stageBtns.Length; i++)
+        for (int i = 0; i < Screens.stageBtns.Length; i++)
         {
-            var b = stageBtns[i];
+            var b = Screens.stageBtns[i];
             if (b == null || !b.Exists) continue;
-            if (b.TargetGraphic != null) b.TargetGraphic.Color = StageColors[i];
+            if (b.TargetGraphic != null) b.TargetGraphic.Color = stages[i].Colour;
             b.Node.LocalScale = System.Numerics.Vector2.One;
         }
     }
@@ -74,8 +108,8 @@ public sealed partial class PlatformerGame
     public void PickStage(int s)
     {
         if (state != State.StageSelect) return;
-        stage = Math.Clamp(s, 0, LastStage);
-        SetShown(stagePanel, false);
+        stage = stages.Clamp(s);
+        Screens.SetShown(Screens.stagePanel, false);
         if (pendingAuto)
         {
             BuildLevel();
@@ -92,30 +126,30 @@ public sealed partial class PlatformerGame
     public void OpenLevelSelect()
     {
         state = State.LevelSelect;
-        SetShown(menuPanel, false);
-        SetShown(stagePanel, false);
-        SetShown(levelPanel, true);
+        Screens.SetShown(Screens.menuPanel, false);
+        Screens.SetShown(Screens.stagePanel, false);
+        Screens.SetShown(Screens.levelPanel, true);
         Play(Sfx.Coin);
-        Say("choose_level", "", false, false, 0f);
+        Voice.Say("choose_level", "", false, false, 0f);
     }
 
     public void BackToModes()
     {
         state = State.Menu;
-        SetShown(stagePanel, false);
-        SetShown(levelPanel, false);
-        SetShown(menuPanel, true);
-        Say("choose_mode", "", false, false, 0f);
+        Screens.SetShown(Screens.stagePanel, false);
+        Screens.SetShown(Screens.levelPanel, false);
+        Screens.SetShown(Screens.menuPanel, true);
+        Voice.Say("choose_mode", "", false, false, 0f);
     }
 
     public void BackToStages()
     {
         state = State.StageSelect;
-        SetShown(levelPanel, false);
-        SetShown(menuPanel, false);
-        SetShown(stagePanel, true);
+        Screens.SetShown(Screens.levelPanel, false);
+        Screens.SetShown(Screens.menuPanel, false);
+        Screens.SetShown(Screens.stagePanel, true);
         RefreshStageButtons();
-        Say("choose_stage", "", false, false, 0f);
+        Voice.Say("choose_stage", "", false, false, 0f);
     }
 
     public void StartAuto(int level)
@@ -128,24 +162,15 @@ public sealed partial class PlatformerGame
     public void StartGame()
     {
         // 1. Fresh values.
-        score = 0;
-        coins = 0;
-        lives = 3;
-        answeredRight = 0;
-        questions = 0;
-        wrongAnswers = 0;
-        quizActive = false;
-        busy = false;
-        grace = 0f;
-        askedEnemies.Clear();
-        skipCollect.Clear();
+        Run.NewGame();
+        Autopilot.NewStage();
 
         // 2. A fresh level.
         BuildLevel();
 
         // 3. A child's hero starts with a clear ring around it.
         if (player != null) player.autoMode = autoMode;
-        HoldSafeSpot(checkpoint);
+        HoldSafeSpot(Run.Checkpoint);
         BurnScale = autoMode ? 1.8f : 1f;
 
         // 4.
@@ -154,28 +179,21 @@ public sealed partial class PlatformerGame
 
         // 5.
         HideOverlay();
-        SetShown(menuPanel, false);
-        SetShown(levelPanel, false);
-        SetShown(stagePanel, false);
-        SetShown(quizPanel, false);
+        Screens.SetShown(Screens.menuPanel, false);
+        Screens.SetShown(Screens.levelPanel, false);
+        Screens.SetShown(Screens.stagePanel, false);
+        Screens.SetShown(Screens.quizPanel, false);
 
         // 6.
         RestartMusic();
 
         // 7. Hints and throttled lines start afresh.
-        said.Clear();
-        treesSaved = 0;
-        lastSaid.Clear();
+        Voice.NewStage();
+        Run.TreesSaved = 0;
 
         // 8. Intro line.
-        if (autoMode)
-        {
-            string where = stage == 0 ? "الغابة!" : stage == 1 ? "المدينة!" : "الحدود!";
-            Say("auto_intro", "سأمشي وحدي، وعند كل عقبة سأسألك سؤالًا!\nساعدني لنحمي " + where, false, true, 0.3f);
-        }
-        else if (stage == 1) Say("intro_alger", "مرحبا بيك في دزاير العاصمة!\nوحوش القمامة والنار راهم يوسّخو المدينة!", false, true, 0.3f);
-        else if (stage == 2) Say("intro_desert", "مرحبا بيك في الصحرا، على الحدود تاع الجزاير!\nاحمي الحدود وازرع الشجر تاع السد الأخضر!", false, true, 0.3f);
-        else Say("intro_forest", "وحوش النار تريد حرق الغابة!\nأوقِفها واحمِ الأشجار!", false, true, 0.3f);
+        if (autoMode) Voice.Say("auto_intro", "سأمشي وحدي، وعند كل عقبة سأسألك سؤالًا!\nساعدني لنحمي " + Stage.AutoIntroWhat, false, true, 0.3f);
+        else Voice.Say(Stage.Intro.Key, Stage.Intro.Text, false, true, 0.3f);
     }
 
     /// <summary>Real seconds an end screen takes no input at all, so a press meant for the hero is not a choice.</summary>
@@ -199,7 +217,7 @@ public sealed partial class PlatformerGame
         switch (state)
         {
             case State.Playing:
-                if (!quizActive) TogglePause();
+                if (!Autopilot.quizActive) TogglePause();
                 break;
             case State.Paused:
                 if (Host.Time.RealTime - screenShownAt >= PauseCornerGuard) GoToMenu();
@@ -225,8 +243,8 @@ public sealed partial class PlatformerGame
     {
         if (state != State.Menu || quitAsked || !Host.App.CanQuit) return;
         quitAsked = true;
-        SetShown(menuPanel, false);
-        ShowOverlay(L("هل تريد الخروج من اللعبة؟", 70));
+        Screens.SetShown(Screens.menuPanel, false);
+        ShowOverlay(UiKit.L("هل تريد الخروج من اللعبة؟", 70));
         ShowOverlayButtons("لا، أبقى", CancelQuit, "نعم، أخرج", Host.App.Quit);
     }
 
@@ -235,13 +253,7 @@ public sealed partial class PlatformerGame
         if (!quitAsked) return;
         quitAsked = false;
         HideOverlay();
-        SetShown(menuPanel, true);
-    }
-
-    /// <summary>A click or tap on one of the two choice buttons (ignored while an end screen is still quiet).</summary>
-    private void OverlayChoice(Action? act)
-    {
-        if (!EndScreenLocked) act?.Invoke();
+        Screens.SetShown(Screens.menuPanel, true);
     }
 
     // What a pause found, so that resuming gives back exactly that: a world held still (a hero being
@@ -275,29 +287,37 @@ public sealed partial class PlatformerGame
     /// <summary>The pause screen's text; the keys line says what M does now.</summary>
     private string PauseText()
     {
-        string text = L("استراحة", 90);
-        if (!IsTouch) text += "\n\n" + L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + L(muted ? "M  لتشغيل الصوت" : "M  لكتم الصوت", 34);
+        string text = UiKit.L("استراحة", 90);
+        if (!IsTouch) text += "\n\n" + UiKit.L("Esc  للمتابعة      Q  للعودة إلى القائمة", 34) + "\n" + UiKit.L(muted ? "M  لتشغيل الصوت" : "M  لكتم الصوت", 34);
         return text;
     }
 
     public void PlayAgain() => StartGame();
 
+    /// <summary>Starts automatic play at once on a stage and grade, answering each question after about a second.</summary>
+    public void StartDemo(int stage, int grade, MathAutopilot.DemoAnswers answers)
+    {
+        this.stage = stages.Clamp(stage);
+        Autopilot.demoAnswers = answers;
+        StartAuto(grade);
+    }
+
     public void NextStage()
     {
-        stage = Math.Min(stage + 1, LastStage);
+        stage = stages.Clamp(stage + 1);
         StartGame();
-        if (stage == 2) Say("next_desert", "يا الله! درك نروحو للصحرا نحرسو الحدود!", false, true, 0.2f);
-        else Say("next_alger", "يلا! دوك نروحو لدزاير العاصمة!", false, true, 0.2f);
-        string intro = autoMode ? "auto_intro" : stage == 2 ? "intro_desert" : "intro_alger";
-        StartSequence(SayAfter(3.2f, intro));
+        // The arrival line replaces the intro just begun, which follows a little later.
+        if (Stage.Arrival is not Line arrival) return;
+        Voice.Say(arrival.Key, arrival.Text, false, true, 0.2f);
+        StartSequence(SayAfter(3.2f, autoMode ? "auto_intro" : Stage.Intro.Key));
     }
 
     public void EndGame(bool won)
     {
         // 1.
         Running = false;
-        quizActive = false;
-        SetShown(quizPanel, false);
+        Autopilot.quizActive = false;
+        Screens.SetShown(Screens.quizPanel, false);
 
         // 2.
         state = won ? State.Won : State.GameOver;
@@ -313,58 +333,59 @@ public sealed partial class PlatformerGame
         bool newBest = KeepBestScore();
 
         // 5.
-        HideBubble();
+        Voice.HideBubble();
 
         // 6. The end screen.
         var text = new System.Text.StringBuilder();
-        if (won && stage == 0)
+        StageDefinition st = Stage;
+        if (won)
         {
-            text.Append(L("مبروك! لقد حميتَ الغابة!", 80, "#FFD84D")).Append('\n');
-            text.Append(L(string.Format("الأشجار السليمة: {0} من {1}", Trees.CountAlive(), treesTotal), 44, "#9BE38F")).Append('\n');
-            text.Append(L("تذكّر: لا نُشعل النار في الغابة أبدًا!", 34));
-        }
-        else if (won && stage == 1)
-        {
-            text.Append(L("مبروك! نظّفتَ دزاير وحميتها!", 76, "#FFD84D")).Append('\n');
-            text.Append(L(string.Format("الأشجار السليمة: {0} من {1}      القمامة المجموعة: {2}", Trees.CountAlive(), treesTotal, litterCleaned), 40, "#9BE38F")).Append('\n');
-            text.Append(L("تذكّر: نرمي القمامة في البوبال!", 34));
-        }
-        else if (won)
-        {
-            text.Append(L("مبروك! حميتَ الحدود وغرستَ السد الأخضر!", 68, "#FFD84D")).Append('\n');
-            text.Append(L(string.Format("الأشجار المغروسة: {0} من {1}      المهرّبون الموقوفون: {2}", treesPlanted, holesTotal, bordersStopped), 38, "#9BE38F")).Append('\n');
-            text.Append(L("تذكّر: الشجرة تحبس الرملة وتحمي بلادنا!", 34));
+            text.Append(UiKit.L(st.WinHeadline, st.WinHeadlineSize, "#FFD84D")).Append('\n');
+            text.Append(UiKit.L(EndCounterText(st.EndCounters), st.EndCountersSize, "#9BE38F")).Append('\n');
+            text.Append(UiKit.L(st.Lesson, 34));
         }
         else
         {
-            text.Append(L("انتهت اللعبة", 90)).Append('\n');
-            text.Append(L("لا بأس، هيّا نحاول من جديد!", 40));
+            text.Append(UiKit.L("انتهت اللعبة", 90)).Append('\n');
+            text.Append(UiKit.L("لا بأس، هيّا نحاول من جديد!", 40));
         }
         text.Append("\n\n");
         if (autoMode)
-            text.Append(L(ArabicCount.Sentence(answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
+            text.Append(UiKit.L(ArabicCount.Sentence(Autopilot.answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
                 "أجبتَ بشكل صحيح عن {0} ({1})", "لم تُجب بشكل صحيح عن أيّ سؤال ({1})", MathBank.LevelNames[gradeLevel]), 40, "#7FD4FF")).Append('\n');
-        text.Append(L(string.Format("النقاط: {0}      الدنانير: {1}", score, coins), 42));
+        text.Append(UiKit.L(string.Format("النقاط: {0}      الدنانير: {1}", Run.Score, Run.Coins), 42));
         text.Append('\n');
-        text.Append(newBest ? L("أفضل نتيجة جديدة!", 40, "#FFD84D") : L(string.Format("أفضل نتيجة: {0}", highScore), 32));
+        text.Append(newBest ? UiKit.L("أفضل نتيجة جديدة!", 40, "#FFD84D") : UiKit.L(string.Format("أفضل نتيجة: {0}", Run.HighScore), 32));
         text.Append("\n\n");
-        bool next = won && stage < LastStage;
+        bool next = won && stages.HasNext(stage);
         if (!IsTouch)
-            text.Append(L(next ? "Enter  للمرحلة التالية      Esc  للقائمة" : "Enter  للعب مرة أخرى      Esc  للقائمة", 32));
+            text.Append(UiKit.L(next ? "Enter  للمرحلة التالية      Esc  للقائمة" : "Enter  للعب مرة أخرى      Esc  للقائمة", 32));
         ShowOverlay(text.ToString());
 
         // 7. Choices.
-        if (next) ShowOverlayButtons(stage == 0 ? "دزاير العاصمة  ←" : "حدود الصحرا  ←", NextStage, "القائمة", GoToMenu);
+        if (next) ShowOverlayButtons(stages[stage + 1].Name + "  ←", NextStage, "القائمة", GoToMenu);
         else ShowOverlayButtons("العب مرة أخرى", PlayAgain, "القائمة", GoToMenu);
 
         // 8. Voice.
-        if (!won) Say("gameover", "", false, false, 0.9f);
+        if (!won) Voice.Say("gameover", "", false, false, 0.9f);
         else
         {
-            Say(stage == 0 ? "win_forest" : stage == 1 ? "win_alger" : "win_desert", "", false, false, 0.8f);
-            string lesson = stage == 0 ? "lesson" : stage == 1 ? "lesson_alger" : "lesson_desert";
-            StartSequence(SayAfter(stage == 1 ? 4.4f : 4.2f, lesson));
+            Voice.Say(st.WinVoice, "", false, false, 0.8f);
+            StartSequence(SayAfter(st.LessonDelay, st.LessonVoice));
         }
+    }
+
+    /// <summary>The end screen's counters: "label: value من out-of", side by side.</summary>
+    private string EndCounterText(IReadOnlyList<CounterLine> lines)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (i > 0) text.Append("      ");
+            text.Append(lines[i].Label).Append(": ").Append(Run.Count(lines[i].Value));
+            if (lines[i].OutOf is Counter of) text.Append(" من ").Append(Run.Count(of));
+        }
+        return text.ToString();
     }
 
     public void RestartMusic()
@@ -376,26 +397,26 @@ public sealed partial class PlatformerGame
 
     public void ShowOverlay(string text)
     {
-        if (overlay != null) overlay.Enabled = true;
-        if (messageText != null) messageText.Text = text;
-        if (msgBoard != null) SetShown(msgBoard, text.Length > 0);
+        if (Screens.overlay != null) Screens.overlay.Enabled = true;
+        if (Screens.messageText != null) Screens.messageText.Text = text;
+        if (Screens.msgBoard != null) Screens.SetShown(Screens.msgBoard, text.Length > 0);
     }
 
     public void HideOverlay()
     {
-        if (overlay != null) overlay.Enabled = false;
-        if (messageText != null) messageText.Text = "";
-        if (msgBoard != null) SetShown(msgBoard, false);
-        SetShown(overlayButtons, false);
+        if (Screens.overlay != null) Screens.overlay.Enabled = false;
+        if (Screens.messageText != null) Screens.messageText.Text = "";
+        if (Screens.msgBoard != null) Screens.SetShown(Screens.msgBoard, false);
+        Screens.SetShown(Screens.overlayButtons, false);
     }
 
     public void ShowOverlayButtons(string a, Action actA, string b, Action actB)
     {
-        if (ovLabelA != null) ovLabelA.Text = Arabic.Fix(a);
-        ovActA = actA;
-        if (ovLabelB != null) ovLabelB.Text = Arabic.Fix(b);
-        ovActB = actB;
-        SetShown(overlayButtons, true);
+        if (Screens.ovLabelA != null) Screens.ovLabelA.Text = Arabic.Fix(a);
+        Screens.ovActA = actA;
+        if (Screens.ovLabelB != null) Screens.ovLabelB.Text = Arabic.Fix(b);
+        Screens.ovActB = actB;
+        Screens.SetShown(Screens.overlayButtons, true);
     }
 
     private void FreezeHero()
@@ -403,20 +424,10 @@ public sealed partial class PlatformerGame
         if (player != null && player.Exists) player.frozen = true;
     }
 
-    private void HideBubble()
-    {
-        if (bubble != null) bubble.SetActive(false);
-    }
-
-    internal static void SetShown(Varomil.Engine.Node? node, bool shown)
-    {
-        if (node != null && node.Exists && node.ActiveSelf != shown) node.SetActive(shown);
-    }
-
     /// <summary>Waits game seconds, then speaks a voice-only line.</summary>
     public IEnumerator SayAfter(float seconds, string key)
     {
         yield return Varomil.Engine.Wait.Game(seconds);
-        Say(key, "", false, false, 0f);
+        Voice.Say(key, "", false, false, 0f);
     }
 }

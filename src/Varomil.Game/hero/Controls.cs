@@ -1,7 +1,7 @@
 using Varomil.Engine;
 using Varomil.Engine.Ui;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Hero;
 
 /// <summary>
 /// The one input facade of the game: keyboard, on-screen buttons and gamepads merged where a source

@@ -1,4 +1,4 @@
-namespace Varomil.Game;
+namespace Varomil.Game.Hero;
 
 /// <summary>
 /// The hero's jump worked out from its own tuning (take-off speed, gravity scales, walk speed), so

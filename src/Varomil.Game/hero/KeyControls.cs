@@ -1,6 +1,6 @@
 using Varomil.Engine;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Hero;
 
 /// <summary>The keyboard with fixed key lists; every query is false when no keyboard is attached.</summary>
 public sealed class KeyControls

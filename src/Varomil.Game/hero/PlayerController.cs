@@ -2,15 +2,17 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
 using Varomil.Game.Audio;
+using Varomil.Game.Sprites;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Hero;
 
 /// <summary>
 /// The hero: input (or the autopilot) turned into platformer movement on a dynamic body, stomps,
 /// head hits, pick-ups and the goal, and the animation.
 /// </summary>
-public sealed class PlayerController : Behaviour
+public sealed class PlayerController : Behaviour, IHeroBody
 {
     public const float Walk = 6.5f;      // units/s
     public const float Run = 10f;        // units/s
@@ -32,10 +34,13 @@ public sealed class PlayerController : Behaviour
     public const float StandHeight = 0.3f;   // units the hero stands above its checkpoint when placed there
     private const float PoweredScale = 1.25f;
 
-    public PlatformerGame game = null!;
+    public IActorHost game = null!;
+
+    /// <summary>The input facade the hero reads (the game's, given at spawn).</summary>
+    public Controls controls = null!;
     private Art Art => game.Art;
     private Sfx Sfx => game.Sfx;
-    private Controls Controls => game.Controls;
+    private Controls Controls => controls;
     public bool frozen;
     public float invuln;
     public bool passThrough;   // monsters pass through while the blinking after a respawn lasts

@@ -1,7 +1,7 @@
 using Varomil.Engine;
 using Varomil.Engine.Ui;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Hero;
 
 /// <summary>One on-screen control ("left", "right", "jump", "water" or "pause") reporting to <see cref="TouchInput"/>.</summary>
 public sealed class TouchButton : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler

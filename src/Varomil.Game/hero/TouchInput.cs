@@ -1,4 +1,4 @@
-namespace Varomil.Game;
+namespace Varomil.Game.Hero;
 
 /// <summary>
 /// State of the on-screen buttons, fed by <see cref="TouchButton"/>. Movement buttons are held states;

@@ -1,10 +1,11 @@
 using Varomil.Engine;
 using Varomil.Engine.Ui;
+using Varomil.Game.Hero;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 // Keyboard and gamepad focus on the panels with buttons, and the pause when a pad is unplugged.
-public sealed partial class PlatformerGame
+public sealed partial class Screens
 {
     private readonly List<Button?> focusButtons = new();
     private Node? focusPanel;
@@ -19,23 +20,23 @@ public sealed partial class PlatformerGame
     /// moved; on the end screens it does not (a jump by reflex is no choice). A press used here is
     /// taken from the state step.
     /// </summary>
-    private void FocusStep()
+    internal void FocusStep()
     {
         FocusNavigator focus = Host.Ui.Focus;
         if (!focusStarted)
         {
             focusStarted = true;
-            if (IsTouch) focus.HideHighlight();
+            if (game.IsTouch) focus.HideHighlight();
         }
         UpdatePadHelp();
 
         // 1. A lost pad pauses the game.
-        if (state != State.Playing) padLostPending = false;
+        if (!game.Playing) padLostPending = false;
         else if (Controls.PadLost()) padLostPending = true;
-        if (padLostPending && !quizActive)
+        if (padLostPending && !game.QuizActive)
         {
             padLostPending = false;
-            TogglePause();
+            game.TogglePause();
         }
 
         // 2. The panel on screen, its buttons in the group.
@@ -59,10 +60,10 @@ public sealed partial class PlatformerGame
         if (opened && panel == quizPanel) focus.LeaveUnfocused();
 
         // 3. Move, then press: an end screen takes nothing at first, and Space never presses there.
-        if (EndScreenLocked) return;
+        if (game.EndScreenLocked) return;
         FocusMove? move = Controls.FocusMoveDown();
         if (move != null) focus.Move(move.Value);
-        bool confirmState = state == State.Menu;
+        bool confirmState = game.InMenu;
         if ((Controls.FocusPressDown() || (confirmState && Controls.ConfirmDown())) && focus.Press()) Controls.TakeConfirm();
     }
 
@@ -73,7 +74,7 @@ public sealed partial class PlatformerGame
         if (Shown(quizPanel)) return quizPanel;
         if (Shown(levelPanel)) return levelPanel;
         if (Shown(stagePanel)) return stagePanel;
-        if (state == State.Menu && Shown(menuPanel)) return menuPanel;
+        if (game.InMenu && Shown(menuPanel)) return menuPanel;
         return null;
     }
 

@@ -1,13 +1,21 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
+using Varomil.Game.Questions;
+using Varomil.Game.Sprites;
+using Varomil.Game.Stages;
+using Varomil.Game.Text;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 // The HUD line, hearts, overlay, message board, speech bubble, touch controls and overlay buttons.
-public sealed partial class PlatformerGame
+public sealed partial class Screens
 {
     public Node? hud;
+
+    /// <summary>The speech bubble and its text (the voice lines fill and show it).</summary>
+    public Node? bubble;
+    public Label? bubbleText;
     public Image? overlay;
     public Label? hudText;
     public readonly Image?[] heartImgs = new Image?[5];
@@ -23,7 +31,7 @@ public sealed partial class PlatformerGame
     private Label? homeLabel;
     private bool cornerQuits;
 
-    private static readonly Color HeartDim = new(0.25f, 0.25f, 0.28f, 0.55f);
+    internal static readonly Color HeartDim = new(0.25f, 0.25f, 0.28f, 0.55f);
     private HudKey lastHud;
     private bool hudKnown;
 
@@ -47,7 +55,7 @@ public sealed partial class PlatformerGame
         hudLayer = Host.CreateNode("HudLayer", hud);
         hudLayer.AddComponent<RectTransform>().Stretch();
         hudPlate = Plate(hudLayer, "HudPlate");
-        hudText = MakeText(hudLayer, 38, Alignment.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
+        hudText = Kit.MakeText(hudLayer, 38, Alignment.UpperCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f));
 
         // 3. Hearts, on a plate.
         heartPlate = Plate(hudLayer, "HeartPlate");
@@ -67,8 +75,8 @@ public sealed partial class PlatformerGame
         }
 
         // 4. Message board.
-        Image board = ArtImage(hud, "MessageBoard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero);
-        if (UISprite("panel_chalk", Vector4.Zero) == null)
+        Image board = Kit.ArtImage(hud, "MessageBoard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero);
+        if (Kit.UISprite("panel_chalk", Vector4.Zero) == null)
         {
             Host.Destroy(board.Node);
             msgBoard = null;
@@ -81,7 +89,7 @@ public sealed partial class PlatformerGame
         }
 
         // 5. Message label.
-        messageText = MakeText(hud, 60, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f));
+        messageText = Kit.MakeText(hud, 60, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f));
 
         // 6. Speech bubble, in the HUD layer (drawn under the overlay screens, which hide the layer).
         Node b = Host.CreateNode("Bubble", hudLayer);
@@ -95,7 +103,7 @@ public sealed partial class PlatformerGame
         var outline = b.AddComponent<Outline>();
         outline.EffectColor = new Color(0f, 0.38431373f, 0.2f, 1f);
         outline.EffectDistance = new Vector2(5f, -5f);
-        var skin = UISprite("bubble", new Vector4(55f, 55f, 55f, 55f));
+        var skin = Kit.UISprite("bubble", new Vector4(55f, 55f, 55f, 55f));
         if (skin != null)
         {
             bimg.Sprite = skin;
@@ -103,11 +111,12 @@ public sealed partial class PlatformerGame
             bimg.Color = Color.White;
             outline.Enabled = false;
         }
+        Label line = Kit.MakeText(b, 50, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        line.Color = new Color(0.22745098f, 0.14117648f, 0.07058824f, 1f);
+        RemoveShadow(line);
+        line.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1260f, 140f);
         bubble = b;
-        bubbleText = MakeText(b, 50, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
-        bubbleText.Color = new Color(0.22745098f, 0.14117648f, 0.07058824f, 1f);
-        RemoveShadow(bubbleText);
-        bubbleText.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1260f, 140f);
+        bubbleText = line;
         b.SetActive(false);
 
         // 7.
@@ -119,7 +128,7 @@ public sealed partial class PlatformerGame
 
     private const float BubbleWidth = 1300f, BubbleHeight = 150f;
 
-    private void RemoveShadow(Label label) => Host.Destroy(label.Node.GetComponent<Shadow>());
+    internal void RemoveShadow(Label label) => Host.Destroy(label.Node.GetComponent<Shadow>());
 
     private const float WalkButtonsBottom = 40f, WalkButtonSize = 200f; // canvas units
 
@@ -130,11 +139,11 @@ public sealed partial class PlatformerGame
     {
         touchPanel = Host.CreateNode("TouchControls", root);
         touchPanel.AddComponent<RectTransform>().Stretch();
-        TouchBtn(touchPanel, "left", "←", null, Vector2.Zero, new Vector2(40f, WalkButtonsBottom), WalkButtonSize);
-        TouchBtn(touchPanel, "right", "→", null, Vector2.Zero, new Vector2(270f, WalkButtonsBottom), WalkButtonSize);
-        TouchBtn(touchPanel, "jump", "↑", null, new Vector2(1f, 0f), new Vector2(-40f, 60f), 230f);
-        TouchBtn(touchPanel, "water", "", Art.Water, new Vector2(1f, 0f), new Vector2(-300f, 40f), 190f);
-        pauseTouch = TouchBtn(root, "pause", "II", null, new Vector2(1f, 1f), new Vector2(-30f, -30f), 120f);
+        Kit.TouchBtn(touchPanel, "left", "←", null, Vector2.Zero, new Vector2(40f, WalkButtonsBottom), WalkButtonSize);
+        Kit.TouchBtn(touchPanel, "right", "→", null, Vector2.Zero, new Vector2(270f, WalkButtonsBottom), WalkButtonSize);
+        Kit.TouchBtn(touchPanel, "jump", "↑", null, new Vector2(1f, 0f), new Vector2(-40f, 60f), 230f);
+        Kit.TouchBtn(touchPanel, "water", "", Art.Water, new Vector2(1f, 0f), new Vector2(-300f, 40f), 190f);
+        pauseTouch = Kit.TouchBtn(root, "pause", "II", null, new Vector2(1f, 1f), new Vector2(-30f, -30f), 120f);
         touchPanel.SetActive(false);
         pauseTouch.SetActive(false);
     }
@@ -144,11 +153,11 @@ public sealed partial class PlatformerGame
         overlayButtons = Host.CreateNode("OverlayButtons", root);
         overlayButtons.AddComponent<RectTransform>();
         float y = msgBoard != null ? -305f : -400f;
-        ovBtnA = MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => OverlayChoice(ovActA), out ovLabelA);
-        ovBtnB = MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => OverlayChoice(ovActB), out ovLabelB);
+        ovBtnA = Kit.MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => Choose(ovActA), out ovLabelA);
+        ovBtnB = Kit.MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => Choose(ovActB), out ovLabelB);
         overlayButtons.SetActive(false);
 
-        homeBtn = MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, CornerMenuPressed, out homeLabel);
+        homeBtn = Kit.MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, game.CornerMenuPressed, out homeLabel);
         var hr = homeBtn.Node.GetComponent<RectTransform>()!;
         hr.AnchorMin = hr.AnchorMax = hr.Pivot = new Vector2(0f, 1f);
         hr.AnchoredPosition = new Vector2(24f, -20f);
@@ -156,23 +165,31 @@ public sealed partial class PlatformerGame
         homeBtn.Node.SetActive(false);
     }
 
+    /// <summary>A click or tap on one of the two choice buttons (ignored while an end screen is still quiet).</summary>
+    private void Choose(Action? act)
+    {
+        if (!game.EndScreenLocked) act?.Invoke();
+    }
+
     /// <summary>The HUD line and hearts, every frame; the text is rebuilt only when a value changed.</summary>
-    private void UpdateHud()
+    internal void UpdateHud()
     {
         if (hudText == null) return;
-        bool shown = state is State.Playing or State.Paused or State.Won or State.GameOver;
+        bool shown = game.ShowsHud;
         if (hudText.Enabled != shown) hudText.Enabled = shown;
         // The corner button: "menu" everywhere, "quit" on the main menu where the platform lets an app quit.
-        if (homeBtn != null) SetShown(homeBtn.Node, state != State.Menu || (Host.App.CanQuit && !quitAsked));
-        bool quits = state == State.Menu;
+        if (homeBtn != null) SetShown(homeBtn.Node, !game.InMenu || (Host.App.CanQuit && !game.QuitAsked));
+        bool quits = game.InMenu;
         if (homeLabel != null && quits != cornerQuits)
         {
             cornerQuits = quits;
             homeLabel.Text = Arabic.Fix(quits ? "خروج" : "القائمة");
         }
 
-        var key = new HudKey(stage, autoMode, stage == 2 ? 0 : Trees.CountAlive(), treesTotal, litterCleaned,
-            treesPlanted, holesTotal, bordersStopped, answeredRight, gradeLevel, score, coins, (int)MathF.Ceiling(timeLeft));
+        IReadOnlyList<CounterLine> counters = game.Stage.HudCounters;
+        int alive = StageDefinition.Shows(counters, Counter.TreesAlive) ? game.Run.Count(Counter.TreesAlive) : 0;
+        var key = new HudKey(game.StageIndex, game.AutoMode, alive, game.Run.TreesTotal, game.Run.LitterCleaned,
+            game.Run.TreesPlanted, game.Run.HolesTotal, game.Run.BordersStopped, game.AnsweredRight, game.GradeLevel, game.Run.Score, game.Run.Coins, (int)MathF.Ceiling(game.Run.TimeLeft));
         if (!hudKnown || key != lastHud)
         {
             hudKnown = true;
@@ -181,14 +198,14 @@ public sealed partial class PlatformerGame
             hudFullWidth = -1f;
         }
 
-        int v = Math.Min(Math.Max(lives, 3), heartImgs.Length);
+        int v = Math.Min(Math.Max(game.Run.Lives, 3), heartImgs.Length);
         for (int i = 0; i < heartImgs.Length; i++)
         {
             Image? h = heartImgs[i];
             if (h == null) continue;
             bool on = shown && i < v;
             if (h.Node.ActiveSelf != on) h.Node.SetActive(on);
-            Color c = i < lives ? Color.White : HeartDim;
+            Color c = i < game.Run.Lives ? Color.White : HeartDim;
             if (h.Color != c) h.Color = c;
         }
 
@@ -206,21 +223,20 @@ public sealed partial class PlatformerGame
     private ReadOnlySpan<char> WriteHudLine()
     {
         hudLength = 0;
-        if (stage == 2)
+        IReadOnlyList<CounterLine> counters = game.Stage.HudCounters;
+        for (int i = 0; i < counters.Count; i++)
         {
-            Put("الأشجار المغروسة ").Put(treesPlanted).Put("/").Put(holesTotal).Put("      المهربين ").Put(bordersStopped);
+            CounterLine c = counters[i];
+            if (i > 0) Put("      ");
+            Put(c.Label).Put(" ").Put(game.Run.Count(c.Value));
+            if (c.OutOf is Counter of) Put("/").Put(game.Run.Count(of));
         }
-        else
-        {
-            Put("الأشجار ").Put(Trees.CountAlive()).Put("/").Put(treesTotal);
-            if (stage == 1) Put("      القمامة ").Put(litterCleaned);
-        }
-        if (autoMode) Put("      إجابات صحيحة ").Put(answeredRight).Put("      ").Put(MathBank.LevelNames[gradeLevel]);
-        else Put("      النقاط ").Put(score).Put("      الدنانير ").Put(coins).Put("      الوقت ").Put((int)MathF.Ceiling(timeLeft));
+        if (game.AutoMode) Put("      إجابات صحيحة ").Put(game.AnsweredRight).Put("      ").Put(MathBank.LevelNames[game.GradeLevel]);
+        else Put("      النقاط ").Put(game.Run.Score).Put("      الدنانير ").Put(game.Run.Coins).Put("      الوقت ").Put((int)MathF.Ceiling(game.Run.TimeLeft));
         return hudChars.AsSpan(0, hudLength);
     }
 
-    private PlatformerGame Put(ReadOnlySpan<char> part)
+    private Screens Put(ReadOnlySpan<char> part)
     {
         Room(part.Length);
         part.CopyTo(hudChars.AsSpan(hudLength));
@@ -229,7 +245,7 @@ public sealed partial class PlatformerGame
     }
 
     // Formatted as string.Format formats an int (current culture).
-    private PlatformerGame Put(int value)
+    private Screens Put(int value)
     {
         int written;
         while (!value.TryFormat(hudChars.AsSpan(hudLength), out written)) Room(hudChars.Length);

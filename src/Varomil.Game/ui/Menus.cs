@@ -1,21 +1,25 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
+using Varomil.Game.Hero;
+using Varomil.Game.Questions;
+using Varomil.Game.Stages;
+using Varomil.Game.Text;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 // The mode menu, the stage and grade panels and the quiz panel.
-public sealed partial class PlatformerGame
+public sealed partial class Screens
 {
     public Node? menuPanel, stagePanel, levelPanel, quizPanel;
     public Label? menuHighScore;
-    public readonly Button?[] stageBtns = new Button?[3];
+    public Button?[] stageBtns = [];
     public Label? quizBanner, quizText;
     public Node? quizExprRow, iconRow;
     public readonly Button?[] answerBtns = new Button?[3];
     public readonly Label?[] answerLabels = new Label?[3];
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    internal static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public void BuildMenus(Node root)
     {
@@ -34,7 +38,7 @@ public sealed partial class PlatformerGame
 
     private Label Text(Node parent, int size, Vector2 pos, string text)
     {
-        Label l = MakeText(parent, size, Alignment.MiddleCenter, Centre, pos);
+        Label l = Kit.MakeText(parent, size, Alignment.MiddleCenter, Centre, pos);
         l.Text = text;
         return l;
     }
@@ -43,14 +47,14 @@ public sealed partial class PlatformerGame
     {
         menuPanel = Container(root, "MenuPanel");
         // Narrow windows stack the two choices.
-        NarrowAt(Text(menuPanel, 110, new Vector2(0f, 330f), L("Varomil", 110) + "\n" + L("احمِ غابات الجزائر ومدنها وحدودها", 38)).Node, new Vector2(0f, 520f));
+        NarrowAt(Text(menuPanel, 110, new Vector2(0f, 330f), UiKit.L("Varomil", 110) + "\n" + UiKit.L("احمِ غابات الجزائر ومدنها وحدودها", 38)).Node, new Vector2(0f, 520f));
         NarrowAt(Text(menuPanel, 40, new Vector2(0f, 150f), Arabic.Fix("اختار نوع اللعب:")).Node, new Vector2(0f, 350f));
-        NarrowAt(MakeButton(menuPanel, Arabic.Fix("1   لعب عادي"), new Vector2(330f, -15f), new Vector2(560f, 170f), Rgb(39, 174, 96), 58, () => ChooseMode(false), out _).Node, new Vector2(0f, 190f));
-        NarrowAt(MakeButton(menuPanel, Arabic.Fix("2   لعب تلقائي\nمع الرياضيات"), new Vector2(-330f, -15f), new Vector2(560f, 170f), Rgb(242, 153, 74), 50, () => ChooseMode(true), out _).Node, Vector2.Zero);
+        NarrowAt(Kit.MakeButton(menuPanel, Arabic.Fix("1   لعب عادي"), new Vector2(330f, -15f), new Vector2(560f, 170f), Rgb(39, 174, 96), 58, () => game.ChooseMode(false), out _).Node, new Vector2(0f, 190f));
+        NarrowAt(Kit.MakeButton(menuPanel, Arabic.Fix("2   لعب تلقائي\nمع الرياضيات"), new Vector2(-330f, -15f), new Vector2(560f, 170f), Rgb(242, 153, 74), 50, () => game.ChooseMode(true), out _).Node, Vector2.Zero);
         menuHighScore = Text(menuPanel, 34, new Vector2(0f, -195f), "");
         NarrowAt(menuHighScore.Node, new Vector2(0f, -150f));
         helpPlate = Plate(menuPanel, "HelpPlate", Centre);
-        menuHelp = Text(menuPanel, 28, new Vector2(0f, -285f), Arabic.Fix(IsTouch
+        menuHelp = Text(menuPanel, 28, new Vector2(0f, -285f), Arabic.Fix(game.IsTouch
             ? "استعمل الأزرار على الشاشة للمشي والقفز ورش الماء"
             : "الأسهم ← →  للمشي      Space  للقفز      F  لرش الماء\nEsc  للاستراحة      M  لكتم الصوت"));
         NarrowAt(menuHelp.Node, new Vector2(0f, -280f));
@@ -60,14 +64,17 @@ public sealed partial class PlatformerGame
     {
         stagePanel = Container(root, "StagePanel");
         // Narrow windows put the stages in a column on a taller board.
-        NarrowBoardOf(ArtImage(stagePanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero), NarrowBoard, Vector2.Zero);
-        NarrowAt(Text(stagePanel, 80, new Vector2(0f, 245f), L("وين تحب تلعب؟", 80)).Node, new Vector2(0f, 400f));
-        for (int i = 0; i < 3; i++)
+        NarrowBoardOf(Kit.ArtImage(stagePanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero), NarrowBoard, Vector2.Zero);
+        NarrowAt(Text(stagePanel, 80, new Vector2(0f, 245f), UiKit.L("وين تحب تلعب؟", 80)).Node, new Vector2(0f, 400f));
+        // A row centred on the board, the first stage on the right; a column on narrow windows.
+        stageBtns = new Button?[game.Stages.Count];
+        float half = (game.Stages.Count - 1) / 2f;
+        for (int i = 0; i < game.Stages.Count; i++)
         {
             int idx = i;
-            stageBtns[i] = MakeButton(stagePanel, Arabic.Fix(string.Format("{0}   {1}", i + 1, StageNames[i])), new Vector2(440f - 440f * i, 0f),
-                new Vector2(400f, 170f), StageColors[i], 50, () => PickStage(idx), out _);
-            NarrowAt(stageBtns[i]!.Node, new Vector2(0f, 240f - 190f * i));
+            stageBtns[i] = Kit.MakeButton(stagePanel, Arabic.Fix(string.Format("{0}   {1}", i + 1, game.Stages[i].Name)), new Vector2(440f * (half - i), 0f),
+                new Vector2(400f, 170f), game.Stages[i].Colour, 50, () => game.PickStage(idx), out _);
+            NarrowAt(stageBtns[i]!.Node, new Vector2(0f, 50f + 190f * (half - i)));
         }
         Hint(stagePanel, "اختار المرحلة بلمسها", "اضغط رقم المرحلة أو انقر عليها", "Esc  للرجوع");
         stagePanel.SetActive(false);
@@ -77,14 +84,14 @@ public sealed partial class PlatformerGame
     {
         levelPanel = Container(root, "LevelPanel");
         // Narrow windows put the grades in two columns on a taller board, read right to left.
-        NarrowBoardOf(ArtImage(levelPanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero), NarrowBoard, Vector2.Zero);
-        NarrowAt(Text(levelPanel, 80, new Vector2(0f, 245f), L("اختر المستوى الدراسي", 80)).Node, new Vector2(0f, 400f));
+        NarrowBoardOf(Kit.ArtImage(levelPanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero), NarrowBoard, Vector2.Zero);
+        NarrowAt(Text(levelPanel, 80, new Vector2(0f, 245f), UiKit.L("اختر المستوى الدراسي", 80)).Node, new Vector2(0f, 400f));
         for (int i = 0; i < 6; i++)
         {
             int idx = i;
             var pos = new Vector2(420f - 420f * (i % 3), i < 3 ? 60f : -140f);
-            Button b = MakeButton(levelPanel, Arabic.Fix(string.Format("{0}   {1}", i, MathBank.LevelNames[i])), pos, new Vector2(380f, 150f),
-                PlayerController.Hsv(0.08f + 0.1f * i, 0.55f, 0.85f), 44, () => StartAuto(idx), out _);
+            Button b = Kit.MakeButton(levelPanel, Arabic.Fix(string.Format("{0}   {1}", i, MathBank.LevelNames[i])), pos, new Vector2(380f, 150f),
+                PlayerController.Hsv(0.08f + 0.1f * i, 0.55f, 0.85f), 44, () => game.StartAuto(idx), out _);
             NarrowAt(b.Node, new Vector2(i % 2 == 0 ? 210f : -210f, 220f - 175f * (i / 2)));
         }
         Hint(levelPanel, "اختر المستوى بلمسه", "اضغط رقم المستوى أو انقر عليه", "Esc  للرجوع");
@@ -94,9 +101,9 @@ public sealed partial class PlatformerGame
     private void BuildQuizPanel(Node root)
     {
         quizPanel = Container(root, "QuizPanel");
-        Image wood = ArtImage(quizPanel, "QuizPanel", "panel_wood", new Vector2(1620f, 960f), new Vector2(0f, -20f), Vector4.Zero);
-        if (UISprite("panel_wood", Vector4.Zero) == null) wood.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1400f, 720f);
-        ArtImage(quizPanel, "Banner", "banner", new Vector2(760f, 120f), new Vector2(0f, 350f), Vector4.Zero);
+        Image wood = Kit.ArtImage(quizPanel, "QuizPanel", "panel_wood", new Vector2(1620f, 960f), new Vector2(0f, -20f), Vector4.Zero);
+        if (Kit.UISprite("panel_wood", Vector4.Zero) == null) wood.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1400f, 720f);
+        Kit.ArtImage(quizPanel, "Banner", "banner", new Vector2(760f, 120f), new Vector2(0f, 350f), Vector4.Zero);
 
         quizBanner = Text(quizPanel, 56, new Vector2(0f, 366f), "");
         quizBanner.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(700f, 100f);
@@ -115,7 +122,7 @@ public sealed partial class PlatformerGame
         for (int i = 0; i < 3; i++)
         {
             int idx = i;
-            Button btn = MakeButton(quizPanel, "", new Vector2(420f - 420f * i, -50f), new Vector2(380f, 190f), AnswerColors[i], 92, () => Answer(idx), out Label lbl);
+            Button btn = Kit.MakeButton(quizPanel, "", new Vector2(420f - 420f * i, -50f), new Vector2(380f, 190f), AnswerColors[i], 92, () => game.Answer(idx), out Label lbl);
             answerBtns[i] = btn;
             answerLabels[i] = lbl;
 
@@ -126,7 +133,7 @@ public sealed partial class PlatformerGame
             r.AnchoredPosition = new Vector2(-14f, -2f);
             r.SizeDelta = new Vector2(70f, 70f);
             var bi = badge.AddComponent<Image>();
-            bi.Sprite = Circle();
+            bi.Sprite = Kit.Circle();
             bi.Color = Rgb(84, 48, 20);
             bi.RaycastTarget = false;
 
@@ -134,30 +141,30 @@ public sealed partial class PlatformerGame
             var ir = inner.AddComponent<RectTransform>();
             ir.SizeDelta = new Vector2(56f, 56f);
             var ii = inner.AddComponent<Image>();
-            ii.Sprite = Circle();
+            ii.Sprite = Kit.Circle();
             ii.Color = Rgb(255, 247, 222);
             ii.RaycastTarget = false;
 
-            Label num = MakeText(badge, 36, Alignment.MiddleCenter, Centre, new Vector2(0f, 2f));
+            Label num = Kit.MakeText(badge, 36, Alignment.MiddleCenter, Centre, new Vector2(0f, 2f));
             num.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(70f, 70f);
             num.Color = Rgb(84, 48, 20);
             RemoveShadow(num);
             num.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        Label hint = Text(quizPanel, 32, new Vector2(0f, -215f), Arabic.Fix(IsTouch ? "المِس الجواب الصحيح" : "انقر على الجواب الصحيح أو اضغط 1 أو 2 أو 3"));
+        Label hint = Text(quizPanel, 32, new Vector2(0f, -215f), Arabic.Fix(game.IsTouch ? "المِس الجواب الصحيح" : "انقر على الجواب الصحيح أو اضغط 1 أو 2 أو 3"));
         hint.Color = Rgb(122, 85, 48);
         RemoveShadow(hint);
-        BuildQuizHearts(quizPanel);
+        game.BuildQuizHearts(quizPanel);
         quizPanel.SetActive(false);
     }
 
     /// <summary>A panel's hint line at the bottom of its board; narrow windows break the key hint over two lines.</summary>
     private void Hint(Node panel, string touch, string keys, string back)
     {
-        Label hint = Text(panel, 30, new Vector2(0f, -300f), Arabic.Fix(IsTouch ? touch : keys + "      " + back));
+        Label hint = Text(panel, 30, new Vector2(0f, -300f), Arabic.Fix(game.IsTouch ? touch : keys + "      " + back));
         NarrowAt(hint.Node, new Vector2(0f, -330f));
-        if (!IsTouch) NarrowText(hint, Arabic.Fix(keys + "\n" + back));
+        if (!game.IsTouch) NarrowText(hint, Arabic.Fix(keys + "\n" + back));
     }
 
     private Node Row(Node parent, string name, Vector2 size, float spacing, bool controlSize)
@@ -175,7 +182,5 @@ public sealed partial class PlatformerGame
     }
 
     /// <summary>An answer button was chosen; the quiz of automatic play fills this in.</summary>
-    public void Answer(int i) => AnswerPart(i);
 
-    partial void AnswerPart(int i);
 }

@@ -2,12 +2,15 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
+using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
+using Varomil.Game.Text;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 // The gamepad's help under the mode menu: a small pad picture and what its buttons do, shown while
 // a pad is plugged in.
-public sealed partial class PlatformerGame
+public sealed partial class Screens
 {
     public const string PadHelpText = "A  للقفز والاختيار      X  أو  B  لرش الماء\nLB  أو  RB  للجري      Start  للاستراحة      Back  للرجوع";
 
@@ -21,7 +24,7 @@ public sealed partial class PlatformerGame
     private void UpdatePadHelp()
     {
         if (padHelp == null && hud != null && hud.Exists) padHelp = BuildPadHelp(hud);
-        SetShown(padHelp, state == State.Menu && Shown(menuPanel) && Controls.PadConnected());
+        SetShown(padHelp, game.InMenu && Shown(menuPanel) && Controls.PadConnected());
     }
 
     /// <summary>Two lines of what the buttons do, with the pad picture on their right, where a right-to-left reader starts.</summary>
@@ -31,7 +34,7 @@ public sealed partial class PlatformerGame
         RectTransform rr = RectTransform.Of(row);
         rr.SetAnchors(new Vector2(0.5f, 0f));
         rr.AnchoredPosition = new Vector2(0f, PadHelpRaise);
-        Label line = MakeText(row, 28, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        Label line = Kit.MakeText(row, 28, Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);
         line.Text = Arabic.Fix(PadHelpText);
         float textWidth = line.PreferredSize.X;
         float left = -(textWidth + PadHelpGap + PadPictureSize.X) * 0.5f;

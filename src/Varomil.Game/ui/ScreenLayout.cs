@@ -3,12 +3,12 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 // Fitting the screens to the window: the top bar (home button, HUD line, hearts, pause button, mute
 // sign) never overlaps itself, the bubble sits below it, the panels shrink to fit under it, no text is
 // drawn below a readable size, and an overlay screen is the only thing shown on top of the game.
-public sealed partial class PlatformerGame
+public sealed partial class Screens
 {
     /// <summary>Smallest text size on screen, in pixels (the font's ascent-to-descent height).</summary>
     public const float MinTextPixels = 16f;
@@ -101,8 +101,8 @@ public sealed partial class PlatformerGame
 
     private Sprite RoundedPlate()
     {
-        if (plateSprite != null && plateSprite.Texture == Circle().Texture) return plateSprite;
-        Sprite disc = Circle();
+        if (plateSprite != null && plateSprite.Texture == Kit.Circle().Texture) return plateSprite;
+        Sprite disc = Kit.Circle();
         plateSprite = new Sprite(disc.Texture, disc.Rect, disc.Pivot, disc.PixelsPerUnit * 1.6f, "plate") { Border = new Vector4(31f) };
         return plateSprite;
     }
@@ -123,18 +123,18 @@ public sealed partial class PlatformerGame
         plate.Color = new Color(0.06f, 0.09f, 0.16f, 0.7f);
         speakerBtn = muteBadge.AddComponent<Button>();
         speakerBtn.TargetGraphic = plate;
-        speakerBtn.AddClickHandler(() => SetMuted(!muted));
+        speakerBtn.AddClickHandler(() => game.SetMuted(!game.Muted));
         Node icon = Host.CreateNode("Icon", muteBadge);
         var ir = icon.AddComponent<RectTransform>();
         ir.SizeDelta = new Vector2(MuteSide - 16f, MuteSide - 16f);
         speakerIcon = icon.AddComponent<Image>();
-        speakerIcon.Sprite = Speaker(muted);
+        speakerIcon.Sprite = Speaker(game.Muted);
         speakerIcon.PreserveAspect = true;
         speakerIcon.RaycastTarget = false;
     }
 
     public Button? speakerBtn;
-    private Image? speakerIcon;
+    internal Image? speakerIcon;
     private Sprite? speakerOn, speakerOff;
 
     private const float MuteSide = 76f;
@@ -206,7 +206,7 @@ public sealed partial class PlatformerGame
             narrowLayout = narrow;
             foreach (var m in narrowMoves) m.Rt.AnchoredPosition = narrow ? m.Narrow : m.Wide;
             foreach (var t in narrowTexts) t.Label.Text = narrow ? t.Narrow : t.Wide;
-            Sprite? wide = UISprite("panel_chalk", Vector4.Zero);
+            Sprite? wide = Kit.UISprite("panel_chalk", Vector4.Zero);
             Sprite? tall = TallBoard(wide);
             foreach (var b in boards)
             {
@@ -340,14 +340,14 @@ public sealed partial class PlatformerGame
 
         // Home button and mute sign, top left; pause button, top right.
         if (homeBtn != null && homeBtn.Node.ActiveSelf) topBoxes[n++] = new TopBox(24f, 254f, 20f, 110f);
-        if (IsTouch) topBoxes[n++] = new TopBox(w - 150f, w - 30f, 30f, 150f);
+        if (game.IsTouch) topBoxes[n++] = new TopBox(w - 150f, w - 30f, 30f, 150f);
         if (muteBadge != null) topBoxes[n++] = new TopBox(MuteLeft, MuteLeft + MuteSide, 20f, 20f + MuteSide);
 
         // Hearts: a row on a plate, right-aligned under the corner (left of the pause button on touch screens).
         int hearts = 0;
         for (int i = 0; i < heartImgs.Length; i++)
             if (heartImgs[i] is Image h && h.Node.ActiveSelf) hearts = i + 1;
-        float heartsRight = w - 30f - (IsTouch ? 120f + Gap : 0f);
+        float heartsRight = w - 30f - (game.IsTouch ? 120f + Gap : 0f);
         float rowWidth = 82f * hearts - 10f;
         for (int i = 0; i < heartImgs.Length; i++)
             if (heartImgs[i] is Image h) RectTransform.Of(h.Node).AnchoredPosition = new Vector2(heartsRight - w - 82f * i, -84f);

@@ -5,12 +5,26 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Text;
 using Varomil.Engine.Ui;
+using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
+using Varomil.Game.Text;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Ui;
 
 /// <summary>The UI building kit: fonts, labels, panels, buttons, skin pictures and touch buttons.</summary>
-public partial class PlatformerGame : Behaviour
+public sealed class UiKit
 {
+    public UiKit(Host host, Art art, TouchInput touch)
+    {
+        Host = host;
+        Art = art;
+        Touch = touch;
+    }
+
+    private Host Host { get; }
+    private Art Art { get; }
+    private TouchInput Touch { get; }
+
     /// <summary>Nine-slice border of the button skin in pixels: left, bottom, right, top.</summary>
     public static readonly Vector4 BtnBorder = new(70f, 60f, 70f, 50f);
 
@@ -27,21 +41,9 @@ public partial class PlatformerGame : Behaviour
     private const float ButtonLabelRaise = 9f;
     private const float TouchIdleAlpha = 0.4f;
     private Sprite? circleSprite;
-    private Host? kitHost;
 
     /// <summary>The font of every label (set at start-up by <see cref="LoadFont"/>).</summary>
     public Font? font;
-
-    /// <summary>The host whose resources the kit reads: the game's own, or the one a bare kit was made for.</summary>
-    private Host KitHost => kitHost ?? Host;
-
-    /// <summary>The UI building kit alone, on no node, for screens built outside the game; its font is loaded.</summary>
-    public static PlatformerGame Kit(Host host)
-    {
-        var kit = new PlatformerGame { kitHost = host, Context = new GameContext(host) };
-        kit.font = kit.LoadFont();
-        return kit;
-    }
 
     /// <summary>
     /// The UI font, first found of: the game's own font; on a phone or tablet the bundled font; an
@@ -51,7 +53,7 @@ public partial class PlatformerGame : Behaviour
     /// </summary>
     public Font? LoadFont()
     {
-        Host host = KitHost;
+        Host host = Host;
         CustomFont = false;
         Font? f = Usable(Font.FromResource(host.Resources, "Fonts/MirvekChanga"), "the game's font Fonts/MirvekChanga");
         if (f != null)
@@ -225,7 +227,7 @@ public partial class PlatformerGame : Behaviour
     {
         if (UiSprites.TryGetValue(name, out Sprite? cached)) return cached;
         Sprite? sprite = null;
-        Texture? tex = KitHost.Resources.LoadTexture("UI/" + name);
+        Texture? tex = Host.Resources.LoadTexture("UI/" + name);
         if (tex != null)
         {
             tex.Filter = FilterMode.Bilinear;
@@ -280,7 +282,7 @@ public partial class PlatformerGame : Behaviour
         image.Color = new Color(1f, 1f, 1f, TouchIdleAlpha);
         TouchButton button = node.AddComponent<TouchButton>();
         button.id = id;
-        button.touch = Context.Touch;
+        button.touch = Touch;
         if (icon == null)
         {
             Label text = MakeText(node, (int)(size * 0.45f), Alignment.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero);

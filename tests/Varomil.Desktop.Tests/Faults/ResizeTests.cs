@@ -31,7 +31,7 @@ public class ResizeTests(ITestOutputHelper output)
         string script = $$"""
             "{{dotnet}}" "{{WindowRunner.ExecutablePath}}" --window 1000x600 --seconds 600 --mute --data-dir "{{data}}" --screenshot "{{png}}" &
             pid=$!
-            for i in $(seq 200); do w=$(xdotool search --pid $pid 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
+            for i in $(seq 600); do w=$(xdotool search --onlyvisible --pid $pid 2>/dev/null | tail -1); [ -n "$w" ] && break; sleep 0.1; done
             [ -n "$w" ] || { echo "no window"; kill $pid; exit 1; }
             sleep 1.5
             for i in $(seq 1 {{WarmUp + Resizes}}); do

@@ -4,6 +4,9 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Text;
 using Varomil.Game;
+using Varomil.Game.Sprites;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Varomil.Testing.Faults;
 using Xunit;
@@ -88,10 +91,10 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
         Assert.True(hero == t.Game.Art.Hero.Idle || hero == t.Game.Art.Hero.Jump || t.Game.Art.Hero.Run.Contains(hero!), $"{what}: the hero is drawn with neither its picture nor its stand-in");
         Assert.Equal(t.Game.Art.HasHero, hero!.Texture.Filter == FilterMode.Bilinear);
         Assert.True(transparentSource || Visible(hero!.Texture), $"{what}: the hero draws nothing");
-        Font? font = t.Game.font ?? Font.BuiltIn;
+        Font? font = t.Game.Screens.Kit.font ?? Font.BuiltIn;
         Assert.NotNull(font);
         Assert.True(UiKitCovers(font!), $"{what}: the font in use lacks Arabic letter forms");
-        string fontFrom = t.Game.CustomFont ? "preferred font" : t.Host.Resources.LoadFont("Fonts/DejaVuSans-Bold") != null ? "resource font" : "built-in font";
+        string fontFrom = t.Game.Screens.Kit.CustomFont ? "preferred font" : t.Host.Resources.LoadFont("Fonts/DejaVuSans-Bold") != null ? "resource font" : "built-in font";
         output.WriteLine($"{what}: {pictures} pictures held, {absent} absent (fallback), {fontFrom}, {clock.ElapsedMilliseconds} ms");
     }
 
@@ -179,7 +182,7 @@ public sealed class ResourceFaultTests(ITestOutputHelper output) : IDisposable
                 foreach (Sprite s in list) yield return (f.Name, s);
             }
         }
-        foreach (var (name, s) in game.UiSprites) yield return ("UI/" + name, s);
+        foreach (var (name, s) in game.Screens.Kit.UiSprites) yield return ("UI/" + name, s);
     }
 
     private static bool Visible(Texture t)

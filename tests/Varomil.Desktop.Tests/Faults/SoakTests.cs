@@ -69,7 +69,7 @@ public class SoakTests(ITestOutputHelper output)
             if (g.state == State.Playing) stages.Add((g.stage, g.autoMode));
             sameState = g.state == last ? sameState + 1 : 0;
             last = g.state;
-            Assert.True(g.lives >= 0 && g.score >= 0, "lives or score went negative");
+            Assert.True(g.Run.Lives >= 0 && g.Run.Score >= 0, "lives or score went negative");
             maxNodes = Math.Max(maxNodes, t.Host.NodeCount);
         }
         GC.Collect();

@@ -76,14 +76,16 @@ public class TinyWindowTests
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         string data = Directory.CreateTempSubdirectory("varomil-tiny-").FullName;
         string png = Path.Combine(data, "last.png");
-        // Each size is held until the window has answered it (back to at least the smallest size), then the next;
+        // The window is the one shown (--onlyvisible). Each size is held until the window has answered it (back to at least the smallest size), then the next;
         // SIGTERM ends the run normally with its screenshot.
         string script = $$"""
             "{{dotnet}}" "{{WindowRunner.ExecutablePath}}" --window 800x600 --seconds 3600 --mute --data-dir "{{data}}" --screenshot "{{png}}" &
             pid=$!
-            for i in $(seq 600); do w=$(xdotool search --pid $pid 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
+            for i in $(seq 600); do w=$(xdotool search --onlyvisible --pid $pid 2>/dev/null | tail -1); [ -n "$w" ] && break; sleep 0.1; done
             [ -n "$w" ] || { echo "no window"; kill $pid; exit 1; }
             for s in "20 20" "1 1" "10 10" "1 720" "20 720" "1280 1" "1280 20" "800 600"; do
+              # The shown window again: a window made and dropped while the game started is never the one sized.
+              v=$(xdotool search --onlyvisible --pid $pid 2>/dev/null | tail -1); [ -n "$v" ] && w=$v
               xdotool windowsize $w $s
               # Until the game has sized the window back up to its smallest (two minutes at most, a busy machine is slow).
               for i in $(seq 1200); do

@@ -28,7 +28,7 @@ public class WindowSoakTests(ITestOutputHelper output)
         string script = $$"""
             "{{dotnet}}" "{{WindowRunner.ExecutablePath}}" --window 1000x600 --seconds 100000 --mute --data-dir "{{data}}" --screenshot "{{png}}" &
             pid=$!
-            for i in $(seq 600); do w=$(xdotool search --pid $pid 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
+            for i in $(seq 600); do w=$(xdotool search --onlyvisible --pid $pid 2>/dev/null | tail -1); [ -n "$w" ] && break; sleep 0.1; done
             [ -n "$w" ] || { echo "no window"; kill $pid; exit 1; }
             RANDOM=22
             keys="Left Right Right Up space space Return Escape p q m f j 1 2 3 0 BackSpace F11"

@@ -1,3 +1,4 @@
+using Varomil.Game.Autopilot;
 using Varomil.Testing;
 using Xunit;
 
@@ -18,30 +19,30 @@ internal sealed class AutoRun
     public required float Seconds { get; init; }
     public required float HeroX { get; init; }
 
-    public static AutoRun Play(GameTestHost t, int stage, int grade, PlatformerGame.DemoAnswers answers, float maxSeconds = 900f)
+    public static AutoRun Play(GameTestHost t, int stage, int grade, MathAutopilot.DemoAnswers answers, float maxSeconds = 900f)
     {
         PlatformerGame g = t.Game;
         g.StartDemo(stage, grade, answers);
         float time = 0f, lastProgress = 0f, refX = g.PlayerX;
-        int asked = g.questions;
+        int asked = g.Autopilot.questions;
         bool wasBusy = false, wasRespawning = false;
         while (g.state == PlatformerGame.State.Playing && time < maxSeconds)
         {
             t.Frame();
             time += TestHost.Dt;
             float x = g.PlayerX;
-            bool progress = MathF.Abs(x - refX) >= 1f || g.questions != asked || (g.busy && !wasBusy) || (g.respawning && !wasRespawning);
-            wasBusy = g.busy;
+            bool progress = MathF.Abs(x - refX) >= 1f || g.Autopilot.questions != asked || (g.Autopilot.busy && !wasBusy) || (g.respawning && !wasRespawning);
+            wasBusy = g.Autopilot.busy;
             wasRespawning = g.respawning;
-            asked = g.questions;
+            asked = g.Autopilot.questions;
             if (progress)
             {
                 refX = x;
                 lastProgress = time;
             }
             Assert.True(time - lastProgress < StuckSeconds,
-                FormattableString.Invariant($"stuck at x={x:F2} y={g.player!.Node.Position.Y:F2} after {time:F1} s (grade {grade}, busy={g.busy}, quiz={g.quizActive})"));
+                FormattableString.Invariant($"stuck at x={x:F2} y={g.player!.Node.Position.Y:F2} after {time:F1} s (grade {grade}, busy={g.Autopilot.busy}, quiz={g.Autopilot.quizActive})"));
         }
-        return new AutoRun { End = g.state, Questions = g.questions, Right = g.answeredRight, Wrong = g.wrongAnswers, Seconds = time, HeroX = g.PlayerX };
+        return new AutoRun { End = g.state, Questions = g.Autopilot.questions, Right = g.Autopilot.answeredRight, Wrong = g.Autopilot.wrongAnswers, Seconds = time, HeroX = g.PlayerX };
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 
 namespace Varomil.Game.Tests.Autopilot;
@@ -27,14 +29,14 @@ internal static class AutoStage
     {
         var t = Start(seed);
         PlatformerGame g = t.Game;
-        g.busy = true;
+        g.Autopilot.busy = true;
         foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
         foreach (ForestTree e in t.Host.FindAll<ForestTree>()) t.Host.Destroy(e.Node);
         foreach (Block e in t.Host.FindAll<Block>()) t.Host.Destroy(e.Node);
         foreach (Coin e in t.Host.FindAll<Coin>()) t.Host.Destroy(e.Node);
         foreach (PowerUp e in t.Host.FindAll<PowerUp>()) t.Host.Destroy(e.Node);
-        foreach (PlatformerGame.JumpPoint j in g.jumpPoints) t.Host.Destroy(j.marker);
-        g.jumpPoints.Clear();
+        foreach (Varomil.Game.World.JumpPoint j in g.Level.JumpPoints) t.Host.Destroy(j.marker);
+        g.Level.JumpPoints.Clear();
         PlayerController hero = g.player!;
         hero.autoX = 0f;
         hero.Teleport(new Vector2(HeroX, 1.3f));
@@ -43,11 +45,11 @@ internal static class AutoStage
     }
 
     /// <summary>Lets the autopilot walk and detect again.</summary>
-    public static void Release(GameTestHost t) => t.Game.busy = false;
+    public static void Release(GameTestHost t) => t.Game.Autopilot.busy = false;
 
-    public static Enemy Enemy(GameTestHost t, float x, Enemy.Kind kind = global::Varomil.Game.Enemy.Kind.Fire)
+    public static Enemy Enemy(GameTestHost t, float x, Enemy.Kind kind = global::Varomil.Game.Actors.Enemy.Kind.Fire)
     {
-        Enemy e = t.Game.SpawnEnemy((int)MathF.Floor(x), 1, kind);
+        Enemy e = t.Game.Level.SpawnEnemy((int)MathF.Floor(x), 1, kind);
         Vector2 p = new(x, e.Node.Position.Y);
         e.Node.Position = p;
         e.Rb.Teleport(p);
@@ -56,7 +58,7 @@ internal static class AutoStage
 
     public static ForestTree BurningTree(GameTestHost t, float x)
     {
-        t.Game.AddTree(x, t.Game.Art.TreeGreen ?? t.Game.Art.Bonus);
+        t.Game.Level.AddTree(x, t.Game.Art.TreeGreen ?? t.Game.Art.Bonus);
         t.Frame();
         ForestTree tree = t.Game.Trees.All[^1];
         tree.Ignite();

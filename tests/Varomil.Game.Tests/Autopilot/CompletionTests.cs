@@ -1,3 +1,4 @@
+using Varomil.Game.Autopilot;
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
@@ -20,7 +21,7 @@ public class CompletionTests(ITestOutputHelper output)
         for (int seed = 1; seed <= Seeds; seed++)
         {
             using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
-            AutoRun run = AutoRun.Play(t, 0, grade, PlatformerGame.DemoAnswers.Right);
+            AutoRun run = AutoRun.Play(t, 0, grade, MathAutopilot.DemoAnswers.Right);
             output.WriteLine(FormattableString.Invariant($"grade {grade} seed {seed}: {run.End} in {run.Seconds:F1} s, {run.Questions} questions, x={run.HeroX:F1}"));
             Assert.True(run.End == PlatformerGame.State.Won, FormattableString.Invariant($"seed {seed}: {run.End} at x={run.HeroX:F1}"));
             Assert.Equal(run.Questions, run.Right);
@@ -36,7 +37,7 @@ public class CompletionTests(ITestOutputHelper output)
             for (int seed = 1; seed <= 5; seed++)
             {
                 using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
-                AutoRun run = AutoRun.Play(t, stage, grade, PlatformerGame.DemoAnswers.Right);
+                AutoRun run = AutoRun.Play(t, stage, grade, MathAutopilot.DemoAnswers.Right);
                 output.WriteLine(FormattableString.Invariant($"stage {stage} grade {grade} seed {seed}: {run.End} in {run.Seconds:F1} s, {run.Questions} questions"));
                 Assert.True(run.End == PlatformerGame.State.Won, FormattableString.Invariant($"grade {grade} seed {seed}: {run.End} at x={run.HeroX:F1}"));
             }
@@ -52,7 +53,7 @@ public class CompletionTests(ITestOutputHelper output)
         for (int seed = 1; seed <= 12; seed++)
         {
             using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
-            AutoRun run = AutoRun.Play(t, 0, grade, PlatformerGame.DemoAnswers.Random, maxSeconds: 600f);
+            AutoRun run = AutoRun.Play(t, 0, grade, MathAutopilot.DemoAnswers.Random, maxSeconds: 600f);
             output.WriteLine(FormattableString.Invariant($"grade {grade} seed {seed}: {run.End} in {run.Seconds:F1} s, {run.Right} right, {run.Wrong} wrong"));
             Assert.True(run.End != PlatformerGame.State.Playing, FormattableString.Invariant($"seed {seed}: still playing at x={run.HeroX:F1}"));
             Assert.InRange(run.Wrong, 0, 3);

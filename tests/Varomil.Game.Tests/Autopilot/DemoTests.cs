@@ -1,3 +1,4 @@
+using Varomil.Game.Autopilot;
 using Varomil.Testing;
 using Xunit;
 
@@ -6,9 +7,9 @@ namespace Varomil.Game.Tests.Autopilot;
 public class DemoTests
 {
     [Theory]
-    [InlineData(PlatformerGame.DemoAnswers.Right, true)]
-    [InlineData(PlatformerGame.DemoAnswers.Wrong, false)]
-    public void TheDemoAnswersEachQuestionAfterASecond(PlatformerGame.DemoAnswers answers, bool right)
+    [InlineData(MathAutopilot.DemoAnswers.Right, true)]
+    [InlineData(MathAutopilot.DemoAnswers.Wrong, false)]
+    public void TheDemoAnswersEachQuestionAfterASecond(MathAutopilot.DemoAnswers answers, bool right)
     {
         using var t = GameTestHost.Boot(seed: 2);
         PlatformerGame g = t.Game;
@@ -16,13 +17,13 @@ public class DemoTests
         Assert.Equal(PlatformerGame.State.Playing, g.state);
         Assert.True(g.autoMode);
         Assert.Equal(3, g.gradeLevel);
-        Assert.True(t.Until(() => g.quizActive, 10f));
+        Assert.True(t.Until(() => g.Autopilot.quizActive, 10f));
         t.Seconds(0.9f);
-        Assert.True(g.quizActive);
+        Assert.True(g.Autopilot.quizActive);
         t.Seconds(0.2f);
-        Assert.False(g.quizActive);
-        Assert.Equal(right ? 1 : 0, g.answeredRight);
-        Assert.Equal(right ? 0 : 1, g.wrongAnswers);
+        Assert.False(g.Autopilot.quizActive);
+        Assert.Equal(right ? 1 : 0, g.Autopilot.answeredRight);
+        Assert.Equal(right ? 0 : 1, g.Autopilot.wrongAnswers);
     }
 
     [Fact]
@@ -30,12 +31,12 @@ public class DemoTests
     {
         using var t = GameTestHost.Boot(seed: 2);
         PlatformerGame g = t.Game;
-        g.StartDemo(0, 1, PlatformerGame.DemoAnswers.Right);
+        g.StartDemo(0, 1, MathAutopilot.DemoAnswers.Right);
         g.GoToMenu();
-        Assert.Equal(PlatformerGame.DemoAnswers.Off, g.demoAnswers);
+        Assert.Equal(MathAutopilot.DemoAnswers.Off, g.Autopilot.demoAnswers);
         g.StartAuto(1);
-        Assert.True(t.Until(() => g.quizActive, 10f));
+        Assert.True(t.Until(() => g.Autopilot.quizActive, 10f));
         t.Seconds(3f);
-        Assert.True(g.quizActive);
+        Assert.True(g.Autopilot.quizActive);
     }
 }

@@ -1,3 +1,6 @@
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 using Xunit;
 
 namespace Varomil.Game.Tests.Autopilot;
@@ -14,8 +17,8 @@ public class EndScreenCountTests
     {
         using var t = AutoStage.Start(grade: 3);
         PlatformerGame g = t.Game;
-        g.answeredRight = right;
+        g.Autopilot.answeredRight = right;
         g.EndGame(false);
-        Assert.Contains(Arabic.Fix(sentence + " (" + MathBank.LevelNames[3] + ")"), g.messageText!.Text);
+        Assert.Contains(Arabic.Fix(sentence + " (" + MathBank.LevelNames[3] + ")"), g.Screens.messageText!.Text);
     }
 }

@@ -1,3 +1,4 @@
+using Varomil.Game.Autopilot;
 using Varomil.Testing;
 using Xunit;
 
@@ -14,10 +15,10 @@ public class GoldenDemoTests
     public void SeededRandomAnswerDemoOfTheForestEndsInAFixedState()
     {
         using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 4);
-        AutoRun run = AutoRun.Play(t, 0, 2, PlatformerGame.DemoAnswers.Random);
+        AutoRun run = AutoRun.Play(t, 0, 2, MathAutopilot.DemoAnswers.Random);
         PlatformerGame g = t.Game;
         string actual = FormattableString.Invariant(
-            $"state={run.End} score={g.score} coins={g.coins} lives={g.lives} questions={run.Questions} right={run.Right} wrong={run.Wrong} trees={t.Game.Trees.CountAlive()} x={run.HeroX:F2} frames={t.Host.Time.FrameCount}");
+            $"state={run.End} score={g.Run.Score} coins={g.Run.Coins} lives={g.Run.Lives} questions={run.Questions} right={run.Right} wrong={run.Wrong} trees={t.Game.Trees.CountAlive()} x={run.HeroX:F2} frames={t.Host.Time.FrameCount}");
         Assert.True(Expected == actual, "actual: " + actual);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varomil.Game;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
 

@@ -1,4 +1,5 @@
 using Varomil.Game;
+using Varomil.Game.Questions;
 using Xunit;
 
 namespace Varomil.Game.Tests.Autopilot;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Varomil.Game;
+using Varomil.Game.Questions;
 using Varomil.Testing;
 using Xunit;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Varomil.Game;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
 using Varomil.Testing;
 using Xunit;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
 using Varomil.Testing;
 using Xunit;
-using Obstacle = Varomil.Game.PlatformerGame.Obstacle;
+using Obstacle = Varomil.Game.Autopilot.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 
@@ -12,10 +13,10 @@ public class PerformanceTests
     private static void Perform(GameTestHost t, Obstacle obs, Component? target, float maxSeconds = 12f)
     {
         PlatformerGame g = t.Game;
-        g.busy = false;
-        g.StartSequence(g.PerformFor(obs, target));
-        Assert.True(g.busy);
-        Assert.True(t.Until(() => !g.busy, maxSeconds));
+        g.Autopilot.busy = false;
+        g.StartSequence(g.Autopilot.PerformFor(obs, target));
+        Assert.True(g.Autopilot.busy);
+        Assert.True(t.Until(() => !g.Autopilot.busy, maxSeconds));
     }
 
     private static int Drops(GameTestHost t) => t.Host.FindAll<WaterDrop>().Count;
@@ -39,13 +40,13 @@ public class PerformanceTests
     {
         using var t = AutoStage.Bare();
         float hx = AutoStage.Hero(t).X;
-        t.Game.Column((int)hx + 2, 3);
+        t.Game.Level.Column((int)hx + 2, 3);
         Enemy e = AutoStage.Enemy(t, hx + 4f);
         t.Frame();
         PlatformerGame g = t.Game;
-        g.busy = false;
-        g.StartSequence(g.PerformFor(Obstacle.Enemy, e));
-        Assert.False(g.busy);
+        g.Autopilot.busy = false;
+        g.StartSequence(g.Autopilot.PerformFor(Obstacle.Enemy, e));
+        Assert.False(g.Autopilot.busy);
         Assert.Equal(0, Drops(t));
     }
 
@@ -58,13 +59,13 @@ public class PerformanceTests
         t.Game.Running = false;
         PlatformerGame g = t.Game;
         ForestTree tree = AutoStage.BurningTree(t, AutoStage.Hero(t).X + 7f);
-        g.busy = false;
-        g.StartSequence(g.PerformFor(Obstacle.Tree, tree));
+        g.Autopilot.busy = false;
+        g.StartSequence(g.Autopilot.PerformFor(Obstacle.Tree, tree));
         t.Frames(10);
         Assert.True(g.player!.Rb.Velocity.X > 1f);          // walking to it
         if (outOnTheWay) for (int i = 0; i < 3; i++) tree.Splash();
         bool sprayed = false;
-        Assert.True(t.Until(() => { sprayed |= Drops(t) > 0; return !g.busy; }, 12f));
+        Assert.True(t.Until(() => { sprayed |= Drops(t) > 0; return !g.Autopilot.busy; }, 12f));
         Assert.Equal(ForestTree.State.Healthy, tree.state);
         Assert.Equal(!outOnTheWay, sprayed);
         if (!outOnTheWay) Assert.InRange(tree.Node.Position.X - AutoStage.Hero(t).X, 0f, 3.3f);
@@ -81,11 +82,11 @@ public class PerformanceTests
         PlatformerGame g = t.Game;
         if (obs == Obstacle.Jump)
         {
-            g.AddJump(AutoStage.Hero(t).X, 0.5f, run);
-            g.curJump = g.jumpPoints[0];
+            g.Level.AddJump(AutoStage.Hero(t).X, 0.5f, run);
+            g.Autopilot.curJump = g.Level.JumpPoints[0];
         }
-        g.busy = false;
-        g.StartSequence(g.PerformFor(obs, null));
+        g.Autopilot.busy = false;
+        g.StartSequence(g.Autopilot.PerformFor(obs, null));
         float vx = 0f;
         for (int i = 0; i < 30 && vx == 0f; i++)
         {
@@ -93,8 +94,8 @@ public class PerformanceTests
             if (g.player!.Rb.Velocity.Y > 5f) vx = g.player.Rb.Velocity.X;
         }
         Assert.Equal(speed, vx, 1);
-        if (obs == Obstacle.Jump) Assert.False(g.jumpPoints[0].marker!.ActiveSelf);
-        Assert.True(t.Until(() => !g.busy, 3f));
+        if (obs == Obstacle.Jump) Assert.False(g.Level.JumpPoints[0].marker!.ActiveSelf);
+        Assert.True(t.Until(() => !g.Autopilot.busy, 3f));
     }
 
     [Fact]
@@ -103,26 +104,26 @@ public class PerformanceTests
         using var t = AutoStage.Bare();
         PlatformerGame g = t.Game;
         float hx = AutoStage.Hero(t).X;
-        g.MakeBlock((int)hx + 1, 9, Block.Content.Coin);     // too high to bump
+        g.Level.MakeBlock((int)hx + 1, 9, Block.Content.Coin);     // too high to bump
         t.Frame();
         Block b = t.Host.FindAll<Block>()[0];
         Perform(t, Obstacle.Block, b);
         Assert.False(b.used);
-        Assert.Contains(b, g.skipCollect);
+        Assert.Contains(b, g.Autopilot.skipCollect);
 
         // A block in reach is bumped and not skipped.
-        g.MakeBlock((int)AutoStage.Hero(t).X + 1, 3, Block.Content.Coin);
+        g.Level.MakeBlock((int)AutoStage.Hero(t).X + 1, 3, Block.Content.Coin);
         t.Frame();
         Block near = t.Host.FindAll<Block>().Find(x => x != b)!;
         Perform(t, Obstacle.Block, near);
         Assert.True(near.used);
-        Assert.DoesNotContain(near, g.skipCollect);
+        Assert.DoesNotContain(near, g.Autopilot.skipCollect);
 
-        g.AddCoin(AutoStage.Hero(t).X + 8f, 9f);             // a miss
+        g.Level.AddCoin(AutoStage.Hero(t).X + 8f, 9f);             // a miss
         t.Frame();
         Coin c = t.Host.FindAll<Coin>()[0];
         Perform(t, Obstacle.Coin, c);
-        Assert.Contains(c, g.skipCollect);
+        Assert.Contains(c, g.Autopilot.skipCollect);
     }
 
     [Theory]
@@ -134,16 +135,16 @@ public class PerformanceTests
         using var t = AutoStage.Bare();
         PlatformerGame g = t.Game;
         Vector2 hp = AutoStage.Hero(t);
-        if (above > 7f) g.Platform((int)hp.X + 3, (int)hp.X + 6, (int)(hp.Y + above) - 1);
+        if (above > 7f) g.Level.Platform((int)hp.X + 3, (int)hp.X + 6, (int)(hp.Y + above) - 1);
         g.SpawnPowerUp(kind, new Vector2(hp.X + 4f, hp.Y + above));
         t.Seconds(0.6f);                                     // out of its block
         PowerUp p = t.Host.FindAll<PowerUp>()[0];
-        g.busy = false;
-        g.StartSequence(g.PerformFor(Obstacle.Item, p));
+        g.Autopilot.busy = false;
+        g.StartSequence(g.Autopilot.PerformFor(Obstacle.Item, p));
         if (taken) Assert.Equal(running, g.player!.autoRun);
-        Assert.True(t.Until(() => !g.busy, 12f));
+        Assert.True(t.Until(() => !g.Autopilot.busy, 12f));
         if (kind == PowerUp.Kind.Star) return;              // a bouncing star may get away
         Assert.Equal(taken, p.collected);
-        Assert.Equal(!taken, g.skipCollect.Contains(p));
+        Assert.Equal(!taken, g.Autopilot.skipCollect.Contains(p));
     }
 }

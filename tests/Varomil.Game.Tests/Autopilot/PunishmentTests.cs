@@ -1,8 +1,13 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
-using Obstacle = Varomil.Game.PlatformerGame.Obstacle;
+using Obstacle = Varomil.Game.Autopilot.MathAutopilot.Obstacle;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Autopilot;
@@ -12,7 +17,7 @@ public class PunishmentTests
     private static void AnswerWrong(GameTestHost t)
     {
         PlatformerGame g = t.Game;
-        g.Answer((g.currentQ!.correct + 1) % 3);
+        g.Autopilot.Answer((g.Autopilot.currentQ!.correct + 1) % 3);
     }
 
     private static GameTestHost AskedAbout(Obstacle kind, Enemy.Kind enemy = Enemy.Kind.Golem)
@@ -20,9 +25,9 @@ public class PunishmentTests
         var t = AutoStage.Bare();
         float hx = AutoStage.Hero(t).X;
         if (kind == Obstacle.Enemy) AutoStage.Enemy(t, hx + 4f, enemy);
-        else t.Game.AddJump(hx + 1f, 0.5f, false);
+        else t.Game.Level.AddJump(hx + 1f, 0.5f, false);
         AutoStage.Release(t);
-        Assert.True(t.Until(() => t.Game.quizActive, 2f));
+        Assert.True(t.Until(() => t.Game.Autopilot.quizActive, 2f));
         return t;
     }
 
@@ -31,35 +36,35 @@ public class PunishmentTests
     {
         using var t = AskedAbout(Obstacle.Enemy);
         PlatformerGame g = t.Game;
-        Enemy asked = (Enemy)g.curTarget!;
-        Vector2 askedAt = g.lastSafe;
-        foreach (var j in new[] { -5f, 3f }) g.AddJump(askedAt.X + j, 0.5f, false);
-        foreach (var j in g.jumpPoints) { j.used = true; j.marker!.SetActive(false); }
+        Enemy asked = (Enemy)g.Autopilot.curTarget!;
+        Vector2 askedAt = g.Autopilot.lastSafe;
+        foreach (var j in new[] { -5f, 3f }) g.Level.AddJump(askedAt.X + j, 0.5f, false);
+        foreach (var j in g.Level.JumpPoints) { j.used = true; j.marker!.SetActive(false); }
 
         AnswerWrong(t);
         // The shots fly at the hero one after another.
         Assert.True(t.Until(() => t.Host.FindAll<Varomil.Engine.Rendering.SpriteRenderer>().Any(s => s.Node.Name == "MonsterShot"), 2f));
-        Assert.False(g.quizPanel!.ActiveSelf);
+        Assert.False(g.Screens.quizPanel!.ActiveSelf);
         float start = t.Host.Time.RealTime;
         Assert.True(t.Until(() => !g.respawning, 8f));
-        Assert.True(t.Until(() => !g.busy && t.Game.Running, 1f));
+        Assert.True(t.Until(() => !g.Autopilot.busy && t.Game.Running, 1f));
         float took = t.Host.Time.RealTime - start + 1.4f;
         Assert.InRange(took, 5.5f, 6.5f);
 
-        Assert.Equal(2, g.lives);
-        Assert.Equal(0f, g.grace);
+        Assert.Equal(2, g.Run.Lives);
+        Assert.Equal(0f, g.Autopilot.grace);
         Vector2 back = AutoStage.Hero(t);
         Assert.Equal(askedAt.X - 1.5f, back.X, 2);
         Assert.Equal(askedAt.Y + 0.5f, back.Y, 1);
-        Assert.DoesNotContain(asked, g.askedEnemies);
-        Assert.True(g.jumpPoints[0].used);                     // behind: stays used
-        Assert.False(g.jumpPoints[1].used);                    // ahead: ready again
-        Assert.True(g.jumpPoints[1].marker!.ActiveSelf);
+        Assert.DoesNotContain(asked, g.Autopilot.askedEnemies);
+        Assert.True(g.Level.JumpPoints[0].used);                     // behind: stays used
+        Assert.False(g.Level.JumpPoints[1].used);                    // ahead: ready again
+        Assert.True(g.Level.JumpPoints[1].marker!.ActiveSelf);
 
         // Walking back into the same enemy asks a new question.
-        Assert.True(t.Until(() => g.quizActive, 4f));
-        Assert.Same(asked, g.curTarget);
-        Assert.Equal(2, g.questions);
+        Assert.True(t.Until(() => g.Autopilot.quizActive, 4f));
+        Assert.Same(asked, g.Autopilot.curTarget);
+        Assert.Equal(2, g.Autopilot.questions);
     }
 
     [Fact]
@@ -67,10 +72,10 @@ public class PunishmentTests
     {
         using var t = AskedAbout(Obstacle.Jump);
         PlatformerGame g = t.Game;
-        PlatformerGame.JumpPoint j = g.curJump!;
+        Varomil.Game.World.JumpPoint j = g.Autopilot.curJump!;
         Assert.True(j.used);
         AnswerWrong(t);
-        Assert.True(t.Until(() => !g.busy && !g.respawning && t.Game.Running, 8f));
+        Assert.True(t.Until(() => !g.Autopilot.busy && !g.respawning && t.Game.Running, 8f));
         Assert.False(j.used);
         Assert.True(j.marker!.ActiveSelf);
     }
@@ -81,16 +86,16 @@ public class PunishmentTests
         using var t = AskedAbout(Obstacle.Enemy);
         PlatformerGame g = t.Game;
         AnswerWrong(t);
-        Assert.True(t.Until(() => g.quizActive, 10f));
+        Assert.True(t.Until(() => g.Autopilot.quizActive, 10f));
         AnswerWrong(t);
-        Assert.True(t.Until(() => g.quizActive, 10f));
-        Assert.Equal(1, g.lives);
-        Assert.Equal(Arabic.Fix("رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!"), g.bubbleText!.Text);
+        Assert.True(t.Until(() => g.Autopilot.quizActive, 10f));
+        Assert.Equal(1, g.Run.Lives);
+        Assert.Equal(Arabic.Fix("رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!"), g.Voice.BubbleText!.Text);
         AnswerWrong(t);
         Assert.True(t.Until(() => g.state == State.GameOver, 8f));
-        Assert.Equal(0, g.lives);
-        Assert.Equal(3, g.wrongAnswers);
-        Assert.Contains(Arabic.Fix("لم تُجب بشكل صحيح عن أيّ سؤال (" + MathBank.LevelNames[0] + ")"), g.messageText!.Text);
+        Assert.Equal(0, g.Run.Lives);
+        Assert.Equal(3, g.Autopilot.wrongAnswers);
+        Assert.Contains(Arabic.Fix("لم تُجب بشكل صحيح عن أيّ سؤال (" + MathBank.LevelNames[0] + ")"), g.Screens.messageText!.Text);
     }
 
     [Fact]
@@ -117,16 +122,16 @@ public class PunishmentTests
         g.stage = stage;
         g.StartAuto(0);
         t.Frame();
-        g.busy = true;
+        g.Autopilot.busy = true;
         foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
         g.player!.autoX = 0f;
         g.player.Teleport(new Vector2(5.3f, 1.3f));
         t.Seconds(0.5f);
         float hx = AutoStage.Hero(t).X;
-        g.jumpPoints.Clear();
-        g.AddJump(hx, 0.5f, false);
-        g.busy = false;
-        Assert.True(t.Until(() => g.quizActive, 1f));
+        g.Level.JumpPoints.Clear();
+        g.Level.AddJump(hx, 0.5f, false);
+        g.Autopilot.busy = false;
+        Assert.True(t.Until(() => g.Autopilot.quizActive, 1f));
         AnswerWrong(t);
         Assert.True(t.Until(() => t.Host.FindAll<Enemy>().Count == 1, 3f));
         Enemy made = t.Host.FindAll<Enemy>()[0];
@@ -148,7 +153,7 @@ public class PunishmentTests
         {
             using var t = AskedAbout(Obstacle.Enemy);
             PlatformerGame g = t.Game;
-            g.Answer(right ? g.currentQ!.correct : (g.currentQ!.correct + 1) % 3);
+            g.Autopilot.Answer(right ? g.Autopilot.currentQ!.correct : (g.Autopilot.currentQ!.correct + 1) % 3);
             t.Seconds(after);
             if (pause)
             {
@@ -160,10 +165,10 @@ public class PunishmentTests
             }
             else t.Frames(2);
             Assert.Equal(State.Playing, g.state);
-            Assert.True(t.Until(() => !g.busy && !g.respawning, 10f));
+            Assert.True(t.Until(() => !g.Autopilot.busy && !g.respawning, 10f));
             t.Seconds(0.5f);
             return FormattableString.Invariant(
-                $"running={t.Game.Running} frozen={g.player!.frozen} quiz={g.quizActive} panel={g.quizPanel!.ActiveSelf} lives={g.lives} scale={t.Host.Time.TimeScale} music={g.musicSource.IsPlaying}");
+                $"running={t.Game.Running} frozen={g.player!.frozen} quiz={g.Autopilot.quizActive} panel={g.Screens.quizPanel!.ActiveSelf} lives={g.Run.Lives} scale={t.Host.Time.TimeScale} music={g.musicSource.IsPlaying}");
         }
         Assert.Equal(Run(false), Run(true));
     }
@@ -175,11 +180,11 @@ public class PunishmentTests
     {
         using var t = AutoStage.Start();
         PlatformerGame g = t.Game;
-        g.lastSafe = new Vector2(askedX, 1.29f);
+        g.Autopilot.lastSafe = new Vector2(askedX, 1.29f);
         g.PlayerHit();
         Assert.True(t.Until(() => !g.respawning, 4f));
         Assert.Equal(backX, AutoStage.Hero(t).X, 2);
-        g.busy = true;                                  // hold the autopilot: only the landing counts
+        g.Autopilot.busy = true;                                  // hold the autopilot: only the landing counts
         g.player!.autoX = 0f;
         t.Seconds(1f);
         Assert.True(g.player.IsGrounded());

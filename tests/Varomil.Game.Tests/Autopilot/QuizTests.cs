@@ -1,9 +1,14 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
-using Obstacle = Varomil.Game.PlatformerGame.Obstacle;
+using Obstacle = Varomil.Game.Autopilot.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 
@@ -18,19 +23,19 @@ public class QuizTests
         var t = AutoStage.Bare();
         AutoStage.Enemy(t, AutoStage.Hero(t).X + 4f, Enemy.Kind.Golem);
         AutoStage.Release(t);
-        Assert.True(t.Until(() => t.Game.quizActive, 2f));
+        Assert.True(t.Until(() => t.Game.Autopilot.quizActive, 2f));
         return t;
     }
 
     private static string[] ExprTokens(PlatformerGame g)
     {
         var list = new List<string>();
-        foreach (Node n in g.quizExprRow!.Children)
+        foreach (Node n in g.Screens.quizExprRow!.Children)
             if (!n.IsDestroying) list.Add(n.GetComponent<Label>()!.Text);
         return list.ToArray();
     }
 
-    private static int Icons(PlatformerGame g) => g.iconRow!.Children.Count(n => !n.IsDestroying && n.Name == "Icon");
+    private static int Icons(PlatformerGame g) => g.Screens.iconRow!.Children.Count(n => !n.IsDestroying && n.Name == "Icon");
 
     [Fact]
     public void AnOpenQuestionHoldsTheWorldAndTheHeroLooksAtTheChild()
@@ -40,24 +45,24 @@ public class QuizTests
         Assert.False(t.Game.Running);
         Assert.True(g.player!.frozen);
         Assert.True(g.player.lookAtCamera);
-        Assert.Equal(Obstacle.Enemy, g.curObs);
-        Assert.IsType<Enemy>(g.curTarget);
-        Assert.True(g.quizPanel!.ActiveSelf);
-        MathQuestion q = g.currentQ!;
+        Assert.Equal(Obstacle.Enemy, g.Autopilot.curObs);
+        Assert.IsType<Enemy>(g.Autopilot.curTarget);
+        Assert.True(g.Screens.quizPanel!.ActiveSelf);
+        MathQuestion q = g.Autopilot.currentQ!;
         for (int i = 0; i < 3; i++)
         {
-            Assert.Equal(q.options[i], g.answerLabels[i]!.Text);
-            Assert.True(g.answerBtns[i]!.Interactable);
-            Assert.Equal(PlatformerGame.AnswerColors[i], g.answerBtns[i]!.TargetGraphic!.Color);
+            Assert.Equal(q.options[i], g.Screens.answerLabels[i]!.Text);
+            Assert.True(g.Screens.answerBtns[i]!.Interactable);
+            Assert.Equal(Screens.AnswerColors[i], g.Screens.answerBtns[i]!.TargetGraphic!.Color);
         }
 
         // The pause key is dropped while the question is open; the panel comes back if hidden.
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(PlatformerGame.State.Playing, g.state);
-        g.quizPanel.SetActive(false);
+        g.Screens.quizPanel.SetActive(false);
         t.Frame();
-        Assert.True(g.quizPanel.ActiveSelf);
-        Assert.True(g.quizActive);
+        Assert.True(g.Screens.quizPanel.ActiveSelf);
+        Assert.True(g.Autopilot.quizActive);
     }
 
     public static TheoryData<string, string, string, int, string, string[], int> Panels => new()
@@ -83,21 +88,21 @@ public class QuizTests
             voice = name == "word problem" ? "q_problem" : name == "counting" ? "q_count" : "q_calc",
             countIcons = icons,
         };
-        g.ShowQuiz(q);
-        Assert.Equal(Arabic.Fix(banner), g.quizBanner!.Text);
+        g.Autopilot.ShowQuiz(q);
+        Assert.Equal(Arabic.Fix(banner), g.Screens.quizBanner!.Text);
         Assert.Equal(tokens, ExprTokens(g));
         Assert.Equal(icons, Icons(g));
-        Assert.Equal(icons > 0, g.iconRow!.ActiveSelf);
-        if (bodyLines == 0) Assert.Equal("", g.quizText!.Text);
-        else Assert.Equal(PlatformerGame.L(PlatformerGame.WrapWords(instruction, 38), 52), g.quizText!.Text);
+        Assert.Equal(icons > 0, g.Screens.iconRow!.ActiveSelf);
+        if (bodyLines == 0) Assert.Equal("", g.Screens.quizText!.Text);
+        else Assert.Equal(UiKit.L(UiKit.WrapWords(instruction, 38), 52), g.Screens.quizText!.Text);
         t.Frame();
-        foreach (Node n in g.quizExprRow!.Children)
+        foreach (Node n in g.Screens.quizExprRow!.Children)
         {
             Label l = n.GetComponent<Label>()!;
             Assert.Equal(1, l.LineCount);
-            Assert.Equal(l.Text == "?" ? PlatformerGame.Rgb(184, 78, 0) : PlatformerGame.Rgb(58, 36, 18), l.Color);
+            Assert.Equal(l.Text == "?" ? Screens.Rgb(184, 78, 0) : Screens.Rgb(58, 36, 18), l.Color);
         }
-        Assert.Equal(new[] { "3", "5", "7" }, g.answerLabels.Select(l => l!.Text));
+        Assert.Equal(new[] { "3", "5", "7" }, g.Screens.answerLabels.Select(l => l!.Text));
     }
 
     [Theory]
@@ -107,34 +112,34 @@ public class QuizTests
     {
         using var t = Asking();
         PlatformerGame g = t.Game;
-        int right = g.currentQ!.correct;
+        int right = g.Autopilot.currentQ!.correct;
         if (byKey)
         {
             t.Tap(Key.D1 + right);
             t.Frame();
         }
         else t.Click(ButtonAt(right));
-        Assert.False(g.quizActive);
-        Assert.True(g.busy);
-        Assert.Equal(1, g.answeredRight);
-        Assert.Equal(100, g.score);
-        Assert.Equal(PlatformerGame.RightColor, g.answerBtns[right]!.TargetGraphic!.Color);
+        Assert.False(g.Autopilot.quizActive);
+        Assert.True(g.Autopilot.busy);
+        Assert.Equal(1, g.Autopilot.answeredRight);
+        Assert.Equal(100, g.Run.Score);
+        Assert.Equal(MathAutopilot.RightColor, g.Screens.answerBtns[right]!.TargetGraphic!.Color);
 
         // A second answer changes nothing.
         int other = (right + 1) % 3;
         t.Tap(Key.D1 + other); t.Frame();
         t.Click(ButtonAt(other));
-        Assert.Equal(1, g.answeredRight);
-        Assert.Equal(0, g.wrongAnswers);
+        Assert.Equal(1, g.Autopilot.answeredRight);
+        Assert.Equal(0, g.Autopilot.wrongAnswers);
         Assert.False(g.respawning);
 
         // After 1.1 s of real time the panel goes and the world moves again.
-        Assert.True(t.Until(() => !g.quizPanel!.ActiveSelf, 1.2f));
+        Assert.True(t.Until(() => !g.Screens.quizPanel!.ActiveSelf, 1.2f));
         Assert.True(t.Game.Running);
         Assert.False(g.player!.frozen);
         Assert.False(g.player.lookAtCamera);
-        Assert.InRange(g.grace, 2.9f, 3f);
-        Assert.True(g.busy);
+        Assert.InRange(g.Autopilot.grace, 2.9f, 3f);
+        Assert.True(g.Autopilot.busy);
     }
 
     [Fact]
@@ -142,27 +147,27 @@ public class QuizTests
     {
         using var t = Asking();
         PlatformerGame g = t.Game;
-        int right = g.currentQ!.correct, wrong = (right + 2) % 3;
+        int right = g.Autopilot.currentQ!.correct, wrong = (right + 2) % 3;
         t.Click(ButtonAt(wrong));
-        Assert.False(g.quizActive);
+        Assert.False(g.Autopilot.quizActive);
         Assert.True(g.respawning);
-        Assert.Equal(1, g.wrongAnswers);
+        Assert.Equal(1, g.Autopilot.wrongAnswers);
         for (int i = 0; i < 3; i++)
         {
-            Assert.False(g.answerBtns[i]!.Interactable);
-            Assert.Equal(Button.State.Disabled, g.answerBtns[i]!.CurrentState);
+            Assert.False(g.Screens.answerBtns[i]!.Interactable);
+            Assert.Equal(Button.State.Disabled, g.Screens.answerBtns[i]!.CurrentState);
         }
-        Assert.Equal(PlatformerGame.WrongColor, g.answerBtns[wrong]!.TargetGraphic!.Color);
-        Assert.Equal(PlatformerGame.RightColor, g.answerBtns[right]!.TargetGraphic!.Color);
+        Assert.Equal(MathAutopilot.WrongColor, g.Screens.answerBtns[wrong]!.TargetGraphic!.Color);
+        Assert.Equal(MathAutopilot.RightColor, g.Screens.answerBtns[right]!.TargetGraphic!.Color);
         t.Click(ButtonAt(right));
-        Assert.Equal(0, g.answeredRight);
+        Assert.Equal(0, g.Autopilot.answeredRight);
 
         // The next question gives the buttons back.
-        Assert.True(t.Until(() => g.quizActive, 12f));
+        Assert.True(t.Until(() => g.Autopilot.quizActive, 12f));
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(g.answerBtns[i]!.Interactable);
-            Assert.Equal(PlatformerGame.AnswerColors[i], g.answerBtns[i]!.TargetGraphic!.Color);
+            Assert.True(g.Screens.answerBtns[i]!.Interactable);
+            Assert.Equal(Screens.AnswerColors[i], g.Screens.answerBtns[i]!.TargetGraphic!.Color);
         }
     }
 
@@ -187,21 +192,21 @@ public class QuizTests
             else t.Tap(Key.Enter);
             t.Frame();
         }
-        Assert.True(g.quizActive);
-        Assert.Equal(0, g.wrongAnswers);
-        Assert.Equal(0, g.answeredRight);
+        Assert.True(g.Autopilot.quizActive);
+        Assert.Equal(0, g.Autopilot.wrongAnswers);
+        Assert.Equal(0, g.Autopilot.answeredRight);
 
         // An arrow brings the ring to the first answer; then the press answers it.
         if (pad) p.Tap(PadButton.DPadLeft);
         else t.Tap(Key.Left);
         t.Frame();
-        Assert.Same(g.answerBtns[0], focus.Focused);
+        Assert.Same(g.Screens.answerBtns[0], focus.Focused);
         Assert.True(focus.RingVisible);
         if (pad) p.Tap(PadButton.A);
         else t.Tap(Key.Enter);
         t.Frame();
-        Assert.False(g.quizActive);
-        Assert.Equal(1, g.answeredRight + g.wrongAnswers);
+        Assert.False(g.Autopilot.quizActive);
+        Assert.Equal(1, g.Autopilot.answeredRight + g.Autopilot.wrongAnswers);
     }
 
     [Fact]
@@ -210,9 +215,9 @@ public class QuizTests
         using var t = Asking();
         PlatformerGame g = t.Game;
         t.Frame();
-        int shown = g.quizHearts.Count(h => h!.Node.ActiveInHierarchy);
-        Assert.Equal(Math.Max(g.lives, 3), shown);
+        int shown = g.Autopilot.quizHearts.Count(h => h!.Node.ActiveInHierarchy);
+        Assert.Equal(Math.Max(g.Run.Lives, 3), shown);
         for (int i = 0; i < shown; i++)
-            Assert.Equal(i < g.lives, g.quizHearts[i]!.Color == Color.White);
+            Assert.Equal(i < g.Run.Lives, g.Autopilot.quizHearts[i]!.Color == Color.White);
     }
 }

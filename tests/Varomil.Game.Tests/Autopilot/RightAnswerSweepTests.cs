@@ -1,4 +1,6 @@
 using System.Numerics;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
 using Varomil.Testing;
 using Xunit;
 using Xunit.Abstractions;
@@ -22,7 +24,7 @@ public class RightAnswerSweepTests(ITestOutputHelper output)
         get
         {
             var data = new TheoryData<int, int>();
-            for (int stage = 0; stage <= PlatformerGame.LastStage; stage++)
+            for (int stage = 0; stage <= Varomil.Game.Stages.StageList.Default.Last; stage++)
                 for (int first = 1; first <= Runs; first += SeedsPerCase) data.Add(stage, first);
             return data;
         }
@@ -38,7 +40,7 @@ public class RightAnswerSweepTests(ITestOutputHelper output)
             int grade = seed % 6;
             using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
             PlatformerGame g = t.Game;
-            g.StartDemo(stage, grade, PlatformerGame.DemoAnswers.Random);
+            g.StartDemo(stage, grade, MathAutopilot.DemoAnswers.Random);
             bool wasRespawning = false;
             int frames = 0, punished = 0;
             while (g.state == PlatformerGame.State.Playing && frames < 600 * 60)
@@ -46,8 +48,8 @@ public class RightAnswerSweepTests(ITestOutputHelper output)
                 t.Frame();
                 frames++;
                 // Each wrong answer is punished with one fall of the hero; any other is a fault.
-                if (g.respawning && !wasRespawning && punished++ >= g.wrongAnswers)
-                    faults.Add(FormattableString.Invariant($"stage {stage} seed {seed} grade {grade}: lost at x={g.PlayerX:F1} y={g.player!.Node.Position.Y:F1} after {frames / 60f:F1} s, {g.answeredRight} right, {g.wrongAnswers} wrong"));
+                if (g.respawning && !wasRespawning && punished++ >= g.Autopilot.wrongAnswers)
+                    faults.Add(FormattableString.Invariant($"stage {stage} seed {seed} grade {grade}: lost at x={g.PlayerX:F1} y={g.player!.Node.Position.Y:F1} after {frames / 60f:F1} s, {g.Autopilot.answeredRight} right, {g.Autopilot.wrongAnswers} wrong"));
                 wasRespawning = g.respawning;
             }
         }
@@ -69,14 +71,14 @@ public class RightAnswerSweepTests(ITestOutputHelper output)
     {
         using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 3);
         PlatformerGame g = t.Game;
-        g.StartDemo(0, 3, PlatformerGame.DemoAnswers.Right);
+        g.StartDemo(0, 3, MathAutopilot.DemoAnswers.Right);
         foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
         t.Frame();
         g.player!.Teleport(new Vector2(askedAt, 1.2f));
-        Assert.True(t.Until(() => g.quizActive, 3f));
+        Assert.True(t.Until(() => g.Autopilot.quizActive, 3f));
         Assert.True(t.Until(() => g.PlayerX > 32f || g.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
-        Assert.False(g.respawning, $"lost at x={g.PlayerX:F1} after {g.answeredRight} right answers");
-        Assert.Equal(0, g.wrongAnswers);
+        Assert.False(g.respawning, $"lost at x={g.PlayerX:F1} after {g.Autopilot.answeredRight} right answers");
+        Assert.Equal(0, g.Autopilot.wrongAnswers);
     }
 
     /// <summary>
@@ -89,13 +91,13 @@ public class RightAnswerSweepTests(ITestOutputHelper output)
     {
         using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: 3);
         PlatformerGame g = t.Game;
-        g.StartDemo(0, 3, PlatformerGame.DemoAnswers.Right);
+        g.StartDemo(0, 3, MathAutopilot.DemoAnswers.Right);
         foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
         t.Frame();
-        g.jumpPoints[0].used = true;                 // the first marker's right answer was given
+        g.Level.JumpPoints[0].used = true;                 // the first marker's right answer was given
         g.player!.Teleport(new Vector2(25.1f, 2.3f));
         Assert.True(t.Until(() => g.PlayerX > 32f || g.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
         Assert.False(g.respawning, $"lost at x={g.PlayerX:F1}");
-        Assert.True(g.jumpPoints[1].used);
+        Assert.True(g.Level.JumpPoints[1].used);
     }
 }

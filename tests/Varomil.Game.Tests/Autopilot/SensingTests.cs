@@ -1,14 +1,16 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
-using Obstacle = Varomil.Game.PlatformerGame.Obstacle;
+using Obstacle = Varomil.Game.Autopilot.MathAutopilot.Obstacle;
 
 namespace Varomil.Game.Tests.Autopilot;
 
 public class SensingTests
 {
-    private static Obstacle Detect(GameTestHost t) => t.Game.Detect(out _);
+    private static Obstacle Detect(GameTestHost t) => t.Game.Autopilot.Detect(out _);
 
     /// <summary>Puts one obstacle of a kind where it is detected on its own.</summary>
     private static void Place(GameTestHost t, Obstacle kind)
@@ -17,17 +19,17 @@ public class SensingTests
         PlatformerGame g = t.Game;
         switch (kind)
         {
-            case Obstacle.Jump: g.AddJump(hx, 0.5f, false); break;
-            case Obstacle.Wall: g.Column((int)hx + 1, 2); break;
+            case Obstacle.Jump: g.Level.AddJump(hx, 0.5f, false); break;
+            case Obstacle.Wall: g.Level.Column((int)hx + 1, 2); break;
             case Obstacle.Gap: break;
             case Obstacle.Enemy: AutoStage.Enemy(t, hx + 4f); break;
             case Obstacle.Tree: AutoStage.BurningTree(t, hx + 3f); break;
             case Obstacle.Item: g.SpawnPowerUp(PowerUp.Kind.Fruit, new Vector2(hx + 3f, 3f)); break;
-            case Obstacle.Block: g.MakeBlock((int)hx + 1, 3, Block.Content.Coin); break;
+            case Obstacle.Block: g.Level.MakeBlock((int)hx + 1, 3, Block.Content.Coin); break;
             case Obstacle.Coin:
             {
                 float rise = 3f - AutoStage.HeroTop(t) + 0.3f;
-                g.AddCoin(hx + PlayerController.Walk * JumpArc.TimeToRise(rise) + 0.1f, 3f);
+                g.Level.AddCoin(hx + PlayerController.Walk * JumpArc.TimeToRise(rise) + 0.1f, 3f);
                 break;
             }
         }
@@ -68,9 +70,9 @@ public class SensingTests
         float hx = AutoStage.Hero(t).X;
         Enemy e = AutoStage.Enemy(t, hx + dx);
         e.hidden = hidden;
-        if (wall) t.Game.Column((int)hx + 2, 3);
+        if (wall) t.Game.Level.Column((int)hx + 2, 3);
         t.Frame();
-        Assert.Equal(seen ? Obstacle.Enemy : Obstacle.None, t.Game.Detect(out Component? target));
+        Assert.Equal(seen ? Obstacle.Enemy : Obstacle.None, t.Game.Autopilot.Detect(out Component? target));
         Assert.Equal(seen ? e : null, target);
     }
 
@@ -84,12 +86,12 @@ public class SensingTests
     public void AJumpPointIsTakenFromJustBeforeItToOneAndAHalfPast(float ahead, bool taken)
     {
         using var t = AutoStage.Bare();
-        t.Game.AddJump(AutoStage.Hero(t).X + ahead, 0.5f, true);
-        PlatformerGame.JumpPoint j = t.Game.jumpPoints[0];
+        t.Game.Level.AddJump(AutoStage.Hero(t).X + ahead, 0.5f, true);
+        Varomil.Game.World.JumpPoint j = t.Game.Level.JumpPoints[0];
         Assert.Equal(taken ? Obstacle.Jump : Obstacle.None, Detect(t));
         Assert.Equal(taken, j.used);
         if (!taken) return;
-        Assert.Same(j, t.Game.curJump);
+        Assert.Same(j, t.Game.Autopilot.curJump);
         Assert.Equal(Obstacle.None, Detect(t));       // once used, not again
     }
 
@@ -100,13 +102,13 @@ public class SensingTests
         Place(t, Obstacle.Enemy);
         t.Frame();
         Assert.Equal(Obstacle.Enemy, Detect(t));
-        Vector2 safe = t.Game.lastSafe;
+        Vector2 safe = t.Game.Autopilot.lastSafe;
         Assert.Equal(AutoStage.Hero(t), safe);
 
         t.Game.player!.Teleport(new Vector2(AutoStage.HeroX, 6f));
         t.Frame();
         Assert.Equal(Obstacle.None, Detect(t));
-        Assert.Equal(safe, t.Game.lastSafe);
+        Assert.Equal(safe, t.Game.Autopilot.lastSafe);
     }
 
     [Fact]
@@ -125,15 +127,15 @@ public class SensingTests
         using var t = AutoStage.Bare();
         float hx = AutoStage.Hero(t).X, top = AutoStage.HeroTop(t);
         float reach = PlayerController.Walk * JumpArc.TimeToRise(3f - top + 0.3f) + 0.1f;
-        t.Game.AddCoin(hx + reach + 1f, 3f);                  // not yet at the right distance
+        t.Game.Level.AddCoin(hx + reach + 1f, 3f);                  // not yet at the right distance
         t.Frame();
         Assert.Equal(Obstacle.None, Detect(t));
-        Assert.Empty(t.Game.skipCollect);
+        Assert.Empty(t.Game.Autopilot.skipCollect);
 
         // Walked up to it, it is taken.
         t.Game.player!.Teleport(new Vector2(hx + 1f, 1.3f));
         t.Seconds(0.3f);
-        Assert.Equal(Obstacle.Coin, t.Game.Detect(out Component? coin));
+        Assert.Equal(Obstacle.Coin, t.Game.Autopilot.Detect(out Component? coin));
         Assert.IsType<Coin>(coin);
 
         // The same jump toward the gap at 29-31 would land in it: remembered and never tried.
@@ -143,10 +145,10 @@ public class SensingTests
             if (c.Node.Name == "Solid" && c.Node.Position.X is > 24f and < 29f && c.Node.Position.Y > 0f) h.Host.Destroy(c.Node);
         h.Seconds(0.3f);
         float hx2 = AutoStage.Hero(h).X;
-        h.Game.AddCoin(hx2 + PlayerController.Walk * JumpArc.TimeToRise(3f - AutoStage.HeroTop(h) + 0.3f) + 0.1f, 3f);
+        h.Game.Level.AddCoin(hx2 + PlayerController.Walk * JumpArc.TimeToRise(3f - AutoStage.HeroTop(h) + 0.3f) + 0.1f, 3f);
         h.Frame();
         Assert.Equal(Obstacle.None, Detect(h));
-        Assert.Single(h.Game.skipCollect);
+        Assert.Single(h.Game.Autopilot.skipCollect);
     }
 
     [Theory]
@@ -156,10 +158,10 @@ public class SensingTests
     public void CratesUsedBlocksAndSkippedBlocksAreNeverTargets(Block.Content content)
     {
         using var t = AutoStage.Bare();
-        t.Game.MakeBlock((int)AutoStage.Hero(t).X + 1, 3, content);
+        t.Game.Level.MakeBlock((int)AutoStage.Hero(t).X + 1, 3, content);
         Block b = t.Host.FindAll<Block>()[0];
         if (content == Block.Content.Star) b.used = true;
-        if (content == Block.Content.Fruit) t.Game.skipCollect.Add(b);
+        if (content == Block.Content.Fruit) t.Game.Autopilot.skipCollect.Add(b);
         t.Frame();
         Assert.Equal(Obstacle.None, Detect(t));
     }
@@ -170,20 +172,20 @@ public class SensingTests
         using var t = AutoStage.Bare();
         PlatformerGame g = t.Game;
         AutoStage.BurningTree(t, AutoStage.Hero(t).X + 3f);
-        g.grace = 2f;
+        g.Autopilot.grace = 2f;
         AutoStage.Release(t);
         t.Frame();
-        Assert.False(g.quizActive);
-        Assert.True(g.busy);                            // performing straight away
+        Assert.False(g.Autopilot.quizActive);
+        Assert.True(g.Autopilot.busy);                            // performing straight away
 
         using var e = AutoStage.Bare();
         Place(e, Obstacle.Enemy);
-        e.Game.grace = 2f;
+        e.Game.Autopilot.grace = 2f;
         AutoStage.Release(e);
         e.Frame();
-        Assert.True(e.Game.quizActive);
-        Assert.Equal(Obstacle.Enemy, e.Game.curObs);
-        Assert.Single(e.Game.askedEnemies);
+        Assert.True(e.Game.Autopilot.quizActive);
+        Assert.Equal(Obstacle.Enemy, e.Game.Autopilot.curObs);
+        Assert.Single(e.Game.Autopilot.askedEnemies);
     }
 
     [Fact]
@@ -191,12 +193,12 @@ public class SensingTests
     {
         using var t = AutoStage.Bare();
         Enemy en = AutoStage.Enemy(t, AutoStage.Hero(t).X + 4f, Enemy.Kind.Golem);
-        t.Game.askedEnemies.Add(en);
+        t.Game.Autopilot.askedEnemies.Add(en);
         AutoStage.Release(t);
         t.Frame();
-        Assert.False(t.Game.quizActive);
-        Assert.True(t.Game.busy);
-        Assert.Equal(0, t.Game.questions);
+        Assert.False(t.Game.Autopilot.quizActive);
+        Assert.True(t.Game.Autopilot.busy);
+        Assert.Equal(0, t.Game.Autopilot.questions);
     }
 
     [Fact]
@@ -204,15 +206,15 @@ public class SensingTests
     {
         // The forest as it stands, full of monsters, blocks, coins and trees, in every place of the hero.
         using var t = AutoStage.Start();
-        t.Game.busy = true;
+        t.Game.Autopilot.busy = true;
         PlayerController hero = t.Game.player!;
         foreach (float x in new[] { 6f, 11f, 16f, 41f, 51f, 88f, 105f })
         {
             hero.Teleport(new Vector2(x, 1.3f));
             t.Seconds(0.3f);
-            foreach (PlatformerGame.JumpPoint j in t.Game.jumpPoints) j.used = true;
-            t.Game.Detect(out _);
-            Assert.Equal(0, SteadyAllocation.Bytes(i => t.Game.Detect(out _), 50));
+            foreach (Varomil.Game.World.JumpPoint j in t.Game.Level.JumpPoints) j.used = true;
+            t.Game.Autopilot.Detect(out _);
+            Assert.Equal(0, SteadyAllocation.Bytes(i => t.Game.Autopilot.Detect(out _), 50));
         }
     }
 
@@ -220,7 +222,7 @@ public class SensingTests
     public void TheEdgeOfALedgeAboveGroundIsAStepDownNotAGap()
     {
         using var t = AutoStage.Bare();
-        t.Game.Platform(4, 7, 3);                               // top at 3.5, ground 3 below
+        t.Game.Level.Platform(4, 7, 3);                               // top at 3.5, ground 3 below
         t.Game.player!.Teleport(new Vector2(7.1f, 4.3f));
         t.Seconds(0.3f);
         Assert.True(t.Game.player.IsGrounded());
@@ -229,7 +231,7 @@ public class SensingTests
         // Let go, the hero walks off the ledge instead of leaping from it.
         AutoStage.Release(t);
         Assert.True(t.Until(() => t.Game.player.IsGrounded() && AutoStage.Hero(t).Y < 2f, 2f));
-        Assert.False(t.Game.busy);
+        Assert.False(t.Game.Autopilot.busy);
     }
 
     [Fact]

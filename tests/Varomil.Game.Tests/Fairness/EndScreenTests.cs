@@ -31,8 +31,8 @@ public class EndScreenTests
     {
         switch (input)
         {
-            case "click A": t.Click(Centre(t.Game.ovBtnA!)); return;
-            case "click corner": t.Click(Centre(t.Game.homeBtn!)); return;
+            case "click A": t.Click(Centre(t.Game.Screens.ovBtnA!)); return;
+            case "click corner": t.Click(Centre(t.Game.Screens.homeBtn!)); return;
             case "pad A": t.Host.Input.Pads[0].Tap(PadButton.A); break;
             case "touch jump": t.Game.Context.Touch.Set("jump", true); t.Frame(); t.Game.Context.Touch.Set("jump", false); break;
             default: t.Tap(Enum.Parse<Key>(input)); break;
@@ -93,7 +93,7 @@ public class EndScreenTests
             t.Host.Ui.SetScreenSize(w, h);
             t.Seconds(PlatformerGame.EndScreenQuiet + 0.1f);
             t.Host.Ui.Layout();
-            Node jump = t.Game.touchPanel!.Children.First(n => n.Name.Contains("jump", StringComparison.OrdinalIgnoreCase));
+            Node jump = t.Game.Screens.touchPanel!.Children.First(n => n.Name.Contains("jump", StringComparison.OrdinalIgnoreCase));
             t.Click(jump.GetComponent<RectTransform>()!.CanvasRect.Center);
             Assert.Equal(State.GameOver, t.Game.state);
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Ui;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
@@ -22,19 +23,19 @@ public class LeavingTests
         t.Game.ChooseMode(false);
         t.Game.PickStage(0);
         t.Seconds(0.5f);
-        t.Game.score = 1234;
+        t.Game.Run.Score = 1234;
 
-        t.Click(Centre(t.Game.homeBtn!));
+        t.Click(Centre(t.Game.Screens.homeBtn!));
         Assert.Equal(State.Paused, t.Game.state);
-        t.Click(Centre(t.Game.homeBtn!));          // a double tap stays paused
+        t.Click(Centre(t.Game.Screens.homeBtn!));          // a double tap stays paused
         Assert.Equal(State.Paused, t.Game.state);
-        Assert.Equal(1234, t.Game.score);
+        Assert.Equal(1234, t.Game.Run.Score);
 
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
-        t.Click(Centre(t.Game.homeBtn!));
+        t.Click(Centre(t.Game.Screens.homeBtn!));
         t.Seconds(1.1f);
-        t.Click(Centre(t.Game.homeBtn!));
+        t.Click(Centre(t.Game.Screens.homeBtn!));
         Assert.Equal(State.Menu, t.Game.state);
     }
 
@@ -50,23 +51,23 @@ public class LeavingTests
         using var t = GameTestHost.Boot();
         t.Frames(2);
         PlatformerGame g = t.Game;
-        Assert.True(g.homeBtn!.Node.ActiveInHierarchy);
-        if (ask == "corner") t.Click(Centre(g.homeBtn));
+        Assert.True(g.Screens.homeBtn!.Node.ActiveInHierarchy);
+        if (ask == "corner") t.Click(Centre(g.Screens.homeBtn));
         else { t.Tap(Enum.Parse<Key>(ask)); t.Frame(); }
         Assert.True(g.quitAsked);
-        Assert.False(g.menuPanel!.ActiveSelf);
-        Assert.Contains(PlatformerGame.L("هل تريد الخروج من اللعبة؟", 70), g.messageText!.Text);
+        Assert.False(g.Screens.menuPanel!.ActiveSelf);
+        Assert.Contains(UiKit.L("هل تريد الخروج من اللعبة؟", 70), g.Screens.messageText!.Text);
         Assert.False(t.Host.App.QuitRequested);
 
-        if (answer == "click stay") t.Click(Centre(g.ovBtnA!));
-        else if (answer == "click quit") t.Click(Centre(g.ovBtnB!));
+        if (answer == "click stay") t.Click(Centre(g.Screens.ovBtnA!));
+        else if (answer == "click quit") t.Click(Centre(g.Screens.ovBtnB!));
         else { t.Tap(Enum.Parse<Key>(answer)); t.Frame(); }
         t.Frame();
         Assert.Equal(quits, t.Host.App.QuitRequested);
         Assert.Equal(State.Menu, g.state);
         bool stillAsking = answer == "D1" || quits;
         Assert.Equal(stillAsking, g.quitAsked);
-        Assert.Equal(!quits && !stillAsking, g.menuPanel.ActiveSelf);
+        Assert.Equal(!quits && !stillAsking, g.Screens.menuPanel.ActiveSelf);
     }
 
     [Fact]
@@ -75,7 +76,7 @@ public class LeavingTests
         using var t = GameTestHost.Boot();
         t.Host.App.CanQuit = false;
         t.Frames(2);
-        Assert.False(t.Game.homeBtn!.Node.ActiveInHierarchy);
+        Assert.False(t.Game.Screens.homeBtn!.Node.ActiveInHierarchy);
         t.Tap(Key.Escape); t.Frame();
         Assert.False(t.Game.quitAsked);
     }
@@ -91,12 +92,12 @@ public class LeavingTests
             t.Game.ChooseMode(false);
             t.Game.PickStage(0);
             t.Frame();
-            t.Game.score = 4321;
+            t.Game.Run.Score = 4321;
             t.Host.App.NotifyClosing();
-            Assert.Equal(4321, t.Game.highScore);
+            Assert.Equal(4321, t.Game.Run.HighScore);
             using var again = GameTestHost.Boot(dataDir: dir);
             again.Frame();
-            Assert.Equal(4321, again.Game.highScore);
+            Assert.Equal(4321, again.Game.Run.HighScore);
         }
     }
 }

@@ -31,7 +31,7 @@ public class TouchStartTests
             t.Game.ChooseMode(false);
             t.Game.PickStage(stage);
             t.Seconds(1.5f);
-            Assert.True(t.Game.touchPanel!.ActiveSelf);
+            Assert.True(t.Game.Screens.touchPanel!.ActiveSelf);
             t.Host.Ui.Layout();
 
             // The hero's picture with a unit of room to each side and above, and the ground just under its feet, in canvas units.
@@ -43,7 +43,7 @@ public class TouchStartTests
                 (p.Y - (cam.Position.Y - cam.HalfHeight)) / (2f * cam.HalfHeight) * canvas.Y);
             Vector2 min = ToCanvas(hero.Min - new Vector2(1f, 0.25f)), max = ToCanvas(hero.Max + Vector2.One);
             var room = new UiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-            foreach (var n in t.Game.touchPanel.Children)
+            foreach (var n in t.Game.Screens.touchPanel.Children)
             {
                 UiRect r = n.GetComponent<RectTransform>()!.CanvasRect;
                 bool apart = r.X + r.Width <= room.X || room.X + room.Width <= r.X || r.Y + r.Height <= room.Y || room.Y + room.Height <= r.Y;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 using Varomil.Game.Tests.Stages;
 using Varomil.Testing;
 using Xunit;
@@ -32,7 +34,7 @@ public class YoungChildTests(ITestOutputHelper output)
         var run = new Run();
         var all = t.Host.FindAll<Enemy>();
         if (holdRight) t.Hold(Key.Right);
-        int lives = t.Game.lives;
+        int lives = t.Game.Run.Lives;
         float time = 0f;
         int frames = (int)(seconds * 60);
         for (int i = 0; i < frames && t.Game.state == PlatformerGame.State.Playing; i++)
@@ -41,11 +43,11 @@ public class YoungChildTests(ITestOutputHelper output)
             time += TestHost.Dt;
             float hx = t.Game.player!.Node.Position.X;
             foreach (var (_, _, key) in Hints)
-                if (t.Game.said.Contains(key)) run.HintAt.TryAdd(key, time);
+                if (t.Game.Voice.Said.Contains(key)) run.HintAt.TryAdd(key, time);
             foreach (Enemy e in all)
                 if (e.Exists && !e.dead && MathF.Abs(e.Node.Position.X - hx) < 2.5f) run.FirstCloseAt.TryAdd(e.kind, time);
-            if (t.Game.lives >= lives) { lives = t.Game.lives; continue; }
-            lives = t.Game.lives;
+            if (t.Game.Run.Lives >= lives) { lives = t.Game.Run.Lives; continue; }
+            lives = t.Game.Run.Lives;
             Enemy? near = null;
             float best = 3f;
             foreach (Enemy e in all)
@@ -90,7 +92,7 @@ public class YoungChildTests(ITestOutputHelper output)
         Assert.True(run.Losses.Count == 0, why);
         Assert.True(run.FirstCloseAt.Count == 0, why);
         foreach (Enemy e in t.Host.FindAll<Enemy>())
-            Assert.True(MathF.Abs(e.Node.Position.X - t.Game.checkpoint.X) >= PlatformerGame.SafeRadius, why);
+            Assert.True(MathF.Abs(e.Node.Position.X - t.Game.Run.Checkpoint.X) >= IActorHost.SafeRadius, why);
     }
 
     [Theory]
@@ -122,7 +124,7 @@ public class YoungChildTests(ITestOutputHelper output)
         Assert.InRange(back.X, 19.5f, 22.5f);     // a little behind the gap at 23-25, on its near side
         Assert.True(fellAt - back.X is >= 0f and <= 5f, $"fell at {fellAt}, back at {back.X}");
         Assert.True(p.invuln >= PlatformerGame.RespawnProtection - 0.05f && p.passThrough);
-        Assert.Equal(2, g.lives);
+        Assert.Equal(2, g.Run.Lives);
 
         // Still holding →: the hero waits for the key to be let go instead of walking back into the gap.
         t.Seconds(0.5f);
@@ -132,7 +134,7 @@ public class YoungChildTests(ITestOutputHelper output)
         // A monster walking into the blinking hero passes through it.
         t.Release(Key.Right);
         g.safeSpotHeld = false;
-        Enemy e = g.SpawnEnemy((int)back.X + 2, 1, Enemy.Kind.Fire);
+        Enemy e = g.Level.SpawnEnemy((int)back.X + 2, 1, Enemy.Kind.Fire);
         bool overlapped = false;
         for (int i = 0; i < 90; i++)
         {
@@ -140,7 +142,7 @@ public class YoungChildTests(ITestOutputHelper output)
             overlapped |= e.Exists && e.Col.Bounds.Overlaps(p.Col.Bounds);
         }
         Assert.True(overlapped);
-        Assert.Equal(2, g.lives);
+        Assert.Equal(2, g.Run.Lives);
     }
 
     [Fact]
@@ -149,7 +151,7 @@ public class YoungChildTests(ITestOutputHelper output)
         using var t = StageFixture.Start(StageFixture.Forest);
         PlatformerGame g = t.Game;
         StageFixture.Put(t, 66f, 1.5f, 30);
-        Assert.Equal(64f, g.checkpoint.X);
+        Assert.Equal(64f, g.Run.Checkpoint.X);
         g.safeGround = new Vector2(40f, 1.2f);
         g.PlayerHit();
         Assert.True(t.Until(() => !g.respawning, 5f));

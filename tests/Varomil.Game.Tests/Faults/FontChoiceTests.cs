@@ -1,4 +1,5 @@
 using Varomil.Engine.Text;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
 
@@ -27,21 +28,21 @@ public sealed class FontChoiceTests : IDisposable
     {
         Skip.IfNot(File.Exists(latin), latin + " is not installed");
         Font? candidate = Font.FromBytes(File.ReadAllBytes(latin), "candidate");
-        Skip.If(candidate == null || FontCoverage.Missing(candidate, PlatformerGame.DrawnCharacters()) == null, "the font is not one that lacks characters");
+        Skip.If(candidate == null || FontCoverage.Missing(candidate, UiKit.DrawnCharacters()) == null, "the font is not one that lacks characters");
         Directory.CreateDirectory(Path.Combine(root, "Fonts"));
         foreach (string name in new[] { "MirvekChanga", "DejaVuSans-Bold" }) File.Copy(latin, Path.Combine(root, "Fonts", name + ".ttf"), true);
         using var t = GameTestHost.Boot(root, seed: 4);
-        Font? used = t.Game.font;
+        Font? used = t.Game.Screens.Kit.font;
         Assert.NotNull(used);
-        Assert.Null(FontCoverage.Missing(used!, PlatformerGame.DrawnCharacters()));
-        Assert.False(t.Game.CustomFont);
+        Assert.Null(FontCoverage.Missing(used!, UiKit.DrawnCharacters()));
+        Assert.False(t.Game.Screens.Kit.CustomFont);
     }
 
     [Fact]
     public void TheBuiltInAndBundledFontsHaveEveryDrawnCharacter()
     {
-        Assert.Null(FontCoverage.Missing(Font.BuiltIn!, PlatformerGame.DrawnCharacters()));
+        Assert.Null(FontCoverage.Missing(Font.BuiltIn!, UiKit.DrawnCharacters()));
         Font? bundled = Font.FromBytes(File.ReadAllBytes(Path.Combine(UiKitResources.BundledFonts, "DejaVuSans-Bold.ttf")), "DejaVuSans-Bold");
-        Assert.Null(FontCoverage.Missing(bundled!, PlatformerGame.DrawnCharacters()));
+        Assert.Null(FontCoverage.Missing(bundled!, UiKit.DrawnCharacters()));
     }
 }

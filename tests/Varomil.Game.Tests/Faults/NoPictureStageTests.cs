@@ -1,3 +1,4 @@
+using Varomil.Game.Autopilot;
 using Varomil.Game.Tests.Autopilot;
 using Varomil.Testing;
 using Xunit;
@@ -20,14 +21,14 @@ public class NoPictureStageTests(ITestOutputHelper output)
     {
         using var t = GameTestHost.Boot(resources, seed: 22);
         t.Frame();
-        AutoRun run = AutoRun.Play(t, stage, 2, PlatformerGame.DemoAnswers.Right);
+        AutoRun run = AutoRun.Play(t, stage, 2, MathAutopilot.DemoAnswers.Right);
         PlatformerGame g = t.Game;
         // Scenery placed with no sprite to show would be a hole in the stage.
         int blank = 0;
         foreach (Engine.Rendering.SpriteRenderer r in t.Host.FindAll<Engine.Rendering.SpriteRenderer>())
             if (r.Sprite == null) blank++;
-        return new Outcome(run.End, g.score, t.Game.Trees.CountAlive(), g.treesTotal, g.litterCleaned, g.litterTotal, g.treesPlanted, g.holesTotal,
-            g.bordersStopped, run.Questions, blank);
+        return new Outcome(run.End, g.Run.Score, t.Game.Trees.CountAlive(), g.Run.TreesTotal, g.Run.LitterCleaned, g.Run.LitterTotal, g.Run.TreesPlanted, g.Run.HolesTotal,
+            g.Run.BordersStopped, run.Questions, blank);
     }
 
     [SkippableTheory]

@@ -3,6 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Physics;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Game.Audio;
 using Varomil.Testing;
 using Xunit;
@@ -36,18 +37,18 @@ public class ActorTests
         block.Hit(t.Game);
         t.Seconds(0.5f);
         Assert.True(block.used);
-        int coins = t.Game.coins;
+        int coins = t.Game.Run.Coins;
 
         // A dormant monster (15 units from the hero) standing on the used block.
-        Enemy e = t.Game.SpawnEnemy(13, 5, Enemy.Kind.Fire);
+        Enemy e = t.Game.Level.SpawnEnemy(13, 5, Enemy.Kind.Fire);
         t.Seconds(0.5f);
         Assert.False(e.active);
-        int score = t.Game.score;
+        int score = t.Game.Run.Score;
         int frame = t.Host.Time.FrameCount;
         block.Hit(t.Game);
         Assert.True(e.dead);
-        Assert.Equal(score + 100, t.Game.score);
-        Assert.Equal(coins, t.Game.coins);
+        Assert.Equal(score + 100, t.Game.Run.Score);
+        Assert.Equal(coins, t.Game.Run.Coins);
         Assert.True(Played(t, t.Game.Sfx.Bump, frame));
         Assert.False(block.bouncing);
         for (int i = 0; i < 12; i++)
@@ -65,7 +66,7 @@ public class ActorTests
         using var t = QuietForest();
         Block block = t.Host.FindAll<Block>().First(b => b.Node.Position == new Vector2(x, y));
         // Something solid right above the block does not stop the rise.
-        if (blockAbove) t.Game.Solid(new Vector2(x, y + 1.2f), new Vector2(1f, 0.4f));
+        if (blockAbove) t.Game.Level.Solid(new Vector2(x, y + 1.2f), new Vector2(1f, 0.4f));
         block.Hit(t.Game);
         PowerUp pu = t.Host.FindAll<PowerUp>().Single();
         int frames = 0;
@@ -85,7 +86,7 @@ public class ActorTests
     public void FruitTurnsAtAWall()
     {
         using var t = QuietForest();
-        t.Game.Solid(new Vector2(39f, 1.5f), new Vector2(1f, 2f));
+        t.Game.Level.Solid(new Vector2(39f, 1.5f), new Vector2(1f, 2f));
         t.Game.SpawnPowerUp(PowerUp.Kind.Fruit, new Vector2(35f, 1f));
         PowerUp pu = t.Host.FindAll<PowerUp>().Single();
         Assert.True(t.Until(() => !pu.emerging, 1f));
@@ -102,7 +103,7 @@ public class ActorTests
     public void StarBouncesWithVerticalSpeedTenAndTurnsAtWalls()
     {
         using var t = QuietForest();
-        t.Game.Solid(new Vector2(40f, 3f), new Vector2(1f, 5f));
+        t.Game.Level.Solid(new Vector2(40f, 3f), new Vector2(1f, 5f));
         t.Game.SpawnPowerUp(PowerUp.Kind.Star, new Vector2(35f, 1f));
         PowerUp pu = t.Host.FindAll<PowerUp>().Single();
         Body rb = pu.Node.GetComponent<Body>()!;
@@ -161,7 +162,7 @@ public class ActorTests
         // The hero high above the first ground run; only the x distance counts.
         t.Game.player!.Teleport(new Vector2(40f - distance, 12f));
         t.Game.player.frozen = true;
-        Enemy e = t.Game.SpawnEnemy(40, 1, Enemy.Kind.Fire);
+        Enemy e = t.Game.Level.SpawnEnemy(40, 1, Enemy.Kind.Fire);
         t.Seconds(1f);
         Assert.Equal(wakes, e.active);
         if (!wakes) Assert.Equal(40f, e.Node.Position.X, 3);
@@ -180,8 +181,8 @@ public class ActorTests
             Skip.IfNot(File.Exists(Path.Combine(resources, "Forest", "mon_fire.png")), "shipped forest pictures not found");
         }
         using var t = QuietForest(resources);
-        Enemy a = t.Game.SpawnEnemy(34, 1, Enemy.Kind.Fire);
-        Enemy b = t.Game.SpawnEnemy(38, 1, other);
+        Enemy a = t.Game.Level.SpawnEnemy(34, 1, Enemy.Kind.Fire);
+        Enemy b = t.Game.Level.SpawnEnemy(38, 1, other);
         a.dir = 1f;
         Assert.True(t.Until(() => a.dir < 0f || b.dir > 0f, 3f));
         t.Frames(2);
@@ -196,14 +197,14 @@ public class ActorTests
     {
         using var t = QuietForest();
         // A pen on the ground run 32-58 keeps the monster walking.
-        t.Game.Solid(new Vector2(33f, 2f), new Vector2(1f, 3f));
-        t.Game.Solid(new Vector2(41f, 2f), new Vector2(1f, 3f));
-        Enemy e = t.Game.SpawnEnemy(37, 1, Enemy.Kind.Trash);
+        t.Game.Level.Solid(new Vector2(33f, 2f), new Vector2(1f, 3f));
+        t.Game.Level.Solid(new Vector2(41f, 2f), new Vector2(1f, 3f));
+        Enemy e = t.Game.Level.SpawnEnemy(37, 1, Enemy.Kind.Trash);
         t.Seconds(2.5f);
         Assert.Equal(0, e.drops);
         t.Seconds(1f);
         Assert.Equal(1, e.drops);
-        Assert.Equal(1, t.Game.litterTotal);
+        Assert.Equal(1, t.Game.Run.LitterTotal);
         t.Seconds(4f);
         Assert.Equal(1, e.drops);
         t.Seconds(1f);
@@ -211,9 +212,9 @@ public class ActorTests
         t.Seconds(20f);
         Assert.False(e.dead);
         Assert.Equal(3, e.drops);
-        Assert.Equal(3, t.Game.litterTotal);
+        Assert.Equal(3, t.Game.Run.LitterTotal);
         int litter = 0;
-        foreach (Node n in t.Game.levelRoot!.Children)
+        foreach (Node n in t.Game.Level.Root!.Children)
             if (n.Name == "Litter" && n.Exists) litter++;
         Assert.Equal(3, litter);
     }

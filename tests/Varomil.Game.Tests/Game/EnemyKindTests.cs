@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Testing;
 using Xunit;
 
@@ -28,7 +29,7 @@ public class EnemyKindTests
         // A spawned monster takes all of it from the table.
         using var t = GameTestHost.Boot(GameTestHost.ShippedResources);
         t.Frame();
-        Enemy e = t.Game.SpawnEnemy(20, 1, kind);
+        Enemy e = t.Game.Level.SpawnEnemy(20, 1, kind);
         t.Frame();
         Assert.Equal((speed, hp, border, hides), (e.Speed, e.hp, e.BorderEnemy, e.hidden));
         Assert.Equal(mass, e.Rb.Mass, 3);
@@ -46,7 +47,7 @@ public class EnemyKindTests
         using var t = GameTestHost.Boot();
         t.Frame();
         int before = t.Host.FindAll<Enemy>().Count;
-        Assert.Throws<ArgumentOutOfRangeException>(() => t.Game.SpawnEnemy(20, 1, unknown));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.Game.Level.SpawnEnemy(20, 1, unknown));
         Assert.Equal(before, t.Host.FindAll<Enemy>().Count);
     }
 }

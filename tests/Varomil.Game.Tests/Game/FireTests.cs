@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Testing;
 using Xunit;
 
@@ -28,15 +29,15 @@ public class FireTests
         Assert.Equal(6, tree.flames.Count);
         t.Game.player!.Teleport(new Vector2(1.5f, 1.5f));
         t.Seconds(0.3f);
-        int score = t.Game.score;
+        int score = t.Game.Run.Score;
         for (int i = 0; i < 3 && tree.state == ForestTree.State.Burning; i++)
         {
             t.Game.SprayWater(t.Game.player.Node.Position, 1f, t.Game.PlayerCol, 1);
             t.Seconds(0.5f);
         }
         Assert.Equal(ForestTree.State.Healthy, tree.state);
-        Assert.Equal(score + 300, t.Game.score);
-        Assert.Equal(1, t.Game.treesSaved);
+        Assert.Equal(score + 300, t.Game.Run.Score);
+        Assert.Equal(1, t.Game.Run.TreesSaved);
     }
 
     [SkippableFact]
@@ -117,7 +118,7 @@ public class FireTests
         using var t = ForestWithTrees();
         ForestTree tree = t.Game.Trees.All[0];
         t.Game.player!.Teleport(new Vector2(12f, 1.5f));
-        Enemy e = t.Game.SpawnEnemy(4, 1, Enemy.Kind.Golem);
+        Enemy e = t.Game.Level.SpawnEnemy(4, 1, Enemy.Kind.Golem);
         t.Seconds(0.2f);
         e.cooldown = 0f;
         Assert.True(t.Until(() => e.igniteTimer > 0f, 2f));

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Actors;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Hero;
+using Varomil.Game.Text;
 using Varomil.Testing;
 using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
@@ -35,15 +39,15 @@ public class FlowLivesTests
         if (hero == "auto") t.Game.autoMode = true;
 
         t.Game.PlayerDamaged();
-        Assert.Equal(lives, t.Game.lives);
+        Assert.Equal(lives, t.Game.Run.Lives);
         Assert.Equal(hero == "plain", t.Game.respawning);
         Assert.Equal(poweredAfter, p.powered);
         if (hero == "powered")
         {
             Assert.Equal(1.5f, p.invuln);
-            Assert.Equal(Arabic.Fix("أوه! احذر من وحوش النار!"), t.Game.bubbleText!.Text);
+            Assert.Equal(Arabic.Fix("أوه! احذر من وحوش النار!"), t.Game.Voice.BubbleText!.Text);
             t.Game.PlayerDamaged();            // still blinking: nothing more
-            Assert.Equal(3, t.Game.lives);
+            Assert.Equal(3, t.Game.Run.Lives);
         }
     }
 
@@ -56,29 +60,29 @@ public class FlowLivesTests
         PlayerController p = t.Game.player!;
         p.SetPowered(true);
         p.starTime = 3f;
-        t.Game.timeLeft = 120f;
+        t.Game.Run.TimeLeft = 120f;
         if (inPit) p.Teleport(new Vector2(30f, -4f));
-        t.Game.bubble!.SetActive(false);
+        t.Game.Voice.Bubble!.SetActive(false);
         t.Game.PlayerHit();
 
-        Assert.Equal(2, t.Game.lives);
+        Assert.Equal(2, t.Game.Run.Lives);
         Assert.True(t.Game.respawning);
         Assert.True(p.frozen);
         Assert.Equal(0f, p.starTime);
         Assert.Equal(1f, t.Game.musicSource.Pitch);
         Assert.False(t.Game.musicSource.IsPlaying);
         Assert.Equal(inPit ? 1f : 0.35f, t.Host.Time.TimeScale);
-        if (!inPit) Assert.Equal(0.6f, t.Game.shake);
+        if (!inPit) Assert.Equal(0.6f, t.Game.CameraRig.Shake);
         t.Frames(5);
         Assert.Equal(inPit ? 1f : 0.35f, t.Host.Time.TimeScale);
         Assert.Equal(inPit, p.Node.LocalRotation == 0f);
 
         // The kind word comes after the death (1.7 s of real time when the hero was hit).
-        Assert.Equal(inPit, t.Game.bubble.ActiveSelf);
+        Assert.Equal(inPit, t.Game.Voice.Bubble.ActiveSelf);
         t.Seconds(inPit ? 0.05f : 1.75f);
         Assert.Equal(1f, t.Host.Time.TimeScale);
-        Assert.True(t.Game.bubble!.ActiveSelf);
-        Assert.Equal(Arabic.Fix(PlatformerGame.DeathTexts[0]), t.Game.bubbleText!.Text);
+        Assert.True(t.Game.Voice.Bubble!.ActiveSelf);
+        Assert.Equal(Arabic.Fix(MathAutopilot.DeathTexts[0]), t.Game.Voice.BubbleText!.Text);
         Assert.True(t.Game.respawning);
 
         Assert.True(t.Until(() => !t.Game.respawning, 1.5f));
@@ -86,7 +90,7 @@ public class FlowLivesTests
         Assert.Equal(0f, p.Node.LocalRotation);
         Assert.False(p.frozen);
         Assert.False(p.powered);
-        Assert.Equal(300f, t.Game.timeLeft);
+        Assert.Equal(300f, t.Game.Run.TimeLeft);
         Assert.True(p.invuln > 1.4f);
         Assert.Equal(Color.White, p.Sprite.Color);
         Assert.True(t.Game.musicSource.IsPlaying);
@@ -96,44 +100,44 @@ public class FlowLivesTests
     public void TheLastLifeGoesStraightToTheEndScreen()
     {
         using var t = Forest();
-        t.Game.lives = 1;
+        t.Game.Run.Lives = 1;
         t.Game.PlayerHit();
         Assert.Equal(State.GameOver, t.Game.state);
-        Assert.Equal(0, t.Game.lives);
+        Assert.Equal(0, t.Game.Run.Lives);
         Assert.Equal(1f, t.Host.Time.TimeScale);
-        Assert.Equal(0f, t.Game.shake);
-        Assert.Equal(0, t.Game.deathVoice);
-        Assert.False(t.Game.bubble!.ActiveSelf);
+        Assert.Equal(0f, t.Game.CameraRig.Shake);
+        Assert.Equal(0, t.Game.Autopilot.deathVoice);
+        Assert.False(t.Game.Voice.Bubble!.ActiveSelf);
         Assert.True(t.Game.player!.frozen);
         Assert.Equal(new Color(1f, 0.5f, 0.5f, 1f), t.Game.player.Sprite.Color);
         t.Seconds(3f);
         Assert.Equal(State.GameOver, t.Game.state);
-        Assert.Equal(0, t.Game.deathVoice);
+        Assert.Equal(0, t.Game.Autopilot.deathVoice);
     }
 
     [Fact]
     public void AutomaticPlayRespawnsBehindTheLastSafeSpotWithTheJumpsAheadReady()
     {
         using var t = Forest(auto: true);
-        Assert.NotEmpty(t.Game.jumpPoints);
-        foreach (var j in t.Game.jumpPoints)
+        Assert.NotEmpty(t.Game.Level.JumpPoints);
+        foreach (var j in t.Game.Level.JumpPoints)
         {
             j.used = true;
             j.marker!.SetActive(false);
         }
-        t.Game.lastSafe = new Vector2(40f, 1f);
+        t.Game.Autopilot.lastSafe = new Vector2(40f, 1f);
         t.Game.PlayerHit();
         Assert.True(t.Until(() => !t.Game.respawning, 4f));
 
-        Assert.Equal(3, t.Game.lives);                      // lives are the punishment's business here
+        Assert.Equal(3, t.Game.Run.Lives);                      // lives are the punishment's business here
         Assert.Equal(new Vector2(38.5f, 1.5f), t.Game.player!.Node.Position);
-        foreach (var j in t.Game.jumpPoints)
+        foreach (var j in t.Game.Level.JumpPoints)
         {
             Assert.Equal(j.x <= 38.5f, j.used);
             Assert.Equal(j.x > 38.5f, j.marker!.ActiveSelf);
         }
-        Assert.Contains(t.Game.jumpPoints, j => j.used);
-        Assert.Contains(t.Game.jumpPoints, j => !j.used);
+        Assert.Contains(t.Game.Level.JumpPoints, j => j.used);
+        Assert.Contains(t.Game.Level.JumpPoints, j => !j.used);
     }
 
     [Theory]
@@ -145,20 +149,20 @@ public class FlowLivesTests
     public void TheCameraFollowsTheHeroInsideTheStage(float aspect, float heroX, float camX)
     {
         using var t = Forest();
-        t.Game.cam.Aspect = aspect;
+        t.Game.CameraRig.Camera.Aspect = aspect;
         foreach (Enemy e in t.Host.FindAll<Enemy>()) t.Host.Destroy(e.Node);
         t.Game.player!.Teleport(new Vector2(heroX, 1.5f));
         t.Seconds(3f);
-        Assert.Equal(camX, t.Game.cam.Position.X, 2);
-        Assert.Equal(5.5f, t.Game.cam.Position.Y, 2);
-        Assert.Equal(camX * 0.8f, t.Game.farLayer!.Position.X, 2);
-        Assert.Equal(camX * 0.5f, t.Game.nearLayer!.Position.X, 2);
+        Assert.Equal(camX, t.Game.CameraRig.Camera.Position.X, 2);
+        Assert.Equal(5.5f, t.Game.CameraRig.Camera.Position.Y, 2);
+        Assert.Equal(camX * 0.8f, t.Game.CameraRig.FarLayer!.Position.X, 2);
+        Assert.Equal(camX * 0.5f, t.Game.CameraRig.NearLayer!.Position.X, 2);
 
         // A shake moves the camera around the followed spot, but not the layers.
-        t.Game.shake = 0.45f;
+        t.Game.CameraRig.Shake = 0.45f;
         t.Frame();
-        float off = Vector2.Distance(t.Game.cam.Position, new Vector2(camX, 5.5f));
+        float off = Vector2.Distance(t.Game.CameraRig.Camera.Position, new Vector2(camX, 5.5f));
         Assert.InRange(off, 0f, 0.27f);
-        Assert.Equal(camX * 0.8f, t.Game.farLayer.Position.X, 2);
+        Assert.Equal(camX * 0.8f, t.Game.CameraRig.FarLayer.Position.X, 2);
     }
 }

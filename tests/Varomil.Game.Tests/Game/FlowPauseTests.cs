@@ -45,7 +45,7 @@ public class FlowPauseTests
         Assert.True(t.Game.musicSource.IsPlaying);
         Assert.Equal(1f, t.Host.Time.TimeScale);
         Assert.False(hero.frozen);
-        Assert.Equal(2, t.Game.lives);
+        Assert.Equal(2, t.Game.Run.Lives);
         Assert.Equal(new System.Numerics.Vector2(2f, 1.5f), hero.Node.Position);
     }
 

@@ -1,4 +1,6 @@
 using Varomil.Engine;
+using Varomil.Game.Autopilot;
+using Varomil.Game.Text;
 using Varomil.Testing;
 using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
@@ -38,7 +40,7 @@ internal sealed class VoiceFolder : IDisposable
 public class FlowVoiceTests
 {
     private static string? Playing(GameTestHost t) =>
-        t.Game.voiceSource.MainActive ? t.Game.voiceSource.Clip?.Name.Replace("_loud", "") : null;
+        t.Game.Voice.Source.MainActive ? t.Game.Voice.Source.Clip?.Name.Replace("_loud", "") : null;
 
     private static GameTestHost Forest(string? res)
     {
@@ -48,7 +50,7 @@ public class FlowVoiceTests
         t.Game.PickStage(0);
         // The fire monsters in view would speak their line as soon as the bubble goes; these tests
         // watch the bubble alone.
-        t.Game.said.Add("enemy_fire");
+        t.Game.Voice.Said.Add("enemy_fire");
         t.Frame();
         return t;
     }
@@ -62,14 +64,14 @@ public class FlowVoiceTests
     {
         using var voices = new VoiceFolder((file, length));
         using var t = Forest(voices.Root);
-        t.Game.Say("probe", "نص", false, true, delay);
-        Assert.Equal(shown, t.Game.bubbleTimer, 3);
+        t.Game.Voice.Say("probe", "نص", false, true, delay);
+        Assert.Equal(shown, t.Game.Voice.BubbleTimer, 3);
         Assert.Equal(file == "none" ? null : "vo_probe", Playing(t));
-        Assert.Equal(delay > 0f, t.Game.voiceSource.IsWaiting);
+        Assert.Equal(delay > 0f, t.Game.Voice.Source.IsWaiting);
         t.Seconds(shown - 0.1f);
-        Assert.True(t.Game.bubble!.ActiveSelf);
+        Assert.True(t.Game.Voice.Bubble!.ActiveSelf);
         t.Seconds(0.2f);
-        Assert.False(t.Game.bubble!.ActiveSelf);
+        Assert.False(t.Game.Voice.Bubble!.ActiveSelf);
     }
 
     [Fact]
@@ -77,41 +79,41 @@ public class FlowVoiceTests
     {
         using var voices = new VoiceFolder(("vo_p_probe", 1f), ("vo_probe", 1f), ("vo_other", 1f));
         using var t = Forest(voices.Root);
-        t.Game.Say("probe", "أ", true, true, 0f);
+        t.Game.Voice.Say("probe", "أ", true, true, 0f);
         Assert.Equal("vo_p_probe", Playing(t));
-        string first = t.Game.bubbleText!.Text;
+        string first = t.Game.Voice.BubbleText!.Text;
 
-        t.Game.Say("other", "", false, false, 0f);
-        t.Game.bubble!.SetActive(false);
-        t.Game.Say("probe", "ب", true, true, 0f);
+        t.Game.Voice.Say("other", "", false, false, 0f);
+        t.Game.Voice.Bubble!.SetActive(false);
+        t.Game.Voice.Say("probe", "ب", true, true, 0f);
         Assert.Equal("vo_other", Playing(t));
-        Assert.False(t.Game.bubble.ActiveSelf);
-        Assert.Equal(first, t.Game.bubbleText.Text);
+        Assert.False(t.Game.Voice.Bubble.ActiveSelf);
+        Assert.Equal(first, t.Game.Voice.BubbleText.Text);
     }
 
     [Fact]
     public void AThrottledLineWaitsOutItsGapInGameTime()
     {
         using var t = Forest(null);
-        t.Game.SayThrottled("saved", "أ", 4f);
-        Assert.True(t.Game.bubble!.ActiveSelf);
-        t.Game.bubble.SetActive(false);
+        t.Game.Voice.SayThrottled("saved", "أ", 4f);
+        Assert.True(t.Game.Voice.Bubble!.ActiveSelf);
+        t.Game.Voice.Bubble.SetActive(false);
 
         t.Seconds(3f);
-        t.Game.SayThrottled("saved", "ب", 4f);
-        Assert.False(t.Game.bubble.ActiveSelf);
+        t.Game.Voice.SayThrottled("saved", "ب", 4f);
+        Assert.False(t.Game.Voice.Bubble.ActiveSelf);
 
         // A pause stops the gap's clock.
         t.Game.TogglePause();
         t.Seconds(2f);
         t.Game.TogglePause();
-        t.Game.SayThrottled("saved", "ب", 4f);
-        Assert.False(t.Game.bubble.ActiveSelf);
+        t.Game.Voice.SayThrottled("saved", "ب", 4f);
+        Assert.False(t.Game.Voice.Bubble.ActiveSelf);
 
         t.Seconds(1.05f);
-        t.Game.SayThrottled("saved", "ب", 4f);
-        Assert.True(t.Game.bubble.ActiveSelf);
-        Assert.Equal(Arabic.Fix("ب"), t.Game.bubbleText!.Text);
+        t.Game.Voice.SayThrottled("saved", "ب", 4f);
+        Assert.True(t.Game.Voice.Bubble.ActiveSelf);
+        Assert.Equal(Arabic.Fix("ب"), t.Game.Voice.BubbleText!.Text);
     }
 
     [Fact]
@@ -122,23 +124,23 @@ public class FlowVoiceTests
         string[] expectVoice = ["vo_die_1", "vo_tryagain", "vo_tryagain", "vo_die_1"];
         for (int i = 0; i < 4; i++)
         {
-            t.Game.SayEncouragement();
+            t.Game.Autopilot.SayEncouragement();
             Assert.Equal(expectVoice[i], Playing(t));
-            Assert.True(t.Game.voiceSource.IsWaiting);   // 0.3 s after the death
-            Assert.True(t.Game.bubble!.ActiveSelf);
-            Assert.Equal(Arabic.Fix(PlatformerGame.DeathTexts[i % 3]), t.Game.bubbleText!.Text);
+            Assert.True(t.Game.Voice.Source.IsWaiting);   // 0.3 s after the death
+            Assert.True(t.Game.Voice.Bubble!.ActiveSelf);
+            Assert.Equal(Arabic.Fix(MathAutopilot.DeathTexts[i % 3]), t.Game.Voice.BubbleText!.Text);
         }
-        Assert.Equal(4, t.Game.deathVoice);
+        Assert.Equal(4, t.Game.Autopilot.deathVoice);
 
         // Normal play with one life left still rotates; automatic play warns about the last heart.
-        t.Game.lives = 1;
-        t.Game.SayEncouragement();
-        Assert.Equal(5, t.Game.deathVoice);
+        t.Game.Run.Lives = 1;
+        t.Game.Autopilot.SayEncouragement();
+        Assert.Equal(5, t.Game.Autopilot.deathVoice);
         t.Game.autoMode = true;
-        t.Game.SayEncouragement();
-        Assert.Equal(5, t.Game.deathVoice);
+        t.Game.Autopilot.SayEncouragement();
+        Assert.Equal(5, t.Game.Autopilot.deathVoice);
         Assert.Equal("vo_die_last", Playing(t));
-        Assert.Equal(Arabic.Fix("رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!"), t.Game.bubbleText!.Text);
+        Assert.Equal(Arabic.Fix("رد بالك! بقالك قلب واحد،\nفكّر مليح قبل ما تجاوب!"), t.Game.Voice.BubbleText!.Text);
     }
 
     [Theory]
@@ -155,13 +157,13 @@ public class FlowVoiceTests
         t.Frame();
         t.Game.Win();
         Assert.Equal(win, Playing(t));
-        Assert.True(t.Game.voiceSource.IsWaiting);
-        Assert.False(t.Game.bubble!.ActiveSelf);
+        Assert.True(t.Game.Voice.Source.IsWaiting);
+        Assert.False(t.Game.Voice.Bubble!.ActiveSelf);
         t.Seconds(after - 0.1f);
         Assert.NotEqual(lesson, Playing(t));
         t.Seconds(0.2f);
         Assert.Equal(lesson, Playing(t));
-        Assert.False(t.Game.bubble.ActiveSelf);
+        Assert.False(t.Game.Voice.Bubble.ActiveSelf);
     }
 
     [Fact]
@@ -183,7 +185,7 @@ public class FlowVoiceTests
         Assert.True(t.Game.autoMode);
         Assert.Equal(3, t.Game.gradeLevel);
         Assert.Equal("vo_next_desert", Playing(t));
-        Assert.Equal(Arabic.Fix("يا الله! درك نروحو للصحرا نحرسو الحدود!"), t.Game.bubbleText!.Text);
+        Assert.Equal(Arabic.Fix("يا الله! درك نروحو للصحرا نحرسو الحدود!"), t.Game.Voice.BubbleText!.Text);
         t.Seconds(3.05f);
         Assert.NotEqual("vo_auto_intro", Playing(t));
         t.Seconds(0.2f);

@@ -38,8 +38,8 @@ public class FocusTests
             case "pause": g.ChooseMode(false); g.PickStage(0); t.Frame(); g.TogglePause(); break;
             case "quiz":
                 g.ChooseMode(true); g.PickStage(0); g.StartAuto(1); t.Frame();
-                g.quizActive = true;
-                g.quizPanel!.SetActive(true);
+                g.Autopilot.quizActive = true;
+                g.Screens.quizPanel!.SetActive(true);
                 break;
         }
         t.Frame();
@@ -103,9 +103,9 @@ public class FocusTests
     {
         using var t = Open("stages");
         Key1(t, Key.Right); // wraps backwards from the first stage to the last stop, the speaker
-        Assert.Same(t.Game.speakerBtn, Focus(t).Focused);
+        Assert.Same(t.Game.Screens.speakerBtn, Focus(t).Focused);
         Key1(t, Key.Right);
-        Assert.Same(t.Game.homeBtn, Focus(t).Focused);
+        Assert.Same(t.Game.Screens.homeBtn, Focus(t).Focused);
         Key1(t, Key.Enter);
         Assert.Equal(State.Menu, t.Game.state);
     }
@@ -200,7 +200,7 @@ public class FocusTests
         for (int i = 0; i < 3; i++)
         {
             int idx = i;
-            t.Game.answerBtns[i]!.AddClickHandler(() => answered.Add(idx));
+            t.Game.Screens.answerBtns[i]!.AddClickHandler(() => answered.Add(idx));
         }
         Gamepad pad = t.Host.Input.Pads[0];
         pad.SetConnected(true);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Varomil.Engine.Audio;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Game.Audio;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
 
@@ -15,10 +17,10 @@ public class HeroReviewTests
         using var t = ActorTests.QuietForest();
         PlayerController p = t.Game.player!;
         p.Teleport(new Vector2(35f, 1.5f));
-        Enemy g = t.Game.SpawnEnemy(38, 1, Enemy.Kind.Golem);
+        Enemy g = t.Game.Level.SpawnEnemy(38, 1, Enemy.Kind.Golem);
         t.Seconds(0.2f);
         Assert.False(g.Damage(1));
-        int score = t.Game.score;
+        int score = t.Game.Run.Score;
         int frame = t.Host.Time.FrameCount;
         p.Teleport(new Vector2(g.Node.Position.X, 4f));
         float maxVy = 0f;
@@ -32,8 +34,8 @@ public class HeroReviewTests
         Assert.Equal(11f, maxVy, 2);
         Assert.False(g.dead);
         Assert.Equal(1, g.hp);
-        Assert.Equal(score, t.Game.score);
-        Assert.Equal(3, t.Game.lives);
+        Assert.Equal(score, t.Game.Run.Score);
+        Assert.Equal(3, t.Game.Run.Lives);
         Assert.True(stomp);
     }
 

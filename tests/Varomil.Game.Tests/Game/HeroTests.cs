@@ -1,6 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
 
@@ -97,10 +99,10 @@ public class HeroTests
         PlayerController p = t.Game.player!;
         p.Teleport(new Vector2(30f, -6.5f));
         t.Seconds(0.5f);
-        Assert.Equal(2, t.Game.lives);
+        Assert.Equal(2, t.Game.Run.Lives);
         Assert.True(t.Game.respawning);
         Assert.True(t.Until(() => !t.Game.respawning, 5f));
-        Assert.Equal(2, t.Game.lives);
+        Assert.Equal(2, t.Game.Run.Lives);
     }
 
     [Theory]
@@ -111,7 +113,7 @@ public class HeroTests
         using var t = Forest();
         PlayerController p = t.Game.player!;
         p.Teleport(new Vector2(4f, 1.5f));   // off the start, so no monster keeps clear of it
-        Enemy e = t.Game.SpawnEnemy(8, 1, Enemy.Kind.Fire);
+        Enemy e = t.Game.Level.SpawnEnemy(8, 1, Enemy.Kind.Fire);
         t.Seconds(0.3f);
         Vector2 ep = e.Node.Position;
         p.Teleport(new Vector2(ep.X, ep.Y + 4f));
@@ -128,7 +130,7 @@ public class HeroTests
         maxVy = MathF.Max(maxVy, p.Rb.Velocity.Y);
         Assert.True(e.dead);
         Assert.InRange(maxVy, expected - 0.8f, expected + 0.01f);
-        Assert.Equal(3, t.Game.lives);
+        Assert.Equal(3, t.Game.Run.Lives);
     }
 
     [Fact]
@@ -144,19 +146,19 @@ public class HeroTests
         // From below: a jump from the ground under it.
         p.Teleport(new Vector2(13f, 1.2f));
         t.Seconds(0.3f);
-        int coins = t.Game.coins;
+        int coins = t.Game.Run.Coins;
         t.Hold(Key.Space);
         t.Seconds(0.5f);
         t.Release(Key.Space);
         Assert.True(coin.used);
-        Assert.Equal(coins + 1, t.Game.coins);
+        Assert.Equal(coins + 1, t.Game.Run.Coins);
     }
 
     [Fact]
     public void GolemTakesTwoHitsAndBlinksBetween()
     {
         using var t = Forest();
-        Enemy g = t.Game.SpawnEnemy(8, 1, Enemy.Kind.Golem);
+        Enemy g = t.Game.Level.SpawnEnemy(8, 1, Enemy.Kind.Golem);
         t.Frame();
         Assert.False(g.Damage(1));
         Assert.False(g.dead);
@@ -171,13 +173,13 @@ public class HeroTests
     {
         using var t = Forest();
         PlayerController p = t.Game.player!;
-        Enemy e = t.Game.SpawnEnemy(6, 1, Enemy.Kind.Fire);
+        Enemy e = t.Game.Level.SpawnEnemy(6, 1, Enemy.Kind.Fire);
         p.starTime = 8f;
-        int score = t.Game.score;
+        int score = t.Game.Run.Score;
         t.Hold(Key.Right);
         Assert.True(t.Until(() => e.dead, 3f));
         t.Release(Key.Right);
-        Assert.Equal(score + 200, t.Game.score);
-        Assert.Equal(3, t.Game.lives);
+        Assert.Equal(score + 200, t.Game.Run.Score);
+        Assert.Equal(3, t.Game.Run.Lives);
     }
 }

@@ -31,8 +31,8 @@ public class MonkeyAndGoldenTests
             t.Frame();
             PlatformerGame g = t.Game;
             states.Add(g.state);
-            Assert.True(g.lives >= 0, "lives went negative");
-            Assert.True(g.score >= 0, "score went negative");
+            Assert.True(g.Run.Lives >= 0, "lives went negative");
+            Assert.True(g.Run.Score >= 0, "score went negative");
             Assert.InRange(t.Game.Context.WaterDrops, 0, 3);
             maxNodes = Math.Max(maxNodes, t.Host.NodeCount);
         }
@@ -59,7 +59,7 @@ public class MonkeyAndGoldenTests
         t.Tap(Key.D1); t.Frame();
         ScriptedRun(t);
         PlatformerGame g = t.Game;
-        string actual = FormattableString.Invariant($"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2}");
+        string actual = FormattableString.Invariant($"state={g.state} score={g.Run.Score} coins={g.Run.Coins} lives={g.Run.Lives} x={g.PlayerX:F2}");
         Assert.True(Expected == actual, "actual: " + actual);
     }
 

@@ -37,20 +37,20 @@ public class PadAutoTests
         int moves = 0;
         for (int frame = 0; frame < 60 * 900 && g.state == State.Playing; frame++)
         {
-            if (g.quizActive && g.currentQ != null && g.quizPanel!.ActiveInHierarchy && t.Host.Ui.Focus.Focused == null)
+            if (g.Autopilot.quizActive && g.Autopilot.currentQ != null && g.Screens.quizPanel!.ActiveInHierarchy && t.Host.Ui.Focus.Focused == null)
                 pad.Tap(PadButton.DPadLeft); // a question opens with no answer focused
-            else if (g.quizActive && g.currentQ != null && g.quizPanel!.ActiveInHierarchy)
+            else if (g.Autopilot.quizActive && g.Autopilot.currentQ != null && g.Screens.quizPanel!.ActiveInHierarchy)
             {
-                bool onRight = t.Host.Ui.Focus.Focused == g.answerBtns[g.currentQ.correct];
+                bool onRight = t.Host.Ui.Focus.Focused == g.Screens.answerBtns[g.Autopilot.currentQ.correct];
                 if (!onRight) moves++;
                 pad.Tap(onRight ? PadButton.A : PadButton.DPadLeft);
             }
             t.Frame();
         }
         Assert.Equal(State.Won, g.state);
-        Assert.True(g.questions >= 3, $"{g.questions} questions");
-        Assert.Equal(g.questions, g.answeredRight);
-        Assert.Equal(0, g.wrongAnswers);
+        Assert.True(g.Autopilot.questions >= 3, $"{g.Autopilot.questions} questions");
+        Assert.Equal(g.Autopilot.questions, g.Autopilot.answeredRight);
+        Assert.Equal(0, g.Autopilot.wrongAnswers);
         Assert.True(moves > 0, "every right answer was the first one");
     }
 }

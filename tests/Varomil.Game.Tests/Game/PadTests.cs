@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Game.Hero;
 using Varomil.Testing;
 using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
@@ -178,11 +179,11 @@ public class PadTests
         Assert.Equal(State.Playing, t.Game.state);
 
         // With a question open the pause waits until the question is gone, as a pause key would be dropped.
-        t.Game.quizActive = true;
+        t.Game.Autopilot.quizActive = true;
         Pad(t).SetConnected(false);
         t.Frames(10);
         Assert.Equal(State.Playing, t.Game.state);
-        t.Game.quizActive = false;
+        t.Game.Autopilot.quizActive = false;
         t.Frame();
         Assert.Equal(State.Paused, t.Game.state);
     }
@@ -192,18 +193,18 @@ public class PadTests
     {
         using var t = GameTestHost.Boot();
         t.Frame();
-        Assert.False(t.Game.padHelp!.ActiveInHierarchy);
+        Assert.False(t.Game.Screens.padHelp!.ActiveInHierarchy);
         Pad(t).SetConnected(true);
         t.Frames(2);
-        Assert.True(t.Game.padHelp.ActiveInHierarchy);
+        Assert.True(t.Game.Screens.padHelp.ActiveInHierarchy);
         t.Game.ChooseMode(false);
         t.Frame();
-        Assert.False(t.Game.padHelp.ActiveInHierarchy); // the menu only
+        Assert.False(t.Game.Screens.padHelp.ActiveInHierarchy); // the menu only
         t.Game.BackToModes();
         t.Frame();
-        Assert.True(t.Game.padHelp.ActiveInHierarchy);
+        Assert.True(t.Game.Screens.padHelp.ActiveInHierarchy);
         Pad(t).SetConnected(false);
         t.Frames(2);
-        Assert.False(t.Game.padHelp.ActiveInHierarchy);
+        Assert.False(t.Game.Screens.padHelp.ActiveInHierarchy);
     }
 }

@@ -2,6 +2,9 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Game;
+using Varomil.Game.Actors;
+using Varomil.Game.Text;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
@@ -28,7 +31,7 @@ public class PlayTests
             if (node.Name == name && node.Exists) n++;
             foreach (Node c in node.Children) Walk(c);
         }
-        Walk(t.Game.levelRoot!);
+        Walk(t.Game.Level.Root!);
         return n;
     }
 
@@ -46,7 +49,7 @@ public class PlayTests
         Assert.Equal(2, blocks.Count(b => b.content == Block.Content.Star));
         Assert.Equal(12, t.Host.FindAll<Enemy>().Count);
         Assert.Equal(0, Count(t, "JumpPoint"));
-        Assert.Equal(15, t.Game.treesTotal);
+        Assert.Equal(15, t.Game.Run.TreesTotal);
         // Without pictures the trees are drawn, and every one of them can burn.
         Assert.Equal(15, t.Game.Trees.All.Count);
     }
@@ -71,20 +74,20 @@ public class PlayTests
         t.Tap(Key.D3); t.Frame();
         t.Frame();
         Assert.Equal(7, Count(t, "JumpPoint"));
-        Assert.Equal(7, t.Game.jumpPoints.Count);
+        Assert.Equal(7, t.Game.Level.JumpPoints.Count);
     }
 
     [Fact]
     public void HudLineInNormalPlay()
     {
         using var t = StartForest();
-        t.Game.score = 120;
-        t.Game.coins = 4;
-        t.Game.timeLeft = 250.2f;
-        Assert.Equal("الأشجار 15/15      النقاط 120      الدنانير 4      الوقت 251", t.Game.HudLine());
+        t.Game.Run.Score = 120;
+        t.Game.Run.Coins = 4;
+        t.Game.Run.TimeLeft = 250.2f;
+        Assert.Equal("الأشجار 15/15      النقاط 120      الدنانير 4      الوقت 251", t.Game.Screens.HudLine());
         t.Frame();
-        Assert.True(t.Game.hudText!.Enabled);
-        Assert.Equal(Arabic.Fix(t.Game.HudLine()), t.Game.hudText.Text);
+        Assert.True(t.Game.Screens.hudText!.Enabled);
+        Assert.Equal(Arabic.Fix(t.Game.Screens.HudLine()), t.Game.Screens.hudText.Text);
     }
 
     [Theory]
@@ -94,9 +97,9 @@ public class PlayTests
     public void HeartsShowAtLeastThreeAtMostFive(int lives, int shown, int bright)
     {
         using var t = StartForest();
-        t.Game.lives = lives;
+        t.Game.Run.Lives = lives;
         t.Frame();
-        var hearts = t.Game.heartImgs;
+        var hearts = t.Game.Screens.heartImgs;
         Assert.Equal(shown, hearts.Count(h => h!.Node.ActiveSelf));
         Assert.Equal(bright, hearts.Count(h => h!.Node.ActiveSelf && h.Color == Color.White));
     }
@@ -105,12 +108,12 @@ public class PlayTests
     public void StageClockCostsALifeAndRestartsAt300()
     {
         using var t = StartForest();
-        t.Game.timeLeft = 0.05f;
+        t.Game.Run.TimeLeft = 0.05f;
         t.Frames(6);
         Assert.True(t.Game.respawning);
-        Assert.Equal(2, t.Game.lives);
+        Assert.Equal(2, t.Game.Run.Lives);
         Assert.True(t.Until(() => !t.Game.respawning, 6f));
-        Assert.Equal(300f, t.Game.timeLeft, 0);
+        Assert.Equal(300f, t.Game.Run.TimeLeft, 0);
         Assert.Equal(new Vector2(2f, 1.5f), t.Game.player!.Node.Position, new Vec2Comparer(0.05f));
     }
 
@@ -120,14 +123,14 @@ public class PlayTests
         using var t = StartForest();
         t.Game.player!.Teleport(new Vector2(66f, 1.5f));
         t.Frames(2);
-        Assert.Equal(new Vector2(64f, 1.5f), t.Game.checkpoint);
-        Assert.Contains("halfway", t.Game.said);
+        Assert.Equal(new Vector2(64f, 1.5f), t.Game.Run.Checkpoint);
+        Assert.Contains("halfway", t.Game.Voice.Said);
         t.Game.player.Teleport(new Vector2(30f, 8f));
         t.Frames(2);
-        Assert.Equal(new Vector2(64f, 1.5f), t.Game.checkpoint);
+        Assert.Equal(new Vector2(64f, 1.5f), t.Game.Run.Checkpoint);
         t.Game.StartGame();
         t.Frame();
-        Assert.Equal(new Vector2(2f, 1.5f), t.Game.checkpoint);
+        Assert.Equal(new Vector2(2f, 1.5f), t.Game.Run.Checkpoint);
     }
 
     [Fact]
@@ -136,39 +139,39 @@ public class PlayTests
         using var t = StartForest();
         t.Game.player!.Teleport(new Vector2(6.5f, 1.5f));
         t.Frames(2);
-        Assert.Contains("block", t.Game.said);
-        Assert.Contains("water", t.Game.said);
-        Assert.True(t.Game.bubble!.ActiveSelf);
+        Assert.Contains("block", t.Game.Voice.Said);
+        Assert.Contains("water", t.Game.Voice.Said);
+        Assert.True(t.Game.Voice.Bubble!.ActiveSelf);
         // The fire monster's line comes as the camera follows the hero and brings one into view.
-        Assert.True(t.Until(() => t.Game.said.Contains("enemy_fire"), 2f));
-        t.Game.bubble.SetActive(false);
+        Assert.True(t.Until(() => t.Game.Voice.Said.Contains("enemy_fire"), 2f));
+        t.Game.Voice.Bubble.SetActive(false);
         t.Frames(2);
-        Assert.False(t.Game.bubble.ActiveSelf);
+        Assert.False(t.Game.Voice.Bubble.ActiveSelf);
         t.Game.player.Teleport(new Vector2(15f, 1.5f));
         t.Frames(2);
-        Assert.False(t.Game.bubble.ActiveSelf);
-        Assert.DoesNotContain("litter", t.Game.said);
-        Assert.DoesNotContain("hole", t.Game.said);
+        Assert.False(t.Game.Voice.Bubble.ActiveSelf);
+        Assert.DoesNotContain("litter", t.Game.Voice.Said);
+        Assert.DoesNotContain("hole", t.Game.Voice.Said);
         t.Game.StartGame();
         t.Frame();
-        Assert.Empty(t.Game.said);
+        Assert.Empty(t.Game.Voice.Said);
     }
 
     [Fact]
     public void FiftiethCoinGivesALifeWithoutGreat()
     {
         using var t = StartForest();
-        t.Game.coins = 48;
+        t.Game.Run.Coins = 48;
         t.Game.AddCoin();
-        Assert.Equal(49, t.Game.coins);
-        t.Game.bubble!.SetActive(false);
+        Assert.Equal(49, t.Game.Run.Coins);
+        t.Game.Voice.Bubble!.SetActive(false);
         t.Game.AddCoin();
-        Assert.Equal(4, t.Game.lives);
-        Assert.False(t.Game.bubble.ActiveSelf);
-        t.Game.coins = 59;
+        Assert.Equal(4, t.Game.Run.Lives);
+        Assert.False(t.Game.Voice.Bubble.ActiveSelf);
+        t.Game.Run.Coins = 59;
         t.Game.AddCoin();
-        Assert.True(t.Game.bubble.ActiveSelf);
-        Assert.Equal(4, t.Game.lives);
+        Assert.True(t.Game.Voice.Bubble.ActiveSelf);
+        Assert.Equal(4, t.Game.Run.Lives);
     }
 
     [SkippableFact]
@@ -178,10 +181,10 @@ public class PlayTests
         Skip.IfNot(File.Exists(Path.Combine(res, "Forest", "tree_green.png")), "shipped forest pictures not found");
         using var t = StartForest(res);
         for (int i = 2; i < t.Game.Trees.All.Count; i++) t.Game.Trees.All[i].state = ForestTree.State.Burnt;
-        t.Game.score = 0;
-        t.Game.timeLeft = 20.2f;
+        t.Game.Run.Score = 0;
+        t.Game.Run.TimeLeft = 20.2f;
         t.Game.Win();
-        Assert.Equal(1000 + 210, t.Game.score);
+        Assert.Equal(1000 + 210, t.Game.Run.Score);
         Assert.Equal(State.Won, t.Game.state);
     }
 
@@ -193,18 +196,18 @@ public class PlayTests
         {
             using (var t = StartForest(dataDir: data))
             {
-                t.Game.score = 700;
+                t.Game.Run.Score = 700;
                 t.Game.EndGame(false);
-                Assert.Equal(700, t.Game.highScore);
-                Assert.Contains(Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.messageText!.Text);
+                Assert.Equal(700, t.Game.Run.HighScore);
+                Assert.Contains(Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.Screens.messageText!.Text);
             }
             using (var t = StartForest(dataDir: data))
             {
-                Assert.Equal(700, t.Game.highScore);
-                t.Game.score = 700;
+                Assert.Equal(700, t.Game.Run.HighScore);
+                t.Game.Run.Score = 700;
                 t.Game.EndGame(false);
-                Assert.DoesNotContain(Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.messageText!.Text);
-                Assert.Contains(Arabic.Fix("أفضل نتيجة: 700"), t.Game.messageText.Text);
+                Assert.DoesNotContain(Arabic.Fix("أفضل نتيجة جديدة!"), t.Game.Screens.messageText!.Text);
+                Assert.Contains(Arabic.Fix("أفضل نتيجة: 700"), t.Game.Screens.messageText.Text);
             }
         }
         finally

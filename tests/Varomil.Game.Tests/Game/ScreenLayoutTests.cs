@@ -2,6 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Ui;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
@@ -71,24 +72,24 @@ public class ScreenLayoutTests
     {
         using var t = Start(w, h, touch);
         PlatformerGame g = t.Game;
-        g.lives = 5;
-        g.score = 123456;
+        g.Run.Lives = 5;
+        g.Run.Score = 123456;
         g.SetMuted(true);
-        g.Say("test", "اضغط زر الرش باش تضرب بالسلاح الجديد!\nشوف شوف! مهرّب جاي بالسلعة!", false, true, 0f);
+        g.Voice.Say("test", "اضغط زر الرش باش تضرب بالسلاح الجديد!\nشوف شوف! مهرّب جاي بالسلعة!", false, true, 0f);
         t.Frames(2);
         t.Host.Ui.Layout();
 
         var play = new List<(string, UiRect)>
         {
-            Item("home", g.homeBtn!.Node), Item("mute", g.muteBadge), Item("hud line", g.hudPlate!.Node),
-            Item("hearts", g.heartPlate!.Node), Item("bubble", g.bubble),
+            Item("home", g.Screens.homeBtn!.Node), Item("mute", g.Screens.muteBadge), Item("hud line", g.Screens.hudPlate!.Node),
+            Item("hearts", g.Screens.heartPlate!.Node), Item("bubble", g.Voice.Bubble),
         };
-        Assert.True(g.bubble!.ActiveInHierarchy && g.heartImgs[4]!.Node.ActiveInHierarchy && g.hudText!.Node.ActiveInHierarchy);
+        Assert.True(g.Voice.Bubble!.ActiveInHierarchy && g.Screens.heartImgs[4]!.Node.ActiveInHierarchy && g.Screens.hudText!.Node.ActiveInHierarchy);
         // The text of the HUD line lies on its plate, the hearts on theirs.
-        Assert.True(Inside(Shown(g.hudText.Node), Shown(g.hudPlate.Node)));
-        for (int i = 0; i < 5; i++) Assert.True(Inside(Shown(g.heartImgs[i]!.Node), Shown(g.heartPlate.Node)), "heart " + i);
+        Assert.True(Inside(Shown(g.Screens.hudText.Node), Shown(g.Screens.hudPlate.Node)));
+        for (int i = 0; i < 5; i++) Assert.True(Inside(Shown(g.Screens.heartImgs[i]!.Node), Shown(g.Screens.heartPlate.Node)), "heart " + i);
         if (touch)
-            foreach (Node b in g.touchPanel!.Children.Append(g.pauseTouch!)) play.Add(Item(b.Name, b));
+            foreach (Node b in g.Screens.touchPanel!.Children.Append(g.Screens.pauseTouch!)) play.Add(Item(b.Name, b));
         AssertApartAndInside(t, [.. play]);
 
         t.Tap(Key.Escape); t.Frame();
@@ -110,11 +111,11 @@ public class ScreenLayoutTests
     {
         PlatformerGame g = t.Game;
         t.Host.Ui.Layout();
-        Assert.False(g.hudLayer!.ActiveInHierarchy);
-        UiRect board = Board(g.msgBoard!);
-        AssertApartAndInside(t, ("home", Shown(g.homeBtn!.Node)), ("mute", Shown(g.muteBadge!)), ("board", board));
-        AssertApartAndInside(t, ("message", Shown(g.messageText!.Node)), ("button A", Shown(g.ovBtnA!.Node)), ("button B", Shown(g.ovBtnB!.Node)));
-        Assert.True(Inside(Shown(g.messageText!.Node), board), $"message {Shown(g.messageText.Node)} off the board {board}");
+        Assert.False(g.Screens.hudLayer!.ActiveInHierarchy);
+        UiRect board = Board(g.Screens.msgBoard!);
+        AssertApartAndInside(t, ("home", Shown(g.Screens.homeBtn!.Node)), ("mute", Shown(g.Screens.muteBadge!)), ("board", board));
+        AssertApartAndInside(t, ("message", Shown(g.Screens.messageText!.Node)), ("button A", Shown(g.Screens.ovBtnA!.Node)), ("button B", Shown(g.Screens.ovBtnB!.Node)));
+        Assert.True(Inside(Shown(g.Screens.messageText!.Node), board), $"message {Shown(g.Screens.messageText.Node)} off the board {board}");
     }
 
     [Theory]
@@ -128,18 +129,18 @@ public class ScreenLayoutTests
         t.Game.SetMuted(true);
         t.Frame();
         t.Host.Ui.Layout();
-        var menu = new List<(string, UiRect)> { Item("mute", t.Game.muteBadge) };
-        foreach (Node n in t.Game.menuPanel!.Children)
+        var menu = new List<(string, UiRect)> { Item("mute", t.Game.Screens.muteBadge) };
+        foreach (Node n in t.Game.Screens.menuPanel!.Children)
             if (n.GetComponent<Button>() != null || (n.GetComponent<Label>() is Label l && l.Text.Length > 0)) menu.Add(Item(n.Name, n));
         AssertApartAndInside(t, [.. menu]);
 
         t.Tap(Key.D2); t.Frame();
         t.Host.Ui.Layout();
-        AssertPanel(t, t.Game.stagePanel!);
+        AssertPanel(t, t.Game.Screens.stagePanel!);
         t.Tap(Key.D1); t.Frame();
         Assert.Equal(State.LevelSelect, t.Game.state);
         t.Host.Ui.Layout();
-        AssertPanel(t, t.Game.levelPanel!);
+        AssertPanel(t, t.Game.Screens.levelPanel!);
     }
 
     /// <summary>A chalkboard panel: its board clear of the home button; its buttons and texts on the board and apart.</summary>
@@ -147,7 +148,7 @@ public class ScreenLayoutTests
     {
         Node boardNode = panel.Children[0];
         UiRect board = Board(boardNode);
-        AssertApartAndInside(t, ("home", Shown(t.Game.homeBtn!.Node)), ("mute", Shown(t.Game.muteBadge!)), ("board", board));
+        AssertApartAndInside(t, ("home", Shown(t.Game.Screens.homeBtn!.Node)), ("mute", Shown(t.Game.Screens.muteBadge!)), ("board", board));
         var parts = new List<(string, UiRect)>();
         foreach (Node n in panel.Children)
         {
@@ -173,13 +174,13 @@ public class ScreenLayoutTests
             t.Host.Ui.Layout();
             foreach (var c in t.Host.Ui.BuildDrawList())
                 if (c.Type == UiDrawCommand.Kind.Text)
-                    Assert.True(c.PixelSize * c.Scale.Y >= PlatformerGame.MinTextPixels - 0.5f, $"{screen}: text at {c.PixelSize * c.Scale.Y} px in {w}x{h}");
+                    Assert.True(c.PixelSize * c.Scale.Y >= Screens.MinTextPixels - 0.5f, $"{screen}: text at {c.PixelSize * c.Scale.Y} px in {w}x{h}");
         }
         AssertReadable("menu");
         t.Tap(Key.D1); t.Frame();
         AssertReadable("stages");
         t.Tap(stage); t.Frame();
-        t.Game.score = 987650;
+        t.Game.Run.Score = 987650;
         t.Frames(2);
         AssertReadable("play");
         t.Tap(Key.Escape); t.Frame();
@@ -197,40 +198,40 @@ public class ScreenLayoutTests
         PlatformerGame g = t.Game;
         void Speak()
         {
-            g.Say("test", "بسرعة! الوقت قليل!", false, true, 0f);
+            g.Voice.Say("test", "بسرعة! الوقت قليل!", false, true, 0f);
             t.Frame();
         }
 
         Speak();
-        Assert.True(g.bubble!.ActiveInHierarchy);
+        Assert.True(g.Voice.Bubble!.ActiveInHierarchy);
 
         // A quiz panel over play.
-        PlatformerGame.SetShown(g.quizPanel, true);
+        Screens.SetShown(g.Screens.quizPanel, true);
         Speak();
-        Assert.False(g.bubble.ActiveInHierarchy);
-        Assert.False(g.hudText!.Node.ActiveInHierarchy || g.heartImgs[0]!.Node.ActiveInHierarchy);
-        PlatformerGame.SetShown(g.quizPanel, false);
+        Assert.False(g.Voice.Bubble.ActiveInHierarchy);
+        Assert.False(g.Screens.hudText!.Node.ActiveInHierarchy || g.Screens.heartImgs[0]!.Node.ActiveInHierarchy);
+        Screens.SetShown(g.Screens.quizPanel, false);
         t.Frame();
-        Assert.True(g.bubble.ActiveInHierarchy && g.hudText.Node.ActiveInHierarchy);
+        Assert.True(g.Voice.Bubble.ActiveInHierarchy && g.Screens.hudText.Node.ActiveInHierarchy);
 
         // Pause, game over, then the menus.
         t.Tap(Key.Escape); t.Frame();
         Speak();
-        Assert.False(g.bubble.ActiveInHierarchy);
+        Assert.False(g.Voice.Bubble.ActiveInHierarchy);
         t.Tap(Key.Escape); t.Frame();
         g.EndGame(false);
         Speak();
-        Assert.False(g.bubble.ActiveInHierarchy);
+        Assert.False(g.Voice.Bubble.ActiveInHierarchy);
         g.GoToMenu();
         foreach (Key k in new[] { Key.D2, Key.D1 })
         {
             Speak();
-            Assert.False(g.bubble.ActiveInHierarchy, g.state.ToString());
+            Assert.False(g.Voice.Bubble.ActiveInHierarchy, g.state.ToString());
             t.Tap(k); t.Frame();
         }
         Assert.Equal(State.LevelSelect, g.state);
         Speak();
-        Assert.False(g.bubble.ActiveInHierarchy);
+        Assert.False(g.Voice.Bubble.ActiveInHierarchy);
     }
 
     [Theory]
@@ -240,16 +241,16 @@ public class ScreenLayoutTests
     {
         using var t = Start(1280, 720, touch);
         PlatformerGame g = t.Game;
-        Sprite? Icon() => g.muteBadge!.Children[0].GetComponent<Image>()!.Sprite;
+        Sprite? Icon() => g.Screens.muteBadge!.Children[0].GetComponent<Image>()!.Sprite;
         void Press()
         {
             t.Host.Ui.Layout();
-            Vector2 at = g.muteBadge!.GetComponent<RectTransform>()!.CanvasRect.Center;
+            Vector2 at = g.Screens.muteBadge!.GetComponent<RectTransform>()!.CanvasRect.Center;
             t.PointerDown(0, at);
             t.PointerUp(0, at);
             t.Frame();
         }
-        Assert.True(g.muteBadge!.ActiveInHierarchy);
+        Assert.True(g.Screens.muteBadge!.ActiveInHierarchy);
         Assert.Equal("speaker", Icon()!.Name);
         Press();
         Assert.True(g.muted);
@@ -259,19 +260,19 @@ public class ScreenLayoutTests
 
         g.TogglePause();
         t.Frame();
-        Assert.True(g.muteBadge.ActiveInHierarchy);
-        if (!touch) Assert.Contains(PlatformerGame.L("M  لتشغيل الصوت", 34), g.messageText!.Text);
+        Assert.True(g.Screens.muteBadge.ActiveInHierarchy);
+        if (!touch) Assert.Contains(UiKit.L("M  لتشغيل الصوت", 34), g.Screens.messageText!.Text);
         Press();
         Assert.False(g.muted);
         Assert.Equal(1f, t.Host.Audio.Volume);
         Assert.Equal(State.Paused, g.state);
-        if (!touch) Assert.Contains(PlatformerGame.L("M  لكتم الصوت", 34), g.messageText!.Text);
+        if (!touch) Assert.Contains(UiKit.L("M  لكتم الصوت", 34), g.Screens.messageText!.Text);
 
         g.GoToMenu();
         t.Frame();
-        Assert.True(g.muteBadge.ActiveInHierarchy);
+        Assert.True(g.Screens.muteBadge.ActiveInHierarchy);
         t.Tap(Key.M); t.Frame();
-        Assert.True(g.muted && g.muteBadge.ActiveInHierarchy);
+        Assert.True(g.muted && g.Screens.muteBadge.ActiveInHierarchy);
         Assert.Equal("muted", Icon()!.Name);
     }
 
@@ -281,9 +282,9 @@ public class ScreenLayoutTests
         using var t = GameTestHost.Boot();
         t.Frame();
         FocusNavigator focus = t.Host.Ui.Focus;
-        Assert.NotSame(t.Game.speakerBtn, focus.Focused);      // Enter on the menu still starts a game
-        for (int i = 0; i < 6 && focus.Focused != t.Game.speakerBtn; i++) { t.Tap(Key.Left); t.Frame(); }
-        Assert.Same(t.Game.speakerBtn, focus.Focused);
+        Assert.NotSame(t.Game.Screens.speakerBtn, focus.Focused);      // Enter on the menu still starts a game
+        for (int i = 0; i < 6 && focus.Focused != t.Game.Screens.speakerBtn; i++) { t.Tap(Key.Left); t.Frame(); }
+        Assert.Same(t.Game.Screens.speakerBtn, focus.Focused);
         t.Tap(Key.Enter); t.Frame();
         Assert.True(t.Game.muted);
         Assert.Equal(State.Menu, t.Game.state);
@@ -303,12 +304,12 @@ public class ScreenLayoutTests
             t.Frame();
         }
 
-        Tap(t.Game.menuPanel!.Children.First(n => n.GetComponent<Button>() != null));
+        Tap(t.Game.Screens.menuPanel!.Children.First(n => n.GetComponent<Button>() != null));
         Assert.Equal(State.StageSelect, t.Game.state);
-        Tap(t.Game.stageBtns[0]!.Node);
+        Tap(t.Game.Screens.stageBtns[0]!.Node);
         Assert.Equal(State.Playing, t.Game.state);
         t.Tap(Key.Escape); t.Frame();
-        Tap(t.Game.ovBtnA!.Node);
+        Tap(t.Game.Screens.ovBtnA!.Node);
         Assert.Equal(State.Playing, t.Game.state);
     }
 }

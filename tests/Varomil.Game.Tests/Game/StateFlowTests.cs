@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Ui;
 using Varomil.Testing;
 using Xunit;
 using State = Varomil.Game.PlatformerGame.State;
@@ -23,8 +24,8 @@ public class StateFlowTests
         Assert.False(t.Game.Running);
         Assert.NotNull(t.Game.player);
         Assert.True(t.Game.player!.frozen);
-        Assert.True(t.Game.menuPanel!.ActiveSelf);
-        Assert.Equal(3, t.Game.lives);
+        Assert.True(t.Game.Screens.menuPanel!.ActiveSelf);
+        Assert.Equal(3, t.Game.Run.Lives);
     }
 
     [Theory]
@@ -41,8 +42,8 @@ public class StateFlowTests
         t.Frame();
         Assert.Equal(State.StageSelect, t.Game.state);
         Assert.Equal(auto, t.Game.pendingAuto);
-        Assert.True(t.Game.stagePanel!.ActiveSelf);
-        Assert.False(t.Game.menuPanel!.ActiveSelf);
+        Assert.True(t.Game.Screens.stagePanel!.ActiveSelf);
+        Assert.False(t.Game.Screens.menuPanel!.ActiveSelf);
     }
 
     [Fact]
@@ -88,10 +89,10 @@ public class StateFlowTests
         Assert.Equal(State.Paused, t.Game.state);
         Assert.Equal(0f, t.Host.Time.TimeScale);
         Assert.False(t.Game.musicSource.IsPlaying);
-        Assert.True(t.Game.overlayButtons!.ActiveSelf);
-        float clock = t.Game.timeLeft;
+        Assert.True(t.Game.Screens.overlayButtons!.ActiveSelf);
+        float clock = t.Game.Run.TimeLeft;
         t.Seconds(2f);
-        Assert.Equal(clock, t.Game.timeLeft);
+        Assert.Equal(clock, t.Game.Run.TimeLeft);
 
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
@@ -109,12 +110,12 @@ public class StateFlowTests
     {
         using var t = GameTestHost.Boot();
         t.Frame();
-        t.Click(On(t.Game.menuPanel, -330f, -15f));    // automatic play
+        t.Click(On(t.Game.Screens.menuPanel, -330f, -15f));    // automatic play
         Assert.Equal(State.StageSelect, t.Game.state);
         Assert.True(t.Game.pendingAuto);
-        t.Click(On(t.Game.stagePanel, 440f, 0f));      // the forest
+        t.Click(On(t.Game.Screens.stagePanel, 440f, 0f));      // the forest
         Assert.Equal(State.LevelSelect, t.Game.state);
-        t.Click(On(t.Game.levelPanel, 0f, -140f));     // grade 4
+        t.Click(On(t.Game.Screens.levelPanel, 0f, -140f));     // grade 4
         Assert.Equal(State.Playing, t.Game.state);
         Assert.Equal(4, t.Game.gradeLevel);
 
@@ -124,17 +125,17 @@ public class StateFlowTests
         t.Click(new Vector2(24f + 115f, 1080f - 20f - 45f)); // on the pause screen it leaves
         Assert.Equal(State.Menu, t.Game.state);
 
-        t.Click(On(t.Game.menuPanel, 330f, -15f));     // normal play
-        t.Click(On(t.Game.stagePanel, 440f, 0f));      // forest
+        t.Click(On(t.Game.Screens.menuPanel, 330f, -15f));     // normal play
+        t.Click(On(t.Game.Screens.stagePanel, 440f, 0f));      // forest
         Assert.Equal(State.Playing, t.Game.state);
         Assert.False(t.Game.autoMode);
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Paused, t.Game.state);
-        float y = t.Game.msgBoard != null ? -305f : -400f;
-        t.Click(On(t.Game.overlayButtons, 250f, y));   // resume (green, on the right)
+        float y = t.Game.Screens.msgBoard != null ? -305f : -400f;
+        t.Click(On(t.Game.Screens.overlayButtons, 250f, y));   // resume (green, on the right)
         Assert.Equal(State.Playing, t.Game.state);
         t.Tap(Key.Escape); t.Frame();
-        t.Click(On(t.Game.overlayButtons, -250f, y));  // menu (blue, on the left)
+        t.Click(On(t.Game.Screens.overlayButtons, -250f, y));  // menu (blue, on the left)
         Assert.Equal(State.Menu, t.Game.state);
     }
 
@@ -161,7 +162,7 @@ public class StateFlowTests
         t.Game.Win();
         t.Frame();
         t.Seconds(PlatformerGame.EndScreenQuiet);   // the end screen takes input after its quiet moments
-        Assert.Contains(PlatformerGame.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), t.Game.messageText!.Text);
+        Assert.Contains(UiKit.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), t.Game.Screens.messageText!.Text);
         t.Tap(Key.D1); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
         Assert.Equal(2, t.Game.stage);

@@ -13,14 +13,14 @@ public class TouchTests
     {
         using var t = GameTestHost.Boot(touch: true);
         t.Frame();
-        Assert.False(t.Game.touchPanel!.ActiveSelf);
+        Assert.False(t.Game.Screens.touchPanel!.ActiveSelf);
         // Mode and stage by touch: the normal-play button, then the forest.
-        t.Click(t.Game.menuPanel!.GetComponent<Varomil.Engine.Ui.RectTransform>()!.ToCanvas(new Vector2(330f, -15f)));
-        t.Click(t.Game.stageBtns[0]!.Node.GetComponent<Varomil.Engine.Ui.RectTransform>()!.CanvasRect.Center);
+        t.Click(t.Game.Screens.menuPanel!.GetComponent<Varomil.Engine.Ui.RectTransform>()!.ToCanvas(new Vector2(330f, -15f)));
+        t.Click(t.Game.Screens.stageBtns[0]!.Node.GetComponent<Varomil.Engine.Ui.RectTransform>()!.CanvasRect.Center);
         Assert.Equal(State.Playing, t.Game.state);
         t.Frame();
-        Assert.True(t.Game.touchPanel.ActiveSelf);
-        Assert.True(t.Game.pauseTouch!.ActiveSelf);
+        Assert.True(t.Game.Screens.touchPanel.ActiveSelf);
+        Assert.True(t.Game.Screens.pauseTouch!.ActiveSelf);
         t.Seconds(0.3f);
 
         // Hold the right button (bottom-left corner, 270 + 100 across, 40 + 100 up).
@@ -40,8 +40,8 @@ public class TouchTests
         // The pause button (top-right, 120 across).
         t.Click(new Vector2(1920f - 30f - 60f, 1080f - 30f - 60f));
         Assert.Equal(State.Paused, t.Game.state);
-        Assert.False(t.Game.touchPanel.ActiveSelf);
+        Assert.False(t.Game.Screens.touchPanel.ActiveSelf);
         // No key hint on a touch device.
-        Assert.DoesNotContain("Esc", t.Game.messageText!.Text);
+        Assert.DoesNotContain("Esc", t.Game.Screens.messageText!.Text);
     }
 }

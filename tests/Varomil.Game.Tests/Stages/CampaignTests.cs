@@ -4,6 +4,10 @@ using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
 using static Varomil.Game.Tests.Stages.StageFixture;
+using Varomil.Game.Actors;
+using Varomil.Game.Ui;
+using Varomil.Game.Questions;
+using Varomil.Game.Text;
 using State = Varomil.Game.PlatformerGame.State;
 
 namespace Varomil.Game.Tests.Stages;
@@ -23,20 +27,20 @@ public class CampaignTests
     {
         using (var t = Quiet(City, new Vector2(3f, 1.3f), freeze: false))
         {
-            Assert.Equal("الأشجار 15/15      القمامة 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.HudLine());
+            Assert.Equal("الأشجار 15/15      القمامة 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.Screens.HudLine());
             Put(t, 5f, 1.3f);
-            string line = t.Game.HudLine();
+            string line = t.Game.Screens.HudLine();
             Assert.StartsWith("الأشجار 15/15      القمامة 1      النقاط 100", line);
-            Assert.Equal(Arabic.Fix(line), t.Game.hudText!.Text);
+            Assert.Equal(Arabic.Fix(line), t.Game.Screens.hudText!.Text);
         }
         using (var t = Quiet(Desert, new Vector2(2f, 1.3f), freeze: false))
         {
-            Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.HudLine());
+            Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.Screens.HudLine());
             Put(t, 4f, 1.3f);
             t.Game.OnBorderEnemyStopped(new Vector2(6f, 1f), Enemy.Kind.Smuggler);
             t.Frame();
-            Assert.StartsWith("الأشجار المغروسة 1/12      المهربين 1      النقاط 450", t.Game.HudLine());
-            Assert.Equal(Arabic.Fix(t.Game.HudLine()), t.Game.hudText!.Text);
+            Assert.StartsWith("الأشجار المغروسة 1/12      المهربين 1      النقاط 450", t.Game.Screens.HudLine());
+            Assert.Equal(Arabic.Fix(t.Game.Screens.HudLine()), t.Game.Screens.hudText!.Text);
         }
     }
 
@@ -44,7 +48,7 @@ public class CampaignTests
     public void AutomaticPlayHudLineKeepsTheStagePart()
     {
         using var t = Start(Desert, auto: true);
-        Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      إجابات صحيحة 0      " + MathBank.LevelNames[0], t.Game.HudLine());
+        Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      إجابات صحيحة 0      " + MathBank.LevelNames[0], t.Game.Screens.HudLine());
     }
 
     public static readonly TheoryData<int, string, string, string> Summaries = new()
@@ -62,11 +66,11 @@ public class CampaignTests
         if (stage == City) { Put(t, 5f, 1.3f); Put(t, 13f, 1.3f); }
         else { Put(t, 4f, 1.3f); Put(t, 15f, 1.3f); g.OnBorderEnemyStopped(new Vector2(20f, 1f), Enemy.Kind.Masked); }
         ReachGoal(t);
-        string text = g.messageText!.Text;
-        Assert.Contains(PlatformerGame.L(headline, stage == City ? 76 : 68, "#FFD84D"), text);
-        Assert.Contains(PlatformerGame.L(counters, stage == City ? 40 : 38, "#9BE38F"), text);
-        Assert.Contains(PlatformerGame.L(lesson, 34), text);
-        Assert.Contains(Arabic.Fix(string.Format("النقاط: {0}      الدنانير: {1}", g.score, g.coins)), text);
+        string text = g.Screens.messageText!.Text;
+        Assert.Contains(UiKit.L(headline, stage == City ? 76 : 68, "#FFD84D"), text);
+        Assert.Contains(UiKit.L(counters, stage == City ? 40 : 38, "#9BE38F"), text);
+        Assert.Contains(UiKit.L(lesson, 34), text);
+        Assert.Contains(Arabic.Fix(string.Format("النقاط: {0}      الدنانير: {1}", g.Run.Score, g.Run.Coins)), text);
     }
 
     [SkippableFact]
@@ -84,43 +88,43 @@ public class CampaignTests
 
             // Forest won: the green button offers the city.
             ReachGoal(t);
-            int forestScore = g.score;
-            Assert.Equal(forestScore, g.highScore);
-            Assert.Equal(Arabic.Fix("دزاير العاصمة  ←"), g.ovLabelA!.Text);
-            Assert.Contains(PlatformerGame.L("Enter  للمرحلة التالية      Esc  للقائمة", 32), g.messageText!.Text);
+            int forestScore = g.Run.Score;
+            Assert.Equal(forestScore, g.Run.HighScore);
+            Assert.Equal(Arabic.Fix("دزاير العاصمة  ←"), g.Screens.ovLabelA!.Text);
+            Assert.Contains(UiKit.L("Enter  للمرحلة التالية      Esc  للقائمة", 32), g.Screens.messageText!.Text);
             t.Tap(Key.Enter); t.Frame();
-            Assert.Equal((State.Playing, 1, 0, 3, 12, 0), (g.state, g.stage, g.score, g.lives, g.litterTotal, g.litterCleaned));
-            Assert.Equal(15, g.treesTotal);
+            Assert.Equal((State.Playing, 1, 0, 3, 12, 0), (g.state, g.stage, g.Run.Score, g.Run.Lives, g.Run.LitterTotal, g.Run.LitterCleaned));
+            Assert.Equal(15, g.Run.TreesTotal);
 
             // The city, won with a lower score: the best is kept, and the button offers the desert.
-            g.timeLeft = 1f;
+            g.Run.TimeLeft = 1f;
             ReachGoal(t);
-            Assert.True(g.score < forestScore);
-            Assert.Equal(forestScore, g.highScore);
-            Assert.Contains(PlatformerGame.L(string.Format("أفضل نتيجة: {0}", forestScore), 32), g.messageText.Text);
-            Assert.Equal(Arabic.Fix("حدود الصحرا  ←"), g.ovLabelA.Text);
-            g.ovActA!.Invoke();
+            Assert.True(g.Run.Score < forestScore);
+            Assert.Equal(forestScore, g.Run.HighScore);
+            Assert.Contains(UiKit.L(string.Format("أفضل نتيجة: {0}", forestScore), 32), g.Screens.messageText.Text);
+            Assert.Equal(Arabic.Fix("حدود الصحرا  ←"), g.Screens.ovLabelA.Text);
+            g.Screens.ovActA!.Invoke();
             t.Frame();
-            Assert.Equal((State.Playing, 2, 0, 3, 12, 0), (g.state, g.stage, g.score, g.lives, g.holesTotal, g.treesPlanted));
+            Assert.Equal((State.Playing, 2, 0, 3, 12, 0), (g.state, g.stage, g.Run.Score, g.Run.Lives, g.Run.HolesTotal, g.Run.TreesPlanted));
             Assert.NotNull(g.player!.Node.Children.SingleOrDefault(n => n.Name == "Blaster"));
 
             // The desert, every sapling planted and won with a better score: a new best, saved; the
             // campaign ends here.
             foreach (PlantHole h in t.Host.FindAll<PlantHole>()) Put(t, h.Node.Position.X, 1.3f);
-            Assert.Equal(12, g.treesPlanted);
+            Assert.Equal(12, g.Run.TreesPlanted);
             ReachGoal(t);
-            Assert.True(g.score > forestScore);
-            Assert.Equal(g.score, g.highScore);
-            Assert.Contains(PlatformerGame.L("أفضل نتيجة جديدة!", 40, "#FFD84D"), g.messageText.Text);
-            Assert.Equal(Arabic.Fix("العب مرة أخرى"), g.ovLabelA.Text);
-            Assert.Contains(PlatformerGame.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), g.messageText.Text);
-            int best = g.highScore;
+            Assert.True(g.Run.Score > forestScore);
+            Assert.Equal(g.Run.Score, g.Run.HighScore);
+            Assert.Contains(UiKit.L("أفضل نتيجة جديدة!", 40, "#FFD84D"), g.Screens.messageText.Text);
+            Assert.Equal(Arabic.Fix("العب مرة أخرى"), g.Screens.ovLabelA.Text);
+            Assert.Contains(UiKit.L("Enter  للعب مرة أخرى      Esc  للقائمة", 32), g.Screens.messageText.Text);
+            int best = g.Run.HighScore;
             t.Tap(Key.Enter); t.Frame();
-            Assert.Equal((State.Playing, 2, 0, 0, 12), (g.state, g.stage, g.score, g.treesPlanted, g.holesTotal));
+            Assert.Equal((State.Playing, 2, 0, 0, 12), (g.state, g.stage, g.Run.Score, g.Run.TreesPlanted, g.Run.HolesTotal));
 
             // A fresh boot reads the best score back.
             using var again = GameTestHost.Boot(Resources, dataDir: dataDir);
-            Assert.Equal(best, again.Game.highScore);
+            Assert.Equal(best, again.Game.Run.HighScore);
         }
         finally
         {

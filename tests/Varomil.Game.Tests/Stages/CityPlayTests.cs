@@ -6,6 +6,7 @@ using Varomil.Game.Audio;
 using Varomil.Testing;
 using Xunit;
 using static Varomil.Game.Tests.Stages.StageFixture;
+using Varomil.Game.Actors;
 
 namespace Varomil.Game.Tests.Stages;
 
@@ -33,24 +34,24 @@ public class CityPlayTests
         Assert.True(g.TryCollectLitter(col));
         Assert.True(g.TryCollectLitter(col));
         Assert.True(piece.taken);
-        Assert.Equal(1, g.litterCleaned);
-        Assert.Equal(100, g.score);
+        Assert.Equal(1, g.Run.LitterCleaned);
+        Assert.Equal(100, g.Run.Score);
         t.Frame();
         Assert.False(first.Exists);
 
         // The rest, quickly: 100 each, a coin sound each, but the praise only once in 12 s.
-        float praisedAt = g.lastSaid["clean"];
+        float praisedAt = g.Voice.LastSaid["clean"];
         foreach (Node n in Named(t, "Litter"))
         {
             int frame = t.Host.Time.FrameCount;
             Put(t, n.Position.X, 1.3f, 2);
             Assert.Equal(1, Started(t, t.Game.Sfx.Coin, frame + 1));
         }
-        Assert.Equal(12, g.litterCleaned);
-        Assert.Equal(12, g.litterTotal);
-        Assert.Equal(1200, g.score);
+        Assert.Equal(12, g.Run.LitterCleaned);
+        Assert.Equal(12, g.Run.LitterTotal);
+        Assert.Equal(1200, g.Run.Score);
         Assert.InRange(t.Host.Time.GameTime - praisedAt, 0f, 12f);
-        Assert.Equal(praisedAt, g.lastSaid["clean"]);
+        Assert.Equal(praisedAt, g.Voice.LastSaid["clean"]);
         Assert.Empty(Named(t, "Litter"));
     }
 
@@ -74,11 +75,11 @@ public class CityPlayTests
         g.SpawnLitter(from, 1f);
         if (landY == null)
         {
-            Assert.Equal(12, g.litterTotal);
+            Assert.Equal(12, g.Run.LitterTotal);
             Assert.Equal(before, Named(t, "Litter").Count);
             return;
         }
-        Assert.Equal(13, g.litterTotal);
+        Assert.Equal(13, g.Run.LitterTotal);
         Litter piece = t.Host.FindAll<Litter>().Last();
         Assert.True(piece.flying, what);
         Assert.Equal(from, piece.from);
@@ -103,17 +104,17 @@ public class CityPlayTests
         // between a wall at 55 and the column at 71.
         using var t = Quiet(City, new Vector2(59.5f, 5.3f));
         PlatformerGame g = t.Game;
-        g.Solid(new Vector2(55f, 1.5f), new Vector2(1f, 2f));
-        Enemy e = g.SpawnEnemy(66, 1, Enemy.Kind.Trash);
+        g.Level.Solid(new Vector2(55f, 1.5f), new Vector2(1f, 2f));
+        Enemy e = g.Level.SpawnEnemy(66, 1, Enemy.Kind.Trash);
         var times = new List<float>();
-        int total = g.litterTotal;
+        int total = g.Run.LitterTotal;
         for (int f = 0; f < 60 * 20; f++)
         {
             t.Frame();
-            if (g.litterTotal != total)
+            if (g.Run.LitterTotal != total)
             {
-                Assert.Equal(total + 1, g.litterTotal);
-                total = g.litterTotal;
+                Assert.Equal(total + 1, g.Run.LitterTotal);
+                total = g.Run.LitterTotal;
                 times.Add(t.Host.Time.GameTime);
                 Litter thrown = t.Host.FindAll<Litter>().Last();
                 Assert.True(thrown.flying);
@@ -124,7 +125,7 @@ public class CityPlayTests
         }
         Assert.True(e.Exists && !e.dead);
         Assert.Equal(3, e.drops);
-        Assert.Equal(15, g.litterTotal);
+        Assert.Equal(15, g.Run.LitterTotal);
         Assert.Equal(3, times.Count);
         Assert.InRange(times[0], 2.9f, 4f);
         Assert.True(times[1] - times[0] >= 4.49f && times[2] - times[1] >= 4.49f);
@@ -136,11 +137,11 @@ public class CityPlayTests
         using var t = Quiet(City, new Vector2(15f, 4.5f));
         PlatformerGame g = t.Game;
         // Walking left at x = 22, its throw goes right into the gap 23-25.
-        Enemy e = g.SpawnEnemy(22, 1, Enemy.Kind.Trash);
+        Enemy e = g.Level.SpawnEnemy(22, 1, Enemy.Kind.Trash);
         e.cooldown = 0.05f;
         t.Seconds(0.3f);
         Assert.Equal(1, e.drops);
-        Assert.Equal(12, g.litterTotal);
+        Assert.Equal(12, g.Run.LitterTotal);
     }
 
     [SkippableFact]
@@ -148,12 +149,12 @@ public class CityPlayTests
     {
         using var t = Quiet(City, new Vector2(3f, 1.3f), freeze: false);
         PlatformerGame g = t.Game;
-        Enemy e = g.SpawnEnemy(7, 1, Enemy.Kind.Trash);
+        Enemy e = g.Level.SpawnEnemy(7, 1, Enemy.Kind.Trash);
         t.Frames(2);
         g.player!.Teleport(new Vector2(e.Node.Position.X, 3.2f));
         Assert.True(t.Until(() => e.dead, 1.5f));
-        Assert.Equal(100, g.score);
-        Assert.Equal(3, g.lives);
+        Assert.Equal(100, g.Run.Score);
+        Assert.Equal(3, g.Run.Lives);
     }
 
     [SkippableFact]

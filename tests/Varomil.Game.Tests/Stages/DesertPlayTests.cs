@@ -6,6 +6,8 @@ using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
 using static Varomil.Game.Tests.Stages.StageFixture;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
 
 namespace Varomil.Game.Tests.Stages;
 
@@ -23,9 +25,9 @@ public class DesertPlayTests
         PlantHole hole = HoleAt(t, x);
         Put(t, x, 1.3f);
         Assert.True(hole.planted);
-        Assert.Equal(1, g.treesPlanted);
-        Assert.Equal(300, g.score);
-        Assert.True(g.lastSaid.ContainsKey("plant"));
+        Assert.Equal(1, g.Run.TreesPlanted);
+        Assert.Equal(300, g.Run.Score);
+        Assert.True(g.Voice.LastSaid.ContainsKey("plant"));
 
         Node sapling = hole.Node.Children.Single(n => n.Name == "Sapling");
         var sr = sapling.GetComponent<SpriteRenderer>()!;
@@ -48,8 +50,8 @@ public class DesertPlayTests
         // Walking back through it does nothing.
         Put(t, x - 2.5f, 1.3f);
         Put(t, x, 1.3f);
-        Assert.Equal(1, g.treesPlanted);
-        Assert.Equal(300, g.score);
+        Assert.Equal(1, g.Run.TreesPlanted);
+        Assert.Equal(300, g.Run.Score);
         Assert.Single(hole.Node.Children, n => n.Name == "Sapling");
     }
 
@@ -60,10 +62,10 @@ public class DesertPlayTests
         PlatformerGame g = t.Game;
         Put(t, 4f, 1.3f);
         Put(t, 15f, 1.3f);
-        Assert.Equal(600, g.score);
-        g.timeLeft = 100f;
+        Assert.Equal(600, g.Run.Score);
+        g.Run.TimeLeft = 100f;
         g.Win();
-        Assert.Equal(600 + 2 * 500 + 10 * 100, g.score);
+        Assert.Equal(600 + 2 * 500 + 10 * 100, g.Run.Score);
     }
 
     [SkippableFact]
@@ -118,12 +120,12 @@ public class DesertPlayTests
     {
         using var t = Quiet(Desert, new Vector2(22.5f, 1.3f), freeze: false);
         PlatformerGame g = t.Game;
-        Enemy e = g.SpawnEnemy(27, 1, kind);
+        Enemy e = g.Level.SpawnEnemy(27, 1, kind);
         t.Frames(2);
         t.Tap(Key.F);
         Assert.True(t.Until(() => e.dead, 0.5f));
-        Assert.Equal(points, g.score);
-        Assert.Equal(border, g.bordersStopped);
+        Assert.Equal(points, g.Run.Score);
+        Assert.Equal(border, g.Run.BordersStopped);
         t.Frames(2);
         Assert.Equal(0, t.Game.Context.BlasterBolts);
         Assert.Equal(5, Named(t, "Spark").Count);
@@ -139,13 +141,13 @@ public class DesertPlayTests
     {
         using var t = Quiet(Desert, new Vector2(22.5f, 1.3f), freeze: false);
         PlatformerGame g = t.Game;
-        Enemy e = g.SpawnEnemy(27, 1, Enemy.Kind.Smuggler);
+        Enemy e = g.Level.SpawnEnemy(27, 1, Enemy.Kind.Smuggler);
         t.Frames(2);
         if (star) g.player!.starTime = 5f;
         g.player!.Teleport(new Vector2(e.Node.Position.X, 3.4f));
         Assert.True(t.Until(() => e.dead, 1.5f));
-        Assert.Equal(points, g.score);
-        Assert.Equal(border, g.bordersStopped);
+        Assert.Equal(points, g.Run.Score);
+        Assert.Equal(border, g.Run.BordersStopped);
     }
 
     [SkippableFact]
@@ -154,7 +156,7 @@ public class DesertPlayTests
         // The hero at 6 faces the column at 12 with a masked crosser at 9 in between.
         using var t = Quiet(Desert, new Vector2(6f, 1.3f), freeze: false);
         PlatformerGame g = t.Game;
-        Enemy masked = g.SpawnEnemy(9, 1, Enemy.Kind.Masked);
+        Enemy masked = g.Level.SpawnEnemy(9, 1, Enemy.Kind.Masked);
         t.Frames(2);
         t.Tap(Key.F);
         t.Frame();
@@ -162,7 +164,7 @@ public class DesertPlayTests
         Assert.True(t.Until(() => !bolt.Exists, 0.5f));
         Assert.False(masked.dead);
         Assert.True(masked.hidden);
-        Assert.Equal(0, g.score);
+        Assert.Equal(0, g.Run.Score);
         // It struck the column behind the crosser.
         Assert.InRange(Named(t, "Spark")[0].Position.X, 10.5f, 12f);
 
@@ -172,8 +174,8 @@ public class DesertPlayTests
         t.Seconds(0.4f);
         t.Tap(Key.F);
         Assert.True(t.Until(() => masked.dead, 0.5f));
-        Assert.Equal(150 + 200, g.score);
-        Assert.Equal(1, g.bordersStopped);
+        Assert.Equal(150 + 200, g.Run.Score);
+        Assert.Equal(1, g.Run.BordersStopped);
     }
 
     [SkippableFact]
@@ -182,13 +184,13 @@ public class DesertPlayTests
         using var t = Start(Desert);
         PlatformerGame g = t.Game;
         foreach (Enemy other in t.Host.FindAll<Enemy>()) t.Host.Destroy(other.Node);
-        Enemy masked = g.SpawnEnemy(30, 1, Enemy.Kind.Masked);
+        Enemy masked = g.Level.SpawnEnemy(30, 1, Enemy.Kind.Masked);
         var sr = masked.Node.GetComponent<SpriteRenderer>()!;
         g.player!.Teleport(new Vector2(24f, 1.3f));
         t.Frames(3);
         // It patrols a short pen where the drone will pass.
-        g.Solid(new Vector2(28.5f, 1f), new Vector2(1f, 1f));
-        g.Solid(new Vector2(32f, 1f), new Vector2(1f, 1f));
+        g.Level.Solid(new Vector2(28.5f, 1f), new Vector2(1f, 1f));
+        g.Level.Solid(new Vector2(32f, 1f), new Vector2(1f, 1f));
         // Hidden: a faint shimmer, and the hero walks through it.
         Assert.InRange(sr.Color.A, 0.159f, 0.241f);
         Assert.True(t.Host.Physics.IsCollisionIgnored(masked.Col, g.PlayerCol!));
@@ -200,7 +202,7 @@ public class DesertPlayTests
         Assert.Equal(new Vector2(0f, 2f), mark.LocalPosition);
         Assert.Same(t.Game.Art.AlertMark, mark.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(6, mark.GetComponent<SpriteRenderer>()!.SortingOrder);
-        Assert.True(g.lastSaid.ContainsKey("enemy_masked"));
+        Assert.True(g.Voice.LastSaid.ContainsKey("enemy_masked"));
         Assert.False(t.Host.Physics.IsCollisionIgnored(masked.Col, g.PlayerCol!));
         t.Frames(2);
         Assert.Equal(1f, sr.Color.A);

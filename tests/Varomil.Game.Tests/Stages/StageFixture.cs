@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game;
+using Varomil.Game.Actors;
 using Varomil.Testing;
 using Xunit;
 
@@ -53,7 +54,7 @@ internal static class StageFixture
     public static List<Node> Named(GameTestHost t, string name)
     {
         var found = new List<Node>();
-        foreach (Node n in t.Game.levelRoot!.Children)
+        foreach (Node n in t.Game.Level.Root!.Children)
             if (n.Name == name && n.Exists && !n.IsDestroying) found.Add(n);
         return found;
     }

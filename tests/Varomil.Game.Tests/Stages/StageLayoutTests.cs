@@ -5,8 +5,9 @@ using Varomil.Engine.Rendering;
 using Varomil.Game;
 using Xunit;
 using static Varomil.Game.Tests.Stages.StageFixture;
-using BC = Varomil.Game.Block.Content;
-using K = Varomil.Game.Enemy.Kind;
+using Varomil.Game.Actors;
+using BC = Varomil.Game.Actors.Block.Content;
+using K = Varomil.Game.Actors.Enemy.Kind;
 
 namespace Varomil.Game.Tests.Stages;
 
@@ -63,16 +64,16 @@ public class StageLayoutTests
         Assert.All(enemies, e => Assert.True(OnGround(e.Node.Position.X)));
 
         // The background: sun, clouds and two panels in the sky layer; no near layer.
-        Assert.Null(g.nearLayer);
-        Assert.Equal(want.SkyLayer, g.skyLayer!.Name);
-        Assert.Equal(2, g.skyLayer.Children.Count);
-        Assert.All(g.skyLayer.Children, n => Assert.Equal(-40, n.GetComponent<SpriteRenderer>()!.SortingOrder));
-        Assert.Equal(want.Clouds, g.farLayer!.Children.Count);
-        Assert.Equal(-45, g.sunLayer!.Children.Single().GetComponent<SpriteRenderer>()!.SortingOrder);
+        Assert.Null(g.CameraRig.NearLayer);
+        Assert.Equal(want.SkyLayer, g.CameraRig.SkyLayer!.Name);
+        Assert.Equal(2, g.CameraRig.SkyLayer.Children.Count);
+        Assert.All(g.CameraRig.SkyLayer.Children, n => Assert.Equal(-40, n.GetComponent<SpriteRenderer>()!.SortingOrder));
+        Assert.Equal(want.Clouds, g.CameraRig.FarLayer!.Children.Count);
+        Assert.Equal(-45, g.CameraRig.SunLayer!.Children.Single().GetComponent<SpriteRenderer>()!.SortingOrder);
 
         // Normal play has no jump markers.
         Assert.Empty(Named(t, "JumpPoint"));
-        Assert.Empty(g.jumpPoints);
+        Assert.Empty(g.Level.JumpPoints);
         Assert.Equal(0, t.Host.ErrorCount);
     }
 
@@ -82,8 +83,8 @@ public class StageLayoutTests
     {
         using var t = Start(stage, auto: true);
         PlatformerGame g = t.Game;
-        Assert.Equal(want.JumpXs, g.jumpPoints.Select(j => j.x));
-        Assert.All(g.jumpPoints, j => Assert.Equal(0.5f, j.y));
+        Assert.Equal(want.JumpXs, g.Level.JumpPoints.Select(j => j.x));
+        Assert.All(g.Level.JumpPoints, j => Assert.Equal(0.5f, j.y));
         Assert.Equal(9, Named(t, "JumpPoint").Count);
         Assert.True(Has(t, "JumpPoint", want.JumpXs[0] + 0.3f, 0.85f));
         // The same terrain as in normal play.
@@ -122,7 +123,7 @@ public class StageLayoutTests
         Assert.Equal(K.Golem, enemies.Single(e => e.Node.Position.X == 74f).kind);
 
         // Street trees: palms with a plain tree every third, all burnable.
-        Assert.Equal(15, g.treesTotal);
+        Assert.Equal(15, g.Run.TreesTotal);
         Assert.Equal(15, t.Game.Trees.All.Count);
         var trees = Named(t, "Tree");
         Assert.Equal(new[] { 3, 12.5f, 20.5f, 28, 40.5f, 47, 56, 62, 70, 76, 83, 96.5f, 102, 112, 127.5f }, trees.Select(n => n.Position.X));
@@ -131,8 +132,8 @@ public class StageLayoutTests
         Assert.All(trees, n => Assert.Equal(0.45f, n.Position.Y));
 
         // Litter on the pavement.
-        Assert.Equal(12, g.litterTotal);
-        Assert.Equal(0, g.litterCleaned);
+        Assert.Equal(12, g.Run.LitterTotal);
+        Assert.Equal(0, g.Run.LitterCleaned);
         Assert.Equal(new float[] { 5, 13, 27, 33, 44, 55, 65, 73, 88, 97, 110, 125 }, Xs(t, "Litter"));
         Node litter = Named(t, "Litter")[0];
         Assert.Equal(0.6f, litter.Position.Y);
@@ -151,11 +152,11 @@ public class StageLayoutTests
         Assert.All(decor, n => Assert.Equal(-4, n.GetComponent<SpriteRenderer>()!.SortingOrder));
 
         // The skyline panels and the sun.
-        Assert.Equal(new Vector2(-2.4f, 0.2f), g.skyLayer!.Children[0].Position - g.skyLayer.Position);
-        Assert.Equal("Skyline_GrandePostePort", g.skyLayer.Children[1].Name);
-        Assert.Equal(new Vector2(1.1f, 1.1f), g.sunLayer!.Children[0].LocalScale);
-        Assert.True(Vector2.Distance(new Vector2(39f, 13.4f), g.farLayer!.Children[3].LocalPosition) < 1e-4f);
-        Assert.Equal(new Vector2(1.4f, 1.4f), g.farLayer.Children[3].LocalScale);
+        Assert.Equal(new Vector2(-2.4f, 0.2f), g.CameraRig.SkyLayer!.Children[0].Position - g.CameraRig.SkyLayer.Position);
+        Assert.Equal("Skyline_GrandePostePort", g.CameraRig.SkyLayer.Children[1].Name);
+        Assert.Equal(new Vector2(1.1f, 1.1f), g.CameraRig.SunLayer!.Children[0].LocalScale);
+        Assert.True(Vector2.Distance(new Vector2(39f, 13.4f), g.CameraRig.FarLayer!.Children[3].LocalPosition) < 1e-4f);
+        Assert.Equal(new Vector2(1.4f, 1.4f), g.CameraRig.FarLayer.Children[3].LocalScale);
     }
 
     [SkippableFact]
@@ -173,8 +174,8 @@ public class StageLayoutTests
         Assert.True(Has(t, "Solid", 30f, 3f) && Has(t, "Solid", 112f, 1.5f));
 
         // Sandstone: every stone tile is tinted, ground tiles and blocks are not.
-        Assert.All(Named(t, "Stone"), n => Assert.Equal(PlatformerGame.Sandstone, n.GetComponent<SpriteRenderer>()!.Color));
-        Assert.Equal(new Color(1f, 0.82f, 0.58f, 1f), PlatformerGame.Sandstone);
+        Assert.All(Named(t, "Stone"), n => Assert.Equal(Varomil.Game.Stages.DesertStage.Sandstone, n.GetComponent<SpriteRenderer>()!.Color));
+        Assert.Equal(new Color(1f, 0.82f, 0.58f, 1f), Varomil.Game.Stages.DesertStage.Sandstone);
         Assert.All(Named(t, "Grass").Concat(Named(t, "Crate")).Concat(Named(t, "Bonus")),
             n => Assert.Equal(Color.White, n.GetComponent<SpriteRenderer>()!.Color));
         Assert.Same(t.Game.Art.Sand, Named(t, "Grass")[0].GetComponent<SpriteRenderer>()!.Sprite);
@@ -184,8 +185,8 @@ public class StageLayoutTests
         Assert.Equal(new float[] { 10, 27, 53, 74, 92, 108, 34, 41, 64, 83, 105, 120 }, crossers.Select(e => e.Node.Position.X));
 
         // Planting holes, every third growing a palm; the one at 31 lies under the ledge 29-31.
-        Assert.Equal(12, g.holesTotal);
-        Assert.Equal(0, g.treesTotal);
+        Assert.Equal(12, g.Run.HolesTotal);
+        Assert.Equal(0, g.Run.TreesTotal);
         Assert.Empty(t.Game.Trees.All);
         var holes = t.Host.FindAll<PlantHole>();
         Assert.Equal(new[] { 4, 15, 24.5f, 31, 42, 51, 60, 66, 76, 86, 104, 116 }, holes.Select(h => h.Node.Position.X));
@@ -212,8 +213,8 @@ public class StageLayoutTests
         Assert.Equal(4, blaster.GetComponent<SpriteRenderer>()!.SortingOrder);
         Assert.NotNull(blaster.GetComponent<GunHold>());
 
-        Assert.Equal(new Vector2(1.4f, 1.4f), g.sunLayer!.Children[0].LocalScale);
-        Assert.True(Vector2.Distance(new Vector2(21f, 13.6f), g.farLayer!.Children[1].LocalPosition) < 1e-4f);
+        Assert.Equal(new Vector2(1.4f, 1.4f), g.CameraRig.SunLayer!.Children[0].LocalScale);
+        Assert.True(Vector2.Distance(new Vector2(21f, 13.6f), g.CameraRig.FarLayer!.Children[1].LocalPosition) < 1e-4f);
     }
 
     [SkippableFact]
@@ -237,18 +238,18 @@ public class StageLayoutTests
         g.stage = City;
         g.BuildLevel();
         t.Frame();
-        Assert.Equal(12, g.litterTotal);
+        Assert.Equal(12, g.Run.LitterTotal);
         // Litter, trees and furnishings are drawn when their pictures are missing.
         Assert.Same(t.Game.Art.Litter, Named(t, "Litter")[0].GetComponent<SpriteRenderer>()!.Sprite);
-        Assert.Equal(g.treesTotal, Named(t, "Tree").Count);
+        Assert.Equal(g.Run.TreesTotal, Named(t, "Tree").Count);
         Assert.NotEmpty(Named(t, "Decor"));
         Assert.Same(t.Game.Art.Pave, Named(t, "Grass")[0].GetComponent<SpriteRenderer>()!.Sprite);
-        Assert.Empty(g.skyLayer!.Children);
+        Assert.Empty(g.CameraRig.SkyLayer!.Children);
 
         g.stage = Desert;
         g.BuildLevel();
         t.Frame();
-        Assert.Equal(12, g.holesTotal);
+        Assert.Equal(12, g.Run.HolesTotal);
         Assert.Equal(12, t.Host.FindAll<PlantHole>().Count);
         Assert.Single(t.Host.FindAll<DroneScout>());
         Assert.DoesNotContain(g.player!.Node.Children, n => n.Name == "Blaster");

@@ -38,21 +38,21 @@ public class StageMonkeyAndGoldenTests
             t.Frame();
 
             if (g.stage == stage && g.state == State.Playing) stageFrames++;
-            Assert.True(g.lives >= 0 && g.score >= 0 && g.coins >= 0);
+            Assert.True(g.Run.Lives >= 0 && g.Run.Score >= 0 && g.Run.Coins >= 0);
             Assert.InRange(t.Game.Context.BlasterBolts, 0, 3);
             Assert.InRange(t.Game.Context.WaterDrops, 0, 3);
             if (g.stage == City)
             {
-                Assert.InRange(g.litterCleaned, 0, g.litterTotal);
-                Assert.InRange(g.litterTotal, 0, 12 + 6 * 3);
-                Assert.InRange(t.Game.Trees.CountAlive(), 0, g.treesTotal);
-                maxLitter = Math.Max(maxLitter, g.litterTotal);
+                Assert.InRange(g.Run.LitterCleaned, 0, g.Run.LitterTotal);
+                Assert.InRange(g.Run.LitterTotal, 0, 12 + 6 * 3);
+                Assert.InRange(t.Game.Trees.CountAlive(), 0, g.Run.TreesTotal);
+                maxLitter = Math.Max(maxLitter, g.Run.LitterTotal);
             }
             if (g.stage == Desert)
             {
-                Assert.InRange(g.treesPlanted, 0, g.holesTotal);
-                Assert.InRange(g.holesTotal, 0, 12);
-                Assert.InRange(g.bordersStopped, 0, 12);
+                Assert.InRange(g.Run.TreesPlanted, 0, g.Run.HolesTotal);
+                Assert.InRange(g.Run.HolesTotal, 0, 12);
+                Assert.InRange(g.Run.BordersStopped, 0, 12);
                 Assert.Equal(0, t.Game.Context.WaterDrops);
             }
             maxNodes = Math.Max(maxNodes, t.Host.NodeCount);
@@ -77,7 +77,7 @@ public class StageMonkeyAndGoldenTests
         Game.MonkeyAndGoldenTests.ScriptedRun(t);
         PlatformerGame g = t.Game;
         string actual = FormattableString.Invariant(
-            $"state={g.state} score={g.score} coins={g.coins} lives={g.lives} x={g.PlayerX:F2} litter={g.litterCleaned}/{g.litterTotal} alive={t.Game.Trees.CountAlive()} planted={g.treesPlanted}/{g.holesTotal} borders={g.bordersStopped}");
+            $"state={g.state} score={g.Run.Score} coins={g.Run.Coins} lives={g.Run.Lives} x={g.PlayerX:F2} litter={g.Run.LitterCleaned}/{g.Run.LitterTotal} alive={t.Game.Trees.CountAlive()} planted={g.Run.TreesPlanted}/{g.Run.HolesTotal} borders={g.Run.BordersStopped}");
         Assert.True(Expected[stage] == actual, "actual: " + actual);
     }
 

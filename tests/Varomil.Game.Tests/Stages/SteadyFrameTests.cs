@@ -4,6 +4,9 @@ using Varomil.Game;
 using Varomil.Testing;
 using Xunit;
 using static Varomil.Game.Tests.Stages.StageFixture;
+using Varomil.Game.Actors;
+using Varomil.Game.Ui;
+using Varomil.Game.Text;
 
 namespace Varomil.Game.Tests.Stages;
 
@@ -22,12 +25,12 @@ public class SteadyFrameTests
         {
             act(i);
             int nodes = t.Host.NodeCount;
-            string hud = t.Game.hudText!.Text, bubble = t.Game.bubbleText!.Text;
+            string hud = t.Game.Screens.hudText!.Text, bubble = t.Game.Voice.BubbleText!.Text;
             long before = GC.GetAllocatedBytesForCurrentThread();
             t.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             if (leaveOut?.Invoke() == true) continue;
-            if (t.Host.NodeCount == nodes && ReferenceEquals(hud, t.Game.hudText.Text) && ReferenceEquals(bubble, t.Game.bubbleText.Text))
+            if (t.Host.NodeCount == nodes && ReferenceEquals(hud, t.Game.Screens.hudText.Text) && ReferenceEquals(bubble, t.Game.Voice.BubbleText.Text))
                 bytes += used;
         }
         return bytes;
@@ -56,7 +59,7 @@ public class SteadyFrameTests
         float fall = 0f;
         void Act(int i)
         {
-            g.timeLeft = 300f;
+            g.Run.TimeLeft = 300f;
             if (i % 70 == 0) t.Hold(Key.Space);
             if (i % 70 == 20) t.Release(Key.Space);
             top = MathF.Max(top, g.player!.Node.Position.Y);
@@ -77,13 +80,13 @@ public class SteadyFrameTests
         // picked up once it has landed, so the scene stays the same size.
         using var t = Quiet(City, new Vector2(59.5f, 5.3f));
         PlatformerGame g = t.Game;
-        g.Solid(new Vector2(55f, 1.5f), new Vector2(1f, 2f));
-        Enemy trash = g.SpawnEnemy(66, 1, Enemy.Kind.Trash);
+        g.Level.Solid(new Vector2(55f, 1.5f), new Vector2(1f, 2f));
+        Enemy trash = g.Level.SpawnEnemy(66, 1, Enemy.Kind.Trash);
         int flights = 0;
         void Act(int i)
         {
             trash.drops = 0;
-            g.timeLeft = 300f;
+            g.Run.TimeLeft = 300f;
             foreach (Litter l in t.Host.FindAll<Litter>())
             {
                 if (l.flying && l.t < 0.05f) flights++;
@@ -105,7 +108,7 @@ public class SteadyFrameTests
         int fired = 0;
         void Act(int i)
         {
-            g.timeLeft = 300f;
+            g.Run.TimeLeft = 300f;
             if (i % 8 != 0) return;
             int before = t.Game.Context.BlasterBolts;
             g.FireBolt(g.player!.Node.Position, 1f, 1);
@@ -138,18 +141,18 @@ public class SteadyFrameTests
         using var t = Quiet(Forest, new Vector2(8f, 1.5f));
         PlatformerGame g = t.Game;
         // A new clock second every frame, from 3 digits down to 2 and back, and a new (4-digit) score every third.
-        g.score = 1000;
+        g.Run.Score = 1000;
         void Act(int i)
         {
-            g.timeLeft = 95f + (i % 10);
-            if (i % 3 == 0) g.score += 10;
+            g.Run.TimeLeft = 95f + (i % 10);
+            if (i % 3 == 0) g.Run.Score += 10;
         }
         AllBytes(t, Act, 60);
-        string before = new(g.hudText!.Text);
+        string before = new(g.Screens.hudText!.Text);
         long bytes = AllBytes(t, Act, 300);
         Assert.Equal(0, bytes);
-        Assert.NotEqual(before, g.hudText.Text);
-        Assert.Equal(Arabic.Fix(g.HudLine()), g.hudText.Text);
+        Assert.NotEqual(before, g.Screens.hudText.Text);
+        Assert.Equal(Arabic.Fix(g.Screens.HudLine()), g.Screens.hudText.Text);
     }
 
     [SkippableFact]
@@ -159,7 +162,7 @@ public class SteadyFrameTests
         PlatformerGame g = t.Game;
         void Act(int i)
         {
-            g.timeLeft = 300f;
+            g.Run.TimeLeft = 300f;
             if (i % 40 == 0) g.SpawnSplash(new Vector2(10f, 2f));
             if (i % 40 == 10) g.SpawnSteam(new Vector2(12f, 2f));
             if (i % 80 == 20) g.SpawnDebris(new Vector2(14f, 3f));
@@ -186,7 +189,7 @@ public class SteadyFrameTests
         int sprayed = 0;
         void Act(int i)
         {
-            g.timeLeft = 300f;
+            g.Run.TimeLeft = 300f;
             int before = t.Game.Context.WaterDrops;
             g.SprayWater(new Vector2(50f, 1.5f), 1f, g.PlayerCol, 1 + i % 2);
             if (t.Game.Context.WaterDrops > before) sprayed++;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Varomil.Engine;
-using static Varomil.Game.ArabicCount;
+using static Varomil.Game.Text.ArabicCount;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Questions;
 
 /// <summary>
 /// The question bank of automatic play: one three-option arithmetic question at a time for a school grade.

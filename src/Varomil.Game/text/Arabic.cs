@@ -1,6 +1,6 @@
 using Varomil.Engine.Text;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Text;
 
 /// <summary>
 /// Turns logical Arabic text into what a left-to-right, one-glyph-per-character text drawer shows

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Text;
 
 /// <summary>
 /// A number written in digits with the noun it counts, by the rules of Arabic number–noun agreement:

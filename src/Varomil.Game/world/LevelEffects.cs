@@ -3,50 +3,55 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
-using Varomil.Game.Audio;
+using Varomil.Game.Actors;
+using Varomil.Game.Stages;
+using Varomil.Game.View;
 
-namespace Varomil.Game;
+namespace Varomil.Game.World;
 
-// What the actors report to the controller, and the effects it spawns for them.
-public sealed partial class PlatformerGame
+/// <summary>
+/// What the level spawns while it is played: power-ups out of blocks, coin pops, debris, splashes,
+/// steam and sparks (from pools of pieces made ahead), water drops and blaster bolts. All of it lives
+/// under the level's root; its timed parts run on the game's own sequences, which end with the level.
+/// </summary>
+public sealed class LevelEffects
 {
-    // ---- enemies ----
+    private readonly Host host;
+    private readonly LevelRunner level;
+    private readonly IActorHost game;
+    private readonly Behaviour owner;
+    private readonly PhysicsMaterial noFriction;
 
-    public void OnMaskedRevealed(Enemy e)
+    public LevelEffects(Host host, LevelRunner level, IActorHost game, Behaviour owner, PhysicsMaterial noFriction)
     {
-        Play(Sfx.Bump);
-        SayThrottled("enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!", 25f);
+        this.host = host;
+        this.level = level;
+        this.game = game;
+        this.owner = owner;
+        this.noFriction = noFriction;
     }
 
-    public void OnBorderEnemyStopped(Vector2 pos, Enemy.Kind kind)
-    {
-        bordersStopped += 1;
-        score += 150;
-        if (Art.Sack != null) StartSequence(SackPop(pos));
-    }
-
+    /// <summary>A stopped crosser's sack of contraband flies up and fades.</summary>
     public IEnumerator SackPop(Vector2 pos)
     {
-        Node node = MakeSprite("Contraband", Art.Sack, pos, 5);
+        Node node = level.MakeSprite("Contraband", game.Art.Sack, pos, 5);
         var sr = node.GetComponent<SpriteRenderer>()!;
-        Play(Sfx.Coin);
+        game.Play(game.Sfx.Coin);
         float t = 0f;
         while (t < 0.8f && node.Exists)
         {
             node.Position = new Vector2(pos.X, pos.Y + 1.5f * t + 1.2f * MathF.Sin(MathF.PI * t / 0.8f));
             sr.Color = sr.Color.WithAlpha(1f - Math.Clamp((t - 0.5f) / 0.3f, 0f, 1f));
             yield return null;
-            t += Host.Time.DeltaTime;
+            t += host.Time.DeltaTime;
         }
-        Host.Destroy(node);
+        host.Destroy(node);
     }
-
-    // ---- blocks and power-ups ----
 
     public void SpawnPowerUp(PowerUp.Kind kind, Vector2 blockPos)
     {
         bool star = kind == PowerUp.Kind.Star;
-        Node node = MakeSprite(kind.ToString(), star ? Art.Star : Art.Fruit, blockPos, -1);
+        Node node = level.MakeSprite(kind.ToString(), star ? game.Art.Star : game.Art.Fruit, blockPos, -1);
         var body = node.AddComponent<Body>();
         body.Type = BodyType.Dynamic;
         body.GravityScale = star ? 2.5f : 4f;
@@ -55,47 +60,46 @@ public sealed partial class PlatformerGame
         box.Size = new Vector2(0.8f, 0.8f);
         box.Material = noFriction;
         node.AddComponent<PowerUp>().kind = kind;
-        StartSequence(RaiseOrder(node.GetComponent<SpriteRenderer>()!));
+        owner.StartSequence(RaiseOrder(node.GetComponent<SpriteRenderer>()!));
     }
 
     public void SpawnDebris(Vector2 pos)
     {
         for (int i = 0; i < 4; i++)
         {
-            Body body = SpawnParticle(debrisPool, "Debris", Art.Debris, pos + new Vector2(0.4f * (i % 2) - 0.2f, 0.4f * (i / 2) - 0.2f), 4, Vector2.One, Color.White, 3f, 1.2f);
+            Body body = SpawnParticle(debrisPool, "Debris", game.Art.Debris, pos + new Vector2(0.4f * (i % 2) - 0.2f, 0.4f * (i / 2) - 0.2f), 4, Vector2.One, Color.White, 3f, 1.2f);
             float sign = i % 2 == 0 ? -1f : 1f;
-            body.Velocity = new Vector2(sign * Host.Random.Range(2f, 4f), Host.Random.Range(6f, 10f));
-            body.AngularVelocity = Host.Random.Range(-720f, 720f);
+            body.Velocity = new Vector2(sign * host.Random.Range(2f, 4f), host.Random.Range(6f, 10f));
+            body.AngularVelocity = host.Random.Range(-720f, 720f);
         }
     }
 
-    public void SpawnCoinPop(Vector2 pos) => StartSequence(CoinPop(pos));
+    public void SpawnCoinPop(Vector2 pos) => owner.StartSequence(CoinPop(pos));
 
     public IEnumerator CoinPop(Vector2 pos)
     {
-        Node node = MakeSprite("CoinPop", Art.Coin, pos, 4);
+        Node node = level.MakeSprite("CoinPop", game.Art.Coin, pos, 4);
         float t = 0f;
         while (t < 0.35f && node.Exists)
         {
             node.Position = pos + new Vector2(0f, 1.5f * t / 0.35f);
             yield return null;
-            t += Host.Time.DeltaTime;
+            t += host.Time.DeltaTime;
         }
-        Host.Destroy(node);
+        host.Destroy(node);
     }
 
-    // ---- fire, trees and water ----
-
-    public void SprayWater(Vector2 from, float dir, Collider? playerCol, int power)
+    /// <summary>The hero's spray key in play: water, or the blaster where it is the stage's weapon.</summary>
+    public void SprayWater(Vector2 from, float dir, Collider? playerCol, int power, Weapon weapon)
     {
-        // 1. The desert fires the blaster instead.
-        if (stage == 2)
+        // 1. A stage armed with the blaster fires it instead.
+        if (weapon == Weapon.Blaster)
         {
             FireBolt(from, dir, power);
             return;
         }
-        // 2. At most three drops, only in play.
-        if (Context.WaterDrops > 2 || state != State.Playing) return;
+        // 2. At most three drops.
+        if (game.WaterDrops > 2) return;
         // 3-5.
         Vector2 at = new(from.X + 0.5f * dir, from.Y + 0.15f);
         float s = power >= 2 ? 1.6f : 1.2f;
@@ -103,7 +107,7 @@ public sealed partial class PlatformerGame
         CircleCollider circle;
         if (drop == null)
         {
-            Node node = MakeSprite("Water", Art.Water, at, 4);
+            Node node = level.MakeSprite("Water", game.Art.Water, at, 4);
             node.LocalScale = new Vector2(s, s);
             var body = node.AddComponent<Body>();
             body.Type = BodyType.Dynamic;
@@ -111,7 +115,7 @@ public sealed partial class PlatformerGame
             body.ContinuousCollision = true;
             circle = node.AddComponent<CircleCollider>();
             circle.Radius = 0.18f;
-            if (playerCol != null) Host.Physics.IgnoreCollision(circle, playerCol, true);
+            if (playerCol != null) host.Physics.IgnoreCollision(circle, playerCol, true);
             drop = node.AddComponent<WaterDrop>();
             drops.Add(drop);
         }
@@ -127,13 +131,13 @@ public sealed partial class PlatformerGame
             body.AngularVelocity = 0f;
             node.SetActive(true);
             circle = node.GetComponent<CircleCollider>()!;
-            if (playerCol != null) Host.Physics.IgnoreCollision(circle, playerCol, true);
+            if (playerCol != null) host.Physics.IgnoreCollision(circle, playerCol, true);
         }
-        drop.game = this;
+        drop.game = game;
         drop.Count();
         drop.dir = dir;
         drop.power = power;
-        Play(Sfx.Water);
+        game.Play(game.Sfx.Water);
     }
 
     // Every drop sprayed in this level, in use or parked.
@@ -144,23 +148,63 @@ public sealed partial class PlatformerGame
         for (int i = drops.Count - 1; i >= 0; i--)
         {
             WaterDrop d = drops[i];
-            if (!d.Exists || d.Node.Parent != levelRoot) drops.RemoveAt(i);
+            if (!d.Exists || d.Node.Parent != level.Root) drops.RemoveAt(i);
             else if (!d.Node.ActiveSelf && !d.Node.IsDestroying) return d;
         }
         return null;
     }
 
-    /// <summary>Fires the desert blaster; the desert stage fills this in.</summary>
-    public void FireBolt(Vector2 from, float dir, int power) => FireBoltPart(from, dir, power);
+    private const float BoltOffset = 0.75f; // units ahead of the hero
+    private const int BoltLimit = 3;
 
-    partial void FireBoltPart(Vector2 from, float dir, int power);
+    public void FireBolt(Vector2 from, float dir, int power)
+    {
+        // 1. At most three bolts.
+        if (game.BlasterBolts >= BoltLimit || game.Art.Bolt == null) return;
+
+        // 2-3.
+        Node node = level.MakeSprite("Bolt", game.Art.Bolt, new Vector2(from.X + BoltOffset * dir, from.Y - 0.1f), 4);
+        float s = power >= 2 ? 1.3f : 1f;
+        node.LocalScale = new Vector2(s, s);
+        var body = node.AddComponent<Body>();
+        body.Type = BodyType.Dynamic;
+        body.GravityScale = 0f;
+        body.ContinuousCollision = true;
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = new Vector2(1.1f, 0.4f);
+        box.IsTrigger = true;
+
+        // 4.
+        var bolt = node.AddComponent<BlasterBolt>();
+        bolt.game = game;
+        bolt.Count();
+        bolt.dir = dir;
+        bolt.power = power;
+        game.Play(game.Sfx.Throw);
+    }
+
+    /// <summary>A burst of five sparks.</summary>
+    public void SpawnSparks(Vector2 pos)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            Node node = level.MakeSprite("Spark", game.Art.Bolt, pos, 5);
+            node.LocalScale = new Vector2(0.35f, 0.35f);
+            node.LocalRotation = host.Random.Range(0f, 360f);
+            var body = node.AddComponent<Body>();
+            body.Type = BodyType.Dynamic;
+            body.GravityScale = 1f;
+            body.Velocity = 5f * CameraRig.InsideUnitCircle(host.Random);
+            host.Destroy(node, 0.3f);
+        }
+    }
 
     public void SpawnSplash(Vector2 pos)
     {
         for (int i = 0; i < 5; i++)
         {
-            Body body = SpawnParticle(splashPool, "Splash", Art.Water, pos, 5, new Vector2(0.6f, 0.6f), Color.White, 2f, 0.5f);
-            body.Velocity = new Vector2(Host.Random.Range(-3f, 3f), Host.Random.Range(2f, 6f));
+            Body body = SpawnParticle(splashPool, "Splash", game.Art.Water, pos, 5, new Vector2(0.6f, 0.6f), Color.White, 2f, 0.5f);
+            body.Velocity = new Vector2(host.Random.Range(-3f, 3f), host.Random.Range(2f, 6f));
         }
     }
 
@@ -168,8 +212,8 @@ public sealed partial class PlatformerGame
     {
         for (int i = 0; i < 6; i++)
         {
-            Body body = SpawnParticle(steamPool, "Steam", Art.Cloud, pos + 0.3f * InsideUnitCircle(), 6, new Vector2(0.35f, 0.35f), SteamTint, -0.3f, 0.7f);
-            body.Velocity = new Vector2(Host.Random.Range(-1.5f, 1.5f), Host.Random.Range(1f, 2.5f));
+            Body body = SpawnParticle(steamPool, "Steam", game.Art.Cloud, pos + 0.3f * CameraRig.InsideUnitCircle(host.Random), 6, new Vector2(0.35f, 0.35f), SteamTint, -0.3f, 0.7f);
+            body.Velocity = new Vector2(host.Random.Range(-1.5f, 1.5f), host.Random.Range(1f, 2.5f));
         }
     }
 
@@ -188,7 +232,7 @@ public sealed partial class PlatformerGame
         {
             piece = pool[^1];
             pool.RemoveAt(pool.Count - 1);
-            if (!piece.Exists || piece.Node.Parent != levelRoot) piece = null;
+            if (!piece.Exists || piece.Node.Parent != level.Root) piece = null;
         }
         Body body;
         if (piece == null)
@@ -216,6 +260,9 @@ public sealed partial class PlatformerGame
 
     private const int SteamStock = 12;
 
+    /// <summary>Steam for two monsters stopped at once, made with the level before its first collider.</summary>
+    public void StockSteam() => StockParticles(steamPool, SteamStock, "Steam", game.Art.Cloud, 6, new Vector2(0.35f, 0.35f), SteamTint);
+
     /// <summary>
     /// Effect pieces made ahead, switched off in their pool, as the first use would make them. Made before
     /// the level's first collider, so the bodies joining and leaving the world meet nothing.
@@ -233,25 +280,17 @@ public sealed partial class PlatformerGame
     /// <summary>A new effect piece: a tinted sprite on a dynamic body, with no colliders.</summary>
     private Particle NewParticle(string name, Sprite? sprite, Vector2 pos, int order, Vector2 scale, Color tint)
     {
-        Node node = MakeSprite(name, sprite, pos, order);
+        Node node = level.MakeSprite(name, sprite, pos, order);
         node.LocalScale = scale;
         node.GetComponent<SpriteRenderer>()!.Color = tint;
         node.AddComponent<Body>().Type = BodyType.Dynamic;
         return node.AddComponent<Particle>();
     }
 
-    public void OnTreeIgnited(ForestTree t)
+    /// <summary>Half a second after it starts, puts the renderer in front of its block.</summary>
+    private static IEnumerator RaiseOrder(SpriteRenderer sr)
     {
-        Play(Sfx.Ignite);
-        SayThrottled("fire", "شجرة تحترق! أسرِع وأطفئها بالماء!\nاضغط F لترُشّ الماء", 10f);
+        yield return Wait.Game(0.5f);
+        if (sr.Exists) sr.SortingOrder = 2;
     }
-
-    public void OnTreeSaved(ForestTree t)
-    {
-        treesSaved += 1;
-        score += 300;
-        SayThrottled("saved", "أحسنت! أنقذتَ الشجرة!", 4f);
-    }
-
-    public void OnTreeLost(ForestTree t) => SayThrottled("lost", "أوه! احترقت شجرة. هيّا نحمي الباقي!", 8f);
 }

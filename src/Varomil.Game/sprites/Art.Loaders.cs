@@ -3,7 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Resources;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Sprites;
 
 // Picture loaders. Each returns null when its picture is absent; a missing picture is the normal case.
 // The scenery the stages place then gets a drawn stand-in (see Art.Designs.Fallbacks).

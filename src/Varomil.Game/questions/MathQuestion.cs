@@ -1,4 +1,4 @@
-namespace Varomil.Game;
+namespace Varomil.Game.Questions;
 
 /// <summary>One three-option arithmetic question of automatic play.</summary>
 public sealed class MathQuestion

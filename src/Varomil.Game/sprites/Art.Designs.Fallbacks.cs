@@ -1,7 +1,7 @@
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Sprites;
 
 // Drawn stand-ins for the scenery pictures the stages place: without its picture (no resource
 // folder, a missing or refused file) a tree, palm, lamp, bin, planting hole, decoration or the drone

@@ -1,6 +1,6 @@
 using Varomil.Engine;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Sprites;
 
 public sealed partial class Art
 {

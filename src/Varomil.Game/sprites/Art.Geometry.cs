@@ -1,4 +1,4 @@
-namespace Varomil.Game;
+namespace Varomil.Game.Sprites;
 
 // Geometry the designs share. Single precision throughout, so every design comes out the same pixel
 // for pixel wherever it runs.

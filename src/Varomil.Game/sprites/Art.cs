@@ -3,7 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Engine.Resources;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Sprites;
 
 /// <summary>
 /// The sprite catalogue. Every field is filled once by the constructor: generated sprites are drawn

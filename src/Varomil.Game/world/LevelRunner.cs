@@ -1,115 +1,108 @@
-using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
+using Varomil.Game.Run;
+using Varomil.Game.Sprites;
+using Varomil.Game.Stages;
+using Varomil.Game.View;
 
-namespace Varomil.Game;
+namespace Varomil.Game.World;
 
-// The level assembly kit: tearing a stage down and the placement primitives every stage uses.
-public sealed partial class PlatformerGame
+/// <summary>
+/// The level of the current stage: tears the old one down and builds a stage afresh (ground, end walls,
+/// the stage's own terrain, content and background, the goal), and is the placement kit the stages and
+/// the actors build with. Everything it makes lives under <see cref="Root"/> and dies with it.
+/// </summary>
+public sealed class LevelRunner : IStageBuilder
 {
+    private readonly Host host;
+    private readonly IActorHost game;
+    private readonly CameraRig rig;
+    private readonly RunState run;
+    private readonly PhysicsMaterial noFriction;
     private readonly List<RayHit> rayHits = new(8);
+    private readonly ForestTrees trees;
+    private StageDefinition stage = null!;
+
+    /// <summary>The sprite catalogue.</summary>
+    public Art Art { get; }
+
+    public LevelRunner(Host host, IActorHost game, Art art, ForestTrees trees, CameraRig rig, RunState run, PhysicsMaterial noFriction)
+    {
+        this.host = host;
+        Art = art;
+        this.trees = trees;
+        this.game = game;
+        this.rig = rig;
+        this.run = run;
+        this.noFriction = noFriction;
+    }
+
+    /// <summary>The parent of everything built for the current stage.</summary>
+    public Node? Root { get; private set; }
 
     /// <summary>The monsters the stage placed, in order (stopped ones stay listed, with dead set or gone).</summary>
-    private readonly List<Enemy> enemies = new(16);
+    public List<Enemy> Enemies { get; } = new(16);
 
-    public void BuildLevel()
+    /// <summary>The automatic play's jump markers of the level.</summary>
+    public List<JumpPoint> JumpPoints { get; } = new();
+
+    /// <summary>Builds a stage afresh; <paramref name="backgroundBuilt"/> runs between the background and the walls.</summary>
+    public void Build(StageDefinition stage, bool autoMode, Action backgroundBuilt)
     {
-        // 1. The controller's own sequences end with the old stage.
-        StopAllSequences();
-        Host.Time.TimeScale = 1f;
-
-        // 2.
-        respawning = false;
-        safeGround = Vector2.Zero;
-        safeSpotHeld = false;
+        this.stage = stage;
+        AutoMode = autoMode;
 
         // 3. Tear down the old stage and its layers.
-        Host.Destroy(levelRoot);
-        Host.Destroy(farLayer);
-        Host.Destroy(nearLayer);
-        Host.Destroy(sunLayer);
-        Host.Destroy(skyLayer);
-        levelRoot = farLayer = nearLayer = sunLayer = skyLayer = null;
-        player = null;
-        curJump = null;
-        enemies.Clear();
+        host.Destroy(Root);
+        rig.DestroyLayers();
+        Root = null;
+        Enemies.Clear();
 
         // 4. Stage counters.
-        bordersStopped = 0;
-        litterCleaned = 0;
-        treesPlanted = 0;
-        holesTotal = 0;
-        litterTotal = 0;
+        run.NewLevelCounters();
 
         // 5.
-        levelRoot = Host.CreateNode("Level");
+        Root = host.CreateNode("Level");
 
         // 6.
-        (levelEnd, stageTime) = stage switch
-        {
-            1 => (CityLength, CityTime),
-            2 => (DesertLength, DesertTime),
-            _ => (ForestLength, ForestTime),
-        };
-        timeLeft = stageTime;
-        checkpoint = new Vector2(2f, 1.5f);
+        run.NewLevelClock(stage.ClockSeconds);
+        rig.StageEnd = stage.Length;
 
         // 7. Background.
-        BuildBackground();
-
-        // Steam for two monsters stopped at once waits in its pool from the start.
-        StockParticles(steamPool, SteamStock, "Steam", Art.Cloud, 6, new Vector2(0.35f, 0.35f), SteamTint);
+        stage.BuildBackground(this);
+        backgroundBuilt();
 
         // 8. End walls.
         Solid(new Vector2(-1f, 10f), new Vector2(1f, 40f));
-        Solid(new Vector2(levelEnd + 1f, 10f), new Vector2(1f, 40f));
+        Solid(new Vector2(stage.Length + 1f, 10f), new Vector2(1f, 40f));
 
         // 9-10. Ground runs, terrain and content.
-        if (stage == 1)
-        {
-            Ground(0, 22); Ground(26, 50); Ground(54, 78); Ground(81, 104); Ground(108, (int)levelEnd);
-            BuildAlgerTerrain();
-            BuildAlgerContent();
-        }
-        else if (stage == 2)
-        {
-            Ground(0, 18); Ground(22, 44); Ground(48, 70); Ground(73, 98); Ground(102, (int)levelEnd);
-            BuildDesertTerrain();
-            BuildDesertContent();
-        }
-        else
-        {
-            Ground(0, 28); Ground(32, 58); Ground(63, 95); Ground(99, (int)levelEnd);
-            BuildTerrain();
-            BuildForestContent();
-        }
+        IReadOnlyList<(int From, int To)> runs = stage.GroundRuns;
+        for (int i = 0; i < runs.Count; i++) Ground(runs[i].From, runs[i].To);
+        JumpPoints.Clear();
+        stage.BuildTerrain(this);
+        trees.Clear();
+        run.TreesTotal = 0;
+        stage.BuildContent(this);
 
         // 11. The goal door, pole and flag.
-        Node goal = MakeSprite("Goal", Art.Portal, new Vector2(levelEnd - 5f, 2f), 1);
+        Node goal = MakeSprite("Goal", Art.Portal, new Vector2(stage.Length - 5f, 2f), 1);
         var goalBox = goal.AddComponent<BoxCollider>();
         goalBox.Size = new Vector2(1.2f, 2.8f);
         goalBox.IsTrigger = true;
         goal.AddComponent<Goal>();
-        MakeSprite("FlagPole", Art.Pole, new Vector2(levelEnd - 2.5f, 0.5f), 1);
-        MakeSprite("Flag", Art.Flag, new Vector2(levelEnd - 1.7f, 3.9f), 1).AddComponent<FlagWave>();
-
-        // 12. The hero.
-        SpawnPlayer();
-
-        // 13. The desert's scout drone.
-        if (stage == 2) SpawnDrone();
-
-        // 14. Camera at the start.
-        cam.Position = new Vector2(0f, CameraFloor());
-        cam.Z = -10f;
+        MakeSprite("FlagPole", Art.Pole, new Vector2(stage.Length - 2.5f, 0.5f), 1);
+        MakeSprite("Flag", Art.Flag, new Vector2(stage.Length - 1.7f, 3.9f), 1).AddComponent<FlagWave>();
     }
 
     /// <summary>A sprite node under the level root (or the given parent) at a world position.</summary>
     public Node MakeSprite(string name, Sprite? sprite, Vector2 position, int order, Node? parent = null)
     {
-        Node node = Host.CreateNode(name, parent ?? levelRoot);
+        Node node = host.CreateNode(name, parent ?? Root);
         node.Position = position;
         var sr = node.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite;
@@ -120,7 +113,7 @@ public sealed partial class PlatformerGame
     /// <summary>An invisible static box.</summary>
     public void Solid(Vector2 centre, Vector2 size)
     {
-        Node node = Host.CreateNode("Solid", levelRoot);
+        Node node = host.CreateNode("Solid", Root);
         node.Position = centre;
         node.AddComponent<BoxCollider>().Size = size;
     }
@@ -128,8 +121,8 @@ public sealed partial class PlatformerGame
     public void Ground(int x0, int x1)
     {
         Sprite? surface = Art.Grass, fill = Art.Dirt;
-        if (stage == 1 && Art.Pave != null) { surface = Art.Pave; fill = Art.PaveBase; }
-        else if (stage == 2 && Art.Sand != null) { surface = Art.Sand; fill = Art.SandBase; }
+        if (stage.Ground == GroundKind.Pave && Art.Pave != null) { surface = Art.Pave; fill = Art.PaveBase; }
+        else if (stage.Ground == GroundKind.Sand && Art.Sand != null) { surface = Art.Sand; fill = Art.SandBase; }
         for (int x = x0; x <= x1; x++)
         {
             MakeSprite("Grass", surface, new Vector2(x, 0f), 0);
@@ -173,7 +166,7 @@ public sealed partial class PlatformerGame
         Node marker = MakeSprite("JumpPoint", Art.JumpMark, new Vector2(x + 0.3f, groundY + 0.35f), 1);
         marker.LocalScale = new Vector2(0.8f, 0.8f);
         jp.marker = marker;
-        jumpPoints.Add(jp);
+        JumpPoints.Add(jp);
     }
 
     private const float MonsterDrop = 0.45f; // units a monster's node stands below the tile it is placed on
@@ -196,9 +189,9 @@ public sealed partial class PlatformerGame
         box.Offset = new Vector2(0f, def.BoxOffsetY);
         var e = node.AddComponent<Enemy>();
         e.kind = kind;
-        e.game = this;
+        e.game = game;
         e.hidden = def.Has<Hides>();
-        enemies.Add(e);
+        Enemies.Add(e);
         return e;
     }
 
@@ -211,10 +204,9 @@ public sealed partial class PlatformerGame
         box.Offset = new Vector2(0f, 1.6f);
         box.IsTrigger = true;
         var tree = node.AddComponent<ForestTree>();
-        tree.game = this;
-        Trees.Add(tree);
-        // Fire monsters roam the forest only.
-        if (stage == 0) tree.StockFire();
+        tree.game = game;
+        trees.Add(tree);
+        if (stage.FireRoams) tree.StockFire();
     }
 
     public void Decor(Sprite? sprite, float x)
@@ -229,12 +221,12 @@ public sealed partial class PlatformerGame
         if (throwDir != 0f)
         {
             float lx = position.X + throwDir * 1.6f;
-            Host.Physics.RayCast(new Vector2(lx, position.Y + 1f), new Vector2(0f, -1f), 30f, rayHits);
+            host.Physics.RayCast(new Vector2(lx, position.Y + 1f), new Vector2(0f, -1f), 30f, rayHits);
             RayHit? ground = null;
             for (int i = 0; i < rayHits.Count; i++)
             {
                 Collider c = rayHits[i].Collider;
-                if (c.IsTrigger || c.Node.GetComponent<Enemy>() != null || c.Node.GetComponent<PlayerController>() != null) continue;
+                if (c.IsTrigger || c.Node.GetComponent<Enemy>() != null || c.Node.GetComponent<IHeroBody>() != null) continue;
                 ground = rayHits[i];
                 break;
             }
@@ -248,40 +240,53 @@ public sealed partial class PlatformerGame
         box.Size = new Vector2(0.9f, 0.8f);
         box.Offset = new Vector2(0f, 0.3f);
         box.IsTrigger = true;
-        SetUpLitter(node, position, landing, throwDir != 0f);
-        litterTotal += 1;
+        var litter = node.AddComponent<Litter>();
+        litter.from = position;
+        litter.to = landing;
+        litter.flying = throwDir != 0f;
+        run.LitterTotal += 1;
     }
 
-    /// <summary>Attaches the litter behaviour once the city's collection exists.</summary>
-    partial void SetUpLitter(Node node, Vector2 from, Vector2 to, bool flying);
-
-    public void SpawnDrone()
+    /// <summary>The stealth drone flying ahead of the hero.</summary>
+    public void SpawnDrone(PlayerController? player)
     {
         if (Art.Drone == null || player == null) return;
         Node node = MakeSprite("StealthDrone", Art.Drone, new Vector2(player.Node.Position.X + 3.8f, 6.3f), 5);
         var d = node.AddComponent<DroneScout>();
-        d.game = this;
+        d.game = game;
         d.target = player.Node;
     }
 
-    public Collider? PlayerCol => player != null && player.Exists ? player.Col : null;
-
-    public float PlayerX => player != null && player.Exists ? player.Node.Position.X : 0f;
-
-    /// <summary>Half a second after it starts, puts the renderer in front of its block.</summary>
-    public IEnumerator RaiseOrder(SpriteRenderer sr)
+    public void AddPlantHole(float x, Sprite? grown)
     {
-        yield return Wait.Game(0.5f);
-        if (sr.Exists) sr.SortingOrder = 2;
+        Node node = MakeSprite("PlantHole", Art.PlantHoleSpr, new Vector2(x, 0.45f), -1);
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = new Vector2(1.1f, 1.2f);
+        box.Offset = new Vector2(0f, 0.5f);
+        box.IsTrigger = true;
+        var hole = node.AddComponent<PlantHole>();
+        hole.game = game;
+        hole.grown = grown;
+        run.HolesTotal += 1;
     }
 
-    // The city and the desert are built by their own stage files.
-    partial void BuildAlgerTerrainPart();
-    private void BuildAlgerTerrain() { jumpPoints.Clear(); BuildAlgerTerrainPart(); }
-    partial void BuildAlgerContentPart();
-    private void BuildAlgerContent() { Trees.Clear(); treesTotal = 0; BuildAlgerContentPart(); }
-    partial void BuildDesertTerrainPart();
-    private void BuildDesertTerrain() { jumpPoints.Clear(); BuildDesertTerrainPart(); }
-    partial void BuildDesertContentPart();
-    private void BuildDesertContent() { Trees.Clear(); treesTotal = 0; BuildDesertContentPart(); }
+    public void TintStone(Color tint)
+    {
+        if (Root == null) return;
+        IReadOnlyList<Node> nodes = Root.Children;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Name != "Stone") continue;
+            SpriteRenderer? sr = nodes[i].GetComponent<SpriteRenderer>();
+            if (sr != null) sr.Color = tint;
+        }
+    }
+
+    public bool AutoMode { get; private set; }
+
+    int IStageBuilder.TreesTotal { set => run.TreesTotal = value; }
+
+    Node IStageBuilder.Layer(BackgroundLayer which, string name) => rig.MakeLayer(which, name);
+
+    Node? IStageBuilder.LayerNode(BackgroundLayer which) => rig.Layer(which);
 }

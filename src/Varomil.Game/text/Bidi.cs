@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Text;
 
 /// <summary>
 /// The Unicode Bidirectional Algorithm for one line of a paragraph without explicit embeddings or

@@ -1,7 +1,7 @@
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 
-namespace Varomil.Game;
+namespace Varomil.Game.Sprites;
 
 // Drawn stand-ins for the hero and monster pictures: without them (no resource folder, a missing,
 // refused or fully transparent file) the hero and every monster are drawn at the pictures' own size

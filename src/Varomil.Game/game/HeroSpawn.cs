@@ -2,6 +2,9 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Game.Actors;
+using Varomil.Game.Hero;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Game;
 
@@ -11,7 +14,7 @@ public sealed partial class PlatformerGame
     private void SpawnPlayer()
     {
         // 1-2. The hero's picture or its drawn stand-in, of one size.
-        Node node = MakeSprite("Player", Art.Hero.Idle, checkpoint + new Vector2(0f, PlayerController.StandHeight), 3);
+        Node node = Level.MakeSprite("Player", Art.Hero.Idle, Run.Checkpoint + new Vector2(0f, PlayerController.StandHeight), 3);
 
         // 3. Body.
         var body = node.AddComponent<Body>();
@@ -30,22 +33,23 @@ public sealed partial class PlatformerGame
         // 5. Controller.
         var pc = node.AddComponent<PlayerController>();
         pc.game = this;
+        pc.controls = Controls;
         player = pc;
 
-        // 6. The desert blaster.
-        if (stage == 2 && Art.Blaster != null) AttachBlaster(node);
+        // 6. The blaster, where it is the weapon.
+        if (Stage.Weapon == Stages.Weapon.Blaster && Art.Blaster != null) AttachBlaster(node);
     }
 
     /// <summary>The blaster in the hero's hand: a child node that follows the hero's facing and blinking.</summary>
     private void AttachBlaster(Node hero)
     {
-        Node gun = MakeSprite("Blaster", Art.Blaster, hero.Position, 4, hero);
+        Node gun = Level.MakeSprite("Blaster", Art.Blaster, hero.Position, 4, hero);
         gun.LocalPosition = Vector2.Zero;
         gun.AddComponent<GunHold>();
     }
 
     /// <summary>Collects a piece of litter the hero walked into; false when the trigger is not litter.</summary>
-    internal bool TryCollectLitter(Collider other)
+    public bool TryCollectLitter(Collider other)
     {
         Litter? litter = other.Node.GetComponent<Litter>();
         if (litter == null) return false;
