@@ -51,8 +51,14 @@ internal static class SdlLibrary
     public static void SetWindowBounds(nint window, int x, int y, int width, int height)
     {
         if (window == 0) return;
-        Function<WindowPairCall>("SDL_SetWindowSize")?.Invoke(window, width, height);
+        SetWindowSize(window, width, height);
         Function<WindowPairCall>("SDL_SetWindowPosition")?.Invoke(window, x, y);
+    }
+
+    /// <summary>Sizes an SDL window, whatever size MonoGame believes it has.</summary>
+    public static void SetWindowSize(nint window, int width, int height)
+    {
+        if (window != 0) Function<WindowPairCall>("SDL_SetWindowSize")?.Invoke(window, width, height);
     }
 
     private static nint Load()

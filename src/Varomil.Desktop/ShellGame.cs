@@ -32,6 +32,8 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     private bool captured;
     private bool f11WasDown;
     private bool resizing;
+    private int framesSinceSizeCheck, sizeRetries;
+    private Point smallSize;
     private int windowedWidth;
     private int windowedHeight;
 
@@ -128,6 +130,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         f11WasDown = f11;
 
         if (stopRequested()) finishing = true;
+        CheckSmallestSize();
         if (finishing || (!focused && !host.App.RunInBackground)) return;
 
         int width = BackBufferWidth, height = BackBufferHeight;
@@ -242,7 +245,29 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
         resizing = false;
     }
 
-    private void OnClientSizeChanged(object? sender, EventArgs e)
+    private void OnClientSizeChanged(object? sender, EventArgs e) => KeepSmallestSize();
+
+    /// <summary>
+    /// Looks every half second whether the window is smaller than the layout's smallest: a busy X server
+    /// may fold a run of quick resizes into one event, or deliver one while a change of the game's own
+    /// is under way, and the event alone would then leave the window tiny.
+    /// </summary>
+    private void CheckSmallestSize()
+    {
+        if (++framesSinceSizeCheck < 30) return;
+        framesSinceSizeCheck = 0;
+        Rectangle bounds = Window.ClientBounds;
+        if (bounds.Width >= OptionParser.SmallestWidth && bounds.Height >= OptionParser.SmallestHeight) return;
+        // A window manager that holds the window smaller (a display smaller than that) is asked three times only.
+        if (bounds.Size != smallSize) (smallSize, sizeRetries) = (bounds.Size, 0);
+        if (++sizeRetries > 3) return;
+        KeepSmallestSize();
+        // MonoGame may believe the window has the size it last asked for, and ask for nothing.
+        SdlLibrary.SetWindowSize(Window.Handle, Math.Max(bounds.Width, OptionParser.SmallestWidth), Math.Max(bounds.Height, OptionParser.SmallestHeight));
+    }
+
+    /// <summary>Sizes a window made smaller than the layout's smallest back up to it.</summary>
+    private void KeepSmallestSize()
     {
         if (resizing || graphics.IsFullScreen) return;
         Rectangle bounds = Window.ClientBounds;
