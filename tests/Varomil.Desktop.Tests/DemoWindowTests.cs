@@ -13,11 +13,11 @@ public class DemoWindowTests
     private static readonly int[] ButtonX = [835, 560, 285];
     private const int ButtonTop = 380, ButtonBottom = 450;
 
-    private static (ImageResult Image, JsonElement Summary) Shoot(string name, double seconds)
+    /// <summary>The seeded forest demo in the window, ended by the window script at the moment named (see its "demo-" scenarios).</summary>
+    private static (ImageResult Image, JsonElement Summary) Shoot(string moment)
     {
-        var (img, summary, _) = GameScreenTests.ShootRun(name, (file, data) => WindowRunner.RunWindow(["--demo", "forest", "--grade", "0",
-            "--answers", "right", "--seed", "1", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", file,
-            "--summary", "--mute", "--data-dir", data]));
+        var (img, summary, _) = GameScreenTests.ShootRun(moment, (file, data) => WindowRunner.RunScenario(moment, ["--demo", "forest", "--grade", "0",
+            "--answers", "right", "--seed", "1", "--seconds", "30", "--screenshot", file, "--summary", "--mute", "--data-dir", data]));
         return (img, summary);
     }
 
@@ -41,17 +41,14 @@ public class DemoWindowTests
     public void TheQuestionShowsThreeColouredAnswersRightToLeftThenTheRightOneTurnsGreen()
     {
         Skip.If(WindowRunner.SkipReason != null, WindowRunner.SkipReason);
-        // Seed 1 asks its first question at 1.3 s of simulated time and answers it at 2.3 s; the green
-        // stays up for 1.1 s. Each picture is taken in the middle of its span, so that the coarse frames
-        // of a busy machine still land inside it.
-        var (asking, s1) = Shoot("demo-question", 1.8);
+        var (asking, s1) = Shoot("demo-asking");
         Assert.True(s1.GetProperty("questions").GetInt32() == 1 && s1.GetProperty("answeredRight").GetInt32() == 0,
             "not one open question: " + s1);
         Assert.True(Face(asking, 0, Blue), "the right button is not blue");
         Assert.True(Face(asking, 1, Orange), "the middle button is not orange");
         Assert.True(Face(asking, 2, Purple), "the left button is not purple");
 
-        var (praised, s2) = Shoot("demo-praised", 2.85);
+        var (praised, s2) = Shoot("demo-praised");
         Assert.True(s2.GetProperty("answeredRight").GetInt32() == 1, "the first answer was not given: " + s2);
         Assert.True(Enumerable.Range(0, 3).Count(i => Face(praised, i, Green)) == 1, "not one green answer: " + s2);
     }

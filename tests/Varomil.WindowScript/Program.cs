@@ -17,7 +17,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck|demo-asking|demo-praised [varomil options]");
             return 2;
         }
         if (args.Length > 1 && args[0] == "results-loop") return ResultsLoop.Run(args[1]);
@@ -101,6 +101,11 @@ internal sealed class Script : Behaviour
             Prompt(g);
             return;
         }
+        if (scenario.StartsWith("demo-", StringComparison.Ordinal))
+        {
+            EndDemoAt(g);
+            return;
+        }
         // "NAME-desert" plays the scenario on the desert stage.
         if (frame == 1 && scenario.EndsWith("-desert", StringComparison.Ordinal))
         {
@@ -123,6 +128,23 @@ internal sealed class Script : Behaviour
         if (playStart < 0f) { playStart = g.Host.Time.GameTime; lastPlay = -1f; }
         try { Act(g); }
         finally { lastPlay = g.Host.Time.GameTime - playStart; }
+    }
+
+    private float sinceSeen = -1f;
+
+    /// <summary>
+    /// Ends a demo (started by the --demo options) at a moment of its own rather than after a fixed
+    /// time, which a busy machine's long frames would blur: "demo-asking" once its first question has
+    /// been up 0.4 s, "demo-praised" once its first right answer has been green 0.3 s (the demo answers
+    /// after a second and the green stays 1.1 s, so neither can have moved on by the next frame).
+    /// </summary>
+    private void EndDemoAt(PlatformerGame g)
+    {
+        bool seen = scenario == "demo-asking" ? g.Autopilot.quizActive && g.Autopilot.answeredRight == 0 : g.Autopilot.answeredRight > 0;
+        if (!seen || Host.App.QuitRequested) return;
+        if (sinceSeen < 0f) sinceSeen = 0f;
+        else sinceSeen += Host.Time.RealDeltaTime;
+        if (sinceSeen >= (scenario == "demo-asking" ? 0.4f : 0.3f)) Host.App.Quit();
     }
 
     private void Act(PlatformerGame g)
