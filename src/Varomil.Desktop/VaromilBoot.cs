@@ -13,6 +13,7 @@ internal static class VaromilBoot
     {
         PlatformerGame game = PlatformerGame.Boot(host);
         if (options.Mute) game.SetMuted(true);
+        if (options.Gentle) game.GentleForRun();
         if (options.DemoStage is int stage) StartDemo(host, game, stage, options);
     }
 
@@ -24,7 +25,7 @@ internal static class VaromilBoot
             LaunchOptions.AnswerMode.Random => MathAutopilot.DemoAnswers.Random,
             _ => MathAutopilot.DemoAnswers.Right,
         };
-        game.StartDemo(stage, options.DemoGrade ?? 0, answers);
+        game.StartDemo(stage, options.DemoGrade ?? game.Parent.Grade ?? 0, answers);
         // Without a window nobody watches the end screen: the run ends with the game.
         if (options.Headless) host.CreateNode("DemoEnd").AddComponent<DemoEnd>().game = game;
     }
@@ -51,6 +52,7 @@ internal static class VaromilBoot
         yield return new("holesTotal", g.Run.HolesTotal);
         yield return new("bordersStopped", g.Run.BordersStopped);
         yield return new("heroX", g.PlayerX);
+        yield return new("gentle", g.gentle);
     }
 }
 

@@ -19,6 +19,7 @@ public sealed partial class MathAutopilot
     private static readonly Color ExprMark = Screens.Rgb(184, 78, 0); // deep orange: 4.7:1 on the cream board
     private static readonly string[] CorrectKeys = ["correct1", "correct2", "correct3"];
     private const float PraiseSeconds = 1.1f;  // real time the green button stays up
+    internal const float WrongShownSeconds = 1.4f; // real time the red and green buttons stay up
     private const int ShortInstruction = 25;   // characters; longer ones go to the body label
 
     public MathQuestion? currentQ;
@@ -186,9 +187,9 @@ public sealed partial class MathAutopilot
             return;
         }
 
-        // 3. Wrong: show the right one, then the punishment.
+        // 3. Wrong: show the right one, then the punishment (in gentle mode, a new question).
         quizActive = false;
-        game.Respawning = true;
+        game.Respawning = !game.Gentle;
         wrongAnswers += 1;
         for (int k = 0; k < 3; k++)
             if (game.Screens.answerBtns[k] is Button b) b.Interactable = false;
@@ -196,7 +197,15 @@ public sealed partial class MathAutopilot
         SetButtonColor(currentQ.correct, RightColor);
         game.Play(game.Sfx.PowerDown);
         game.Voice.Say("wrong", "", false, false, 0f);
-        owner.StartSequence(PunishWrong());
+        owner.StartSequence(game.Gentle ? AskAgain() : PunishWrong());
+    }
+
+    /// <summary>Gentle mode: the right answer stays up a moment, then the same obstacle asks a new question.</summary>
+    private IEnumerator AskAgain()
+    {
+        yield return RealWait(WrongShownSeconds);
+        if (!game.AutoMode || game.Player == null || !game.Player.Exists) yield break;
+        Ask(curObs, curTarget);
     }
 
     /// <summary>After the praise, closes the panel and lets the hero clear the obstacle.</summary>

@@ -83,7 +83,7 @@ public sealed partial class PlatformerGame
 
     public void ChooseMode(bool auto)
     {
-        if (state != State.Menu) return;
+        if (state != State.Menu || Screens.CornerUp) return;
         pendingAuto = auto;
         state = State.StageSelect;
         Screens.SetShown(Screens.menuPanel, false);
@@ -130,6 +130,7 @@ public sealed partial class PlatformerGame
         Screens.SetShown(Screens.stagePanel, false);
         Screens.SetShown(Screens.levelPanel, true);
         Play(Sfx.Coin);
+        Screens.PreselectGrade(Parent.Grade);
         Voice.Say("choose_level", "", false, false, 0f);
     }
 
@@ -161,8 +162,9 @@ public sealed partial class PlatformerGame
 
     public void StartGame()
     {
-        // 1. Fresh values.
+        // 1. Fresh values; gentle normal play has more lives.
         Run.NewGame();
+        if (gentle && !autoMode) Run.Lives = GentleLives;
         Autopilot.NewStage();
 
         // 2. A fresh level.
@@ -241,7 +243,7 @@ public sealed partial class PlatformerGame
     /// <summary>Esc, Q or the quit button on the main menu: asks first, "stay" being the choice Enter presses.</summary>
     public void AskQuit()
     {
-        if (state != State.Menu || quitAsked || !Host.App.CanQuit) return;
+        if (state != State.Menu || quitAsked || Screens.CornerUp || !Host.App.CanQuit) return;
         quitAsked = true;
         Screens.SetShown(Screens.menuPanel, false);
         ShowOverlay(UiKit.L("هل تريد الخروج من اللعبة؟", 70));

@@ -124,6 +124,7 @@ public sealed partial class Screens
         BuildTouchControls(hud);
         BuildOverlayButtons(hud);
         BuildMuteBadge(hud);
+        BuildCorner(hud);
     }
 
     private const float BubbleWidth = 1300f, BubbleHeight = 150f;
@@ -178,7 +179,8 @@ public sealed partial class Screens
         bool shown = game.ShowsHud;
         if (hudText.Enabled != shown) hudText.Enabled = shown;
         // The corner button: "menu" everywhere, "quit" on the main menu where the platform lets an app quit.
-        if (homeBtn != null) SetShown(homeBtn.Node, !game.InMenu || (Host.App.CanQuit && !game.QuitAsked));
+        if (homeBtn != null) SetShown(homeBtn.Node, !game.InMenu || (Host.App.CanQuit && !game.QuitAsked && !CornerUp));
+        UpdateCorner(shown);
         bool quits = game.InMenu;
         if (homeLabel != null && quits != cornerQuits)
         {

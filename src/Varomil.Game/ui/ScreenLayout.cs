@@ -232,6 +232,8 @@ public sealed partial class Screens
         Fit(stagePanel, Vector2.Zero, tallBoards ? NarrowChalkBox : ChalkBox, canvas, s);
         Fit(levelPanel, Vector2.Zero, tallBoards ? NarrowChalkBox : ChalkBox, canvas, s);
         Fit(quizPanel, Vector2.Zero, QuizBox, canvas, s);
+        Fit(gatePanel, Vector2.Zero, ChalkBox, canvas, s);
+        Fit(cornerPanel, Vector2.Zero, ChalkBox, canvas, s);
         var box = tallBoards ? NarrowOverlayBox : msgBoard != null ? ChalkBox : BareOverlayBox;
         Fit(msgBoard, tallBoards ? NarrowOverlayBoardPos : OverlayBoardPos, box, canvas, s);
         refoldMessage = true;
