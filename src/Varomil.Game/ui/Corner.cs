@@ -45,6 +45,9 @@ public sealed partial class Screens
     /// <summary>True while the gear is shut after a wrong answer at the gate.</summary>
     public bool GateLocked => Host.Time.RealTime < gateLockedUntil;
 
+    /// <summary>True while the sign of gentle mode shows.</summary>
+    public bool GentleSignShown => Shown(gentleSign);
+
     /// <summary>The gate's right answer (0 to 2), for tests and tools.</summary>
     public int GateAnswer => gateRight;
 
