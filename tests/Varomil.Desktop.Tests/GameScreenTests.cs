@@ -62,6 +62,9 @@ public class GameScreenTests
 
     [SkippableTheory]
     [InlineData("menu", 90, "Menu")]
+    [InlineData("gate", 90, "Menu")]
+    [InlineData("corner", 90, "Menu")]
+    [InlineData("gentle", 150, "Playing")]
     [InlineData("stage", 90, "StageSelect")]
     [InlineData("play", 150, "Playing")]
     [InlineData("fire", 150, "Playing")]

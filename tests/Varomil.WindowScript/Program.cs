@@ -17,7 +17,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|gate|corner|gentle|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
             return 2;
         }
         if (args.Length > 1 && args[0] == "results-loop") return ResultsLoop.Run(args[1]);
@@ -100,6 +100,18 @@ internal sealed class Script : Behaviour
         {
             Prompt(g);
             return;
+        }
+        // The grown-ups' gate and corner over the main menu; "gentle" is "play" in gentle mode.
+        if (scenario is "gate" or "corner")
+        {
+            if (frame == 5) g.Screens.OpenGate();
+            if (frame == 8 && scenario == "corner") g.Screens.AnswerGate(g.Screens.GateAnswer);
+            return;
+        }
+        if (frame == 1 && scenario == "gentle")
+        {
+            g.GentleForRun();
+            scenario = "play";
         }
         // "NAME-desert" plays the scenario on the desert stage.
         if (frame == 1 && scenario.EndsWith("-desert", StringComparison.Ordinal))

@@ -16,6 +16,7 @@ public sealed partial class Screens
     public const float GateLockSeconds = 10f;
 
     private const float GearSide = 96f;
+    private const float RowStep = 84f, RowHeight = 70f; // canvas units between the corner's rows, and their height
 
     // The gate's multiplications: hard for a small child, quick for a grown-up.
     private static readonly (int A, int B)[] GateSums = [(7, 8), (6, 7), (8, 9), (6, 8), (7, 9), (9, 6)];
@@ -116,42 +117,42 @@ public sealed partial class Screens
     {
         cornerPanel = Container(root, "CornerPanel");
         Kit.ArtImage(cornerPanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero);
-        Text(cornerPanel, 64, new Vector2(0f, 250f), UiKit.L("ركن الأولياء", 64));
+        Text(cornerPanel, 60, new Vector2(0f, 265f), UiKit.L("ركن الأولياء", 60));
         Color step = Rgb(47, 128, 237), choice = Rgb(242, 153, 74);
 
-        float y = 150f;
+        float y = 175f;
         SettingLabel("صوت الموسيقى", y);
-        musicDown = Kit.MakeButton(cornerPanel, "−", new Vector2(-110f, y), new Vector2(110f, 76f), step, 50, () => StepVolume(music: true, -1), out _);
+        musicDown = Kit.MakeButton(cornerPanel, "−", new Vector2(-110f, y), new Vector2(110f, RowHeight), step, 50, () => StepVolume(music: true, -1), out _);
         musicValue = Text(cornerPanel, 40, new Vector2(-270f, y), "");
-        musicUp = Kit.MakeButton(cornerPanel, "+", new Vector2(-430f, y), new Vector2(110f, 76f), step, 50, () => StepVolume(music: true, 1), out _);
+        musicUp = Kit.MakeButton(cornerPanel, "+", new Vector2(-430f, y), new Vector2(110f, RowHeight), step, 50, () => StepVolume(music: true, 1), out _);
 
-        y -= 90f;
+        y -= RowStep;
         SettingLabel("صوت المؤثرات والكلام", y);
-        effectsDown = Kit.MakeButton(cornerPanel, "−", new Vector2(-110f, y), new Vector2(110f, 76f), step, 50, () => StepVolume(music: false, -1), out _);
+        effectsDown = Kit.MakeButton(cornerPanel, "−", new Vector2(-110f, y), new Vector2(110f, RowHeight), step, 50, () => StepVolume(music: false, -1), out _);
         effectsValue = Text(cornerPanel, 40, new Vector2(-270f, y), "");
-        effectsUp = Kit.MakeButton(cornerPanel, "+", new Vector2(-430f, y), new Vector2(110f, 76f), step, 50, () => StepVolume(music: false, 1), out _);
+        effectsUp = Kit.MakeButton(cornerPanel, "+", new Vector2(-430f, y), new Vector2(110f, RowHeight), step, 50, () => StepVolume(music: false, 1), out _);
 
-        y -= 90f;
+        y -= RowStep;
         SettingLabel("مستوى اللعب التلقائي", y);
-        gradeBtn = Kit.MakeButton(cornerPanel, "", new Vector2(-270f, y), new Vector2(430f, 76f), choice, 36, NextGrade, out gradeValue);
+        gradeBtn = Kit.MakeButton(cornerPanel, "", new Vector2(-270f, y), new Vector2(430f, RowHeight), choice, 36, NextGrade, out gradeValue);
 
-        y -= 90f;
+        y -= RowStep;
         SettingLabel("أزرار اللمس على الشاشة", y);
-        touchBtn = Kit.MakeButton(cornerPanel, "", new Vector2(-270f, y), new Vector2(430f, 76f), choice, 36, NextTouch, out touchValue);
+        touchBtn = Kit.MakeButton(cornerPanel, "", new Vector2(-270f, y), new Vector2(430f, RowHeight), choice, 36, NextTouch, out touchValue);
 
-        y -= 90f;
+        y -= RowStep;
         SettingLabel("الوضع اللطيف", y);
-        gentleBtn = Kit.MakeButton(cornerPanel, "", new Vector2(-270f, y), new Vector2(430f, 76f), choice, 36, () =>
+        gentleBtn = Kit.MakeButton(cornerPanel, "", new Vector2(-270f, y), new Vector2(430f, RowHeight), choice, 36, () =>
         {
             game.SetGentle(!game.Gentle);
             ShowSettings();
         }, out gentleValue);
-        Label note = Text(cornerPanel, 26, new Vector2(330f, y - 52f), Arabic.Fix("لا خسارة في اللعب التلقائي، وخمس أرواح بلا وقت في العادي"));
+        Label note = Text(cornerPanel, 26, new Vector2(160f, y - 50f), Arabic.Fix("لا خسارة في اللعب التلقائي، وخمس أرواح بلا وقت في العادي"));
         note.Alignment = Alignment.MiddleRight;
         note.RectTransform.SizeDelta = new Vector2(900f, 40f);
         note.Color = new Color(0.85f, 0.92f, 0.85f, 1f);
 
-        cornerBack = Kit.MakeButton(cornerPanel, Arabic.Fix("رجوع"), new Vector2(0f, -330f), new Vector2(300f, 84f), Rgb(39, 174, 96), 40, CloseCorner, out _);
+        cornerBack = Kit.MakeButton(cornerPanel, Arabic.Fix("رجوع"), new Vector2(0f, -292f), new Vector2(300f, 72f), Rgb(39, 174, 96), 40, CloseCorner, out _);
         cornerPanel.SetActive(false);
     }
 
@@ -159,7 +160,7 @@ public sealed partial class Screens
     {
         Label l = Text(cornerPanel!, 38, new Vector2(330f, y), Arabic.Fix(text));
         l.Alignment = Alignment.MiddleRight;
-        l.RectTransform.SizeDelta = new Vector2(560f, 76f);
+        l.RectTransform.SizeDelta = new Vector2(560f, RowHeight);
     }
 
     /// <summary>The gear: opens the gate on the main menu, unless it is shut after a wrong answer.</summary>
