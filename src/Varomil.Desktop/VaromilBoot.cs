@@ -1,4 +1,5 @@
 using Varomil.Engine;
+using Varomil.Engine.Storage;
 using Varomil.Game;
 using Varomil.Game.Autopilot;
 
@@ -53,7 +54,23 @@ internal static class VaromilBoot
         yield return new("bordersStopped", g.Run.BordersStopped);
         yield return new("heroX", g.PlayerX);
         yield return new("gentle", g.gentle);
+        yield return new("record", g.RecordNow() is GameRecord r ? Record(r) : null);
     }
+
+    /// <summary>The game's record as the results history would store it (the time to the second).</summary>
+    private static KeyValuePair<string, object?>[] Record(GameRecord r) =>
+    [
+        new("time", r.Time.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture)),
+        new("stage", r.Stage),
+        new("mode", r.Mode),
+        new("grade", r.Grade),
+        new("score", r.Score),
+        new("asked", r.Asked),
+        new("right", r.Right),
+        new("wrong", r.Wrong),
+        new("wrongKinds", r.WrongKinds),
+        new("askedKinds", r.AskedKinds),
+    ];
 }
 
 /// <summary>Ends a headless demo run once its game is won or lost.</summary>

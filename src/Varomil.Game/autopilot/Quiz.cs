@@ -13,8 +13,8 @@ namespace Varomil.Game.Autopilot;
 // Automatic play: asking a question at an obstacle, and judging the answer.
 public sealed partial class MathAutopilot
 {
-    public static readonly Color RightColor = Screens.Rgb(39, 174, 96);
-    public static readonly Color WrongColor = new(0.75f, 0.3f, 0.3f, 1f);
+    public static readonly Color RightColor = Screens.QuizRight;
+    public static readonly Color WrongColor = Screens.QuizWrong;
     private static readonly Color ExprInk = Screens.Rgb(58, 36, 18);
     private static readonly Color ExprMark = Screens.Rgb(184, 78, 0); // deep orange: 4.7:1 on the cream board
     private static readonly string[] CorrectKeys = ["correct1", "correct2", "correct3"];
@@ -28,6 +28,15 @@ public sealed partial class MathAutopilot
 
     /// <summary>Questions asked and wrong answers given in the current game.</summary>
     public int questions, wrongAnswers;
+
+    /// <summary>Questions asked and answered wrong in the current game, by kind (the question's voice key without "q_").</summary>
+    public readonly Dictionary<string, int> askedKinds = new(), wrongKinds = new();
+
+    private static void CountKind(Dictionary<string, int> kinds, MathQuestion q)
+    {
+        string kind = q.voice.StartsWith("q_", StringComparison.Ordinal) ? q.voice[2..] : "other";
+        kinds[kind] = kinds.GetValueOrDefault(kind) + 1;
+    }
 
     /// <summary>Opens a question for an obstacle: the world holds still and the hero looks at the child.</summary>
     private void Ask(Obstacle obs, Component? target)
@@ -50,6 +59,7 @@ public sealed partial class MathAutopilot
         // 4.
         currentQ = MathBank.Make(Host.Random, game.GradeLevel, currentQ);
         questions += 1;
+        CountKind(askedKinds, currentQ);
         demoWait = 0f;
         ShowQuiz(currentQ);
 
@@ -191,6 +201,7 @@ public sealed partial class MathAutopilot
         quizActive = false;
         game.Respawning = !game.Gentle;
         wrongAnswers += 1;
+        CountKind(wrongKinds, currentQ);
         for (int k = 0; k < 3; k++)
             if (game.Screens.answerBtns[k] is Button b) b.Interactable = false;
         SetButtonColor(i, WrongColor);

@@ -153,6 +153,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         Host.Settings.KeepGreatest(HighKey);
         Run.HighScore = Host.Settings.GetInt(HighKey, 0);
         Parent = new ParentSettings(Host.Settings);
+        Progress = new ProgressLog(Host.Settings.Folder, Host.Options.ErrorOutput);
 
         // 7. Camera.
         CameraRig = new CameraRig(Host, Sky, IsTouch, Screens.WalkButtonsTop);
@@ -263,7 +264,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
             {
                 if (Screens.CornerUp)
                 {
-                    if (Controls.BackDown()) Screens.CloseCorner();
+                    if (Controls.BackDown()) Screens.BackFromCorner();
                     break;
                 }
                 if (quitAsked)

@@ -44,6 +44,8 @@ public sealed partial class PlatformerGame
 
     public void GoToMenu()
     {
+        // A game left from the pause screen counts once it was really played.
+        if (state == State.Paused) KeepRecord(ended: false);
         quitAsked = false;
         // 1. Normal speed, audio running.
         Host.Time.TimeScale = 1f;
@@ -165,6 +167,8 @@ public sealed partial class PlatformerGame
         // 1. Fresh values; gentle normal play has more lives.
         Run.NewGame();
         if (gentle && !autoMode) Run.Lives = GentleLives;
+        gameStartedAt = Host.Time.GameTime;
+        lastRecord = null;
         Autopilot.NewStage();
 
         // 2. A fresh level.
@@ -331,8 +335,9 @@ public sealed partial class PlatformerGame
         musicSource.Stop();
         Play(won ? Sfx.Win : Sfx.GameOver);
 
-        // 4. Best score, saved at once.
+        // 4. Best score, saved at once; the game's record, saved on the side.
         bool newBest = KeepBestScore();
+        KeepRecord(ended: true);
 
         // 5.
         Voice.HideBubble();

@@ -78,6 +78,7 @@ public sealed partial class Screens
 
         BuildGate(root);
         BuildSettings(root);
+        BuildChart(root);
 
         // The sign of gentle mode, under the hearts.
         gentleSign = Host.CreateNode("GentleSign", hudLayer ?? root);
@@ -152,7 +153,8 @@ public sealed partial class Screens
         note.RectTransform.SizeDelta = new Vector2(900f, 40f);
         note.Color = new Color(0.85f, 0.92f, 0.85f, 1f);
 
-        cornerBack = Kit.MakeButton(cornerPanel, Arabic.Fix("رجوع"), new Vector2(0f, -292f), new Vector2(300f, 72f), Rgb(39, 174, 96), 40, CloseCorner, out _);
+        chartBtn = Kit.MakeButton(cornerPanel, Arabic.Fix("تقدّم الطفل"), new Vector2(190f, -292f), new Vector2(320f, 72f), Rgb(155, 81, 224), 36, OpenChart, out _);
+        cornerBack = Kit.MakeButton(cornerPanel, Arabic.Fix("رجوع"), new Vector2(-190f, -292f), new Vector2(300f, 72f), Rgb(39, 174, 96), 40, CloseCorner, out _);
         cornerPanel.SetActive(false);
     }
 
@@ -196,6 +198,13 @@ public sealed partial class Screens
         ShowSettings();
     }
 
+    /// <summary>The back key: from the chart to the corner, else to the main menu.</summary>
+    public void BackFromCorner()
+    {
+        if (Shown(chartPanel)) CloseChart();
+        else CloseCorner();
+    }
+
     /// <summary>Back to the main menu from the gate or the corner; leaving the corner stores its settings.</summary>
     public void CloseCorner()
     {
@@ -204,6 +213,7 @@ public sealed partial class Screens
         cornerStep = CornerStep.None;
         SetShown(gatePanel, false);
         SetShown(cornerPanel, false);
+        SetShown(chartPanel, false);
         SetShown(menuPanel, true);
         if (save) game.Parent.Store.Save();
     }

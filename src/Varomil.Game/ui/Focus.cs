@@ -79,6 +79,7 @@ public sealed partial class Screens
         if (Shown(quizPanel)) return quizPanel;
         if (Shown(gatePanel)) return gatePanel;
         if (Shown(cornerPanel)) return cornerPanel;
+        if (Shown(chartPanel)) return chartPanel;
         if (Shown(levelPanel)) return levelPanel;
         if (Shown(stagePanel)) return stagePanel;
         if (game.InMenu && Shown(menuPanel)) return menuPanel;

@@ -50,6 +50,12 @@ public interface IScreenHost
     /// <summary>The corner changed a setting: applied at once; a sample effect lets the new level be heard.</summary>
     void SettingsChanged(bool sampleEffects);
 
+    /// <summary>The last games of the results history, oldest first.</summary>
+    List<GameRecord> RecentGames(int count);
+
+    /// <summary>Forgets every game of the results history.</summary>
+    void ClearHistory();
+
     /// <summary>Gentle mode on or off, stored.</summary>
     void SetGentle(bool on);
     void Answer(int i);

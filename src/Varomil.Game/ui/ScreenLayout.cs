@@ -234,6 +234,7 @@ public sealed partial class Screens
         Fit(quizPanel, Vector2.Zero, QuizBox, canvas, s);
         Fit(gatePanel, Vector2.Zero, ChalkBox, canvas, s);
         Fit(cornerPanel, Vector2.Zero, ChalkBox, canvas, s);
+        Fit(chartPanel, Vector2.Zero, ChalkBox, canvas, s);
         var box = tallBoards ? NarrowOverlayBox : msgBoard != null ? ChalkBox : BareOverlayBox;
         Fit(msgBoard, tallBoards ? NarrowOverlayBoardPos : OverlayBoardPos, box, canvas, s);
         refoldMessage = true;
