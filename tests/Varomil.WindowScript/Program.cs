@@ -17,7 +17,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|gate|corner|gentle|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|gate|corner|chart|gentle|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck [varomil options]");
             return 2;
         }
         if (args.Length > 1 && args[0] == "results-loop") return ResultsLoop.Run(args[1]);
@@ -102,10 +102,11 @@ internal sealed class Script : Behaviour
             return;
         }
         // The grown-ups' gate and corner over the main menu; "gentle" is "play" in gentle mode.
-        if (scenario is "gate" or "corner")
+        if (scenario is "gate" or "corner" or "chart")
         {
             if (frame == 5) g.Screens.OpenGate();
-            if (frame == 8 && scenario == "corner") g.Screens.AnswerGate(g.Screens.GateAnswer);
+            if (frame == 8 && scenario != "gate") g.Screens.AnswerGate(g.Screens.GateAnswer);
+            if (frame == 10 && scenario == "chart") g.Screens.OpenChart();
             return;
         }
         if (frame == 1 && scenario == "gentle")

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Linq;
 using Varomil.Engine;
 using Varomil.Engine.Storage;
 using Varomil.Engine.Ui;
@@ -204,5 +205,76 @@ public class CornerTests
         Assert.False(shot);
         Assert.True(t.Game.Autopilot.wrongAnswers >= 20, $"{t.Game.Autopilot.wrongAnswers} wrong answers");
         Assert.Equal(0, t.Game.Autopilot.answeredRight);
+    }
+
+    private static int Stored(GameTestHost t)
+    {
+        t.Game.Progress.Flush();
+        return new ResultsHistory(t.DataDir, TextWriter.Null).Records.Count;
+    }
+
+    private static void PlayUntilOver(GameTestHost t)
+    {
+        t.Game.StartDemo(0, 1, MathAutopilot.DemoAnswers.Wrong);
+        Assert.True(t.Until(() => t.Game.state == State.GameOver, 300f));
+        t.Seconds(2f);
+        t.Game.GoToMenu();
+        t.Frame();
+    }
+
+    [Fact]
+    public void FinishedGamesAreRecordedAndTheChartShowsAndClearsThem()
+    {
+        using var t = GameTestHost.Boot();
+        t.Frame();
+        PlatformerGame g = t.Game;
+
+        // A lost game of automatic play: one record, with its question kinds.
+        PlayUntilOver(t);
+        Assert.Equal(1, Stored(t));
+        GameRecord r = new ResultsHistory(t.DataDir, TextWriter.Null).Records[0];
+        Assert.Equal(("forest", GameRecord.Auto, 1, 3, 0, 3), (r.Stage, r.Mode, r.Grade, r.Asked, r.Right, r.Wrong));
+        Assert.Equal(3, r.WrongKinds.Values.Sum());
+        Assert.Equal(3, r.AskedKinds.Values.Sum());
+
+        // Normal play left from the pause: not before 30 s of play, once after.
+        foreach (float played in new[] { 5f, PlatformerGame.RecordAfter + 1f })
+        {
+            g.ChooseMode(false);
+            g.PickStage(0);
+            t.Seconds(played);
+            g.TogglePause();
+            t.Seconds(40f);      // the pause does not count
+            g.GoToMenu();
+            t.Frame();
+        }
+        Assert.Equal(2, Stored(t));
+        GameRecord normal = new ResultsHistory(t.DataDir, TextWriter.Null).Records[1];
+        Assert.Equal((GameRecord.Normal, (int?)null, 0), (normal.Mode, normal.Grade, normal.Asked));
+
+        // The switch off: nothing kept.
+        OpenCorner(t);
+        g.Screens.OpenChart();
+        t.Frame();
+        Assert.Equal(2, g.Screens.ChartedGames);
+        Click(t, g.Screens.progressBtn!);
+        Assert.False(g.Parent.Progress);
+        Key1(t, Key.Escape);   // back to the corner
+        Key1(t, Key.Escape);   // back to the menu, the switch stored
+        Assert.False(g.Screens.CornerUp);
+        PlayUntilOver(t);
+        Assert.Equal(2, Stored(t));
+
+        // Clear history asks once.
+        OpenCorner(t);
+        g.Screens.OpenChart();
+        t.Frame();
+        Click(t, g.Screens.clearBtn!);
+        Assert.Equal(2, Stored(t));
+        Click(t, g.Screens.clearBtn!);
+        Assert.Equal(0, g.Screens.ChartedGames);
+        Assert.False(File.Exists(Path.Combine(t.DataDir, ResultsHistory.FileName)));
+        using var again = GameTestHost.Boot(dataDir: t.DataDir);
+        Assert.False(again.Game.Parent.Progress);
     }
 }
