@@ -55,26 +55,10 @@ public sealed partial class Screens
     private void BuildCorner(Node root)
     {
         // The gear, at the top right of the main menu.
-        Node gear = Host.CreateNode("CornerGear", root);
-        var gr = gear.AddComponent<RectTransform>();
-        gr.AnchorMin = gr.AnchorMax = gr.Pivot = new Vector2(1f, 1f);
-        gr.AnchoredPosition = new Vector2(-24f, -20f);
-        gr.SizeDelta = new Vector2(GearSide, GearSide);
-        var plate = gear.AddComponent<Image>();
-        plate.Sprite = RoundedPlate();
-        plate.Type = ImageType.Sliced;
-        plate.Color = new Color(0.06f, 0.09f, 0.16f, 0.7f);
-        gearBtn = gear.AddComponent<Button>();
-        gearBtn.TargetGraphic = plate;
+        gearBtn = IconButton(root, "CornerGear", new Vector2(1f, 1f), GearSide, 18f, DrawGear(), OpenGate, out _);
+        RectTransform.Of(gearBtn.Node).AnchoredPosition = new Vector2(-24f, -20f);
         gearBtn.DisabledColor = new Color(1f, 1f, 1f, 0.35f);
-        gearBtn.AddClickHandler(OpenGate);
-        Node icon = Host.CreateNode("Icon", gear);
-        RectTransform.Of(icon).SizeDelta = new Vector2(GearSide - 18f, GearSide - 18f);
-        var gi = icon.AddComponent<Image>();
-        gi.Sprite = DrawGear();
-        gi.PreserveAspect = true;
-        gi.RaycastTarget = false;
-        gear.SetActive(false);
+        gearBtn.Node.SetActive(false);
 
         BuildGate(root);
         BuildSettings(root);

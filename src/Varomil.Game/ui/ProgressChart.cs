@@ -154,7 +154,7 @@ public sealed partial class Screens
         rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, BarBase + below);
     }
 
-    /// <summary>A line per question kind asked in the charted games: right out of asked, and the share.</summary>
+    /// <summary>A line per question kind asked in the charted games: the right answers out of those asked.</summary>
     private void ShowKinds(List<GameRecord> games)
     {
         var asked = new SortedDictionary<string, (int Asked, int Wrong)>(StringComparer.Ordinal);
@@ -171,8 +171,7 @@ public sealed partial class Screens
             if (kindLabels[line++] is not Label l) continue;
             int right = Math.Max(0, c.Asked - c.Wrong);
             string name = KindNames.GetValueOrDefault(kind, kind);
-            l.Text = Arabic.Fix(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: {1} من {2} صحيحة ({3}%)",
-                name, right, c.Asked, (int)MathF.Round(100f * right / c.Asked)));
+            l.Text = Arabic.Fix(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{1} من {2} صحيحة في {0}", name, right, c.Asked));
         }
         for (; line < KindLines; line++)
             if (kindLabels[line] is Label l) l.Text = "";
