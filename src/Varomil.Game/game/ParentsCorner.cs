@@ -25,12 +25,7 @@ public sealed partial class PlatformerGame
     private float musicLevel = 1f;
 
     /// <summary>True when the on-screen controls show in normal play: on a touch device unless the grown-ups said otherwise.</summary>
-    public bool ShowTouchControls => Parent.TouchControls switch
-    {
-        ParentSettings.Touch.Always => true,
-        ParentSettings.Touch.Never => false,
-        _ => IsTouch,
-    };
+    public bool ShowTouchControls { get; private set; }
 
     /// <summary>Gentle mode for this run, whatever is stored.</summary>
     public void GentleForRun()
@@ -53,10 +48,16 @@ public sealed partial class PlatformerGame
         if (sampleEffects) Play(Sfx.Coin);
     }
 
-    /// <summary>Applies the stored settings at once: the volumes of music, effects and voice, and gentle mode.</summary>
+    /// <summary>Applies the stored settings at once: the volumes of music, effects and voice, the touch controls and gentle mode.</summary>
     public void ApplySettings()
     {
         gentle = Parent.GentleMode || gentleForRun;
+        ShowTouchControls = Parent.TouchControls switch
+        {
+            ParentSettings.Touch.Always => true,
+            ParentSettings.Touch.Never => false,
+            _ => IsTouch,
+        };
         float effects = Parent.EffectsVolume / (float)ParentSettings.MaxVolume;
         Sfx.EffectsVolume = effects;
         sfxSource.Volume = effects;

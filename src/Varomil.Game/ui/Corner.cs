@@ -222,6 +222,7 @@ public sealed partial class Screens
     {
         ParentSettings p = game.Parent;
         p.TouchControls = (ParentSettings.Touch)(((int)p.TouchControls + 1) % 3);
+        game.SettingsChanged(sampleEffects: false);
         ShowSettings();
     }
 

@@ -61,8 +61,8 @@ public sealed partial class Screens
         if (opened && panel == levelPanel && preselected != null) focus.FocusOn(preselected);
         // A question opens with no answer chosen: Enter or A by reflex answers nothing, and a ring
         // waiting on an answer would read as a hint. An arrow brings the ring to the first answer.
-        // So does the grown-ups' gate.
-        if (opened && (panel == quizPanel || panel == gatePanel)) focus.LeaveUnfocused();
+        // So do the grown-ups' gate, corner and chart: a press by reflex changes no setting.
+        if (opened && (panel == quizPanel || panel == gatePanel || panel == cornerPanel || panel == chartPanel)) focus.LeaveUnfocused();
 
         // 3. Move, then press: an end screen takes nothing at first, and Space never presses there.
         if (game.EndScreenLocked) return;

@@ -81,6 +81,11 @@ public class CornerTests
         for (int i = 0; i < s.GateAnswer; i++) Key1(t, Key.Left);
         Key1(t, Key.Enter);
         Assert.True(s.CornerOpen);
+        // A press by reflex changes nothing; the first arrow brings the ring.
+        Key1(t, Key.Enter);
+        Assert.Equal(100, t.Game.Parent.MusicVolume);
+        Assert.Null(t.Host.Ui.Focus.Focused);
+        Key1(t, Key.Left);
         // Every setting can be reached and pressed from the keys.
         var seen = new HashSet<Button>();
         for (int i = 0; i < 14; i++)
@@ -159,6 +164,7 @@ public class CornerTests
         using var t = GameTestHost.Boot(touch: true);
         t.Frame();
         t.Game.Parent.TouchControls = ParentSettings.Touch.Never;
+        t.Game.ApplySettings();
         t.Game.ChooseMode(false);
         t.Game.PickStage(0);
         t.Frames(3);
