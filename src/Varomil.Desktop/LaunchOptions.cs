@@ -30,6 +30,9 @@ public sealed record LaunchOptions
     /// <summary>Start with the sound muted.</summary>
     public bool Mute { get; init; }
 
+    /// <summary>Gentle mode for this run only (not stored).</summary>
+    public bool Gentle { get; init; }
+
     public int? Seed { get; init; }
 
     /// <summary>Demo mode's stage, an index into the shipped stage list (0 forest, 1 city, 2 desert), or null without demo mode.</summary>

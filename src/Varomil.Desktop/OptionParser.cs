@@ -70,6 +70,7 @@ public static class OptionParser
             ResourceRoot = noResources ? null : resources ?? defaultResources,
             DataDir = result.GetValue(o.dataDir),
             Mute = result.GetValue(o.mute),
+            Gentle = result.GetValue(o.gentle),
             Seed = result.GetValue(o.seed),
             DemoStage = stage,
             DemoGrade = grade,
@@ -118,8 +119,9 @@ public static class OptionParser
         public readonly Option<bool> touch = new("--touch") { Description = "Touch-device mode: on-screen controls and touch texts; the mouse acts as a finger." };
         public readonly Option<string?> resources = new("--resources") { Description = "Folder of pictures, clips and fonts (default: Resources next to the program).", HelpName = "DIR", CustomParser = ParseFolder };
         public readonly Option<bool> noResources = new("--no-resources") { Description = "Use no resource folder: only generated art and sound." };
-        public readonly Option<string?> dataDir = new("--data-dir") { Description = "Folder where the high score is kept.", HelpName = "DIR", CustomParser = ParsePath };
+        public readonly Option<string?> dataDir = new("--data-dir") { Description = "Folder where the high score and the grown-ups' settings are kept.", HelpName = "DIR", CustomParser = ParsePath };
         public readonly Option<bool> mute = new("--mute") { Description = "Start muted." };
+        public readonly Option<bool> gentle = new("--gentle") { Description = "Gentle mode for this run (not stored): automatic play cannot be lost, normal play has five lives and no clock." };
         public readonly Option<int?> seed = new("--seed") { Description = "Seed of the shared random source.", HelpName = "N", CustomParser = r => ParseInt(r, int.MinValue, int.MaxValue) };
         public readonly Option<int?> demo = new("--demo") { Description = $"Demo mode: automatic play starts at once on stage {Either(Stages.Select(st => st.CommandName))} (or 0-{Stages.Last}).", HelpName = "STAGE", CustomParser = ParseStage };
         public readonly Option<int?> grade = new("--grade") { Description = "Demo mode: school grade 0-5.", HelpName = "G", CustomParser = r => ParseInt(r, 0, 5) };
@@ -136,7 +138,7 @@ public static class OptionParser
             // The version of this program, whichever process hosts it (the library would name the entry assembly's).
             foreach (Option option in root.Options)
                 if (option is VersionOption v) v.Action = new PrintVersion();
-            Option[] all = [fullscreen, window, touch, resources, noResources, dataDir, mute, seed, demo, grade, answers, headless, seconds, frames, screenshot, summary];
+            Option[] all = [fullscreen, window, touch, resources, noResources, dataDir, mute, gentle, seed, demo, grade, answers, headless, seconds, frames, screenshot, summary];
             foreach (Option option in all) root.Options.Add(option);
         }
     }

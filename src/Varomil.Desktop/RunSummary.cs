@@ -67,6 +67,20 @@ public sealed class RunSummary
             case double d when double.IsFinite(d): w.WriteNumberValue(Math.Round(d, 4)); break;
             case float or double: w.WriteNullValue(); break;
             case Enum e: w.WriteStringValue(e.ToString()); break;
+            case IReadOnlyDictionary<string, int> table:
+                w.WriteStartObject();
+                foreach (var (k, n) in table) w.WriteNumber(k, n);
+                w.WriteEndObject();
+                break;
+            case IEnumerable<KeyValuePair<string, object?>> fields:
+                w.WriteStartObject();
+                foreach (var (k, v) in fields)
+                {
+                    w.WritePropertyName(k);
+                    WriteValue(w, v);
+                }
+                w.WriteEndObject();
+                break;
             case IFormattable f: w.WriteStringValue(f.ToString(null, CultureInfo.InvariantCulture)); break;
             default: w.WriteStringValue(value.ToString()); break;
         }

@@ -1,4 +1,5 @@
 using Varomil.Engine;
+using Varomil.Engine.Storage;
 using Varomil.Game;
 using Varomil.Game.Autopilot;
 
@@ -13,6 +14,7 @@ internal static class VaromilBoot
     {
         PlatformerGame game = PlatformerGame.Boot(host);
         if (options.Mute) game.SetMuted(true);
+        if (options.Gentle) game.GentleForRun();
         if (options.DemoStage is int stage) StartDemo(host, game, stage, options);
     }
 
@@ -24,7 +26,7 @@ internal static class VaromilBoot
             LaunchOptions.AnswerMode.Random => MathAutopilot.DemoAnswers.Random,
             _ => MathAutopilot.DemoAnswers.Right,
         };
-        game.StartDemo(stage, options.DemoGrade ?? 0, answers);
+        game.StartDemo(stage, options.DemoGrade ?? game.Parent.Grade ?? 0, answers);
         // Without a window nobody watches the end screen: the run ends with the game.
         if (options.Headless) host.CreateNode("DemoEnd").AddComponent<DemoEnd>().game = game;
     }
@@ -51,7 +53,24 @@ internal static class VaromilBoot
         yield return new("holesTotal", g.Run.HolesTotal);
         yield return new("bordersStopped", g.Run.BordersStopped);
         yield return new("heroX", g.PlayerX);
+        yield return new("gentle", g.gentle);
+        yield return new("record", g.RecordNow() is GameRecord r ? Record(r) : null);
     }
+
+    /// <summary>The game's record as the results history would store it (the time to the second).</summary>
+    private static KeyValuePair<string, object?>[] Record(GameRecord r) =>
+    [
+        new("time", r.Time.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture)),
+        new("stage", r.Stage),
+        new("mode", r.Mode),
+        new("grade", r.Grade),
+        new("score", r.Score),
+        new("asked", r.Asked),
+        new("right", r.Right),
+        new("wrong", r.Wrong),
+        new("wrongKinds", r.WrongKinds),
+        new("askedKinds", r.AskedKinds),
+    ];
 }
 
 /// <summary>Ends a headless demo run once its game is won or lost.</summary>

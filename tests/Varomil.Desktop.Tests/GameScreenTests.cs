@@ -62,6 +62,9 @@ public class GameScreenTests
 
     [SkippableTheory]
     [InlineData("menu", 90, "Menu")]
+    [InlineData("gate", 90, "Menu")]
+    [InlineData("corner", 90, "Menu")]
+    [InlineData("gentle", 150, "Playing")]
     [InlineData("stage", 90, "StageSelect")]
     [InlineData("play", 150, "Playing")]
     [InlineData("fire", 150, "Playing")]
@@ -79,5 +82,33 @@ public class GameScreenTests
         double sky = Brightness(img, 200, 260);
         if (state is "Playing") Assert.True(sky > 150, $"sky brightness {sky}");
         else Assert.True(sky < 150, $"dimmed brightness {sky}");
+    }
+
+    [SkippableFact]
+    public void TheCornersChartShowsTenSeededGamesInTheQuizColours()
+    {
+        Skip.If(WindowRunner.SkipReason != null, WindowRunner.SkipReason);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var (img, summary, _) = ShootRun("chart", (file, data) =>
+        {
+            for (int seed = 1; seed <= 10; seed++)
+            {
+                WindowRunner.Result game = WindowRunner.RunHeadless(["--demo", (seed % 3).ToString(inv), "--grade", ((seed - 1) % 6).ToString(inv),
+                    "--answers", "random", "--seed", seed.ToString(inv), "--seconds", "900", "--data-dir", data]);
+                Assert.True(game.ExitCode == 0, game.ToString());
+            }
+            return WindowRunner.RunScenario("chart", ["--frames", "90", "--screenshot", file, "--summary", "--mute", "--data-dir", data]);
+        });
+        Assert.Equal("Menu", summary.GetProperty("state").GetString());
+        // The bars' band (above the grades, below the title): right answers green, wrong ones red.
+        int green = 0, red = 0;
+        for (int y = 300; y < 455; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                if (Math.Abs(r - 39) + Math.Abs(g - 174) + Math.Abs(b - 96) < 40) green++;
+                if (Math.Abs(r - 191) + Math.Abs(g - 77) + Math.Abs(b - 77) < 40) red++;
+            }
+        Assert.True(green > 2000 && red > 2000, $"green {green}, red {red} pixels");
     }
 }

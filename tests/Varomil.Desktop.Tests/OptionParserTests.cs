@@ -128,7 +128,7 @@ public class OptionParserTests
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
         Assert.Equal("", error);
-        foreach (string option in new[] { "--fullscreen", "--window", "--touch", "--resources", "--no-resources", "--data-dir", "--mute", "--seed",
+        foreach (string option in new[] { "--fullscreen", "--window", "--touch", "--resources", "--no-resources", "--data-dir", "--mute", "--gentle", "--seed",
                      "--demo", "--grade", "--answers", "--headless", "--seconds", "--frames", "--screenshot", "--summary" })
             Assert.Contains(option, output);
         Assert.Equal(output, OptionParser.Usage());

@@ -38,6 +38,13 @@ public sealed class GameTestHost : TestHost
         ThrowOnError();
     }
 
+    /// <summary>Waits for the game's results to be written before its data folder goes.</summary>
+    public override void Dispose()
+    {
+        Game?.Progress?.Flush();
+        base.Dispose();
+    }
+
     private void ThrowOnError()
     {
         if (Host.ErrorCount > 0) throw new InvalidOperationException("Behaviour exception: " + Host.Errors[0] + "\n" + Host.Errors[0].Exception);

@@ -17,7 +17,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck|demo-asking|demo-praised [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|gate|corner|chart|gentle|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck|demo-asking|demo-praised [varomil options]");
             return 2;
         }
         if (args.Length > 1 && args[0] == "results-loop") return ResultsLoop.Run(args[1]);
@@ -105,6 +105,19 @@ internal sealed class Script : Behaviour
         {
             EndDemoAt(g);
             return;
+        }
+        // The grown-ups' gate and corner over the main menu; "gentle" is "play" in gentle mode.
+        if (scenario is "gate" or "corner" or "chart")
+        {
+            if (frame == 5) g.Screens.OpenGate();
+            if (frame == 8 && scenario != "gate") g.Screens.AnswerGate(g.Screens.GateAnswer);
+            if (frame == 10 && scenario == "chart") g.Screens.OpenChart();
+            return;
+        }
+        if (frame == 1 && scenario == "gentle")
+        {
+            g.GentleForRun();
+            scenario = "play";
         }
         // "NAME-desert" plays the scenario on the desert stage.
         if (frame == 1 && scenario.EndsWith("-desert", StringComparison.Ordinal))

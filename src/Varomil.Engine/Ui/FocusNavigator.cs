@@ -81,6 +81,14 @@ public sealed class FocusNavigator
         Focused = null;
     }
 
+    /// <summary>Focuses a button of the group (a choice made before, offered again); nothing happens for one outside it or that cannot be focused.</summary>
+    public void FocusOn(Button b)
+    {
+        if (!group.Contains(b) || !CanFocus(b)) return;
+        unfocused = false;
+        Focused = b;
+    }
+
     /// <summary>No panel with buttons is on screen.</summary>
     public void ClearGroup()
     {

@@ -57,6 +57,9 @@ public sealed class Sfx
     private static readonly int[] Drum = [2, 1, 0, 1, 2, 0, 1, 0]; // 0 none, 1 hat, 2 kick
 
     /// <summary>Builds the bank, replacing clips from the given resources (none when null).</summary>
+    /// <summary>The grown-ups' volume of effects and voice, 0 to 1, for sources an actor plays on its own.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
     public Sfx(ResourceLoader? resources)
     {
         Throw = Make("Throw", 0.09, t => Pulse(SweepPhase(t, 0.09, 900, 450), 0.5) * 0.14 * (1 - t / 0.09));

@@ -19,6 +19,9 @@ public interface IAutopilotHost : IActorHost
     bool AutoMode { get; }
     int GradeLevel { get; }
 
+    /// <summary>Gentle mode: a wrong answer costs nothing and a new question follows.</summary>
+    bool Gentle { get; }
+
     /// <summary>True while the pause screen is up.</summary>
     bool Paused { get; }
 

@@ -47,6 +47,8 @@ public sealed partial class MathAutopilot
         answeredRight = 0;
         questions = 0;
         wrongAnswers = 0;
+        askedKinds.Clear();
+        wrongKinds.Clear();
         quizActive = false;
         busy = false;
         grace = 0f;

@@ -26,7 +26,7 @@ public sealed partial class MathAutopilot
     private IEnumerator PunishWrong()
     {
         // 1. The red and green buttons stay up a moment.
-        yield return RealWait(1.4f);
+        yield return RealWait(WrongShownSeconds);
 
         // 2.
         Screens.SetShown(game.Screens.quizPanel, false);

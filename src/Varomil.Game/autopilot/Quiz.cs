@@ -13,12 +13,13 @@ namespace Varomil.Game.Autopilot;
 // Automatic play: asking a question at an obstacle, and judging the answer.
 public sealed partial class MathAutopilot
 {
-    public static readonly Color RightColor = Screens.Rgb(39, 174, 96);
-    public static readonly Color WrongColor = new(0.75f, 0.3f, 0.3f, 1f);
+    public static readonly Color RightColor = Screens.QuizRight;
+    public static readonly Color WrongColor = Screens.QuizWrong;
     private static readonly Color ExprInk = Screens.Rgb(58, 36, 18);
     private static readonly Color ExprMark = Screens.Rgb(184, 78, 0); // deep orange: 4.7:1 on the cream board
     private static readonly string[] CorrectKeys = ["correct1", "correct2", "correct3"];
     private const float PraiseSeconds = 1.1f;  // real time the green button stays up
+    internal const float WrongShownSeconds = 1.4f; // real time the red and green buttons stay up
     private const int ShortInstruction = 25;   // characters; longer ones go to the body label
 
     public MathQuestion? currentQ;
@@ -27,6 +28,15 @@ public sealed partial class MathAutopilot
 
     /// <summary>Questions asked and wrong answers given in the current game.</summary>
     public int questions, wrongAnswers;
+
+    /// <summary>Questions asked and answered wrong in the current game, by kind (the question's voice key without "q_").</summary>
+    public readonly Dictionary<string, int> askedKinds = new(), wrongKinds = new();
+
+    private static void CountKind(Dictionary<string, int> kinds, MathQuestion q)
+    {
+        string kind = q.voice.StartsWith("q_", StringComparison.Ordinal) ? q.voice[2..] : "other";
+        kinds[kind] = kinds.GetValueOrDefault(kind) + 1;
+    }
 
     /// <summary>Opens a question for an obstacle: the world holds still and the hero looks at the child.</summary>
     private void Ask(Obstacle obs, Component? target)
@@ -49,6 +59,7 @@ public sealed partial class MathAutopilot
         // 4.
         currentQ = MathBank.Make(Host.Random, game.GradeLevel, currentQ);
         questions += 1;
+        CountKind(askedKinds, currentQ);
         demoWait = 0f;
         ShowQuiz(currentQ);
 
@@ -186,17 +197,26 @@ public sealed partial class MathAutopilot
             return;
         }
 
-        // 3. Wrong: show the right one, then the punishment.
+        // 3. Wrong: show the right one, then the punishment (in gentle mode, a new question).
         quizActive = false;
-        game.Respawning = true;
+        game.Respawning = !game.Gentle;
         wrongAnswers += 1;
+        CountKind(wrongKinds, currentQ);
         for (int k = 0; k < 3; k++)
             if (game.Screens.answerBtns[k] is Button b) b.Interactable = false;
         SetButtonColor(i, WrongColor);
         SetButtonColor(currentQ.correct, RightColor);
         game.Play(game.Sfx.PowerDown);
         game.Voice.Say("wrong", "", false, false, 0f);
-        owner.StartSequence(PunishWrong());
+        owner.StartSequence(game.Gentle ? AskAgain() : PunishWrong());
+    }
+
+    /// <summary>Gentle mode: the right answer stays up a moment, then the same obstacle asks a new question.</summary>
+    private IEnumerator AskAgain()
+    {
+        yield return RealWait(WrongShownSeconds);
+        if (!game.AutoMode || game.Player == null || !game.Player.Exists) yield break;
+        Ask(curObs, curTarget);
     }
 
     /// <summary>After the praise, closes the panel and lets the hero clear the obstacle.</summary>

@@ -3,6 +3,7 @@ using Varomil.Engine;
 using Varomil.Engine.Audio;
 using Varomil.Engine.Physics;
 using Varomil.Engine.Rendering;
+using Varomil.Engine.Storage;
 using Varomil.Engine.Ui;
 using Varomil.Game.Actors;
 using Varomil.Game.Audio;
@@ -151,6 +152,8 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         // 6. High score (another game on the same data folder may have stored a greater one meanwhile).
         Host.Settings.KeepGreatest(HighKey);
         Run.HighScore = Host.Settings.GetInt(HighKey, 0);
+        Parent = new ParentSettings(Host.Settings);
+        Progress = new ProgressLog(Host.Settings.Folder, Host.Options.ErrorOutput);
 
         // 7. Camera.
         CameraRig = new CameraRig(Host, Sky, IsTouch, Screens.WalkButtonsTop);
@@ -165,9 +168,10 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         Voice.Source.Priority = 1;
         musicSource.Clip = Sfx.Music;
         musicSource.Loop = true;
-        musicSource.Volume = MusicVolume;
         musicSource.Priority = 0;
         sfxSource.Priority = 64;
+        ApplySettings();
+        musicSource.Volume = MusicVolume * musicLevel;
 
         // 9. Keep running without focus; a run's score counts if the window is closed mid-run.
         Host.App.RunInBackground = true;
@@ -228,15 +232,15 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         // 3. On-screen controls.
         if (Screens.touchPanel != null)
         {
-            bool showPanel = state == State.Playing && !respawning && IsTouch && !autoMode && !Autopilot.quizActive;
+            bool showPanel = state == State.Playing && !respawning && ShowTouchControls && !autoMode && !Autopilot.quizActive;
             if (Screens.touchPanel.ActiveSelf != showPanel) Screens.touchPanel.SetActive(showPanel);
             if (!showPanel) Context.Touch.Clear();
-            bool showPause = IsTouch && state == State.Playing && !Autopilot.quizActive;
+            bool showPause = ShowTouchControls && state == State.Playing && !Autopilot.quizActive;
             if (Screens.pauseTouch != null && Screens.pauseTouch.ActiveSelf != showPause) Screens.pauseTouch.SetActive(showPause);
         }
 
         // 4. Music ducking under voice lines.
-        float target = Voice.Source.IsPlaying ? MusicDucked : MusicVolume;
+        float target = (Voice.Source.IsPlaying ? MusicDucked : MusicVolume) * musicLevel;
         float step = 1.5f * realDt;
         float vol = musicSource.Volume;
         musicSource.Volume = MathF.Abs(target - vol) <= step ? target : vol + MathF.Sign(target - vol) * step;
@@ -258,6 +262,11 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         {
             case State.Menu:
             {
+                if (Screens.CornerUp)
+                {
+                    if (Controls.BackDown()) Screens.BackFromCorner();
+                    break;
+                }
                 if (quitAsked)
                 {
                     if (Controls.BackDown()) CancelQuit();
@@ -321,8 +330,8 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         // 2. Automatic play.
         if (autoMode) Autopilot.AutoUpdate();
 
-        // 3. Stage clock.
-        if (!autoMode && !respawning)
+        // 3. Stage clock (none in gentle mode).
+        if (!autoMode && !respawning && !gentle)
         {
             Run.Tick(Host.Time.FrameDeltaTime);
         }
@@ -383,6 +392,8 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     bool IScreenHost.QuizActive => Autopilot.quizActive;
     bool IScreenHost.QuitAsked => quitAsked;
     bool IScreenHost.Muted => muted;
+    bool IScreenHost.Gentle => gentle;
+    ParentSettings IScreenHost.Parent => Parent;
     int IScreenHost.GradeLevel => gradeLevel;
     int IScreenHost.AnsweredRight => Autopilot.answeredRight;
     StageList IScreenHost.Stages => stages;
@@ -395,6 +406,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
 
     PlayerController? IAutopilotHost.Player => player;
     bool IAutopilotHost.AutoMode => autoMode;
+    bool IAutopilotHost.Gentle => gentle;
     int IAutopilotHost.GradeLevel => gradeLevel;
     bool IAutopilotHost.Paused => state == State.Paused;
     SoundSource IAutopilotHost.Music => musicSource;

@@ -26,6 +26,7 @@ public sealed partial class PlatformerGame
     private void OnAppClosing()
     {
         if (state is State.Playing or State.Paused) KeepBestScore();
+        Progress.Flush();
     }
 
     public void AddCoin()

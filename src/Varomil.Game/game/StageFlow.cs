@@ -44,6 +44,8 @@ public sealed partial class PlatformerGame
 
     public void GoToMenu()
     {
+        // A game left from the pause screen counts once it was really played.
+        if (state == State.Paused) KeepRecord(ended: false);
         quitAsked = false;
         // 1. Normal speed, audio running.
         Host.Time.TimeScale = 1f;
@@ -83,7 +85,7 @@ public sealed partial class PlatformerGame
 
     public void ChooseMode(bool auto)
     {
-        if (state != State.Menu) return;
+        if (state != State.Menu || Screens.CornerUp) return;
         pendingAuto = auto;
         state = State.StageSelect;
         Screens.SetShown(Screens.menuPanel, false);
@@ -130,6 +132,7 @@ public sealed partial class PlatformerGame
         Screens.SetShown(Screens.stagePanel, false);
         Screens.SetShown(Screens.levelPanel, true);
         Play(Sfx.Coin);
+        Screens.PreselectGrade(Parent.Grade);
         Voice.Say("choose_level", "", false, false, 0f);
     }
 
@@ -161,8 +164,11 @@ public sealed partial class PlatformerGame
 
     public void StartGame()
     {
-        // 1. Fresh values.
+        // 1. Fresh values; gentle normal play has more lives.
         Run.NewGame();
+        if (gentle && !autoMode) Run.Lives = GentleLives;
+        gameStartedAt = Host.Time.GameTime;
+        lastRecord = null;
         Autopilot.NewStage();
 
         // 2. A fresh level.
@@ -241,7 +247,7 @@ public sealed partial class PlatformerGame
     /// <summary>Esc, Q or the quit button on the main menu: asks first, "stay" being the choice Enter presses.</summary>
     public void AskQuit()
     {
-        if (state != State.Menu || quitAsked || !Host.App.CanQuit) return;
+        if (state != State.Menu || quitAsked || Screens.CornerUp || !Host.App.CanQuit) return;
         quitAsked = true;
         Screens.SetShown(Screens.menuPanel, false);
         ShowOverlay(UiKit.L("هل تريد الخروج من اللعبة؟", 70));
@@ -329,8 +335,9 @@ public sealed partial class PlatformerGame
         musicSource.Stop();
         Play(won ? Sfx.Win : Sfx.GameOver);
 
-        // 4. Best score, saved at once.
+        // 4. Best score, saved at once; the game's record, saved on the side.
         bool newBest = KeepBestScore();
+        KeepRecord(ended: true);
 
         // 5.
         Voice.HideBubble();

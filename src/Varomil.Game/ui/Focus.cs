@@ -53,11 +53,16 @@ public sealed partial class Screens
         // The corner menu button is the last stop on the stage and grade panels; on the pause and end
         // screens a choice already leads to the menu, and a question cannot be left half answered.
         // The speaker comes after everything, except during a question.
+        // On the main menu the corner's gear is the last stop.
         bool withHome = panel == stagePanel || panel == levelPanel;
-        focus.SetGroup(focusButtons, rightToLeft: true, withHome ? homeBtn : null, panel != quizPanel ? speakerBtn : null);
+        Button? last = withHome ? homeBtn : panel == menuPanel ? gearBtn : null;
+        focus.SetGroup(focusButtons, rightToLeft: true, last, panel != quizPanel ? speakerBtn : null);
+        // The grade panel offers the grade the grown-ups chose.
+        if (opened && panel == levelPanel && preselected != null) focus.FocusOn(preselected);
         // A question opens with no answer chosen: Enter or A by reflex answers nothing, and a ring
         // waiting on an answer would read as a hint. An arrow brings the ring to the first answer.
-        if (opened && panel == quizPanel) focus.LeaveUnfocused();
+        // So do the grown-ups' gate, corner and chart: a press by reflex changes no setting.
+        if (opened && (panel == quizPanel || panel == gatePanel || panel == cornerPanel || panel == chartPanel)) focus.LeaveUnfocused();
 
         // 3. Move, then press: an end screen takes nothing at first, and Space never presses there.
         if (game.EndScreenLocked) return;
@@ -72,6 +77,9 @@ public sealed partial class Screens
     {
         if (Shown(overlayButtons)) return overlayButtons;
         if (Shown(quizPanel)) return quizPanel;
+        if (Shown(gatePanel)) return gatePanel;
+        if (Shown(cornerPanel)) return cornerPanel;
+        if (Shown(chartPanel)) return chartPanel;
         if (Shown(levelPanel)) return levelPanel;
         if (Shown(stagePanel)) return stagePanel;
         if (game.InMenu && Shown(menuPanel)) return menuPanel;

@@ -37,7 +37,7 @@ public sealed partial class Screens
 
     /// <summary>Everything the HUD line shows; the line is rebuilt only when one of these changes.</summary>
     private readonly record struct HudKey(int Stage, bool Auto, int Alive, int Total, int Litter, int Planted, int Holes,
-        int Borders, int Right, int Grade, int Score, int Coins, int Seconds);
+        int Borders, int Right, int Grade, int Score, int Coins, int Seconds, bool Gentle);
 
     public void BuildHUD()
     {
@@ -124,6 +124,7 @@ public sealed partial class Screens
         BuildTouchControls(hud);
         BuildOverlayButtons(hud);
         BuildMuteBadge(hud);
+        BuildCorner(hud);
     }
 
     private const float BubbleWidth = 1300f, BubbleHeight = 150f;
@@ -178,7 +179,8 @@ public sealed partial class Screens
         bool shown = game.ShowsHud;
         if (hudText.Enabled != shown) hudText.Enabled = shown;
         // The corner button: "menu" everywhere, "quit" on the main menu where the platform lets an app quit.
-        if (homeBtn != null) SetShown(homeBtn.Node, !game.InMenu || (Host.App.CanQuit && !game.QuitAsked));
+        if (homeBtn != null) SetShown(homeBtn.Node, !game.InMenu || (Host.App.CanQuit && !game.QuitAsked && !CornerUp));
+        UpdateCorner(shown);
         bool quits = game.InMenu;
         if (homeLabel != null && quits != cornerQuits)
         {
@@ -189,7 +191,7 @@ public sealed partial class Screens
         IReadOnlyList<CounterLine> counters = game.Stage.HudCounters;
         int alive = StageDefinition.Shows(counters, Counter.TreesAlive) ? game.Run.Count(Counter.TreesAlive) : 0;
         var key = new HudKey(game.StageIndex, game.AutoMode, alive, game.Run.TreesTotal, game.Run.LitterCleaned,
-            game.Run.TreesPlanted, game.Run.HolesTotal, game.Run.BordersStopped, game.AnsweredRight, game.GradeLevel, game.Run.Score, game.Run.Coins, (int)MathF.Ceiling(game.Run.TimeLeft));
+            game.Run.TreesPlanted, game.Run.HolesTotal, game.Run.BordersStopped, game.AnsweredRight, game.GradeLevel, game.Run.Score, game.Run.Coins, (int)MathF.Ceiling(game.Run.TimeLeft), game.Gentle);
         if (!hudKnown || key != lastHud)
         {
             hudKnown = true;
@@ -232,7 +234,11 @@ public sealed partial class Screens
             if (c.OutOf is Counter of) Put("/").Put(game.Run.Count(of));
         }
         if (game.AutoMode) Put("      إجابات صحيحة ").Put(game.AnsweredRight).Put("      ").Put(MathBank.LevelNames[game.GradeLevel]);
-        else Put("      النقاط ").Put(game.Run.Score).Put("      الدنانير ").Put(game.Run.Coins).Put("      الوقت ").Put((int)MathF.Ceiling(game.Run.TimeLeft));
+        else
+        {
+            Put("      النقاط ").Put(game.Run.Score).Put("      الدنانير ").Put(game.Run.Coins);
+            if (!game.Gentle) Put("      الوقت ").Put((int)MathF.Ceiling(game.Run.TimeLeft));
+        }
         return hudChars.AsSpan(0, hudLength);
     }
 

@@ -1,4 +1,5 @@
 using Varomil.Engine;
+using Varomil.Engine.Storage;
 using Varomil.Game.Run;
 using Varomil.Game.Stages;
 
@@ -23,6 +24,12 @@ public interface IScreenHost
     bool QuizActive { get; }
     bool QuitAsked { get; }
     bool Muted { get; }
+
+    /// <summary>Gentle mode is on.</summary>
+    bool Gentle { get; }
+
+    /// <summary>The grown-ups' settings.</summary>
+    ParentSettings Parent { get; }
     bool EndScreenLocked { get; }
     int GradeLevel { get; }
     int AnsweredRight { get; }
@@ -39,6 +46,18 @@ public interface IScreenHost
     void TogglePause();
     void CornerMenuPressed();
     void SetMuted(bool on);
+
+    /// <summary>The corner changed a setting: applied at once; a sample effect lets the new level be heard.</summary>
+    void SettingsChanged(bool sampleEffects);
+
+    /// <summary>The last games of the results history, oldest first.</summary>
+    List<GameRecord> RecentGames(int count);
+
+    /// <summary>Forgets every game of the results history.</summary>
+    void ClearHistory();
+
+    /// <summary>Gentle mode on or off, stored.</summary>
+    void SetGentle(bool on);
     void Answer(int i);
 
     /// <summary>The hearts of the quiz panel, made with it.</summary>

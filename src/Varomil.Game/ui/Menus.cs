@@ -14,6 +14,7 @@ public sealed partial class Screens
     public Node? menuPanel, stagePanel, levelPanel, quizPanel;
     public Label? menuHighScore;
     public Button?[] stageBtns = [];
+    public readonly Button?[] levelBtns = new Button?[6];
     public Label? quizBanner, quizText;
     public Node? quizExprRow, iconRow;
     public readonly Button?[] answerBtns = new Button?[3];
@@ -92,6 +93,7 @@ public sealed partial class Screens
             var pos = new Vector2(420f - 420f * (i % 3), i < 3 ? 60f : -140f);
             Button b = Kit.MakeButton(levelPanel, Arabic.Fix(string.Format("{0}   {1}", i, MathBank.LevelNames[i])), pos, new Vector2(380f, 150f),
                 PlayerController.Hsv(0.08f + 0.1f * i, 0.55f, 0.85f), 44, () => game.StartAuto(idx), out _);
+            levelBtns[i] = b;
             NarrowAt(b.Node, new Vector2(i % 2 == 0 ? 210f : -210f, 220f - 175f * (i / 2)));
         }
         Hint(levelPanel, "اختر المستوى بلمسه", "اضغط رقم المستوى أو انقر عليه", "Esc  للرجوع");

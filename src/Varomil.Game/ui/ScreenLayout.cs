@@ -113,24 +113,31 @@ public sealed partial class Screens
     /// </summary>
     private void BuildMuteBadge(Node root)
     {
-        muteBadge = Host.CreateNode("MuteBadge", root);
-        var r = muteBadge.AddComponent<RectTransform>();
-        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0f, 1f);
-        r.SizeDelta = new Vector2(MuteSide, MuteSide);
-        var plate = muteBadge.AddComponent<Image>();
+        speakerBtn = IconButton(root, "MuteBadge", new Vector2(0f, 1f), MuteSide, 16f, Speaker(game.Muted), () => game.SetMuted(!game.Muted), out speakerIcon);
+        muteBadge = speakerBtn.Node;
+    }
+
+    /// <summary>A square button in a corner of the screen: a white picture on a dark rounded plate, like the speaker.</summary>
+    private Button IconButton(Node root, string name, Vector2 corner, float side, float inset, Sprite picture, Action onClick, out Image icon)
+    {
+        Node node = Host.CreateNode(name, root);
+        var r = node.AddComponent<RectTransform>();
+        r.AnchorMin = r.AnchorMax = r.Pivot = corner;
+        r.SizeDelta = new Vector2(side, side);
+        var plate = node.AddComponent<Image>();
         plate.Sprite = RoundedPlate();
         plate.Type = ImageType.Sliced;
         plate.Color = new Color(0.06f, 0.09f, 0.16f, 0.7f);
-        speakerBtn = muteBadge.AddComponent<Button>();
-        speakerBtn.TargetGraphic = plate;
-        speakerBtn.AddClickHandler(() => game.SetMuted(!game.Muted));
-        Node icon = Host.CreateNode("Icon", muteBadge);
-        var ir = icon.AddComponent<RectTransform>();
-        ir.SizeDelta = new Vector2(MuteSide - 16f, MuteSide - 16f);
-        speakerIcon = icon.AddComponent<Image>();
-        speakerIcon.Sprite = Speaker(game.Muted);
-        speakerIcon.PreserveAspect = true;
-        speakerIcon.RaycastTarget = false;
+        Button button = node.AddComponent<Button>();
+        button.TargetGraphic = plate;
+        button.AddClickHandler(onClick);
+        Node iconNode = Host.CreateNode("Icon", node);
+        iconNode.AddComponent<RectTransform>().SizeDelta = new Vector2(side - inset, side - inset);
+        icon = iconNode.AddComponent<Image>();
+        icon.Sprite = picture;
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        return button;
     }
 
     public Button? speakerBtn;
@@ -232,6 +239,9 @@ public sealed partial class Screens
         Fit(stagePanel, Vector2.Zero, tallBoards ? NarrowChalkBox : ChalkBox, canvas, s);
         Fit(levelPanel, Vector2.Zero, tallBoards ? NarrowChalkBox : ChalkBox, canvas, s);
         Fit(quizPanel, Vector2.Zero, QuizBox, canvas, s);
+        Fit(gatePanel, Vector2.Zero, ChalkBox, canvas, s);
+        Fit(cornerPanel, Vector2.Zero, ChalkBox, canvas, s);
+        Fit(chartPanel, Vector2.Zero, ChalkBox, canvas, s);
         var box = tallBoards ? NarrowOverlayBox : msgBoard != null ? ChalkBox : BareOverlayBox;
         Fit(msgBoard, tallBoards ? NarrowOverlayBoardPos : OverlayBoardPos, box, canvas, s);
         refoldMessage = true;

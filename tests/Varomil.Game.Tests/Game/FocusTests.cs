@@ -47,7 +47,7 @@ public class FocusTests
     }
 
     [Theory]
-    [InlineData("menu", "330,-15 -330,-15 268,-20 330,-15")]            // the speaker last everywhere
+    [InlineData("menu", "330,-15 -330,-15 -24,-20 268,-20 330,-15")]    // the corner's gear, then the speaker last everywhere
     [InlineData("stages", "440,0 0,0 -440,0 24,-20 268,-20 440,0")]                   // the corner menu button, then the speaker
     [InlineData("levels", "420,60 0,60 -420,60 420,-140 0,-140 -420,-140 24,-20 268,-20 420,60")]
     [InlineData("quiz", "none 420,-50 0,-50 -420,-50 420,-50")]                     // a question opens with nothing focused
