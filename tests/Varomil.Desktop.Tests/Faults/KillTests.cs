@@ -55,6 +55,8 @@ public class KillTests(ITestOutputHelper output)
     {
         var random = new Random(1500 + lane);
         int kills = 0, torn = 0, lost = 0, last = 0;
+        // The folder is there from the start: on a busy machine a child may be killed before its first save makes it.
+        Directory.CreateDirectory(dir);
         for (int i = 0; i < KillsPerLane; i++)
         {
             int confirmed = Run(dir, random.Next(0, 120));
