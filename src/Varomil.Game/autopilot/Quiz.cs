@@ -190,6 +190,7 @@ public sealed partial class MathAutopilot
         quizActive = false;
         game.Respawning = true;
         wrongAnswers += 1;
+        mistakes.Add(new Mistake(currentQ, i));
         for (int k = 0; k < 3; k++)
             if (game.Screens.answerBtns[k] is Button b) b.Interactable = false;
         SetButtonColor(i, WrongColor);
