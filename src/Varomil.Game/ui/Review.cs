@@ -10,7 +10,7 @@ namespace Varomil.Game.Ui;
 public sealed partial class Screens
 {
     private const int ReviewRowsMax = 5;
-    private static readonly Vector2 ReviewBoard = new(1500f, 1000f);
+    private static readonly Vector2 ReviewBoard = new(1500f, 940f);
     private static readonly Color ReviewInk = Rgb(30, 58, 44);
 
     /// <summary>The "review" button among the end screen's choices, and the board it opens (made the first time).</summary>
@@ -25,19 +25,34 @@ public sealed partial class Screens
     private void BuildReviewButton(float y)
     {
         if (overlayButtons == null) return;
-        reviewBtn = Kit.MakeButton(overlayButtons, Arabic.Fix("مراجعة"), new Vector2(0f, y - ReviewButtonBelow), new Vector2(360f, 100f),
-            Rgb(155, 81, 224), 40, () => { if (!game.EndScreenLocked) OpenReview(); }, out _);
+        reviewBtn = Kit.MakeButton(overlayButtons, Arabic.Fix("مراجعة"), new Vector2(-ChoicesApart, y), new Vector2(400f, 140f),
+            Rgb(155, 81, 224), 46, () => { if (!game.EndScreenLocked) OpenReview(); }, out _);
         reviewBtn.Node.SetActive(false);
+        choicesY = y;
     }
 
-    /// <summary>Canvas units the review button stands below the two choices.</summary>
-    private const float ReviewButtonBelow = 140f;
+    // Where the choice buttons stand: two side by side, or with the review a row of three (on a narrow
+    // board the review goes under the two).
+    private float choicesY;
+    private bool choicesNarrow;
+    private const float ChoicesApart = 470f, ReviewUnder = 160f; // canvas units
+
+    private void PlaceChoices()
+    {
+        bool three = reviewBtn != null && reviewBtn.Node.ActiveSelf;
+        bool row = three && !choicesNarrow;
+        if (ovBtnA != null) RectTransform.Of(ovBtnA.Node).AnchoredPosition = new Vector2(row ? ChoicesApart : 250f, choicesY);
+        if (ovBtnB != null) RectTransform.Of(ovBtnB.Node).AnchoredPosition = new Vector2(row ? 0f : -250f, choicesY);
+        if (reviewBtn != null)
+            RectTransform.Of(reviewBtn.Node).AnchoredPosition = row ? new Vector2(-ChoicesApart, choicesY) : new Vector2(0f, choicesY - ReviewUnder);
+    }
 
     /// <summary>Offers the review among the choices when something was answered wrong; nothing is kept past the game.</summary>
     public void OfferReview(IReadOnlyList<Mistake> wrong)
     {
         mistakes = wrong;
         if (reviewBtn != null) SetShown(reviewBtn.Node, wrong.Count > 0);
+        PlaceChoices();
     }
 
     /// <summary>Opens the board over the end screen, one row per question answered wrong.</summary>
@@ -68,7 +83,11 @@ public sealed partial class Screens
         SetShown(reviewPanel, false);
         if (messageText != null) messageText.Enabled = true;
         mistakes = [];
-        if (reviewBtn != null) SetShown(reviewBtn.Node, false);
+        if (reviewBtn != null && reviewBtn.Node.ActiveSelf)
+        {
+            SetShown(reviewBtn.Node, false);
+            PlaceChoices();
+        }
     }
 
     private void BuildReviewPanel()
@@ -79,11 +98,11 @@ public sealed partial class Screens
         outline.EffectColor = Rgb(39, 174, 96);
         outline.EffectDistance = new Vector2(6f, -6f);
         reviewPanel = board.Node;
-        Label title = Kit.MakeText(reviewPanel, 60, Alignment.MiddleCenter, Centre, new Vector2(0f, 420f));
+        Label title = Kit.MakeText(reviewPanel, 60, Alignment.MiddleCenter, Centre, new Vector2(0f, 395f));
         title.Text = UiKit.L("مراجعة الأسئلة الخاطئة", 60);
         title.Color = ReviewInk;
         RemoveShadow(title);
-        Kit.MakeButton(reviewPanel, Arabic.Fix("رجوع"), new Vector2(0f, -410f), new Vector2(360f, 110f), Rgb(47, 128, 237), 44, CloseReview, out _);
+        Kit.MakeButton(reviewPanel, Arabic.Fix("رجوع"), new Vector2(0f, -385f), new Vector2(360f, 110f), Rgb(47, 128, 237), 44, CloseReview, out _);
         reviewPanel.SetActive(false);
     }
 
@@ -94,7 +113,7 @@ public sealed partial class Screens
         Node rows = reviewRows = reviewPanel!.CreateChild("Rows");
         RectTransform.Of(rows).SizeDelta = ReviewBoard;
         int n = Math.Min(mistakes.Count, ReviewRowsMax);
-        float step = 640f / Math.Max(n, 1), top = 330f - step * 0.5f + 75f;
+        float step = 620f / Math.Max(n, 1), top = 320f - step * 0.5f + 70f;
         for (int i = 0; i < n; i++)
         {
             MathQuestion q = mistakes[i].Question;
