@@ -65,6 +65,7 @@ public sealed partial class Screens
         if (messageText != null) messageText.Enabled = false;
         SetShown(overlayButtons, false);
         SetShown(reviewPanel, true);
+        laidOutCanvas = Vector2.Zero; // fitted to the window in the next layout pass
     }
 
     /// <summary>Back to the end screen it was opened from.</summary>
