@@ -17,7 +17,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|gate|corner|chart|gentle|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|prompter|ready|stuck|demo-asking|demo-praised [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|gate|corner|chart|gentle|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|auto-end|review|prompter|ready|stuck|demo-asking|demo-praised [varomil options]");
             return 2;
         }
         if (args.Length > 1 && args[0] == "results-loop") return ResultsLoop.Run(args[1]);
@@ -58,7 +58,7 @@ internal sealed class Script : Behaviour
         File.Move(file + ".part", file);
     }
 
-    private bool asking;
+    private bool asking, reviewed;
     private PlatformerGame.State shown = PlatformerGame.State.Menu;
 
     // The player drives the window; this only tells a driving script what the screen asks for:
@@ -93,6 +93,18 @@ internal sealed class Script : Behaviour
             {
                 Announce("stuck");
                 Thread.Sleep(Timeout.Infinite);
+            }
+            return;
+        }
+        if (scenario is "auto-end" or "review")
+        {
+            // A city demo with wrong and right answers at random to its end screen, and for "review"
+            // the board of wrong answers opened once the end screen takes input.
+            if (frame == 5) g.StartDemo(1, 2, Varomil.Game.Autopilot.MathAutopilot.DemoAnswers.Random);
+            if (scenario == "review" && g.state is PlatformerGame.State.GameOver or PlatformerGame.State.Won && !g.EndScreenLocked && !g.Screens.ReviewOpen && !reviewed)
+            {
+                reviewed = true;
+                g.Screens.OpenReview();
             }
             return;
         }

@@ -4,7 +4,7 @@ using Varomil.Engine;
 namespace Varomil.Game.Actors;
 
 /// <summary>A piece of litter: flies in an arc when thrown, then rocks gently where it lies until picked up.</summary>
-public sealed class Litter : Behaviour
+public sealed class Litter : Behaviour, IWalkThrough
 {
     private const float FlightSeconds = 0.6f;
     private const float ArcHeight = 1.4f; // units above the straight path at mid-flight
@@ -17,6 +17,9 @@ public sealed class Litter : Behaviour
     public Vector2 to;
     public float phase;
     public float t;
+
+    public bool Waiting => !taken && !flying;
+    public Vector2 Spot => Node.Position;
 
     protected override void Start() => phase = Host.Random.Range(0f, 6f);
 

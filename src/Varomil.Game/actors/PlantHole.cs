@@ -6,7 +6,7 @@ using Varomil.Engine.Rendering;
 namespace Varomil.Game.Actors;
 
 /// <summary>A planting hole in the desert: the hero walking through it plants a sapling that grows into a tree.</summary>
-public sealed class PlantHole : Behaviour
+public sealed class PlantHole : Behaviour, IWalkThrough
 {
     private const float PopSeconds = 0.35f;
     private const float GrowSeconds = 0.9f;
@@ -14,6 +14,9 @@ public sealed class PlantHole : Behaviour
     public IActorHost? game;
     public Sprite? grown;
     public bool planted;
+
+    public bool Waiting => !planted;
+    public System.Numerics.Vector2 Spot => Node.Position;
 
     protected override void OnTriggerEnter(Collider other)
     {

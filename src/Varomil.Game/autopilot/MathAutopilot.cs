@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game.Actors;
+using Varomil.Game.Questions;
 using Varomil.Game.World;
 
 namespace Varomil.Game.Autopilot;
@@ -33,6 +34,9 @@ public sealed partial class MathAutopilot
     public int answeredRight;
     public Vector2 lastSafe;
     public int deathVoice;
+
+    /// <summary>The questions answered wrong this game, for the parent's review on the end screen.</summary>
+    public readonly List<Mistake> mistakes = new();
     public static readonly string[] DeathKeys = ["die_1", "die_2", "die_3"];
     public static readonly string[] DeathTexts =
     [
@@ -49,6 +53,7 @@ public sealed partial class MathAutopilot
         wrongAnswers = 0;
         askedKinds.Clear();
         wrongKinds.Clear();
+        mistakes.Clear();
         quizActive = false;
         busy = false;
         grace = 0f;

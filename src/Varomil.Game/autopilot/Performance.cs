@@ -53,6 +53,9 @@ public sealed partial class MathAutopilot
             case Obstacle.Item:
                 yield return ChaseItem(hero, target as PowerUp);
                 break;
+            case Obstacle.Spot:
+                yield return WalkThrough(hero, target);
+                break;
         }
         busy = false;
     }
@@ -242,5 +245,31 @@ public sealed partial class MathAutopilot
         hero.autoJumpHeld = false;
         if (item != null && item.Exists && !item.collected) skipCollect.Add(item);
         yield return Land(hero);
+    }
+
+    private const float SpotWalkSeconds = 2.5f;
+
+    /// <summary>
+    /// Walks the hero through a hole or a piece of litter ahead or behind it; one it walked back for
+    /// ends with a short stop before it turns round. One not done by then is not tried again.
+    /// </summary>
+    private IEnumerator WalkThrough(PlayerController hero, Component? target)
+    {
+        var spot = target as IWalkThrough;
+        float t = 0f;
+        bool back = false;
+        while (spot != null && target!.Exists && spot.Waiting && t < SpotWalkSeconds && hero.Exists)
+        {
+            float dir = spot.Spot.X >= hero.Node.Position.X ? 1f : -1f;
+            if (hero.IsGrounded() && (WallAhead(dir) || GapAhead(dir))) break;
+            back |= dir < 0f;
+            hero.autoX = dir;
+            yield return null;
+            t += Host.Time.FrameDeltaTime;
+        }
+        if (spot != null && target!.Exists && spot.Waiting) skipCollect.Add(target);
+        if (!back) yield break;
+        hero.autoX = 0f;
+        yield return Wait.Game(0.15f);
     }
 }

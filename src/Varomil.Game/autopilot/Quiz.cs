@@ -202,6 +202,7 @@ public sealed partial class MathAutopilot
         game.Respawning = !game.Gentle;
         wrongAnswers += 1;
         CountKind(wrongKinds, currentQ);
+        mistakes.Add(new Mistake(currentQ, i));
         for (int k = 0; k < 3; k++)
             if (game.Screens.answerBtns[k] is Button b) b.Interactable = false;
         SetButtonColor(i, WrongColor);

@@ -21,6 +21,9 @@ public sealed partial class MathAutopilot
     private const float GoalOvershoot = 0.4f;  // units past the door before walking back to it
     private const float MarkerWindow = 1.6f;   // units past a jump marker where it is still seen
     private const float MarkerFlownOver = 4f;  // units past that window where a marker flown over is gone back for
+    private const float SpotBehind = 6f;       // units back the hero goes for a hole or litter it jumped over
+    private const float SpotAhead = 3.5f;      // units ahead where one is walked to first (a coin jump starts 3.2 before its coin)
+    private const float SpotHeight = 0.5f;     // units between the hero's feet and a spot's ground still counted the same ground
 
     // Lists the scene queries refill every frame, so that sensing allocates nothing.
     private readonly List<RayHit> senseHits = new(8);
@@ -28,6 +31,7 @@ public sealed partial class MathAutopilot
     private readonly List<PowerUp> sensePowers = new();
     private readonly List<Block> senseBlocks = new();
     private readonly List<Coin> senseCoins = new();
+    private readonly List<IWalkThrough> senseSpots = new();
     private Goal? goal;
 
     /// <summary>Walks the hero in automatic play, once per frame of the Playing state.</summary>
@@ -72,6 +76,7 @@ public sealed partial class MathAutopilot
             case Obstacle.Block:
             case Obstacle.Coin:
             case Obstacle.Item:
+            case Obstacle.Spot:
                 owner.StartSequence(Perform(obs, target));
                 break;
             case Obstacle.Enemy:
@@ -128,12 +133,10 @@ public sealed partial class MathAutopilot
         for (int i = 0; i < senseEnemies.Count; i++)
         {
             Enemy e = senseEnemies[i];
-            if (e.dead || e.hidden) continue;
+            if (e.dead) continue;
             float dx = e.Node.Position.X - hx;
             if (dx <= -EnemyBehind || dx >= EnemyAhead) continue;
-            Bounds eb = e.Col.Bounds;
-            if (MathF.Abs(eb.Min.Y - feet) >= 3f) continue;
-            if (WallBetween(hb.Center, eb.Center)) continue;
+            if (!Facable(e, hb)) continue;
             target = e;
             return Obstacle.Enemy;
         }
@@ -149,7 +152,17 @@ public sealed partial class MathAutopilot
             }
         }
 
-        // 7. Power-ups.
+        // 7. A hole to plant or litter to pick up on the hero's own ground: one a jump carried it over is
+        // gone back for, one just ahead is walked to before a jump for a coin or a block can carry it over.
+        // A monster the jump left behind, standing in the way back, is met first.
+        Component? spot = SpotOnFoot(hero, hb);
+        if (spot != null)
+        {
+            target = spot;
+            return spot is Enemy ? Obstacle.Enemy : Obstacle.Spot;
+        }
+
+        // 8. Power-ups.
         Host.FindAll(sensePowers);
         for (int i = 0; i < sensePowers.Count; i++)
         {
@@ -164,7 +177,7 @@ public sealed partial class MathAutopilot
             }
         }
 
-        // 8. Bonus blocks just above and ahead.
+        // 9. Bonus blocks just above and ahead.
         Host.FindAll(senseBlocks);
         for (int i = 0; i < senseBlocks.Count; i++)
         {
@@ -179,7 +192,7 @@ public sealed partial class MathAutopilot
             }
         }
 
-        // 9. Coins a walking jump started now would pass through.
+        // 10. Coins a walking jump started now would pass through.
         Host.FindAll(senseCoins);
         for (int i = 0; i < senseCoins.Count; i++)
         {
@@ -199,8 +212,67 @@ public sealed partial class MathAutopilot
             skipCollect.Add(c);
         }
 
-        // 10.
+        // 11.
         return Obstacle.None;
+    }
+
+    /// <summary>
+    /// The nearest waiting hole or piece of litter from <see cref="SpotBehind"/> units behind the hero to
+    /// <see cref="SpotAhead"/> ahead, lying at the height of its feet with ground all the way to it and no
+    /// wall between; none when there is no such spot. A monster still standing on the way is given
+    /// instead when the hero can see it, and the spot is left when it cannot. Uses the enemies step 5 found.
+    /// </summary>
+    private Component? SpotOnFoot(PlayerController hero, Bounds hb)
+    {
+        Host.FindAll(senseSpots);
+        float hx = hero.Node.Position.X, feet = hb.Min.Y;
+        Component? best = null;
+        float bestDx = float.MaxValue;
+        for (int i = 0; i < senseSpots.Count; i++)
+        {
+            IWalkThrough s = senseSpots[i];
+            if (!s.Waiting || s is not Component c || skipCollect.Contains(c)) continue;
+            Vector2 p = s.Spot;
+            float dx = p.X - hx;
+            if (dx < -SpotBehind || dx > SpotAhead || MathF.Abs(dx) >= MathF.Abs(bestDx)) continue;
+            if (MathF.Abs(p.Y - feet) > SpotHeight || !OnFootTo(hb, p.X)) continue;
+            Enemy? between = EnemyBetween(hx, p.X);
+            if (between != null && !Facable(between, hb)) continue;
+            best = between ?? c;
+            bestDx = dx;
+        }
+        return best;
+    }
+
+    /// <summary>A monster not stopped between two x positions, or within a unit of them.</summary>
+    private Enemy? EnemyBetween(float a, float b)
+    {
+        float lo = MathF.Min(a, b) - 1f, hi = MathF.Max(a, b) + 1f;
+        for (int i = 0; i < senseEnemies.Count; i++)
+        {
+            Enemy e = senseEnemies[i];
+            float x = e.Node.Position.X;
+            if (!e.dead && x > lo && x < hi) return e;
+        }
+        return null;
+    }
+
+    /// <summary>A monster the hero can see and spray: visible, about its height, no wall between.</summary>
+    private bool Facable(Enemy e, Bounds hb)
+    {
+        Bounds eb = e.Col.Bounds;
+        return !e.hidden && MathF.Abs(eb.Min.Y - hb.Min.Y) < 3f && !WallBetween(hb.Center, eb.Center);
+    }
+
+    /// <summary>The hero can walk from where it stands to x: ground under its feet all the way and no wall.</summary>
+    private bool OnFootTo(Bounds hb, float x)
+    {
+        float feet = hb.Min.Y, from = hb.Center.X;
+        if (WallBetween(hb.Center, new Vector2(x, hb.Center.Y))) return false;
+        float lo = MathF.Min(from, x), hi = MathF.Max(from, x);
+        for (float px = lo; px < hi + 0.25f; px += 0.5f)
+            if (!GroundBelow(new Vector2(MathF.Min(px, hi), feet + 0.2f), SpotHeight + 0.2f)) return false;
+        return true;
     }
 
     /// <summary>A collider that blocks sight and movement.</summary>

@@ -308,6 +308,12 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
             case State.GameOver:
                 // Quiet at first; then Enter, pad A or 1 chooses, never a jump or spray key.
                 if (EndScreenLocked) break;
+                // The board of wrong answers takes only its own button and the keys that go back.
+                if (Screens.ReviewOpen)
+                {
+                    if (Controls.PauseDown() || Controls.BackDown()) Screens.CloseReview();
+                    break;
+                }
                 if (Controls.PressDown() || Controls.NumberDown() == 1)
                 {
                     if (state == State.Won && stages.HasNext(stage)) NextStage();

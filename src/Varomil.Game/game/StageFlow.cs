@@ -360,6 +360,8 @@ public sealed partial class PlatformerGame
         if (autoMode)
             text.Append(UiKit.L(ArabicCount.Sentence(Autopilot.answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
                 "أجبتَ بشكل صحيح عن {0} ({1})", "لم تُجب بشكل صحيح عن أيّ سؤال ({1})", MathBank.LevelNames[gradeLevel]), 40, "#7FD4FF")).Append('\n');
+        if (autoMode && Autopilot.questions > 0)
+            text.Append(UiKit.L(AskedLine(Autopilot.questions, Autopilot.wrongAnswers), 36, Autopilot.wrongAnswers > 0 ? "#FFB8A8" : "#9BE38F")).Append('\n');
         text.Append(UiKit.L(string.Format("النقاط: {0}      الدنانير: {1}", Run.Score, Run.Coins), 42));
         text.Append('\n');
         text.Append(newBest ? UiKit.L("أفضل نتيجة جديدة!", 40, "#FFD84D") : UiKit.L(string.Format("أفضل نتيجة: {0}", Run.HighScore), 32));
@@ -372,6 +374,7 @@ public sealed partial class PlatformerGame
         // 7. Choices.
         if (next) ShowOverlayButtons(stages[stage + 1].Name + "  ←", NextStage, "القائمة", GoToMenu);
         else ShowOverlayButtons("العب مرة أخرى", PlayAgain, "القائمة", GoToMenu);
+        Screens.OfferReview(autoMode ? Autopilot.mistakes : []);
 
         // 8. Voice.
         if (!won) Voice.Say("gameover", "", false, false, 0.9f);
@@ -380,6 +383,15 @@ public sealed partial class PlatformerGame
             Voice.Say(st.WinVoice, "", false, false, 0.8f);
             StartSequence(SayAfter(st.LessonDelay, st.LessonVoice));
         }
+    }
+
+    /// <summary>For the parent: how many questions were asked and how many of them were answered wrong.</summary>
+    internal static string AskedLine(int asked, int wrong)
+    {
+        string askedPhrase = ArabicCount.Of(asked, ArabicCount.Question, ArabicCount.Case.Accusative);
+        return wrong > 0
+            ? "سُئلتَ " + askedPhrase + "، وأخطأتَ في " + ArabicCount.Of(wrong, ArabicCount.Question, ArabicCount.Case.Genitive)
+            : "سُئلتَ " + askedPhrase + "، ولم تُخطئ في أيّ سؤال";
     }
 
     /// <summary>The end screen's counters: "label: value من out-of", side by side.</summary>
@@ -411,6 +423,7 @@ public sealed partial class PlatformerGame
 
     public void HideOverlay()
     {
+        Screens.ForgetReview();
         if (Screens.overlay != null) Screens.overlay.Enabled = false;
         if (Screens.messageText != null) Screens.messageText.Text = "";
         if (Screens.msgBoard != null) Screens.SetShown(Screens.msgBoard, false);

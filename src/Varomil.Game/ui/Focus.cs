@@ -72,9 +72,10 @@ public sealed partial class Screens
         if ((Controls.FocusPressDown() || (confirmState && Controls.ConfirmDown())) && focus.Press()) Controls.TakeConfirm();
     }
 
-    /// <summary>The topmost panel with buttons on screen: the choice buttons, the quiz, the grade, stage or mode panel; null in play.</summary>
+    /// <summary>The topmost panel with buttons on screen: the review board, the choice buttons, the quiz, the grade, stage or mode panel; null in play.</summary>
     private Node? FocusedPanel()
     {
+        if (Shown(reviewPanel)) return reviewPanel;
         if (Shown(overlayButtons)) return overlayButtons;
         if (Shown(quizPanel)) return quizPanel;
         if (Shown(gatePanel)) return gatePanel;

@@ -156,6 +156,7 @@ public sealed partial class Screens
         float y = msgBoard != null ? -305f : -400f;
         ovBtnA = Kit.MakeButton(overlayButtons, "", new Vector2(250f, y), new Vector2(440f, 140f), Rgb(39, 174, 96), 46, () => Choose(ovActA), out ovLabelA);
         ovBtnB = Kit.MakeButton(overlayButtons, "", new Vector2(-250f, y), new Vector2(440f, 140f), Rgb(47, 128, 237), 46, () => Choose(ovActB), out ovLabelB);
+        BuildReviewButton(y);
         overlayButtons.SetActive(false);
 
         homeBtn = Kit.MakeButton(root, Arabic.Fix("القائمة"), Vector2.Zero, new Vector2(230f, 90f), Rgb(47, 128, 237), 38, game.CornerMenuPressed, out homeLabel);

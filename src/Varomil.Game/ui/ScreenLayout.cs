@@ -249,10 +249,12 @@ public sealed partial class Screens
         if (overlayButtons != null)
         {
             float y = tallBoards ? NarrowOverlayBoardPos.Y - NarrowOverlayBoard.Y * 0.5f + 40f : msgBoard != null ? -305f : -400f;
-            if (ovBtnA != null) RectTransform.Of(ovBtnA.Node).AnchoredPosition = new Vector2(250f, y);
-            if (ovBtnB != null) RectTransform.Of(ovBtnB.Node).AnchoredPosition = new Vector2(-250f, y);
+            choicesY = y;
+            choicesNarrow = tallBoards;
+            PlaceChoices();
         }
         Fit(overlayButtons, Vector2.Zero, box, canvas, s);
+        Fit(reviewPanel, Vector2.Zero, (Vector2.Zero, ReviewBoard), canvas, s);
     }
 
     /// <summary>

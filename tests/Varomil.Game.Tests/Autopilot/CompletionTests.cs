@@ -40,6 +40,11 @@ public class CompletionTests(ITestOutputHelper output)
                 AutoRun run = AutoRun.Play(t, stage, grade, MathAutopilot.DemoAnswers.Right);
                 output.WriteLine(FormattableString.Invariant($"stage {stage} grade {grade} seed {seed}: {run.End} in {run.Seconds:F1} s, {run.Questions} questions"));
                 Assert.True(run.End == PlatformerGame.State.Won, FormattableString.Invariant($"grade {grade} seed {seed}: {run.End} at x={run.HeroX:F1}"));
+
+                // The stage's mission is done along the way: every hole planted, every piece of litter picked up.
+                var r = t.Game.Run;
+                Assert.True(r.TreesPlanted == r.HolesTotal && r.LitterCleaned == r.LitterTotal,
+                    FormattableString.Invariant($"grade {grade} seed {seed}: planted {r.TreesPlanted}/{r.HolesTotal}, litter {r.LitterCleaned}/{r.LitterTotal}"));
             }
     }
 

@@ -24,6 +24,7 @@ public class SensingTests
             case Obstacle.Gap: break;
             case Obstacle.Enemy: AutoStage.Enemy(t, hx + 4f); break;
             case Obstacle.Tree: AutoStage.BurningTree(t, hx + 3f); break;
+            case Obstacle.Spot: g.Level.SpawnLitter(new Vector2(hx + 2f, 0.6f), 0f); break;
             case Obstacle.Item: g.SpawnPowerUp(PowerUp.Kind.Fruit, new Vector2(hx + 3f, 3f)); break;
             case Obstacle.Block: g.Level.MakeBlock((int)hx + 1, 3, Block.Content.Coin); break;
             case Obstacle.Coin:
@@ -39,7 +40,8 @@ public class SensingTests
     [InlineData(Obstacle.Jump, Obstacle.Wall)]
     [InlineData(Obstacle.Wall, Obstacle.Enemy)]
     [InlineData(Obstacle.Enemy, Obstacle.Tree)]
-    [InlineData(Obstacle.Tree, Obstacle.Item)]
+    [InlineData(Obstacle.Tree, Obstacle.Spot)]
+    [InlineData(Obstacle.Spot, Obstacle.Item)]
     [InlineData(Obstacle.Item, Obstacle.Block)]
     [InlineData(Obstacle.Block, Obstacle.Coin)]
     public void OfTwoObstaclesAtOnceTheFixedOrderDecides(Obstacle first, Obstacle second)
