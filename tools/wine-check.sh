@@ -54,10 +54,10 @@ grep -qx 'Varomil' "$seen/version.txt" || fail "the version information does not
 step "the zip"
 unzip -l "$zip" | grep -q 'varomil-win-x64/varomil.exe$' || fail "$zip does not hold varomil-win-x64/varomil.exe"
 
-# The same seeded demos on Linux and under Wine; the time fields are the machines' own.
+# The same seeded demos on Linux and under Wine; the time fields (and the time a game's record was made) are the machines' own.
 compare() {
-    jq -S 'del(.wallMs, .firstFrameMs)' "$1" > "$1.cmp"
-    jq -S 'del(.wallMs, .firstFrameMs)' "$2" > "$2.cmp"
+    jq -S 'del(.wallMs, .firstFrameMs, .record.time)' "$1" > "$1.cmp"
+    jq -S 'del(.wallMs, .firstFrameMs, .record.time)' "$2" > "$2.cmp"
     diffs=$(jq -r -n --slurpfile a "$1.cmp" --slurpfile b "$2.cmp" \
         '($a[0] | keys) + ($b[0] | keys) | unique[] as $k | select($a[0][$k] != $b[0][$k]) | "\($k): linux \($a[0][$k]) wine \($b[0][$k])"')
     [ -z "$diffs" ] || { echo "$diffs"; return 1; }
