@@ -25,13 +25,24 @@ public sealed partial class Art
 
         // A white speech bubble with a red question mark, its tail at the bottom left.
         private static bool InBubble(int x, int y) => x >= 0 && y >= 0 && x < 24 && y < 24
-            && (InCircle(x, y, 12.5f, 13f, 10.5f) || y >= 1 && y <= 6 && x >= 1 && x <= 7 && x - 1 <= 6 - y);
+            && (InCircle(x, y, 12f, 13f, 10.4f) || InTail(x, y));
+
+        // The tail: a triangle from its tip at the bottom left into the bubble.
+        private static bool InTail(int x, int y) => InTriangle(x, y, 1f, 1f, 4f, 9f, 10f, 4f);
+
+        private static bool InTriangle(float x, float y, float ax, float ay, float bx, float by, float cx, float cy)
+        {
+            float ab = (bx - ax) * (y - ay) - (by - ay) * (x - ax);
+            float bc = (cx - bx) * (y - by) - (cy - by) * (x - bx);
+            float ca = (ax - cx) * (y - cy) - (ay - cy) * (x - cx);
+            return (ab <= 0f && bc <= 0f && ca <= 0f) || (ab >= 0f && bc >= 0f && ca >= 0f);
+        }
 
         internal static Color32 QuestionBubble(int x, int y)
         {
             if (!InBubble(x, y)) return Clear;
             if (!InBubble(x - 1, y) || !InBubble(x + 1, y) || !InBubble(x, y - 1) || !InBubble(x, y + 1)) return Outline;
-            int col = x - 8, row = 18 - y; // the glyph's top left cell is at (8, 18)
+            int col = x - 7, row = 18 - y; // the glyph's top left cell is at (7, 18)
             if (col >= 0 && col < 10 && row >= 0 && row < QuestionGlyph.Length && QuestionGlyph[row][col] == '#') return H(0xD21034);
             return H(0xFFFFFF);
         }
