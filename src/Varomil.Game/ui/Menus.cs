@@ -104,7 +104,7 @@ public sealed partial class Screens
         // Narrow windows put the grades in two columns on a taller board, read right to left.
         levelNarrowBoard = new Vector2(NarrowBoard.X, LevelButton.Y + LevelRowStep * 2f + NarrowBoardMargins);
         NarrowBoardOf(Kit.ArtImage(levelPanel, "Chalkboard", "panel_chalk", new Vector2(1620f, 1120f), new Vector2(0f, -20f), Vector4.Zero), levelNarrowBoard, Vector2.Zero);
-        NarrowAt(Text(levelPanel, 80, new Vector2(0f, 245f), UiKit.L("اختر المستوى الدراسي", 80)).Node, new Vector2(0f, NarrowTitleY(levelNarrowBoard)));
+        NarrowAt(Text(levelPanel, 80, new Vector2(0f, 262f), UiKit.L("اختر المستوى الدراسي", 80)).Node, new Vector2(0f, NarrowTitleY(levelNarrowBoard)));
         for (int i = 0; i < 6; i++)
         {
             int idx = i;
