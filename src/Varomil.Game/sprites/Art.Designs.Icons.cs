@@ -48,16 +48,7 @@ public sealed partial class Art
         }
 
         // A gold five-pointed star with a dark rim and a light centre, one point straight up.
-        internal static Color32 GoldStar(int x, int y)
-        {
-            float dx = x - 7.5f, dy = y - 7.3f;
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            float r = StarR(MathF.Atan2(dy, dx), 8.2f, 3.6f);
-            if (d > r) return Clear;
-            if (d > r - 1.3f) return H(0x6B4A00);
-            if (d < 2f) return H(0xFFF0A0);
-            return dy > 1.5f && dx < 0f ? H(0xFFD84A) : H(0xF7B928);
-        }
+        internal static Color32 GoldStar(int x, int y) => StarOf(x, y, 7.3f, 8.2f, 3.6f, 0x6B4A00, 2f, 0xFFF0A0, 0xF7B928, 0xFFD84A);
 
         // Casbah houses stepping up a hill to a minaret with a green dome: each house its first and
         // last column and its height, the minaret between the fifth and the sixth.
