@@ -1,6 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Engine.Rendering;
 using Varomil.Game.Actors;
+using Varomil.Game.Sprites;
 using Varomil.Game.View;
 using BC = Varomil.Game.Actors.Block.Content;
 
@@ -11,6 +13,7 @@ public sealed class CityStage : StageDefinition
 {
     public override string Name => "دزاير العاصمة";
     public override Color Colour => new(47 / 255f, 109 / 255f, 181 / 255f, 1f);
+    public override IReadOnlyList<Sprite?> ButtonPictures(Art art) => [art.IconCity, art.PalmCity];
     public override string CommandName => "city";
     public override GroundKind Ground => GroundKind.Pave;
     public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Engine.Rendering;
 using Varomil.Game.Actors;
+using Varomil.Game.Sprites;
 using Varomil.Game.View;
 using BC = Varomil.Game.Actors.Block.Content;
 
@@ -11,6 +13,7 @@ public sealed class DesertStage : StageDefinition
 {
     public override string Name => "حدود الصحرا";
     public override Color Colour => new(217 / 255f, 138 / 255f, 43 / 255f, 1f);
+    public override IReadOnlyList<Sprite?> ButtonPictures(Art art) => [art.DesertPalm, art.BorderMarker];
     public override string CommandName => "desert";
     public override GroundKind Ground => GroundKind.Sand;
     public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Actors;
+using Varomil.Game.Sprites;
 using Varomil.Game.View;
 using BC = Varomil.Game.Actors.Block.Content;
 
@@ -12,6 +13,7 @@ public sealed class ForestStage : StageDefinition
 {
     public override string Name => "الغابة";
     public override Color Colour => new(60 / 255f, 154 / 255f, 63 / 255f, 1f);
+    public override IReadOnlyList<Sprite?> ButtonPictures(Art art) => [art.TreePine, art.TreeGreen];
     public override string CommandName => "forest";
     public override GroundKind Ground => GroundKind.Grass;
     public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Actors;
+using Varomil.Game.Sprites;
 using Varomil.Game.View;
 
 namespace Varomil.Game.Stages;
@@ -40,6 +41,12 @@ public abstract class StageDefinition
 
     /// <summary>The stage button's colour.</summary>
     public abstract Color Colour { get; }
+
+    /// <summary>
+    /// The pictures on the stage button, left to right, from the catalogue: what the stage is, for a
+    /// child who cannot read its name. A missing one is left out; a stage with none shows a landscape.
+    /// </summary>
+    public virtual IReadOnlyList<Sprite?> ButtonPictures(Art art) => [];
 
     /// <summary>The stage's name on the command line (--demo).</summary>
     public abstract string CommandName { get; }
