@@ -107,7 +107,10 @@ public sealed partial class Screens
         reviewPanel.SetActive(false);
     }
 
-    /// <summary>One row a question: its text small, its coin pictures, the child's answer and the right one.</summary>
+    /// <summary>
+    /// One row a question: its text small (an instruction with its expression on one line, laid as the
+    /// quiz lays it), its pictures, the child's answer and the right one.
+    /// </summary>
     private void FillReview()
     {
         Host.Destroy(reviewRows);
@@ -119,14 +122,15 @@ public sealed partial class Screens
         {
             MathQuestion q = mistakes[i].Question;
             float y = top - step * i;
-            var text = new System.Text.StringBuilder();
-            text.Append(UiKit.L(UiKit.WrapWords(q.instruction, 70), 30));
-            if (q.expression.Length > 0) text.Append('\n').Append("<size=38>").Append(q.expression).Append("</size>");
-            Label question = Kit.MakeText(rows, 30, Alignment.MiddleRight, Centre, new Vector2(60f, y + 22f));
-            RectTransform.Of(question.Node).SizeDelta = new Vector2(1240f, step);
-            question.Text = text.ToString();
-            question.Color = ReviewInk;
-            RemoveShadow(question);
+            if (q.expression.Length > 0) ReviewExpression(rows, q, new Vector2(60f, y + 14f), step);
+            else
+            {
+                Label question = Kit.MakeText(rows, 30, Alignment.MiddleRight, Centre, new Vector2(60f, y + 22f));
+                RectTransform.Of(question.Node).SizeDelta = new Vector2(1240f, step);
+                question.Text = UiKit.L(UiKit.WrapWords(q.instruction, 70), 30);
+                question.Color = ReviewInk;
+                RemoveShadow(question);
+            }
 
             Label answers = Kit.MakeText(rows, 34, Alignment.MiddleRight, Centre, new Vector2(60f, y - step * 0.5f + 24f));
             RectTransform.Of(answers.Node).SizeDelta = new Vector2(1240f, 50f);
@@ -134,26 +138,37 @@ public sealed partial class Screens
                 + UiKit.L("جوابك: " + q.options[mistakes[i].Chosen], 34, "#C0392B");
             RemoveShadow(answers);
 
-            if (q.countIcons > 0) ReviewIcons(rows, q.countIcons, new Vector2(-640f, y));
+            if (q.countIcons > 0)
+            {
+                Node coins = Objects(rows, q.countIcons, ReviewIcon);
+                RectTransform.Of(coins).AnchoredPosition = new Vector2(-640f, y);
+            }
         }
     }
 
-    private void ReviewIcons(Node rows, int count, Vector2 at)
+    private const float ReviewIcon = 40f;
+    private static readonly ExprStyle ReviewExpr = new(40, 22f, ReviewInk, ExprMark);
+
+    /// <summary>
+    /// The instruction and, to its left, the expression laid as the quiz lays it (left to right, the
+    /// objects of the preparatory year over its numbers), right-aligned in one row.
+    /// </summary>
+    private void ReviewExpression(Node rows, MathQuestion q, Vector2 at, float step)
     {
-        Node row = rows.CreateChild("Icons");
-        RectTransform r = RectTransform.Of(row);
-        r.AnchoredPosition = at;
-        r.SizeDelta = new Vector2(200f, 100f);
-        for (int k = 0; k < count; k++)
-        {
-            Node icon = row.CreateChild("Icon");
-            RectTransform ir = RectTransform.Of(icon);
-            ir.SizeDelta = new Vector2(44f, 44f);
-            ir.AnchoredPosition = new Vector2(-70f + 46f * (k % 4), 24f - 46f * (k / 4));
-            Image img = icon.AddComponent<Image>();
-            img.Sprite = Art.Coin;
-            img.PreserveAspect = true;
-            img.RaycastTarget = false;
-        }
+        Node line = rows.CreateChild("Question");
+        RectTransform r = RectTransform.Of(line);
+        r.AnchoredPosition = at - new Vector2(0f, q.groups.Length > 0 ? 12f : 0f);
+        r.SizeDelta = new Vector2(1240f, step * 0.6f);
+        var row = line.AddComponent<HorizontalLayout>();
+        row.Spacing = q.groups.Length > 0 ? 22f : 12f;
+        row.ChildAlignment = Alignment.MiddleRight;
+        row.ControlChildWidth = q.groups.Length == 0;
+        row.ControlChildHeight = true;
+        LayExpression(line, q, ReviewExpr);
+        Label instruction = Kit.MakeText(line, 30, Alignment.MiddleRight, Centre, Vector2.Zero);
+        instruction.Text = "  " + Arabic.Fix(q.instruction);
+        instruction.Color = ReviewInk;
+        instruction.RectTransform.SizeDelta = instruction.PreferredSize;
+        RemoveShadow(instruction);
     }
 }
