@@ -89,11 +89,6 @@ public sealed partial class MathAutopilot
         {
             ClearChildren(row);
             RectTransform.Of(row).AnchoredPosition = new Vector2(0f, pictured ? PicturedExprY : ExprY);
-            if (row.GetComponent<HorizontalLayout>() is HorizontalLayout h)
-            {
-                h.Spacing = pictured ? PicturedExprSpacing : ExprSpacing;
-                h.ControlChildWidth = !pictured;
-            }
             game.Screens.LayExpression(row, q, pictured ? PicturedExpr : PlainExpr);
         }
 
@@ -126,10 +121,9 @@ public sealed partial class MathAutopilot
         Screens.SetShown(game.Screens.quizPanel, true);
     }
 
-    private static readonly Screens.ExprStyle PlainExpr = new(110, 0f, Screens.ExprInk, Screens.ExprMark);
-    private static readonly Screens.ExprStyle PicturedExpr = new(96, 44f, Screens.ExprInk, Screens.ExprMark);
-    private const float ExprY = 175f, PicturedExprY = 120f;          // canvas units on the panel
-    private const float ExprSpacing = 22f, PicturedExprSpacing = 30f; // between tokens; room for the objects
+    private static readonly Screens.ExprStyle PlainExpr = new(110, 0f, 22f, Screens.ExprInk, Screens.ExprMark);
+    private static readonly Screens.ExprStyle PicturedExpr = new(96, 44f, 22f, Screens.ExprInk, Screens.ExprMark);
+    private const float ExprY = 175f, PicturedExprY = 120f; // canvas units on the panel
     private const int OptionFont = 92, PicturedOptionFont = 76;
 
     private readonly Node?[] optionObjects = new Node?[3];

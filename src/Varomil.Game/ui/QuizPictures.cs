@@ -14,12 +14,18 @@ public sealed partial class Screens
     internal static readonly Color ExprInk = Rgb(58, 36, 18);
     internal static readonly Color ExprMark = Rgb(184, 78, 0); // deep orange: 4.7:1 on the cream board
 
-    /// <summary>How an expression is laid: the size of its tokens, of the objects over its numbers (0: none) and their colours.</summary>
-    internal readonly record struct ExprStyle(int Size, float Icon, Color Ink, Color Mark);
+    /// <summary>
+    /// How an expression is laid: the size of its tokens, of the objects over its numbers (0: none),
+    /// the room between tokens, and the colours.
+    /// </summary>
+    internal readonly record struct ExprStyle(int Size, float Icon, float Spacing, Color Ink, Color Mark);
+
+    /// <summary>Room between tokens when objects stand over the numbers: enough that two groups of four never touch.</summary>
+    private static float PicturedSpacing(ExprStyle style) => MathF.Max(style.Spacing, style.Icon * 1.6f);
 
     /// <summary>
-    /// Lays an expression into a row (a <see cref="HorizontalLayout"/> node; one that does not set its
-    /// children's widths when there are objects), left to right as
+    /// Lays an expression into a row (a node with a <see cref="HorizontalLayout"/>, which it sets to
+    /// give each token its text's size, so floors on small screens widen them), left to right as
     /// arithmetic is written, one label a token, the unknown in the mark colour; with icons, each
     /// number of the expression that has a group in <see cref="MathQuestion.groups"/> gets that many
     /// objects over it, so the picture is the question's own numbers (the addends, the terms), never
@@ -27,6 +33,10 @@ public sealed partial class Screens
     /// </summary>
     internal List<Label> LayExpression(Node row, MathQuestion q, ExprStyle style)
     {
+        bool pictured = style.Icon > 0f && q.groups.Length > 0;
+        HorizontalLayout layout = row.GetComponent<HorizontalLayout>() ?? row.AddComponent<HorizontalLayout>();
+        layout.Spacing = pictured ? PicturedSpacing(style) : style.Spacing;
+        layout.ControlChildWidth = layout.ControlChildHeight = true;
         var labels = new List<Label>();
         int term = 0;
         foreach (string piece in q.expression.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -37,21 +47,19 @@ public sealed partial class Screens
             l.Wrap = true;
             RemoveShadow(l);
             labels.Add(l);
-            // Each token as wide as its text, a number with objects as wide as they are and a little
-            // more, so that the groups stand apart (a row that does not set its children's widths).
-            Vector2 text = l.PreferredSize;
-            l.RectTransform.SizeDelta = text;
             if (!char.IsAsciiDigit(piece[0]) || term >= q.groups.Length) continue;
             int count = q.groups[term++];
-            if (style.Icon <= 0f) continue;
+            if (!pictured) continue;
             RectTransform r = RectTransform.Of(Objects(l.Node, count, style.Icon));
             r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
             r.Pivot = new Vector2(0.5f, 0f);
             r.AnchoredPosition = new Vector2(0f, style.Icon * 0.1f);
-            l.RectTransform.SizeDelta = new Vector2(Math.Max(text.X, r.SizeDelta.X + style.Icon * 0.5f), text.Y);
         }
         return labels;
     }
+
+    /// <summary>How high the objects over an expression's numbers reach above its tokens: two rows.</summary>
+    internal static float ObjectsHeight(ExprStyle style) => style.Icon * 2.3f;
 
     /// <summary>
     /// A group of <paramref name="count"/> coins, each <paramref name="icon"/> canvas units: one row up

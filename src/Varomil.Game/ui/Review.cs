@@ -99,7 +99,7 @@ public sealed partial class Screens
         outline.EffectColor = Rgb(39, 174, 96);
         outline.EffectDistance = new Vector2(6f, -6f);
         reviewPanel = board.Node;
-        Label title = Kit.MakeText(reviewPanel, 60, Alignment.MiddleCenter, Centre, new Vector2(0f, 395f));
+        Label title = Kit.MakeText(reviewPanel, 60, Alignment.MiddleCenter, Centre, new Vector2(0f, 405f));
         title.Text = UiKit.L("مراجعة الأسئلة الخاطئة", 60);
         title.Color = ReviewInk;
         RemoveShadow(title);
@@ -117,12 +117,12 @@ public sealed partial class Screens
         Node rows = reviewRows = reviewPanel!.CreateChild("Rows");
         RectTransform.Of(rows).SizeDelta = ReviewBoard;
         int n = Math.Min(mistakes.Count, ReviewRowsMax);
-        float step = 620f / Math.Max(n, 1), top = 320f - step * 0.5f + 70f;
+        float step = RowsSpan / Math.Max(n, 1), top = RowsTop - step * 0.5f;
         for (int i = 0; i < n; i++)
         {
             MathQuestion q = mistakes[i].Question;
             float y = top - step * i;
-            if (q.expression.Length > 0) ReviewExpression(rows, q, new Vector2(60f, y + 14f), step);
+            if (q.expression.Length > 0) ReviewExpression(rows, q, new Vector2(60f, y + 24f));
             else
             {
                 Label question = Kit.MakeText(rows, 30, Alignment.MiddleRight, Centre, new Vector2(60f, y + 22f));
@@ -132,7 +132,7 @@ public sealed partial class Screens
                 RemoveShadow(question);
             }
 
-            Label answers = Kit.MakeText(rows, 34, Alignment.MiddleRight, Centre, new Vector2(60f, y - step * 0.5f + 24f));
+            Label answers = Kit.MakeText(rows, 34, Alignment.MiddleRight, Centre, new Vector2(60f, y - step * 0.5f + 20f));
             RectTransform.Of(answers.Node).SizeDelta = new Vector2(1240f, 50f);
             answers.Text = UiKit.L("الجواب الصحيح: " + q.options[q.correct], 34, "#1E8449") + "      "
                 + UiKit.L("جوابك: " + q.options[mistakes[i].Chosen], 34, "#C0392B");
@@ -147,28 +147,61 @@ public sealed partial class Screens
     }
 
     private const float ReviewIcon = 40f;
-    private static readonly ExprStyle ReviewExpr = new(40, 22f, ReviewInk, ExprMark);
+    private const float RowsSpan = 660f, RowsTop = 340f; // canvas units on the board, under its title
+    private static readonly ExprStyle ReviewExpr = new(36, 17f, 12f, ExprInk, ExprMark);
+    private static readonly Color SlateColor = Rgb(255, 246, 224), SlateEdge = Rgb(196, 160, 112);
+    private const float SlatePad = 18f, SlateGap = 40f;
 
     /// <summary>
-    /// The instruction and, to its left, the expression laid as the quiz lays it (left to right, the
-    /// objects of the preparatory year over its numbers), right-aligned in one row.
+    /// The instruction, right-aligned, and left of it on a small cream slate like the quiz's board the
+    /// expression, laid as the quiz lays it (left to right, the objects of the preparatory year over
+    /// its numbers): a line of arithmetic of its own, not a part of the Arabic sentence beside it.
     /// </summary>
-    private void ReviewExpression(Node rows, MathQuestion q, Vector2 at, float step)
+    private void ReviewExpression(Node rows, MathQuestion q, Vector2 at)
     {
         Node line = rows.CreateChild("Question");
         RectTransform r = RectTransform.Of(line);
-        r.AnchoredPosition = at - new Vector2(0f, q.groups.Length > 0 ? 12f : 0f);
-        r.SizeDelta = new Vector2(1240f, step * 0.6f);
+        r.AnchoredPosition = at;
+        r.SizeDelta = new Vector2(1240f, 100f);
         var row = line.AddComponent<HorizontalLayout>();
-        row.Spacing = q.groups.Length > 0 ? 22f : 12f;
+        row.Spacing = SlateGap;
         row.ChildAlignment = Alignment.MiddleRight;
-        row.ControlChildWidth = q.groups.Length == 0;
-        row.ControlChildHeight = true;
-        LayExpression(line, q, ReviewExpr);
+
+        Image slate = Kit.Panel(line, "Slate", Vector2.Zero, SlateColor);
+        var edge = slate.Node.AddComponent<Outline>();
+        edge.EffectColor = SlateEdge;
+        edge.EffectDistance = new Vector2(2f, -2f);
+        Node expr = slate.Node.CreateChild("Expression");
+        RectTransform.Of(expr).Stretch();
+        LayExpression(expr, q, ReviewExpr);
+        expr.GetComponent<HorizontalLayout>()!.ChildAlignment = Alignment.LowerCenter;
+
         Label instruction = Kit.MakeText(line, 30, Alignment.MiddleRight, Centre, Vector2.Zero);
-        instruction.Text = "  " + Arabic.Fix(q.instruction);
+        instruction.Text = Arabic.Fix(q.instruction);
         instruction.Color = ReviewInk;
-        instruction.RectTransform.SizeDelta = instruction.PreferredSize;
         RemoveShadow(instruction);
+
+        // The slate and the instruction take their content's size every frame the board is up, so the
+        // text floors of a small window widen them as they widen the tokens.
+        var fit = line.AddComponent<FitSizes>();
+        fit.slate = slate.RectTransform;
+        fit.expression = expr.GetComponent<HorizontalLayout>();
+        fit.instruction = instruction;
+        fit.pad = new Vector2(2f * SlatePad, SlatePad * 0.5f + (q.groups.Length > 0 ? ObjectsHeight(ReviewExpr) : 0f));
+    }
+
+    /// <summary>Sizes a review row's slate to its expression and its instruction to its text.</summary>
+    private sealed class FitSizes : Behaviour
+    {
+        public RectTransform? slate;
+        public HorizontalLayout? expression;
+        public Label? instruction;
+        public Vector2 pad;
+
+        protected override void LateUpdate()
+        {
+            if (slate != null && expression != null) slate.SizeDelta = expression.PreferredSize + pad;
+            if (instruction != null) instruction.RectTransform.SizeDelta = instruction.PreferredSize;
+        }
     }
 }

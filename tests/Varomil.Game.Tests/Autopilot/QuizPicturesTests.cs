@@ -206,16 +206,25 @@ public class QuizPicturesTests
         s.OfferReview([new Mistake(q, 2)]);
         s.OpenReview();
         t.Frame();
+        t.Frame();
         var rows = new List<HorizontalLayout>();
         s.reviewPanel!.GetComponentsInChildren(rows);
-        Node line = rows.Single().Node;
-        AssertLaidLeftToRight(line, expression);
+        Node expr = rows.Single(r => r.Node.Name == "Expression").Node;
+        AssertLaidLeftToRight(expr, expression);
 
-        // The instruction closes the line on the right, where an Arabic reader starts; the unknown is marked as on the quiz.
-        Label[] labels = line.Children.Select(n => n.GetComponent<Label>()!).ToArray();
-        Assert.EndsWith(Arabic.Fix(instruction), labels[^1].Text);
-        Assert.True(labels[^1].RectTransform.CanvasRect.X > labels[^2].RectTransform.CanvasRect.X);
-        Assert.Equal(Screens.ExprMark, labels.Single(l => l.Text == "?").Color);
-        Assert.Equal(groups.Sum(), line.Children.Sum(ObjectsOn));
+        // On a slate of its own, the instruction right of it, where an Arabic reader starts; the unknown
+        // is marked as on the quiz.
+        Node line = expr.Parent!.Parent!;
+        Label instructionLabel = line.Children[^1].GetComponent<Label>()!;
+        Assert.Equal(Arabic.Fix(instruction), instructionLabel.Text);
+        UiRect slate = RectTransform.Of(expr.Parent!).CanvasRect;
+        Assert.True(instructionLabel.RectTransform.CanvasRect.X > slate.X + slate.Width);
+        foreach (Node token in expr.Children)
+        {
+            UiRect tr = RectTransform.Of(token).CanvasRect;
+            Assert.True(tr.X >= slate.X && tr.X + tr.Width <= slate.X + slate.Width + 0.01f, "a token off its slate");
+        }
+        Assert.Equal(Screens.ExprMark, expr.Children.Select(n => n.GetComponent<Label>()!).Single(l => l.Text == "?").Color);
+        Assert.Equal(groups.Sum(), expr.Children.Sum(ObjectsOn));
     }
 }
