@@ -29,15 +29,14 @@ public sealed partial class Screens
     /// arithmetic is written, one label a token, the unknown in the mark colour; with icons, each
     /// number of the expression that has a group in <see cref="MathQuestion.groups"/> gets that many
     /// objects over it, so the picture is the question's own numbers (the addends, the terms), never
-    /// the answer. Returns the labels in order.
+    /// the answer.
     /// </summary>
-    internal List<Label> LayExpression(Node row, MathQuestion q, ExprStyle style)
+    internal void LayExpression(Node row, MathQuestion q, ExprStyle style)
     {
         bool pictured = style.Icon > 0f && q.groups.Length > 0;
         HorizontalLayout layout = row.GetComponent<HorizontalLayout>() ?? row.AddComponent<HorizontalLayout>();
         layout.Spacing = pictured ? PicturedSpacing(style) : style.Spacing;
         layout.ControlChildWidth = layout.ControlChildHeight = true;
-        var labels = new List<Label>();
         int term = 0;
         foreach (string piece in q.expression.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -46,7 +45,6 @@ public sealed partial class Screens
             l.Color = piece == "?" ? style.Mark : style.Ink;
             l.Wrap = true;
             RemoveShadow(l);
-            labels.Add(l);
             if (!char.IsAsciiDigit(piece[0]) || term >= q.groups.Length) continue;
             int count = q.groups[term++];
             if (!pictured) continue;
@@ -55,7 +53,6 @@ public sealed partial class Screens
             r.Pivot = new Vector2(0.5f, 0f);
             r.AnchoredPosition = new Vector2(0f, style.Icon * 0.1f);
         }
-        return labels;
     }
 
     /// <summary>How high the objects over an expression's numbers reach above its tokens: two rows.</summary>

@@ -122,7 +122,7 @@ public sealed partial class Screens
         {
             MathQuestion q = mistakes[i].Question;
             float y = top - step * i;
-            if (q.expression.Length > 0) ReviewExpression(rows, q, new Vector2(60f, y + 24f));
+            if (q.expression.Length > 0 || q.optionGroups.Length > 0) ReviewExpression(rows, q, new Vector2(60f, y + 24f));
             else
             {
                 Label question = Kit.MakeText(rows, 30, Alignment.MiddleRight, Centre, new Vector2(60f, y + 22f));
@@ -155,7 +155,8 @@ public sealed partial class Screens
     /// <summary>
     /// The instruction, right-aligned, and left of it on a small cream slate like the quiz's board the
     /// expression, laid as the quiz lays it (left to right, the objects of the preparatory year over
-    /// its numbers): a line of arithmetic of its own, not a part of the Arabic sentence beside it.
+    /// its numbers): a line of arithmetic of its own, not a part of the Arabic sentence beside it. A
+    /// question whose answers are the quantities ("which is biggest") shows them there with their coins.
     /// </summary>
     private void ReviewExpression(Node rows, MathQuestion q, Vector2 at)
     {
@@ -173,7 +174,9 @@ public sealed partial class Screens
         edge.EffectDistance = new Vector2(2f, -2f);
         Node expr = slate.Node.CreateChild("Expression");
         RectTransform.Of(expr).Stretch();
-        LayExpression(expr, q, ReviewExpr);
+        MathQuestion shown = q.expression.Length > 0 ? q
+            : new MathQuestion { expression = string.Join(" ", q.options), groups = q.optionGroups };
+        LayExpression(expr, shown, ReviewExpr);
         expr.GetComponent<HorizontalLayout>()!.ChildAlignment = Alignment.LowerCenter;
 
         Label instruction = Kit.MakeText(line, 30, Alignment.MiddleRight, Centre, Vector2.Zero);
@@ -187,7 +190,7 @@ public sealed partial class Screens
         fit.slate = slate.RectTransform;
         fit.expression = expr.GetComponent<HorizontalLayout>();
         fit.instruction = instruction;
-        fit.pad = new Vector2(2f * SlatePad, SlatePad * 0.5f + (q.groups.Length > 0 ? ObjectsHeight(ReviewExpr) : 0f));
+        fit.pad = new Vector2(2f * SlatePad, SlatePad * 0.5f + (shown.groups.Length > 0 ? ObjectsHeight(ReviewExpr) : 0f));
     }
 
     /// <summary>Sizes a review row's slate to its expression and its instruction to its text.</summary>

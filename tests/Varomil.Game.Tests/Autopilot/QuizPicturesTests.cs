@@ -227,4 +227,21 @@ public class QuizPicturesTests
         Assert.Equal(Screens.ExprMark, expr.Children.Select(n => n.GetComponent<Label>()!).Single(l => l.Text == "?").Color);
         Assert.Equal(groups.Sum(), expr.Children.Sum(ObjectsOn));
     }
+
+    [Fact]
+    public void TheBoardShowsTheQuantitiesOfAWhichIsBiggestQuestionWithTheirCoins()
+    {
+        using var t = AutoStage.Start(grade: 0);
+        Screens s = t.Game.Screens;
+        var q = new MathQuestion { instruction = "أيّ عدد هو الأكبر؟", options = ["8", "7", "2"], correct = 0, voice = "q_bigger", optionGroups = [8, 7, 2] };
+        s.OfferReview([new Mistake(q, 1)]);
+        s.OpenReview();
+        t.Frame();
+        t.Frame();
+        var rows = new List<HorizontalLayout>();
+        s.reviewPanel!.GetComponentsInChildren(rows);
+        Node expr = rows.Single(r => r.Node.Name == "Expression").Node;
+        AssertLaidLeftToRight(expr, "8 7 2");
+        Assert.Equal([8, 7, 2], expr.Children.Select(ObjectsOn));
+    }
 }
