@@ -188,6 +188,19 @@ public class QuizPicturesTests
         foreach (Label l in tokens) Assert.True(l.Runs.Count >= 1 && l.Runs[0].Start == 0 && l.LineCount == 1, l.Text);
     }
 
+    /// <summary>Opens the review board on one mistake and returns its expression row, laid out and fitted.</summary>
+    private static Node BoardExpression(GameTestHost t, Mistake m)
+    {
+        Screens s = t.Game.Screens;
+        s.OfferReview([m]);
+        s.OpenReview();
+        t.Frame();
+        t.Frame(); // the slate takes its content's size after the first layout
+        var rows = new List<HorizontalLayout>();
+        s.reviewPanel!.GetComponentsInChildren(rows);
+        return rows.Single(r => r.Node.Name == "Expression").Node;
+    }
+
     [Theory]
     [InlineData("احسب:", "47 \u2212 26 = ?", new int[0])]
     [InlineData("ما هو العدد التالي؟", "10 , 12 , 14 , ?", new int[0])]
@@ -202,14 +215,7 @@ public class QuizPicturesTests
         t.Frame();
         AssertLaidLeftToRight(g.Screens.quizExprRow!, expression);
 
-        Screens s = g.Screens;
-        s.OfferReview([new Mistake(q, 2)]);
-        s.OpenReview();
-        t.Frame();
-        t.Frame();
-        var rows = new List<HorizontalLayout>();
-        s.reviewPanel!.GetComponentsInChildren(rows);
-        Node expr = rows.Single(r => r.Node.Name == "Expression").Node;
+        Node expr = BoardExpression(t, new Mistake(q, 2));
         AssertLaidLeftToRight(expr, expression);
 
         // On a slate of its own, the instruction right of it, where an Arabic reader starts; the unknown
@@ -232,15 +238,8 @@ public class QuizPicturesTests
     public void TheBoardShowsTheQuantitiesOfAWhichIsBiggestQuestionWithTheirCoins()
     {
         using var t = AutoStage.Start(grade: 0);
-        Screens s = t.Game.Screens;
         var q = new MathQuestion { instruction = "أيّ عدد هو الأكبر؟", options = ["8", "7", "2"], correct = 0, voice = "q_bigger", optionGroups = [8, 7, 2] };
-        s.OfferReview([new Mistake(q, 1)]);
-        s.OpenReview();
-        t.Frame();
-        t.Frame();
-        var rows = new List<HorizontalLayout>();
-        s.reviewPanel!.GetComponentsInChildren(rows);
-        Node expr = rows.Single(r => r.Node.Name == "Expression").Node;
+        Node expr = BoardExpression(t, new Mistake(q, 1));
         AssertLaidLeftToRight(expr, "8 7 2");
         Assert.Equal([8, 7, 2], expr.Children.Select(ObjectsOn));
     }
