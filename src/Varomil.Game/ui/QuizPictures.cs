@@ -119,8 +119,13 @@ public sealed partial class Screens
         num.Bold = false;
         RemoveShadow(num);
         num.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A small window's text floor enlarges the digit: the key grows round it, square, never smaller.
+        FitToContent.Add(r, null, num, Vector2.Zero, KeyBadgeSide, KeyBadgeMargin);
+        FitToContent.Add(num.RectTransform, null, num, Vector2.Zero, KeyBadgeSide, KeyBadgeMargin);
         badge.SetActive(!game.IsTouch);
     }
+
+    private const float KeyBadgeMargin = 1.3f; // the key's side against the digit's height
 
     /// <summary>A white square with rounded corners and a darker lower edge, like a key seen from the front (made once).</summary>
     private Sprite KeyCap()
@@ -142,5 +147,43 @@ public sealed partial class Screens
         tex.Apply();
         keyCap = Sprite.Create(tex, new Vector2(0.5f, 0.5f), 100f, "keycap");
         return keyCap;
+    }
+
+    /// <summary>
+    /// Gives a rectangle its content's size each frame its node is up (a row's or a label's preferred
+    /// size, plus padding), so that the text floors of a small window, set at layout time, widen the
+    /// box round the text they widen. With a side, the box is a square at least that side, and at
+    /// least the label's height times the margin.
+    /// </summary>
+    internal sealed class FitToContent : Behaviour
+    {
+        private RectTransform? target;
+        private HorizontalLayout? row;
+        private Label? label;
+        private Vector2 pad;
+        private float side, margin;
+
+        public static void Add(RectTransform target, HorizontalLayout? row, Label? label, Vector2 pad, float side = 0f, float margin = 1f)
+        {
+            FitToContent fit = target.Node.AddComponent<FitToContent>();
+            fit.target = target;
+            fit.row = row;
+            fit.label = label;
+            fit.pad = pad;
+            fit.side = side;
+            fit.margin = margin;
+        }
+
+        protected override void LateUpdate()
+        {
+            if (target == null) return;
+            Vector2 content = row != null ? row.PreferredSize : label != null ? label.PreferredSize : Vector2.Zero;
+            if (side > 0f)
+            {
+                float s = MathF.Max(side, content.Y * margin);
+                target.SizeDelta = new Vector2(s, s);
+            }
+            else target.SizeDelta = content + pad;
+        }
     }
 }

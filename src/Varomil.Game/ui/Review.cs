@@ -186,25 +186,8 @@ public sealed partial class Screens
 
         // The slate and the instruction take their content's size every frame the board is up, so the
         // text floors of a small window widen them as they widen the tokens.
-        var fit = line.AddComponent<FitSizes>();
-        fit.slate = slate.RectTransform;
-        fit.expression = expr.GetComponent<HorizontalLayout>();
-        fit.instruction = instruction;
-        fit.pad = new Vector2(2f * SlatePad, SlatePad * 0.5f + (shown.groups.Length > 0 ? ObjectsHeight(ReviewExpr) : 0f));
-    }
-
-    /// <summary>Sizes a review row's slate to its expression and its instruction to its text.</summary>
-    private sealed class FitSizes : Behaviour
-    {
-        public RectTransform? slate;
-        public HorizontalLayout? expression;
-        public Label? instruction;
-        public Vector2 pad;
-
-        protected override void LateUpdate()
-        {
-            if (slate != null && expression != null) slate.SizeDelta = expression.PreferredSize + pad;
-            if (instruction != null) instruction.RectTransform.SizeDelta = instruction.PreferredSize;
-        }
+        FitToContent.Add(slate.RectTransform, expr.GetComponent<HorizontalLayout>(), null,
+            new Vector2(2f * SlatePad, SlatePad * 0.5f + (shown.groups.Length > 0 ? ObjectsHeight(ReviewExpr) : 0f)));
+        FitToContent.Add(instruction.RectTransform, null, instruction, Vector2.Zero);
     }
 }
