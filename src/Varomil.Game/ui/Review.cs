@@ -108,8 +108,8 @@ public sealed partial class Screens
     }
 
     /// <summary>
-    /// One row a question: its text small (an instruction with its expression on one line, laid as the
-    /// quiz lays it), its pictures, the child's answer and the right one.
+    /// One row a question: its text small (an instruction beside its expression's slate, see
+    /// <see cref="ReviewExpression"/>; a word problem wrapped), its pictures, the child's answer and the right one.
     /// </summary>
     private void FillReview()
     {
