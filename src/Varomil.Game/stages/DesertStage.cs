@@ -61,7 +61,7 @@ public sealed class DesertStage : StageDefinition
     private static readonly CounterLine[] Hud =
     [
         new("الأشجار المغروسة", Counter.TreesPlanted, Counter.HolesTotal),
-        new("المهربين", Counter.BordersStopped),
+        new("المهرّبون", Counter.BordersStopped),
     ];
 
     // Smugglers first, then the masked crossers, who start hidden.

@@ -214,30 +214,7 @@ public sealed partial class Screens
             answerBtns[i] = btn;
             answerLabels[i] = lbl;
 
-            Node badge = Host.CreateNode("KeyBadge", btn.Node);
-            var r = badge.AddComponent<RectTransform>();
-            r.AnchorMin = r.AnchorMax = new Vector2(1f, 1f);
-            r.Pivot = Centre;
-            r.AnchoredPosition = new Vector2(-14f, -2f);
-            r.SizeDelta = new Vector2(70f, 70f);
-            var bi = badge.AddComponent<Image>();
-            bi.Sprite = Kit.Circle();
-            bi.Color = Rgb(84, 48, 20);
-            bi.RaycastTarget = false;
-
-            Node inner = Host.CreateNode("In", badge);
-            var ir = inner.AddComponent<RectTransform>();
-            ir.SizeDelta = new Vector2(56f, 56f);
-            var ii = inner.AddComponent<Image>();
-            ii.Sprite = Kit.Circle();
-            ii.Color = Rgb(255, 247, 222);
-            ii.RaycastTarget = false;
-
-            Label num = Kit.MakeText(badge, 36, Alignment.MiddleCenter, Centre, new Vector2(0f, 2f));
-            num.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(70f, 70f);
-            num.Color = Rgb(84, 48, 20);
-            RemoveShadow(num);
-            num.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            BuildKeyBadge(btn, i);
         }
 
         Label hint = Text(quizPanel, 32, new Vector2(0f, -215f), Arabic.Fix(game.IsTouch ? "المِس الجواب الصحيح" : "انقر على الجواب الصحيح أو اضغط 1 أو 2 أو 3"));
