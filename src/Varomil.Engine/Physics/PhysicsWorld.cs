@@ -51,6 +51,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies in the world.</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>
+    /// Time spent inside the physics library's own step so far, in <see cref="System.Diagnostics.Stopwatch"/>
+    /// ticks (its solver, contacts and broad phase; not this world's work around it): for benchmarks.
+    /// </summary>
+    public long LibraryStepTicks { get; private set; }
+
     /// <summary>One physics step: push moved nodes, simulate, pull bodies back, dispatch callbacks.</summary>
     internal void Step(float dt)
     {
