@@ -33,13 +33,13 @@ public static class ScaleBench
     private static string StageName(int stage) => StageList.Default[stage].CommandName;
 
     public sealed record Result(string Stage, int Copies, int Nodes, int Colliders, int Bodies, int Enemies, int EnemiesLeft,
-        double MedianUs, double P99Us, double CpuUs, double BytesPerFrame, float HeroWalked);
+        double MedianUs, double P99Us, double CpuUs, double LibraryUs, double BytesPerFrame, float HeroWalked);
 
     /// <summary>Runs every stage at 1 ×, 10 × and 100 × and prints a table (copies can be narrowed).</summary>
     public static void Report(int[] copies, int[] stages, bool verbose)
     {
         Console.WriteLine($"per stage: {WarmUpRuns} warm-up runs of {WarmUpFrames} frames at 1 × (and 120 frames of each larger build); per row: {MeasuredFrames} timed frames on a fresh build");
-        Console.WriteLine("stage    copies    nodes colliders bodies enemies  left   median µs    p99 µs    cpu µs  bytes/frame  ratio  cpu ratio  walked");
+        Console.WriteLine("stage    copies    nodes colliders bodies enemies  left   median µs    p99 µs    cpu µs    lib µs  bytes/frame  ratio  cpu ratio  walked");
         foreach (int stage in stages)
         {
             WarmUp(stage, copies, verbose);
@@ -51,7 +51,7 @@ public static class ScaleBench
                 if (cpuBaseline == 0) cpuBaseline = r.CpuUs / n;
                 double ratio = r.MedianUs / baseline, cpuRatio = r.CpuUs / cpuBaseline;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{r.Stage,-8} {r.Copies,6} {r.Nodes,8} {r.Colliders,9} {r.Bodies,6} {r.Enemies,7} {r.EnemiesLeft,5} {r.MedianUs,11:F1} {r.P99Us,9:F1} {r.CpuUs,9:F1} {r.BytesPerFrame,12:F1} {ratio,6:F1}× {cpuRatio,9:F1}× {r.HeroWalked,6:F0}"));
+                    $"{r.Stage,-8} {r.Copies,6} {r.Nodes,8} {r.Colliders,9} {r.Bodies,6} {r.Enemies,7} {r.EnemiesLeft,5} {r.MedianUs,11:F1} {r.P99Us,9:F1} {r.CpuUs,9:F1} {r.LibraryUs,9:F1} {r.BytesPerFrame,12:F1} {ratio,6:F1}× {cpuRatio,9:F1}× {r.HeroWalked,6:F0}"));
             }
         }
     }
@@ -94,6 +94,7 @@ public static class ScaleBench
         long bytes = 0;
         float walked = 0f;
         long cpuStart = ThreadCpuNanoseconds();
+        long libraryStart = t.Host.Physics.LibraryStepTicks;
         for (int frame = 0; frame < frames; frame++)
         {
             float x = g.PlayerX;
@@ -110,6 +111,7 @@ public static class ScaleBench
             if (g.PlayerX > x) walked += g.PlayerX - x;
         }
         double cpuUs = (ThreadCpuNanoseconds() - cpuStart) / 1000.0 / frames;
+        double libraryUs = (t.Host.Physics.LibraryStepTicks - libraryStart) * 1e6 / Stopwatch.Frequency / frames;
         if (frames >= 600 && walked < 20f) throw new InvalidOperationException($"the hero hardly walked in the {StageName(stage)} ({walked:F1} units)");
 
         PhysicsWorld world = t.Host.Physics;
@@ -118,7 +120,7 @@ public static class ScaleBench
         foreach (Enemy e in enemies)
             if (e.active && !e.dead) awake++;
         Result? result = micros == null ? null : new Result(StageName(stage), copies, t.Host.NodeCount, world.ColliderCount, world.BodyCount,
-            enemiesAtStart, awake, Percentile(micros, 0.5), Percentile(micros, 0.99), cpuUs, (double)bytes / frames, walked);
+            enemiesAtStart, awake, Percentile(micros, 0.5), Percentile(micros, 0.99), cpuUs, libraryUs, (double)bytes / frames, walked);
         t.Dispose();
         return result;
     }

@@ -19,6 +19,9 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
     internal bool StartQueued { get; set; }
 
+    // Places in the host's FixedUpdate, Update and LateUpdate passes (-1: not in that pass).
+    internal int fixedSlot = -1, updateSlot = -1, lateSlot = -1;
+
     protected virtual void Start() { }
     protected virtual void Update() { }
     protected virtual void FixedUpdate() { }

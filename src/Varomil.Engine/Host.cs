@@ -50,10 +50,10 @@ public sealed class Host
     private readonly List<Component> components = new();
     private readonly List<Behaviour> behaviours = new();
     // The behaviours whose type has its own FixedUpdate, Update or LateUpdate, in creation order: the
-    // passes of a frame skip the many that leave a hook empty.
-    private readonly List<Behaviour> fixedBehaviours = new();
-    private readonly List<Behaviour> updateBehaviours = new();
-    private readonly List<Behaviour> lateBehaviours = new();
+    // passes of a frame skip the many that leave a hook empty, and step over those switched off.
+    private readonly PassList fixedBehaviours = new(BehaviourHooks.Hooks.FixedUpdate);
+    private readonly PassList updateBehaviours = new(BehaviourHooks.Hooks.Update);
+    private readonly PassList lateBehaviours = new(BehaviourHooks.Hooks.LateUpdate);
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Sequence> sequences = new();
     private readonly List<Node> pendingDestroy = new();
@@ -164,6 +164,7 @@ public sealed class Host
         }
         if (!c.Enabled || c.IsEnabledInScene) return;
         c.IsEnabledInScene = true;
+        TellPasses(c, true);
         Guard(c, "OnEnable", static x => x.CallOnEnable());
         if (c is Behaviour b && !b.Started && !b.StartQueued)
         {
@@ -177,7 +178,16 @@ public sealed class Host
         if (stopSequences && c is Behaviour b) StopSequences(b);
         if (!c.IsEnabledInScene) return;
         c.IsEnabledInScene = false;
+        TellPasses(c, false);
         Guard(c, "OnDisable", static x => x.CallOnDisable());
+    }
+
+    private void TellPasses(Component c, bool on)
+    {
+        if (c is not Behaviour b) return;
+        fixedBehaviours.SetOn(b, on);
+        updateBehaviours.SetOn(b, on);
+        lateBehaviours.SetOn(b, on);
     }
 
     /// <summary>Removes a node and everything below it at the end of this frame.</summary>
@@ -310,8 +320,9 @@ public sealed class Host
             Time.Accumulator -= Time.FixedDeltaTime;
             Time.InFixedStep = true;
             int n = fixedBehaviours.Count;
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < n && i < fixedBehaviours.Count; i++)
             {
+                if (!fixedBehaviours.IsOn(i)) continue;
                 Behaviour b = fixedBehaviours[i];
                 if (b.Started && b.Exists && b.IsEnabledInScene) Guard(b, "FixedUpdate", static x => ((Behaviour)x).CallFixedUpdate());
             }
@@ -324,8 +335,9 @@ public sealed class Host
         // 3. Start, then Update.
         RunStarts();
         int count = updateBehaviours.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < updateBehaviours.Count; i++)
         {
+            if (!updateBehaviours.IsOn(i)) continue;
             Behaviour b = updateBehaviours[i];
             if (b.Started && b.Exists && b.IsEnabledInScene) Guard(b, "Update", static x => ((Behaviour)x).CallUpdate());
         }
@@ -341,8 +353,9 @@ public sealed class Host
 
         // 5. LateUpdate.
         count = lateBehaviours.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < lateBehaviours.Count; i++)
         {
+            if (!lateBehaviours.IsOn(i)) continue;
             Behaviour b = lateBehaviours[i];
             if (b.Started && b.Exists && b.IsEnabledInScene) Guard(b, "LateUpdate", static x => ((Behaviour)x).CallLateUpdate());
         }
@@ -403,9 +416,9 @@ public sealed class Host
             compactNeeded = false;
             components.RemoveAll(static c => !c.Exists);
             behaviours.RemoveAll(static b => !b.Exists);
-            fixedBehaviours.RemoveAll(static b => !b.Exists);
-            updateBehaviours.RemoveAll(static b => !b.Exists);
-            lateBehaviours.RemoveAll(static b => !b.Exists);
+            fixedBehaviours.RemoveGone();
+            updateBehaviours.RemoveGone();
+            lateBehaviours.RemoveGone();
             pendingStart.RemoveAll(static b => !b.Exists);
         }
     }

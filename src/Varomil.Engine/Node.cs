@@ -42,7 +42,7 @@ public sealed class Node
         internal set
         {
             isDestroying = value;
-            if (value) Host.Physics.NoteMoved(this); // its static colliders leave the world at the next sync
+            if (value && StaticCollidersBelow != 0) Host.Physics.NoteMoved(this); // its static colliders leave the world at the next sync
         }
     }
 
@@ -76,7 +76,9 @@ public sealed class Node
     private void Touch()
     {
         TransformVersion = ++Host.transformStamp;
-        if (!MovedSinceSync) Host.Physics.NoteMoved(this);
+        // Only static colliders on or below a node need the physics world's attention when it moves (a
+        // body follows its node at every sync anyway); one attached later takes the pose it finds then.
+        if (!MovedSinceSync && StaticCollidersBelow != 0) Host.Physics.NoteMoved(this);
     }
 
     public Vector2 LocalPosition

@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
         c.fixture!.IsSensor = c.IsTrigger;
         if (c.IsTrigger) triggers.Add(c);
         else triggers.Remove(c);
+        Restale(c); // the grid keeps which colliders are triggers
         PurgeTouching(c);
         Refilter(c);
         Wake(c);
@@ -171,8 +172,8 @@ public sealed partial class PhysicsWorld
             {
                 Collider c = b.colliders[j];
                 Bounds bounds = c.Bounds;
-                bool moving = c.IsTrigger; // a moving trigger meets anything
-                FindInBox(bounds.Center, bounds.Extents + new Vector2(PointProbe));
+                bool moving = c.IsTrigger; // a moving trigger meets anything, anything else only triggers
+                FindInBox(bounds.Center, bounds.Extents + new Vector2(PointProbe), triggersOnly: !moving);
                 for (int k = 0; k < found.Count; k++)
                 {
                     Collider other = found[k];

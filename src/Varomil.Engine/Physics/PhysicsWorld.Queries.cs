@@ -108,12 +108,12 @@ public sealed partial class PhysicsWorld
         hits.Sort(HitOrder);
     }
 
-    /// <summary>Fills <see cref="found"/> with the colliders whose broad-phase box meets the given one.</summary>
-    private void FindInBox(Vector2 center, Vector2 extent)
+    /// <summary>Fills <see cref="found"/> with the colliders (or only the triggers) whose broad-phase box meets the given one.</summary>
+    private void FindInBox(Vector2 center, Vector2 extent, bool triggersOnly = false)
     {
         found.Clear();
         RefreshGrid();
         Vector2 min = center - extent, max = center + extent;
-        grid.Query(min.X, min.Y, max.X, max.Y, found);
+        grid.Query(min.X, min.Y, max.X, max.Y, found, triggersOnly);
     }
 }

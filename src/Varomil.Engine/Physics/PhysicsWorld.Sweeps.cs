@@ -63,7 +63,9 @@ public sealed partial class PhysicsWorld
     {
         int positionIterations = Settings.TOIPositionIterations, velocityIterations = Settings.TOIVelocityIterations;
         sweepsGated = false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         for (int i = 0; i < sweepsLeftOut.Count; i++) sweepsLeftOut[i].IsBullet = true;
         sweepsLeftOut.Clear();
         // The library's pass ran with the swept bodies left out; the real one runs now.

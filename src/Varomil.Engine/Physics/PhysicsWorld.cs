@@ -51,6 +51,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies in the world.</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>
+    /// Time spent inside the physics library's own step so far, in <see cref="System.Diagnostics.Stopwatch"/>
+    /// ticks (its solver, contacts and broad phase; not this world's work around it): for benchmarks.
+    /// </summary>
+    public long LibraryStepTicks { get; private set; }
+
     /// <summary>One physics step: push moved nodes, simulate, pull bodies back, dispatch callbacks.</summary>
     internal void Step(float dt)
     {
@@ -107,7 +113,8 @@ public sealed partial class PhysicsWorld
             if (b.Simulated) PushPose(b, moved: false);
         }
         // Only a static collider on or below a node moved or going since the last sync can need anything;
-        // those are seen in the order of the full list, so the library gets the same calls in the same order.
+        // those that need the library are seen in the order of the full list, so it gets the same calls in
+        // the same order.
         FindMovedStatics();
         for (int i = 0; i < movedStatics.Count; i++)
         {
@@ -143,6 +150,16 @@ public sealed partial class PhysicsWorld
             CollectStatics(n);
         }
         movedNodes.Clear();
+        // Most of them moved in a way the library does not see (a coin's spin): settled here, they leave
+        // the list before it is sorted. What one needs does not depend on what is done for another.
+        int keep = 0;
+        for (int i = 0; i < movedStatics.Count; i++)
+        {
+            Collider c = movedStatics[i];
+            if (c.ownBody != null && (IsGoing(c.Node) || !Settled(c))) movedStatics[keep++] = c;
+            else c.movedSinceSync = false;
+        }
+        movedStatics.RemoveRange(keep, movedStatics.Count - keep);
         if (movedStatics.Count > 1) movedStatics.Sort(StaticOrder);
     }
 
@@ -205,17 +222,44 @@ public sealed partial class PhysicsWorld
         if (pushes) WakeOverlapping(ab);
     }
 
-    private void PushStatic(Collider c)
+    /// <summary>
+    /// Takes a static collider's new pose when the library need not hear of it (nothing moved; the same
+    /// place, turn and shape; a broken transform, which keeps the last good one) and says so; false when
+    /// <see cref="PushStatic"/> has to bring it to the library.
+    /// </summary>
+    private static bool Settled(Collider c)
     {
         Node node = c.Node;
         // Nothing on the way to the root has moved since the last look: the pose is as it was.
-        long stamp = 0;
-        for (Node? n = node; n != null; n = n.Parent) stamp = Math.Max(stamp, n.TransformVersion);
-        if (stamp <= c.syncedStamp) return;
+        long stamp = Stamp(node);
+        if (stamp <= c.syncedStamp) return true;
         Vector2 pos = node.Position;
         float rot = node.Rotation;
         Vector2 scale = node.WorldScale;
-        if (!IsFinitePose(pos, rot, scale)) return;
+        if (!IsFinitePose(pos, rot, scale)) return true;
+        bool reshaped = scale != c.appliedScale && !c.SameShape(c.appliedScale, scale);
+        if (reshaped || pos != c.syncedPosition || rot != c.syncedRotation) return false;
+        c.syncedStamp = stamp;
+        c.appliedScale = scale;
+        return true;
+    }
+
+    /// <summary>The latest transform stamp of the node and its parents.</summary>
+    private static long Stamp(Node node)
+    {
+        long stamp = 0;
+        for (Node? n = node; n != null; n = n.Parent) stamp = Math.Max(stamp, n.TransformVersion);
+        return stamp;
+    }
+
+    /// <summary>Brings a static collider to its node's new pose in the library (one not <see cref="Settled"/>).</summary>
+    private void PushStatic(Collider c)
+    {
+        Node node = c.Node;
+        long stamp = Stamp(node);
+        Vector2 pos = node.Position;
+        float rot = node.Rotation;
+        Vector2 scale = node.WorldScale;
         c.syncedStamp = stamp;
         bool rescaled = scale != c.appliedScale && c.Rescale(scale);
         if (!rescaled && pos == c.syncedPosition && rot == c.syncedRotation) return;

@@ -27,6 +27,7 @@ internal sealed class QueryGrid
         public float minX, minY, maxX, maxY;
         public int x0, y0, x1, y1;
         public bool wide;
+        public bool trigger; // the collider's IsTrigger when last set
         public int seen; // the last query that reported it
     }
 
@@ -54,6 +55,7 @@ internal sealed class QueryGrid
         if (slot >= 0)
         {
             ref Entry e = ref entries[slot];
+            e.trigger = c.IsTrigger;
             if (e.minX == minX && e.minY == minY && e.maxX == maxX && e.maxY == maxY) return;
             Unlink(slot);
         }
@@ -64,6 +66,7 @@ internal sealed class QueryGrid
         }
         ref Entry n = ref entries[slot];
         n.collider = c;
+        n.trigger = c.IsTrigger;
         n.minX = minX;
         n.minY = minY;
         n.maxX = maxX;
@@ -83,11 +86,14 @@ internal sealed class QueryGrid
         free.Push(slot);
     }
 
-    /// <summary>Adds every collider whose box overlaps or touches the given one (each once).</summary>
-    public void Query(float minX, float minY, float maxX, float maxY, List<Collider> into)
+    /// <summary>
+    /// Adds every collider whose box overlaps or touches the given one (each once); only triggers when
+    /// asked, without reading the others.
+    /// </summary>
+    public void Query(float minX, float minY, float maxX, float maxY, List<Collider> into, bool triggersOnly = false)
     {
         int stamp = NextQuery();
-        ReportWide(stamp, minX, minY, maxX, maxY, into);
+        ReportWide(stamp, minX, minY, maxX, maxY, into, triggersOnly);
         if (!(minX <= maxX && minY <= maxY)) return;
         int x0 = Cell(minX), x1 = Cell(maxX), y0 = Cell(minY), y1 = Cell(maxY);
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > used)
@@ -95,12 +101,12 @@ internal sealed class QueryGrid
             for (int i = 0; i < used; i++)
             {
                 ref Entry e = ref entries[i];
-                if (e.collider != null && !e.wide) Report(ref e, stamp, minX, minY, maxX, maxY, into);
+                if (e.collider != null && !e.wide) Report(ref e, stamp, minX, minY, maxX, maxY, into, triggersOnly);
             }
             return;
         }
         for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++) ReportCell(x, y, stamp, minX, minY, maxX, maxY, into);
+            for (int y = y0; y <= y1; y++) ReportCell(x, y, stamp, minX, minY, maxX, maxY, into, triggersOnly);
     }
 
     /// <summary>Adds every collider whose box the segment from one point to the other passes through or touches.</summary>
@@ -110,7 +116,7 @@ internal sealed class QueryGrid
         float minX = Math.Min(p1.X, p2.X), maxX = Math.Max(p1.X, p2.X);
         float minY = Math.Min(p1.Y, p2.Y), maxY = Math.Max(p1.Y, p2.Y);
         int first = into.Count;
-        ReportWide(stamp, minX, minY, maxX, maxY, into);
+        ReportWide(stamp, minX, minY, maxX, maxY, into, false);
         // Column by column, the cells the segment crosses in each (with its y span over that column).
         int x0 = Cell(minX), x1 = Cell(maxX);
         float dx = p2.X - p1.X, dy = p2.Y - p1.Y;
@@ -119,7 +125,7 @@ internal sealed class QueryGrid
             for (int i = 0; i < used; i++)
             {
                 ref Entry e = ref entries[i];
-                if (e.collider != null && !e.wide) Report(ref e, stamp, minX, minY, maxX, maxY, into);
+                if (e.collider != null && !e.wide) Report(ref e, stamp, minX, minY, maxX, maxY, into, false);
             }
         }
         else
@@ -143,7 +149,7 @@ internal sealed class QueryGrid
                     }
                 }
                 int c0 = Cell(ya), c1 = Cell(yb);
-                for (int y = c0; y <= c1; y++) ReportCell(x, y, stamp, minX, minY, maxX, maxY, into);
+                for (int y = c0; y <= c1; y++) ReportCell(x, y, stamp, minX, minY, maxX, maxY, into, false);
             }
         }
         // The segment's own box found these; keep those the segment itself reaches (the tree's test).
@@ -174,19 +180,19 @@ internal sealed class QueryGrid
         return ++query;
     }
 
-    private void ReportWide(int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into)
+    private void ReportWide(int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into, bool triggersOnly)
     {
-        for (int i = 0; i < wideSlots.Count; i++) Report(ref entries[wideSlots[i]], stamp, minX, minY, maxX, maxY, into);
+        for (int i = 0; i < wideSlots.Count; i++) Report(ref entries[wideSlots[i]], stamp, minX, minY, maxX, maxY, into, triggersOnly);
     }
 
-    private void ReportCell(int x, int y, int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into)
+    private void ReportCell(int x, int y, int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into, bool triggersOnly)
     {
-        for (int l = heads[Hash(x, y)]; l >= 0; l = linkNext[l]) Report(ref entries[linkSlot[l]], stamp, minX, minY, maxX, maxY, into);
+        for (int l = heads[Hash(x, y)]; l >= 0; l = linkNext[l]) Report(ref entries[linkSlot[l]], stamp, minX, minY, maxX, maxY, into, triggersOnly);
     }
 
-    private static void Report(ref Entry e, int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into)
+    private static void Report(ref Entry e, int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into, bool triggersOnly)
     {
-        if (e.seen == stamp) return;
+        if (e.seen == stamp || (triggersOnly && !e.trigger)) return;
         e.seen = stamp;
         // The tree's overlap test: boxes that only touch overlap.
         if (e.minX - maxX > 0f || e.minY - maxY > 0f || minX - e.maxX > 0f || minY - e.maxY > 0f) return;

@@ -142,6 +142,40 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void AScaleTheOwnShapeDoesNotShowStillMovesWhatLiesBelowAndWhatMovedBefore()
+    {
+        using var s = new PhysicsScene();
+        // A centred box on the parent (a mirror does not change it) and a box on a child beside it.
+        Node parent = s.Host.CreateNode("Parent");
+        var own = parent.AddComponent<BoxCollider>();
+        own.Size = Vector2.One;
+        BoxCollider child = s.Solid(new Vector2(3f, 0f), Vector2.One, "Child", parent);
+        BoxCollider coin = s.Solid(new Vector2(10f, 0f), Vector2.One, "Coin");
+        s.Steps(2);
+        List<RayHit> Down(float x) => s.World.RayCast(new Vector2(x, 10f), -Vector2.UnitY, 20f);
+
+        // Mirrored, the parent's own box stays, but the child's goes to the other side.
+        parent.LocalScale = new Vector2(-1f, 1f);
+        s.Steps(1);
+        Assert.Same(child, Assert.Single(Down(-3f)).Collider);
+        Assert.Empty(Down(3f));
+        Assert.Same(own, Assert.Single(Down(0f)).Collider);
+
+        // Moved, then mirrored in the same frame: the move still reaches the world.
+        coin.Node.Position = new Vector2(20f, 0f);
+        coin.Node.LocalScale = new Vector2(-1f, 1f);
+        s.Steps(1);
+        Assert.Same(coin, Assert.Single(Down(20f)).Collider);
+        Assert.Empty(Down(10f));
+
+        // A parent moved, then a child's own scale changed without showing: the child follows the parent.
+        parent.Position = new Vector2(0f, -5f);
+        child.Node.LocalScale = new Vector2(1f, -1f);
+        s.Steps(1);
+        Assert.Equal(-5f + 0.5f, Assert.Single(Down(-3f)).Point.Y, 4);
+    }
+
+    [Fact]
     public void RemovedOrDeactivatedCollidersLeaveTheWorldAtOnce()
     {
         using var s = new PhysicsScene();
