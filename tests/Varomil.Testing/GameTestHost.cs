@@ -1,4 +1,5 @@
 using Varomil.Engine;
+using Varomil.Engine.Resources;
 using Varomil.Game;
 using Varomil.Game.Stages;
 
@@ -18,10 +19,21 @@ public sealed class GameTestHost : TestHost
     public static GameTestHost Boot(string? resources = null, bool touch = false, int seed = 1, string? dataDir = null, StageList? stages = null)
     {
         var t = new GameTestHost(new HostOptions { ResourceRoot = resources, Touch = touch, Seed = seed, DataDir = dataDir });
-        t.Game = PlatformerGame.Boot(t.Host, stages);
+        t.Game = PlatformerGame.Boot(t.Host, stages, SharedAssets(resources));
         t.ThrowOnError();
         return t;
     }
+
+    /// <summary>
+    /// The sprite catalogue and sound bank every game on the shipped resources, or on none, is booted
+    /// with: made once for the whole run (they never change once made, and making them is most of a
+    /// boot); null for other resources, which each game loads for itself.
+    /// </summary>
+    public static GameAssets? SharedAssets(string? resources) =>
+        resources == null ? Generated.Value : resources == ShippedResources ? Shipped.Value : null;
+
+    private static readonly Lazy<GameAssets> Generated = new(() => GameAssets.Load(null));
+    private static readonly Lazy<GameAssets> Shipped = new(() => GameAssets.Load(new ResourceLoader(ShippedResources)));
 
     /// <summary>The game controller.</summary>
     public PlatformerGame Game { get; private set; } = null!;

@@ -48,6 +48,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
 
     public Art Art => Context.Art;
     public Sfx Sfx => Context.Sfx;
+    public float EffectsVolume => Context.EffectsVolume;
     public Controls Controls => Context.Controls;
     public ForestTrees Trees => Context.Trees;
     public int WaterDrops { get => Context.WaterDrops; set => Context.WaterDrops = value; }
@@ -97,8 +98,14 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     public int gradeLevel;
     public bool pendingAuto;
 
-    /// <summary>Creates the controller on the host, once, with the shipped stages or others: a second call returns the first.</summary>
-    public static PlatformerGame Boot(Host host, StageList? stages = null)
+    /// <summary>The catalogue and bank given at boot, until the context takes them.</summary>
+    private GameAssets? assets;
+
+    /// <summary>
+    /// Creates the controller on the host, once, with the shipped stages or others, and with a sprite
+    /// catalogue and sound bank made from the host's resources or given: a second call returns the first.
+    /// </summary>
+    public static PlatformerGame Boot(Host host, StageList? stages = null, GameAssets? assets = null)
     {
         PlatformerGame? booted = Of(host);
         if (booted != null) return booted;
@@ -107,14 +114,15 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         node.SetActive(false);
         PlatformerGame game = node.AddComponent<PlatformerGame>();
         game.stages = stages ?? StageList.Default;
+        game.assets = assets;
         node.SetActive(true);
         return game;
     }
 
     /// <summary>The UI building kit alone, on no node, for screens built outside the game; its font is loaded.</summary>
-    public static UiKit Kit(Host host)
+    public static UiKit Kit(Host host, GameAssets? assets = null)
     {
-        var context = new GameContext(host);
+        var context = new GameContext(host, assets);
         var kit = new UiKit(host, context.Art, context.Touch);
         kit.font = kit.LoadFont();
         return kit;
@@ -128,7 +136,8 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     protected override void Awake()
     {
         // 1-3. Sprite catalogue, sound bank, device kind and input: the context.
-        Context = new GameContext(Host);
+        Context = new GameContext(Host, assets);
+        assets = null;
         if (IsTouch)
         {
             Host.App.TargetFrameRate = 60;
