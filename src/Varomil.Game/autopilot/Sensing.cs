@@ -32,7 +32,7 @@ public sealed partial class MathAutopilot
     private readonly List<Block> senseBlocks = new();
     private readonly List<Coin> senseCoins = new();
     private readonly List<IWalkThrough> senseSpots = new();
-    private readonly List<Component> senseAll = new();
+    private readonly List<Behaviour> senseAll = new();
     private Goal? goal;
 
     /// <summary>Walks the hero in automatic play, once per frame of the Playing state.</summary>
@@ -243,8 +243,8 @@ public sealed partial class MathAutopilot
 
     /// <summary>
     /// Fills the lists of every kind the steps from 5 on look at, each in the host's order with only
-    /// live, enabled components (as the host's FindAll would fill each), in one pass over the host:
-    /// the steps only ask, so nothing appears or goes while they run.
+    /// live, enabled components (as the host's FindAll would fill each), in one pass over the host's
+    /// behaviours (every kind sensed is one): the steps only ask, so nothing appears or goes while they run.
     /// </summary>
     private void SenseKinds()
     {
@@ -256,7 +256,7 @@ public sealed partial class MathAutopilot
         senseSpots.Clear();
         for (int i = 0; i < senseAll.Count; i++)
         {
-            Component c = senseAll[i];
+            Behaviour c = senseAll[i];
             if (c is Enemy e) senseEnemies.Add(e);
             else if (c is PowerUp p) sensePowers.Add(p);
             else if (c is Block b) senseBlocks.Add(b);

@@ -9,16 +9,26 @@ public class CompletionTests(ITestOutputHelper output)
 {
     public const int Seeds = 20;
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void RightAnswersWinTheForestAtEveryGrade(int grade)
+    /// <summary>Seeds per case: a grade's runs are spread over cases that run side by side.</summary>
+    private const int SeedsPerCase = 5;
+
+    /// <summary>Every grade with the first seed of each block of <see cref="SeedsPerCase"/> of the <see cref="Seeds"/> seeds.</summary>
+    public static TheoryData<int, int> ForestBlocks
     {
-        for (int seed = 1; seed <= Seeds; seed++)
+        get
+        {
+            var data = new TheoryData<int, int>();
+            for (int grade = 0; grade <= 5; grade++)
+                for (int first = 1; first <= Seeds; first += SeedsPerCase) data.Add(grade, first);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ForestBlocks))]
+    public void RightAnswersWinTheForestAtEveryGrade(int grade, int firstSeed)
+    {
+        for (int seed = firstSeed; seed < firstSeed + SeedsPerCase && seed <= Seeds; seed++)
         {
             using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
             AutoRun run = AutoRun.Play(t, 0, grade, MathAutopilot.DemoAnswers.Right);
@@ -29,33 +39,40 @@ public class CompletionTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void RightAnswersWinTheCityAndTheDesert(int stage)
+    [InlineData(1, 0)]
+    [InlineData(1, 3)]
+    [InlineData(1, 5)]
+    [InlineData(2, 0)]
+    [InlineData(2, 3)]
+    [InlineData(2, 5)]
+    public void RightAnswersWinTheCityAndTheDesert(int stage, int grade)
     {
-        foreach (int grade in new[] { 0, 3, 5 })
-            for (int seed = 1; seed <= 5; seed++)
-            {
-                using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
-                AutoRun run = AutoRun.Play(t, stage, grade, MathAutopilot.DemoAnswers.Right);
-                output.WriteLine(FormattableString.Invariant($"stage {stage} grade {grade} seed {seed}: {run.End} in {run.Seconds:F1} s, {run.Questions} questions"));
-                Assert.True(run.End == PlatformerGame.State.Won, FormattableString.Invariant($"grade {grade} seed {seed}: {run.End} at x={run.HeroX:F1}"));
+        for (int seed = 1; seed <= 5; seed++)
+        {
+            using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
+            AutoRun run = AutoRun.Play(t, stage, grade, MathAutopilot.DemoAnswers.Right);
+            output.WriteLine(FormattableString.Invariant($"stage {stage} grade {grade} seed {seed}: {run.End} in {run.Seconds:F1} s, {run.Questions} questions"));
+            Assert.True(run.End == PlatformerGame.State.Won, FormattableString.Invariant($"grade {grade} seed {seed}: {run.End} at x={run.HeroX:F1}"));
 
-                // The stage's mission is done along the way: every hole planted, every piece of litter picked up.
-                var r = t.Game.Run;
-                Assert.True(r.TreesPlanted == r.HolesTotal && r.LitterCleaned == r.LitterTotal,
-                    FormattableString.Invariant($"grade {grade} seed {seed}: planted {r.TreesPlanted}/{r.HolesTotal}, litter {r.LitterCleaned}/{r.LitterTotal}"));
-            }
+            // The stage's mission is done along the way: every hole planted, every piece of litter picked up.
+            var r = t.Game.Run;
+            Assert.True(r.TreesPlanted == r.HolesTotal && r.LitterCleaned == r.LitterTotal,
+                FormattableString.Invariant($"grade {grade} seed {seed}: planted {r.TreesPlanted}/{r.HolesTotal}, litter {r.LitterCleaned}/{r.LitterTotal}"));
+        }
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(2)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void AnswersAtRandomAlwaysEndTheGame(int grade)
+    [InlineData(0, 1)]
+    [InlineData(0, 7)]
+    [InlineData(2, 1)]
+    [InlineData(2, 7)]
+    [InlineData(4, 1)]
+    [InlineData(4, 7)]
+    [InlineData(5, 1)]
+    [InlineData(5, 7)]
+    public void AnswersAtRandomAlwaysEndTheGame(int grade, int firstSeed)
     {
-        for (int seed = 1; seed <= 12; seed++)
+        for (int seed = firstSeed; seed < firstSeed + 6; seed++)
         {
             using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
             AutoRun run = AutoRun.Play(t, 0, grade, MathAutopilot.DemoAnswers.Random, maxSeconds: 600f);
