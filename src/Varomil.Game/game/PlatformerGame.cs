@@ -9,6 +9,7 @@ using Varomil.Game.Actors;
 using Varomil.Game.Audio;
 using Varomil.Game.Autopilot;
 using Varomil.Game.Hero;
+using Varomil.Game.Lives;
 using Varomil.Game.Run;
 using Varomil.Game.Sprites;
 using Varomil.Game.Stages;
@@ -24,7 +25,7 @@ namespace Varomil.Game;
 /// lives, clock, counters), the level runner and its effects, the camera rig, the voice lines, the
 /// screens and the autopilot; the root is what they reach through their interfaces.
 /// </summary>
-public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost, IAutopilotHost
+public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost, IAutopilotHost, ILivesHost
 {
     /// <summary>The game's states.</summary>
     public enum State { Menu, StageSelect, LevelSelect, Playing, Paused, Won, GameOver }
@@ -77,6 +78,9 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     /// <summary>Automatic play.</summary>
     public MathAutopilot Autopilot { get; private set; } = null!;
 
+    /// <summary>Damage, lost lives and where the hero comes back.</summary>
+    public HeroLives Life { get; private set; } = null!;
+
     // ---- the state machine's own state ----
 
     /// <summary>The campaign this game was booted with.</summary>
@@ -92,7 +96,6 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     public PlayerController? player;
     public PhysicsMaterial noFriction = null!;
     public SoundSource sfxSource = null!, musicSource = null!;
-    public bool respawning;
     public bool muted;
     public bool autoMode;
     public int gradeLevel;
@@ -151,11 +154,12 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         // 5. Friction-free material.
         noFriction = new PhysicsMaterial("NoFriction", 0f, 0f);
 
-        // 5b. The run's events.
+        // 5b. The hero's lives and the run's events.
+        Life = new HeroLives(this, this);
         Run.TreesAlive = Trees.CountAlive;
         Run.ExtraLife += () => Play(Sfx.OneUp);
         Run.TenCoins += () => Voice.Say("great", "رائع! أحسنت!", false, true, 0f);
-        Run.TimeUp += PlayerHit;
+        Run.TimeUp += Life.PlayerHit;
         Run.HalfwayPassed += () => Voice.Say("halfway", "وصلتَ إلى نصف الطريق! استمر!", true, true, 0f);
 
         // 6. High score (another game on the same data folder may have stored a greater one meanwhile).
@@ -229,7 +233,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         if (Controls.MuteDown()) SetMuted(!muted);
 
         // 2. Music keep-alive.
-        if (state == State.Menu || (state == State.Playing && !respawning))
+        if (state == State.Menu || (state == State.Playing && !Life.respawning))
         {
             if (!musicSource.IsPlaying)
             {
@@ -241,7 +245,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         // 3. On-screen controls.
         if (Screens.touchPanel != null)
         {
-            bool showPanel = state == State.Playing && !respawning && ShowTouchControls && !autoMode && !Autopilot.quizActive;
+            bool showPanel = state == State.Playing && !Life.respawning && ShowTouchControls && !autoMode && !Autopilot.quizActive;
             if (Screens.touchPanel.ActiveSelf != showPanel) Screens.touchPanel.SetActive(showPanel);
             if (!showPanel) Context.Touch.Clear();
             bool showPause = ShowTouchControls && state == State.Playing && !Autopilot.quizActive;
@@ -346,7 +350,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         if (autoMode) Autopilot.AutoUpdate();
 
         // 3. Stage clock (none in gentle mode).
-        if (!autoMode && !respawning && !gentle)
+        if (!autoMode && !Life.respawning && !gentle)
         {
             Run.Tick(Host.Time.FrameDeltaTime);
         }
@@ -355,7 +359,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         if (player != null && player.Exists) Run.HeroAt(player.Node.Position.X);
 
         // 5. First-time hints.
-        if (!autoMode && player != null && player.Exists && !respawning) Hints(player.Node.Position.X);
+        if (!autoMode && player != null && player.Exists && !Life.respawning) Hints(player.Node.Position.X);
     }
 
     private void Hints(float x)
@@ -381,7 +385,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     /// </summary>
     private void MonsterHints(bool quiet)
     {
-        if (!quiet && safeSpotHeld) return;
+        if (!quiet && Life.safeSpotHeld) return;
         IReadOnlyList<MonsterHint> hints = Stage.MonsterHints;
         for (int i = 0; i < hints.Count; i++)
         {
@@ -425,9 +429,13 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     int IAutopilotHost.GradeLevel => gradeLevel;
     bool IAutopilotHost.Paused => state == State.Paused;
     SoundSource IAutopilotHost.Music => musicSource;
-    bool IAutopilotHost.Respawning { get => respawning; set => respawning = value; }
+    bool IAutopilotHost.Respawning { get => Life.respawning; set => Life.respawning = value; }
     bool IAutopilotHost.Running { get => Running; set => Running = value; }
     bool IAutopilotHost.RunningBeforePause { set => runningBeforePause = value; }
+
+    // ---- what the hero's lives read ----
+
+    bool ILivesHost.Playing => state == State.Playing;
 
     // ---- camera and layers ----
 

@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
 using Varomil.Engine;
-using Varomil.Engine.Physics;
-using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 using Varomil.Game.Autopilot;
 using Varomil.Game.Questions;
@@ -23,9 +20,7 @@ public sealed partial class PlatformerGame
         Host.Time.TimeScale = 1f;
 
         // 2.
-        respawning = false;
-        safeGround = Vector2.Zero;
-        safeSpotHeld = false;
+        Life.NewLevel();
         player = null;
         Autopilot.curJump = null;
 
@@ -33,7 +28,7 @@ public sealed partial class PlatformerGame
         Level.Build(Stage, autoMode, Effects.StockSteam);
 
         // 12. The hero.
-        SpawnPlayer();
+        player = Level.SpawnHero(Controls);
 
         // 13. The scout drone, where it flies.
         if (Stage.ScoutDrone) Level.SpawnDrone(player);
@@ -176,7 +171,7 @@ public sealed partial class PlatformerGame
 
         // 3. A child's hero starts with a clear ring around it.
         if (player != null) player.autoMode = autoMode;
-        HoldSafeSpot(Run.Checkpoint);
+        Life.HoldSafeSpot(Run.Checkpoint);
         BurnScale = autoMode ? 1.8f : 1f;
 
         // 4.
