@@ -9,19 +9,24 @@ public class CompletionTests(ITestOutputHelper output)
 {
     public const int Seeds = 20;
 
+    /// <summary>Seeds of the random-answer runs at each grade.</summary>
+    private const int RandomSeeds = 12;
+
     /// <summary>Seeds per case: a grade's runs are spread over cases that run side by side.</summary>
-    private const int SeedsPerCase = 5;
+    private const int SeedsPerCase = 5, RandomSeedsPerCase = 6;
 
     /// <summary>Every grade with the first seed of each block of <see cref="SeedsPerCase"/> of the <see cref="Seeds"/> seeds.</summary>
-    public static TheoryData<int, int> ForestBlocks
+    public static TheoryData<int, int> ForestBlocks => Blocks([0, 1, 2, 3, 4, 5], Seeds, SeedsPerCase);
+
+    /// <summary>The grades played with answers at random, each with the first seed of each block of its seeds.</summary>
+    public static TheoryData<int, int> RandomBlocks => Blocks([0, 2, 4, 5], RandomSeeds, RandomSeedsPerCase);
+
+    private static TheoryData<int, int> Blocks(int[] grades, int seeds, int perCase)
     {
-        get
-        {
-            var data = new TheoryData<int, int>();
-            for (int grade = 0; grade <= 5; grade++)
-                for (int first = 1; first <= Seeds; first += SeedsPerCase) data.Add(grade, first);
-            return data;
-        }
+        var data = new TheoryData<int, int>();
+        foreach (int grade in grades)
+            for (int first = 1; first <= seeds; first += perCase) data.Add(grade, first);
+        return data;
     }
 
     [Theory]
@@ -62,17 +67,10 @@ public class CompletionTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(0, 7)]
-    [InlineData(2, 1)]
-    [InlineData(2, 7)]
-    [InlineData(4, 1)]
-    [InlineData(4, 7)]
-    [InlineData(5, 1)]
-    [InlineData(5, 7)]
+    [MemberData(nameof(RandomBlocks))]
     public void AnswersAtRandomAlwaysEndTheGame(int grade, int firstSeed)
     {
-        for (int seed = firstSeed; seed < firstSeed + 6; seed++)
+        for (int seed = firstSeed; seed < firstSeed + RandomSeedsPerCase && seed <= RandomSeeds; seed++)
         {
             using var t = GameTestHost.Boot(GameTestHost.ShippedResources, seed: seed);
             AutoRun run = AutoRun.Play(t, 0, grade, MathAutopilot.DemoAnswers.Random, maxSeconds: 600f);
