@@ -4,6 +4,7 @@ using Varomil.Game.Actors;
 using Varomil.Game.Audio;
 using Varomil.Game.Hero;
 using Varomil.Game.Sprites;
+using Varomil.Game.Ui;
 
 namespace Varomil.Game;
 
@@ -68,15 +69,15 @@ public sealed class GameContext
 }
 
 /// <summary>
-/// The sprite catalogue and the sound bank made from one resource folder. Neither changes once made,
-/// so games on hosts with the same resources may share one (the test host does: every game it boots
-/// on the shipped resources draws and sounds the same).
+/// The sprite catalogue and the sound bank made from one resource folder, and the UI font when it is
+/// already chosen. None of them changes once made, so games on hosts with the same resources (and, for
+/// the font, the same kind of device) may share them: the test host does, since making them is most of
+/// a boot.
 /// </summary>
-public sealed class GameAssets(Art art, Sfx sfx)
+public sealed record GameAssets(Art Art, Sfx Sfx)
 {
-    public Art Art { get; } = art;
-
-    public Sfx Sfx { get; } = sfx;
+    /// <summary>The UI font chosen for these resources and kind of device; null: each game chooses its own.</summary>
+    public FontChoice? Font { get; init; }
 
     /// <summary>Makes the catalogue and the bank from the given resources (null: generated only).</summary>
     public static GameAssets Load(ResourceLoader? resources) => new(new Art(resources), new Sfx(resources));

@@ -127,7 +127,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     {
         var context = new GameContext(host, assets);
         var kit = new UiKit(host, context.Art, context.Touch);
-        kit.font = kit.LoadFont();
+        kit.TakeFont(assets?.Font);
         return kit;
     }
 
@@ -140,7 +140,6 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     {
         // 1-3. Sprite catalogue, sound bank, device kind and input: the context.
         Context = new GameContext(Host, assets);
-        assets = null;
         if (IsTouch)
         {
             Host.App.TargetFrameRate = 60;
@@ -149,7 +148,8 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
 
         // 4. Font.
         Screens = new Screens(Host, this, Art, Context.Touch, Controls);
-        Screens.Kit.font = Screens.Kit.LoadFont();
+        Screens.Kit.TakeFont(assets?.Font);
+        assets = null;
 
         // 5. Friction-free material.
         noFriction = new PhysicsMaterial("NoFriction", 0f, 0f);
