@@ -25,6 +25,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
         { "JumpMark", 16, 16, 0.5f }, { "Pave", 16, 16, 0.5f }, { "PaveBase", 16, 16, 0.5f },
         { "Sand", 16, 16, 0.5f }, { "SandBase", 16, 16, 0.5f }, { "Bolt", 20, 8, 0.5f },
         { "ScanBeam", 32, 48, 1f }, { "AlertMark", 10, 14, 0.5f }, { "Heart", 15, 13, 0.5f },
+        { "IconQuestion", 24, 24, 0.5f }, { "IconStar", 16, 16, 0.5f }, { "IconCity", 40, 32, 0f }, { "IconLandscape", 32, 24, 0f },
     };
 
     /// <summary>Field, resource path, height in units (0: a panel 20 units wide), pivot y.</summary>
@@ -125,7 +126,7 @@ public sealed class ArtCatalogueTests : ArtTestBase
             "JumpMark", "MonTrash", "PalmCity", "Litter", "Lamp", "Bin", "BgAlgerA", "BgAlgerB", "Pave",
             "PaveBase", "MonSmuggler", "MonMasked", "Drone", "Blaster", "Sapling", "DesertPine", "DesertPalm",
             "PlantHoleSpr", "BorderMarker", "Sack", "BgDesertA", "BgDesertB", "Sand", "SandBase", "Bolt",
-            "ScanBeam", "AlertMark", "Heart",
+            "ScanBeam", "AlertMark", "Heart", "IconQuestion", "IconStar", "IconCity", "IconLandscape",
         ];
         PropertyInfo[] fields = typeof(Art).GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .Where(f => f.PropertyType == typeof(Sprite) || f.PropertyType == typeof(Sprite[]))

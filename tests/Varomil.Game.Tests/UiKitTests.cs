@@ -245,14 +245,17 @@ public class UiKitTests
     }
 
     [Fact]
-    public void ArtImagesFallBackToAWarmOffWhiteBox()
+    public void ArtImagesFallBackToAWarmOffWhiteBoxAndTheChalkboardToADarkOne()
     {
         using var res = new UiKitResources().Picture("UI/bubble", 200, 200);
         using var t = TestHost.Create(res.Root);
         var (game, hud) = Kit(t);
         Image board = game.ArtImage(hud, "MessageBoard", "panel_chalk", new Vector2(1620, 1120), new Vector2(0, -20), Vector4.Zero);
         Assert.Null(board.Sprite);
-        Assert.Equal(new Color(1f, 0.97f, 0.88f, 0.96f), board.Color);
+        // White chalk writing must stay readable on the board's stand-in.
+        Assert.True(board.Color.R + board.Color.G + board.Color.B < 1f, $"chalkboard stand-in {board.Color}");
+        Image wood = game.ArtImage(hud, "QuizPanel", "panel_wood", new Vector2(1620, 960), Vector2.Zero, Vector4.Zero);
+        Assert.Equal(new Color(1f, 0.97f, 0.88f, 0.96f), wood.Color);
         Assert.False(board.RaycastTarget);
         Assert.Equal(new Vector2(1620, 1120), board.RectTransform.SizeDelta);
         Assert.Equal(new Vector2(0, -20), board.RectTransform.AnchoredPosition);

@@ -17,7 +17,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|gate|corner|chart|gentle|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|auto-end|review|prompter|ready|stuck|demo-asking|demo-praised [varomil options]");
+            Console.Error.WriteLine("usage: Varomil.WindowScript test-card|menu|gate|corner|chart|gentle|stage|level|play|fire|pause|won|gameover[-desert]|city-play|city-idle|city-won|desert-play|desert-won|city-keys|desert-keys|quiz|auto-end|review|review-prep|review-board|prompter|ready|stuck|demo-asking|demo-praised [varomil options]");
             return 2;
         }
         if (args.Length > 1 && args[0] == "results-loop") return ResultsLoop.Run(args[1]);
@@ -59,6 +59,7 @@ internal sealed class Script : Behaviour
     }
 
     private bool asking, reviewed;
+    private int reviewFrames;
     private PlatformerGame.State shown = PlatformerGame.State.Menu;
 
     // The player drives the window; this only tells a driving script what the screen asks for:
@@ -96,16 +97,33 @@ internal sealed class Script : Behaviour
             }
             return;
         }
-        if (scenario is "auto-end" or "review")
+        if (scenario is "auto-end" or "review" or "review-prep")
         {
-            // A city demo with wrong and right answers at random to its end screen, and for "review"
-            // the board of wrong answers opened once the end screen takes input.
-            if (frame == 5) g.StartDemo(1, 2, Varomil.Game.Autopilot.MathAutopilot.DemoAnswers.Random);
-            if (scenario == "review" && g.state is PlatformerGame.State.GameOver or PlatformerGame.State.Won && !g.EndScreenLocked && !g.Screens.ReviewOpen && !reviewed)
+            // A city demo with wrong and right answers at random to its end screen (at the preparatory
+            // year for "review-prep", else the second), and for the reviews the board of wrong answers
+            // opened once the end screen takes input.
+            if (frame == 5) g.StartDemo(1, scenario == "review-prep" ? 0 : 2, Varomil.Game.Autopilot.MathAutopilot.DemoAnswers.Random);
+            if (scenario != "auto-end" && g.state is PlatformerGame.State.GameOver or PlatformerGame.State.Won && !g.EndScreenLocked && !g.Screens.ReviewOpen && !reviewed)
             {
                 reviewed = true;
                 g.Screens.OpenReview();
             }
+            // The board has been laid out and drawn: the run ends there (its last frame the picture).
+            if (reviewed && g.Screens.ReviewOpen && ++reviewFrames == 20) Host.App.Quit();
+            return;
+        }
+        if (scenario == "review-board")
+        {
+            // The board of wrong answers over the menu with three questions of its own: a difference,
+            // a sequence and a preparatory sum with its coins; the run ends once it has been drawn.
+            if (frame == 5)
+            {
+                static Mistake Wrong(string instruction, string expression, int[] groups) =>
+                    new(new MathQuestion { instruction = instruction, expression = expression, options = ["21", "31", "11"], voice = "q_calc", groups = groups }, 1);
+                g.Screens.OfferReview([Wrong("احسب:", "47 \u2212 26 = ?", []), Wrong("ما هو العدد التالي؟", "10 , 12 , 14 , ?", []), Wrong("احسب:", "3 + 2 = ?", [3, 2])]);
+                g.Screens.OpenReview();
+            }
+            if (frame == 25) Host.App.Quit();
             return;
         }
         if (scenario == "prompter")

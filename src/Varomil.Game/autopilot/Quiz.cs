@@ -15,8 +15,6 @@ public sealed partial class MathAutopilot
 {
     public static readonly Color RightColor = Screens.QuizRight;
     public static readonly Color WrongColor = Screens.QuizWrong;
-    private static readonly Color ExprInk = Screens.Rgb(58, 36, 18);
-    private static readonly Color ExprMark = Screens.Rgb(184, 78, 0); // deep orange: 4.7:1 on the cream board
     private static readonly string[] CorrectKeys = ["correct1", "correct2", "correct3"];
     private const float PraiseSeconds = 1.1f;  // real time the green button stays up
     internal const float WrongShownSeconds = 1.4f; // real time the red and green buttons stay up
@@ -85,18 +83,13 @@ public sealed partial class MathAutopilot
             game.Screens.quizText.RectTransform.AnchoredPosition = new Vector2(0f, 180f);
         }
 
-        // 4. One label per token of the expression.
-        if (game.Screens.quizExprRow != null)
+        // 4. The expression, one label a token; at the preparatory year the objects of its numbers over them.
+        bool pictured = q.groups.Length > 0;
+        if (game.Screens.quizExprRow is Node row)
         {
-            ClearChildren(game.Screens.quizExprRow);
-            foreach (string piece in q.expression.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                Label l = game.Screens.Kit.MakeText(game.Screens.quizExprRow, 110, Alignment.MiddleCenter, Screens.Centre, Vector2.Zero);
-                l.Text = piece;
-                l.Color = piece == "?" ? ExprMark : ExprInk;
-                l.Wrap = true;
-                game.Screens.RemoveShadow(l);
-            }
+            ClearChildren(row);
+            RectTransform.Of(row).AnchoredPosition = new Vector2(0f, pictured ? PicturedExprY : ExprY);
+            game.Screens.LayExpression(row, q, pictured ? PicturedExpr : PlainExpr);
         }
 
         // 6. Coin pictures for counting.
@@ -115,10 +108,10 @@ public sealed partial class MathAutopilot
             Screens.SetShown(game.Screens.iconRow, q.countIcons > 0);
         }
 
-        // 7.
+        // 7. The answers; where each is a quantity to compare, its objects on its button under the number.
         for (int i = 0; i < 3; i++)
         {
-            if (game.Screens.answerLabels[i] is Label lbl) lbl.Text = q.options[i];
+            ShowOption(i, q);
             if (game.Screens.answerBtns[i] is Button b) b.Interactable = true;
             SetButtonColor(i, Screens.AnswerColors[i]);
         }
@@ -126,6 +119,32 @@ public sealed partial class MathAutopilot
         // 8.
         ShowQuizHearts();
         Screens.SetShown(game.Screens.quizPanel, true);
+    }
+
+    private static readonly Screens.ExprStyle PlainExpr = new(110, 0f, 22f, Screens.ExprInk, Screens.ExprMark);
+    private static readonly Screens.ExprStyle PicturedExpr = new(96, 44f, 22f, Screens.ExprInk, Screens.ExprMark);
+    private const float ExprY = 175f, PicturedExprY = 120f; // canvas units on the panel
+    private const int OptionFont = 92, PicturedOptionFont = 76;
+
+    private readonly Node?[] optionObjects = new Node?[3];
+    private readonly Vector2?[] optionLabelAt = new Vector2?[3];
+
+    /// <summary>Answer i's text, and at the preparatory year's "which is biggest" its quantity as objects.</summary>
+    private void ShowOption(int i, MathQuestion q)
+    {
+        if (game.Screens.answerLabels[i] is not Label lbl) return;
+        lbl.Text = q.options[i];
+        RectTransform lr = lbl.RectTransform;
+        Vector2 at = optionLabelAt[i] ??= lr.AnchoredPosition;
+        Host.Destroy(optionObjects[i]);
+        optionObjects[i] = null;
+        bool drawn = q.optionGroups.Length == 3;
+        lbl.FontSize = drawn ? PicturedOptionFont : OptionFont;
+        lr.AnchoredPosition = at + new Vector2(0f, drawn ? Screens.OptionLabelRaise : 0f);
+        if (!drawn || game.Screens.answerBtns[i] is not Button b) return;
+        Node objects = game.Screens.Objects(b.Node, q.optionGroups[i], Screens.OptionIcon);
+        RectTransform.Of(objects).AnchoredPosition = new Vector2(0f, Screens.OptionObjectsY);
+        optionObjects[i] = objects;
     }
 
     internal readonly Image?[] quizHearts = new Image?[5];

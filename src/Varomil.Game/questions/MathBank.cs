@@ -117,6 +117,7 @@ public static class MathBank
         while (c == a || c == b) c = BiggestPool[R(0, last)];
         var q = new MathQuestion { instruction = "أيّ عدد هو الأكبر؟", voice = "q_bigger" };
         Shuffle([a, b, c], q, Int(Math.Max(a, Math.Max(b, c))), Int);
+        q.optionGroups = [int.Parse(q.options[0], Inv), int.Parse(q.options[1], Inv), int.Parse(q.options[2], Inv)];
         return q;
     }
 
@@ -124,13 +125,17 @@ public static class MathBank
     {
         int sum = R(2, 5);
         int a = R(1, sum - 1);
-        return Num(Calc, F("{0} + {1} = ?", a, sum - a), sum, "q_calc", new(2, 5, 4));
+        MathQuestion q = Num(Calc, F("{0} + {1} = ?", a, sum - a), sum, "q_calc", new(2, 5, 4));
+        q.groups = [a, sum - a];
+        return q;
     }
 
     private static MathQuestion NextOfThree()
     {
         int a = R(1, 6);
-        return Num(NextNumber, F("{0} , {1} , {2} , ?", a, a + 1, a + 2), a + 3, "q_next", new(4, 9, 6));
+        MathQuestion q = Num(NextNumber, F("{0} , {1} , {2} , ?", a, a + 1, a + 2), a + 3, "q_next", new(4, 9, 6));
+        q.groups = [a, a + 1, a + 2];
+        return q;
     }
 
     // ---- first year ----

@@ -20,4 +20,14 @@ public sealed class MathQuestion
 
     /// <summary>Coin pictures shown with the question (counting questions only).</summary>
     public int countIcons;
+
+    /// <summary>
+    /// Preparatory year: how many objects are drawn over each number of the expression, in the order
+    /// the numbers are written (the addends of a sum, the terms of a sequence; never the answer); empty
+    /// for no pictures.
+    /// </summary>
+    public int[] groups = [];
+
+    /// <summary>Preparatory year: how many objects are drawn on each answer button, in display order; empty for none.</summary>
+    public int[] optionGroups = [];
 }

@@ -96,15 +96,21 @@ public sealed partial class Art
         }
 
         // Red five-pointed star with a pink centre, one point straight up.
-        internal static Color32 Star(int x, int y)
+        internal static Color32 Star(int x, int y) => StarOf(x, y, 7.5f, 7.8f, 3.4f, 0x8A0A20, 1.6f, 0xFF9AA8, 0xD21034, 0xD21034);
+
+        /// <summary>
+        /// A five-pointed star on a 16-pixel square, one point straight up, its centre at (7.5, cy): a rim
+        /// 1.3 pixels wide, a round core, and a lit fill towards the top left.
+        /// </summary>
+        private static Color32 StarOf(int x, int y, float cy, float ro, float ri, uint rim, float coreR, uint core, uint fill, uint lit)
         {
-            float dx = x - 7.5f, dy = y - 7.5f;
+            float dx = x - 7.5f, dy = y - cy;
             float d = MathF.Sqrt(dx * dx + dy * dy);
-            float r = StarR(MathF.Atan2(dy, dx), 7.8f, 3.4f);
+            float r = StarR(MathF.Atan2(dy, dx), ro, ri);
             if (d > r) return Clear;
-            if (d > r - 1.3f) return H(0x8A0A20);
-            if (d < 1.6f) return H(0xFF9AA8);
-            return H(0xD21034);
+            if (d > r - 1.3f) return H(rim);
+            if (d < coreR) return H(core);
+            return dy > 1.5f && dx < 0f ? H(lit) : H(fill);
         }
 
         // Red heart with a shine; its lobes pass the top row, so the top edge is cut flat.

@@ -109,6 +109,10 @@ public sealed partial class Art
     public Sprite ScanBeam { get; private set; } = null!;
     public Sprite AlertMark { get; private set; } = null!;
     public Sprite Heart { get; private set; } = null!;
+    public Sprite IconQuestion { get; private set; } = null!;
+    public Sprite IconStar { get; private set; } = null!;
+    public Sprite IconCity { get; private set; } = null!;
+    public Sprite IconLandscape { get; private set; } = null!;
 
     /// <summary>True when the hero pictures are present (<see cref="HeroIdle"/> holds a picture).</summary>
     public bool HasHero => HeroIdle != null;
@@ -124,6 +128,7 @@ public sealed partial class Art
         LoadDesert();
         LoadHeart();
         LoadStandIns();
+        LoadIcons();
 
         Player = MakeHero(Green, White, 0x111111, nameof(Player));
         PlayerBig = MakeHero(Red, 0xF7C948, 0xF7C948, nameof(PlayerBig));

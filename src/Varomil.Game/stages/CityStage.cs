@@ -35,6 +35,7 @@ public static class CityStage
     {
         Name = "دزاير العاصمة",
         Colour = new(47 / 255f, 109 / 255f, 181 / 255f, 1f),
+        ButtonPictures = art => [art.IconCity, art.PalmCity],
         CommandName = "city",
         Ground = GroundKind.Pave,
         GroundRuns = [(0, 22), (26, 50), (54, 78), (81, 104), (108, 135)],

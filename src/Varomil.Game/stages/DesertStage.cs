@@ -39,6 +39,7 @@ public static class DesertStage
     {
         Name = "حدود الصحرا",
         Colour = new(217 / 255f, 138 / 255f, 43 / 255f, 1f),
+        ButtonPictures = art => [art.DesertPalm, art.BorderMarker],
         CommandName = "desert",
         Ground = GroundKind.Sand,
         GroundRuns = [(0, 18), (22, 44), (48, 70), (73, 98), (102, 135)],
@@ -73,7 +74,7 @@ public static class DesertStage
         HudCounters =
         [
             new("الأشجار المغروسة", Counter.TreesPlanted, Counter.HolesTotal),
-            new("المهربين", Counter.BordersStopped),
+            new("المهرّبون", Counter.BordersStopped),
         ],
         BuildBackground = Background,
         BuildTerrain = Terrain,

@@ -23,6 +23,7 @@ public static class ForestStage
     {
         Name = "الغابة",
         Colour = new(60 / 255f, 154 / 255f, 63 / 255f, 1f),
+        ButtonPictures = art => [art.TreePine, art.TreeGreen],
         CommandName = "forest",
         Ground = GroundKind.Grass,
         GroundRuns = [(0, 28), (32, 58), (63, 95), (99, 135)],

@@ -1,5 +1,7 @@
 using Varomil.Engine;
 using Varomil.Game.Actors;
+using Varomil.Engine.Rendering;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Game.Stages;
 
@@ -37,6 +39,12 @@ public sealed record StageDefinition
 
     /// <summary>The stage button's colour.</summary>
     public required Color Colour { get; init; }
+
+    /// <summary>
+    /// The pictures on the stage button, left to right, from the catalogue: what the stage is, for a
+    /// child who cannot read its name. A missing one is left out; a stage with none shows a landscape.
+    /// </summary>
+    public Func<Art, IReadOnlyList<Sprite?>> ButtonPictures { get; init; } = _ => [];
 
     /// <summary>The stage's name on the command line (--demo).</summary>
     public required string CommandName { get; init; }

@@ -99,7 +99,7 @@ public sealed partial class Screens
         outline.EffectColor = Rgb(39, 174, 96);
         outline.EffectDistance = new Vector2(6f, -6f);
         reviewPanel = board.Node;
-        Label title = Kit.MakeText(reviewPanel, 60, Alignment.MiddleCenter, Centre, new Vector2(0f, 395f));
+        Label title = Kit.MakeText(reviewPanel, 60, Alignment.MiddleCenter, Centre, new Vector2(0f, 405f));
         title.Text = UiKit.L("مراجعة الأسئلة الخاطئة", 60);
         title.Color = ReviewInk;
         RemoveShadow(title);
@@ -107,53 +107,87 @@ public sealed partial class Screens
         reviewPanel.SetActive(false);
     }
 
-    /// <summary>One row a question: its text small, its coin pictures, the child's answer and the right one.</summary>
+    /// <summary>
+    /// One row a question: its text small (an instruction beside its expression's slate, see
+    /// <see cref="ReviewExpression"/>; a word problem wrapped), its pictures, the child's answer and the right one.
+    /// </summary>
     private void FillReview()
     {
         Host.Destroy(reviewRows);
         Node rows = reviewRows = reviewPanel!.CreateChild("Rows");
         RectTransform.Of(rows).SizeDelta = ReviewBoard;
         int n = Math.Min(mistakes.Count, ReviewRowsMax);
-        float step = 620f / Math.Max(n, 1), top = 320f - step * 0.5f + 70f;
+        float step = RowsSpan / Math.Max(n, 1), top = RowsTop - step * 0.5f;
         for (int i = 0; i < n; i++)
         {
             MathQuestion q = mistakes[i].Question;
             float y = top - step * i;
-            var text = new System.Text.StringBuilder();
-            text.Append(UiKit.L(UiKit.WrapWords(q.instruction, 70), 30));
-            if (q.expression.Length > 0) text.Append('\n').Append("<size=38>").Append(q.expression).Append("</size>");
-            Label question = Kit.MakeText(rows, 30, Alignment.MiddleRight, Centre, new Vector2(60f, y + 22f));
-            RectTransform.Of(question.Node).SizeDelta = new Vector2(1240f, step);
-            question.Text = text.ToString();
-            question.Color = ReviewInk;
-            RemoveShadow(question);
+            if (q.expression.Length > 0 || q.optionGroups.Length > 0) ReviewExpression(rows, q, new Vector2(60f, y + 24f));
+            else
+            {
+                Label question = Kit.MakeText(rows, 30, Alignment.MiddleRight, Centre, new Vector2(60f, y + 22f));
+                RectTransform.Of(question.Node).SizeDelta = new Vector2(1240f, step);
+                question.Text = UiKit.L(UiKit.WrapWords(q.instruction, 70), 30);
+                question.Color = ReviewInk;
+                RemoveShadow(question);
+            }
 
-            Label answers = Kit.MakeText(rows, 34, Alignment.MiddleRight, Centre, new Vector2(60f, y - step * 0.5f + 24f));
+            Label answers = Kit.MakeText(rows, 34, Alignment.MiddleRight, Centre, new Vector2(60f, y - step * 0.5f + 20f));
             RectTransform.Of(answers.Node).SizeDelta = new Vector2(1240f, 50f);
             answers.Text = UiKit.L("الجواب الصحيح: " + q.options[q.correct], 34, "#1E8449") + "      "
                 + UiKit.L("جوابك: " + q.options[mistakes[i].Chosen], 34, "#C0392B");
             RemoveShadow(answers);
 
-            if (q.countIcons > 0) ReviewIcons(rows, q.countIcons, new Vector2(-640f, y));
+            if (q.countIcons > 0)
+            {
+                Node coins = Objects(rows, q.countIcons, ReviewIcon);
+                RectTransform.Of(coins).AnchoredPosition = new Vector2(-640f, y);
+            }
         }
     }
 
-    private void ReviewIcons(Node rows, int count, Vector2 at)
+    private const float ReviewIcon = 40f;
+    private const float RowsSpan = 660f, RowsTop = 340f; // canvas units on the board, under its title
+    private static readonly ExprStyle ReviewExpr = new(36, 17f, 12f, ExprInk, ExprMark);
+    private static readonly Color SlateColor = Rgb(255, 246, 224), SlateEdge = Rgb(196, 160, 112);
+    private const float SlatePad = 18f, SlateGap = 40f;
+
+    /// <summary>
+    /// The instruction, right-aligned, and left of it on a small cream slate like the quiz's board the
+    /// expression, laid as the quiz lays it (left to right, the objects of the preparatory year over
+    /// its numbers): a line of arithmetic of its own, not a part of the Arabic sentence beside it. A
+    /// question whose answers are the quantities ("which is biggest") shows them there with their coins.
+    /// </summary>
+    private void ReviewExpression(Node rows, MathQuestion q, Vector2 at)
     {
-        Node row = rows.CreateChild("Icons");
-        RectTransform r = RectTransform.Of(row);
+        Node line = rows.CreateChild("Question");
+        RectTransform r = RectTransform.Of(line);
         r.AnchoredPosition = at;
-        r.SizeDelta = new Vector2(200f, 100f);
-        for (int k = 0; k < count; k++)
-        {
-            Node icon = row.CreateChild("Icon");
-            RectTransform ir = RectTransform.Of(icon);
-            ir.SizeDelta = new Vector2(44f, 44f);
-            ir.AnchoredPosition = new Vector2(-70f + 46f * (k % 4), 24f - 46f * (k / 4));
-            Image img = icon.AddComponent<Image>();
-            img.Sprite = Art.Coin;
-            img.PreserveAspect = true;
-            img.RaycastTarget = false;
-        }
+        r.SizeDelta = new Vector2(1240f, 100f);
+        var row = line.AddComponent<HorizontalLayout>();
+        row.Spacing = SlateGap;
+        row.ChildAlignment = Alignment.MiddleRight;
+
+        Image slate = Kit.Panel(line, "Slate", Vector2.Zero, SlateColor);
+        var edge = slate.Node.AddComponent<Outline>();
+        edge.EffectColor = SlateEdge;
+        edge.EffectDistance = new Vector2(2f, -2f);
+        Node expr = slate.Node.CreateChild("Expression");
+        RectTransform.Of(expr).Stretch();
+        MathQuestion shown = q.expression.Length > 0 ? q
+            : new MathQuestion { expression = string.Join(" ", q.options), groups = q.optionGroups };
+        LayExpression(expr, shown, ReviewExpr);
+        expr.GetComponent<HorizontalLayout>()!.ChildAlignment = Alignment.LowerCenter;
+
+        Label instruction = Kit.MakeText(line, 30, Alignment.MiddleRight, Centre, Vector2.Zero);
+        instruction.Text = Arabic.Fix(q.instruction);
+        instruction.Color = ReviewInk;
+        RemoveShadow(instruction);
+
+        // The slate and the instruction take their content's size every frame the board is up, so the
+        // text floors of a small window widen them as they widen the tokens.
+        FitToContent.Add(slate.RectTransform, expr.GetComponent<HorizontalLayout>(), null,
+            new Vector2(2f * SlatePad, SlatePad * 0.5f + (shown.groups.Length > 0 ? ObjectsHeight(ReviewExpr) : 0f)));
+        FitToContent.Add(instruction.RectTransform, null, instruction, Vector2.Zero);
     }
 }

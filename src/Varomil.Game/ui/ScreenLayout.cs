@@ -29,7 +29,6 @@ public sealed partial class Screens
     private static readonly Vector2 NarrowBoard = new(1150f, 1040f);
     private static readonly Vector2 NarrowOverlayBoard = new(1150f, 1000f);
     private static readonly (Vector2 Centre, Vector2 Size) NarrowMenuBox = (new(0f, 130f), new(1150f, 960f));
-    private static readonly (Vector2 Centre, Vector2 Size) NarrowChalkBox = (new(0f, 0f), NarrowBoard);
     private static readonly (Vector2 Centre, Vector2 Size) NarrowOverlayBox = (new(0f, 35f), new(1150f, 1010f));
     private const float BoardInset = 110f; // canvas units of frame on each side of a board
     private static readonly Vector2 OverlayBoardPos = new(0f, -20f), NarrowOverlayBoardPos = new(0f, 40f);
@@ -236,8 +235,8 @@ public sealed partial class Screens
             pr.AnchoredPosition = RectTransform.Of(menuHelp.Node).AnchoredPosition;
             pr.SizeDelta = menuHelp.PreferredSize + new Vector2(4f * PlatePad, 2f * PlatePad);
         }
-        Fit(stagePanel, Vector2.Zero, tallBoards ? NarrowChalkBox : ChalkBox, canvas, s);
-        Fit(levelPanel, Vector2.Zero, tallBoards ? NarrowChalkBox : ChalkBox, canvas, s);
+        Fit(stagePanel, Vector2.Zero, tallBoards ? (Vector2.Zero, stageNarrowBoard) : ChalkBox, canvas, s);
+        Fit(levelPanel, Vector2.Zero, tallBoards ? (Vector2.Zero, levelNarrowBoard) : ChalkBox, canvas, s);
         Fit(quizPanel, Vector2.Zero, QuizBox, canvas, s);
         Fit(gatePanel, Vector2.Zero, ChalkBox, canvas, s);
         Fit(cornerPanel, Vector2.Zero, ChalkBox, canvas, s);

@@ -42,6 +42,8 @@ public sealed class UiKit
     private static readonly Color TextShadow = new(0f, 0f, 0f, 0.6f);
     private static readonly Vector2 TextShadowOffset = new(3f, -3f);
     private static readonly Color ArtFallback = new(1f, 0.97f, 0.88f, 0.96f); // warm off-white
+    // The chalkboards carry white writing, so without their picture they stay a dark board.
+    private static readonly Color ChalkFallback = new(0.16f, 0.3f, 0.24f, 0.96f);
     private const float ButtonLabelRaise = 9f;
     private const float TouchIdleAlpha = 0.4f;
     private Sprite? circleSprite;
@@ -258,7 +260,10 @@ public sealed class UiKit
         return sprite;
     }
 
-    /// <summary>An image of a "UI/" picture (nine-sliced when a border is given), or a warm off-white box without it.</summary>
+    /// <summary>
+    /// An image of a "UI/" picture (nine-sliced when a border is given); without it a warm off-white
+    /// box, or a dark green one for the chalkboard, whose writing is white.
+    /// </summary>
     public Image ArtImage(Node parent, string name, string sprite, Vector2 size, Vector2 pos, Vector4 border)
     {
         Node node = parent.CreateChild(name);
@@ -269,7 +274,7 @@ public sealed class UiKit
         image.Sprite = UISprite(sprite, border);
         image.Type = border.LengthSquared() >= 1e-10f ? ImageType.Sliced : ImageType.Simple;
         image.RaycastTarget = false;
-        if (image.Sprite == null) image.Color = ArtFallback;
+        if (image.Sprite == null) image.Color = sprite == "panel_chalk" ? ChalkFallback : ArtFallback;
         return image;
     }
 

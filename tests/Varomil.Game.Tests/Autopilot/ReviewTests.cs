@@ -70,11 +70,12 @@ public class ReviewTests
         Assert.Equal(PlatformerGame.State.GameOver, g.state);
         Assert.False(s.overlayButtons!.ActiveInHierarchy);
 
-        // One row per mistake: the question's own text, the child's answer and the right one.
+        // One row per mistake: the question's own text, the child's answer and the right one (an
+        // expression one label a token, in order).
         t.Frame();
         var labels = new List<Label>();
         s.reviewPanel!.GetComponentsInChildren(labels);
-        string board = string.Join("\n", labels.Select(l => l.Text));
+        string board = string.Join(" ", labels.Select(l => l.Text));
         foreach (var m in g.Autopilot.mistakes)
         {
             Assert.Contains(Arabic.Fix("جوابك: " + m.Question.options[m.Chosen]), board);

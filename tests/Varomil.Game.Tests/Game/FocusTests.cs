@@ -49,7 +49,7 @@ public class FocusTests
     [Theory]
     [InlineData("menu", "330,-15 -330,-15 -24,-20 268,-20 330,-15")]    // the corner's gear, then the speaker last everywhere
     [InlineData("stages", "440,0 0,0 -440,0 24,-20 268,-20 440,0")]                   // the corner menu button, then the speaker
-    [InlineData("levels", "420,60 0,60 -420,60 420,-140 0,-140 -420,-140 24,-20 268,-20 420,60")]
+    [InlineData("levels", "420,75 0,75 -420,75 420,-155 0,-155 -420,-155 24,-20 268,-20 420,75")]
     [InlineData("quiz", "none 420,-50 0,-50 -420,-50 420,-50")]                     // a question opens with nothing focused
     [InlineData("pause", "250,-400 -250,-400 268,-20 250,-400")]
     public void LeftWalksEachPanelRightToLeftAndWraps(string panel, string expected)
@@ -79,16 +79,16 @@ public class FocusTests
         using var t = Open("levels");
         Key1(t, Key.Left);
         Key1(t, Key.Down);
-        Assert.Equal("0,-140", FocusedAt(t));
+        Assert.Equal("0,-155", FocusedAt(t));
         Key1(t, Key.Up);
-        Assert.Equal("0,60", FocusedAt(t));
+        Assert.Equal("0,75", FocusedAt(t));
         Key1(t, Key.Up); // above the top row: the last stop, the speaker
         Assert.Equal("268,-20", FocusedAt(t));
         Key1(t, Key.Up); // then the corner menu button
         Assert.Equal("24,-20", FocusedAt(t));
         Key1(t, Key.Down); // down past the speaker to the top row, nearest to it
         Key1(t, Key.Down);
-        Assert.Equal("-420,60", FocusedAt(t));
+        Assert.Equal("-420,75", FocusedAt(t));
         Key1(t, Key.Down);
         t.Host.Input.Pads[0].SetConnected(true);
         t.Host.Input.Pads[0].Tap(PadButton.A);

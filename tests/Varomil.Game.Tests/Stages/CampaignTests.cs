@@ -35,11 +35,11 @@ public class CampaignTests
         }
         using (var t = Quiet(Desert, new Vector2(2f, 1.3f), freeze: false))
         {
-            Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.Screens.HudLine());
+            Assert.Equal("الأشجار المغروسة 0/12      المهرّبون 0      النقاط 0      الدنانير 0      الوقت 300", t.Game.Screens.HudLine());
             Put(t, 4f, 1.3f);
             t.Game.OnBorderEnemyStopped(new Vector2(6f, 1f), Enemy.Kind.Smuggler);
             t.Frame();
-            Assert.StartsWith("الأشجار المغروسة 1/12      المهربين 1      النقاط 450", t.Game.Screens.HudLine());
+            Assert.StartsWith("الأشجار المغروسة 1/12      المهرّبون 1      النقاط 450", t.Game.Screens.HudLine());
             Assert.Equal(Arabic.Fix(t.Game.Screens.HudLine()), t.Game.Screens.hudText!.Text);
         }
     }
@@ -48,7 +48,7 @@ public class CampaignTests
     public void AutomaticPlayHudLineKeepsTheStagePart()
     {
         using var t = Start(Desert, auto: true);
-        Assert.Equal("الأشجار المغروسة 0/12      المهربين 0      إجابات صحيحة 0      " + MathBank.LevelNames[0], t.Game.Screens.HudLine());
+        Assert.Equal("الأشجار المغروسة 0/12      المهرّبون 0      إجابات صحيحة 0      " + MathBank.LevelNames[0], t.Game.Screens.HudLine());
     }
 
     public static readonly TheoryData<int, string, string, string> Summaries = new()
