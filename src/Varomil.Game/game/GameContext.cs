@@ -12,8 +12,8 @@ namespace Varomil.Game;
 /// What one running game shares with everything it spawns: the sprite catalogue, the sound bank, the
 /// input facade and the on-screen buttons' state, the device kind, whether play is live, and the
 /// stage's counters of live projectiles and trees. The root makes one at creation and hands it on;
-/// two games (two hosts) never share one, so games can run side by side. Only the catalogue and the
-/// bank, which never change once made, may be shared (see <see cref="GameAssets"/>).
+/// two games (two hosts) never share one, so games can run side by side. Only the catalogue, the bank
+/// and the UI font, which never change once made, may be shared (see <see cref="GameAssets"/>).
 /// </summary>
 public sealed class GameContext
 {
