@@ -48,7 +48,7 @@ public class AutoFrameBench
             g.Autopilot.skipCollect.Clear();
         }
         walking.Frame();
-        if (!g.Autopilot.busy && !g.Autopilot.quizActive && !g.respawning) detectingFrames++;
+        if (!g.Autopilot.busy && !g.Autopilot.quizActive && !g.Life.respawning) detectingFrames++;
     }
 
     [Benchmark]

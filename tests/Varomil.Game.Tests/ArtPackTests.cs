@@ -76,13 +76,14 @@ public class ArtPackTests
         throw new InvalidOperationException("repository root (Varomil.sln) not found above " + AppContext.BaseDirectory);
     });
 
-    private static readonly Lazy<ResourceLoader> Loader = new(() => new ResourceLoader(ResourcesRoot.Value));
+    /// <summary>A loader of its own for each load: a loader caches in a plain dictionary, and the cases run side by side.</summary>
+    private static ResourceLoader Loader() => new(ResourcesRoot.Value);
 
     private static Texture Load(string path)
     {
         string file = Path.Combine(ResourcesRoot.Value, path + ".png");
         Assert.True(File.Exists(file), $"missing picture {file}");
-        Texture? t = Loader.Value.LoadTexture(path);
+        Texture? t = Loader().LoadTexture(path);
         Assert.True(t != null, $"{path}.png does not decode");
         return t!;
     }
@@ -186,7 +187,7 @@ public class ArtPackTests
     private static Clip LoadClip(string path)
     {
         Assert.True(File.Exists(Path.Combine(ResourcesRoot.Value, path + ".wav")), $"missing clip {path}.wav");
-        Clip? c = Loader.Value.LoadClip(path);
+        Clip? c = Loader().LoadClip(path);
         Assert.True(c != null, $"{path}.wav does not decode");
         Assert.Equal(1, c!.Channels);
         Assert.Equal(22050, c.SampleRate);

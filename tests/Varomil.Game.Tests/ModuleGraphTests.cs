@@ -28,6 +28,15 @@ public partial class ModuleGraphTests
     }
 
     [Fact]
+    public void EveryFolderIsDescribedAndEveryDescribedFolderExists()
+    {
+        var folders = Directory.GetDirectories(GameSource).Select(System.IO.Path.GetFileName).OfType<string>()
+            .Where(d => d is not ("bin" or "obj")).Order(StringComparer.Ordinal).ToList();
+        var described = TableRow().Matches(File.ReadAllText(Doc)).Select(m => m.Groups[1].Value).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(folders, described);
+    }
+
+    [Fact]
     public void TheModulesReferenceEachOtherAsDocumented()
     {
         Dictionary<string, SortedSet<string>> actual = ActualGraph();
@@ -285,6 +294,9 @@ public partial class ModuleGraphTests
         }
         return graph;
     }
+
+    [GeneratedRegex(@"^\| `(\w+)/` \|", RegexOptions.Multiline)]
+    private static partial Regex TableRow();
 
     [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
     private static partial Regex Namespace();

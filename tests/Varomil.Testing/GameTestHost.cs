@@ -1,4 +1,5 @@
 using Varomil.Engine;
+using Varomil.Engine.Resources;
 using Varomil.Game;
 using Varomil.Game.Stages;
 
@@ -18,9 +19,39 @@ public sealed class GameTestHost : TestHost
     public static GameTestHost Boot(string? resources = null, bool touch = false, int seed = 1, string? dataDir = null, StageList? stages = null)
     {
         var t = new GameTestHost(new HostOptions { ResourceRoot = resources, Touch = touch, Seed = seed, DataDir = dataDir });
-        t.Game = PlatformerGame.Boot(t.Host, stages);
+        t.Game = PlatformerGame.Boot(t.Host, stages, SharedAssets(resources, touch));
         t.ThrowOnError();
         return t;
+    }
+
+    /// <summary>
+    /// The sprite catalogue, sound bank and UI font every game on the shipped resources, or on none, is
+    /// booted with: made once for the whole run for each kind of device (they never change once made,
+    /// and making them is most of a boot); null for other resources, which each game loads for itself.
+    /// </summary>
+    public static GameAssets? SharedAssets(string? resources, bool touch = false)
+    {
+        if (resources != null && resources != ShippedResources) return null;
+        return Shared[(resources == null ? 0 : 2) + (touch ? 1 : 0)].Value;
+    }
+
+    private static readonly Lazy<GameAssets> Generated = new(() => GameAssets.Load(null));
+    private static readonly Lazy<GameAssets> Shipped = new(() => GameAssets.Load(new ResourceLoader(ShippedResources)));
+
+    /// <summary>No resources, by mouse and by touch; the shipped ones, by mouse and by touch.</summary>
+    private static readonly Lazy<GameAssets>[] Shared =
+    [
+        new(() => WithFont(Generated.Value, null, false)),
+        new(() => WithFont(Generated.Value, null, true)),
+        new(() => WithFont(Shipped.Value, ShippedResources, false)),
+        new(() => WithFont(Shipped.Value, ShippedResources, true)),
+    ];
+
+    /// <summary>The assets with the font a kit chooses on a host of those resources and that kind of device.</summary>
+    private static GameAssets WithFont(GameAssets assets, string? resources, bool touch)
+    {
+        using TestHost host = TestHost.Create(resources, touch: touch);
+        return assets with { Font = PlatformerGame.Kit(host.Host, assets).FontInUse };
     }
 
     /// <summary>The game controller.</summary>

@@ -261,7 +261,7 @@ internal sealed class StageTour
 
     public void Step(PlatformerGame g)
     {
-        if (g.state != PlatformerGame.State.Playing || g.player == null || g.respawning) return;
+        if (g.state != PlatformerGame.State.Playing || g.player == null || g.Life.respawning) return;
         if (g.stage == 1)
         {
             ForestTree? tree = g.Trees.All.Find(t => t.Node.Position.X == 12.5f);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Varomil.Game.Stages;
 
 namespace StartupBench;
 
@@ -13,7 +14,8 @@ internal static class RenderCost
 {
     private const int ShortRun = 120, LongRun = 720;
 
-    private static readonly string[] Stages = ["forest", "city", "desert"];
+    /// <summary>The shipped stages' command-line names, in campaign order.</summary>
+    private static readonly string[] Stages = StageList.Default.Select(s => s.CommandName).ToArray();
 
     public static int Run(string game, string bare, int repeats)
     {

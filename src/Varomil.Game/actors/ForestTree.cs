@@ -108,7 +108,7 @@ public sealed class ForestTree : Behaviour
             crackle = crackleSource ??= Node.AddComponent<SoundSource>();
             crackle.Clip = Sfx.Crackle;
             crackle.Loop = true;
-            crackle.Volume = 0.25f * Sfx.EffectsVolume;
+            crackle.Volume = 0.25f * game!.EffectsVolume;
             crackle.Play();
         }
 

@@ -24,6 +24,9 @@ public interface IActorHost
     /// <summary>The sound bank.</summary>
     Sfx Sfx { get; }
 
+    /// <summary>The grown-ups' volume of effects, 0 to 1, for sources an actor plays on its own.</summary>
+    float EffectsVolume { get; }
+
     /// <summary>The stage's trees.</summary>
     ForestTrees Trees { get; }
 

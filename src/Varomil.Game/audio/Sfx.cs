@@ -9,7 +9,8 @@ namespace Varomil.Game.Audio;
 /// functions into mono clips of <see cref="SR"/> samples a second, then replaced one by one by
 /// resource clips under "Audio/" where those exist. Only <see cref="Ignite"/> and
 /// <see cref="Crackle"/> have no generated version and stay empty without their resources. Each game
-/// builds its own bank (see <see cref="GameContext"/>).
+/// builds its own bank or shares one made from the same resources (see <see cref="GameContext"/>): nothing
+/// in it changes once it is built.
 /// </summary>
 public sealed class Sfx
 {
@@ -57,9 +58,6 @@ public sealed class Sfx
     private static readonly int[] Drum = [2, 1, 0, 1, 2, 0, 1, 0]; // 0 none, 1 hat, 2 kick
 
     /// <summary>Builds the bank, replacing clips from the given resources (none when null).</summary>
-    /// <summary>The grown-ups' volume of effects and voice, 0 to 1, for sources an actor plays on its own.</summary>
-    public float EffectsVolume { get; set; } = 1f;
-
     public Sfx(ResourceLoader? resources)
     {
         Throw = Make("Throw", 0.09, t => Pulse(SweepPhase(t, 0.09, 900, 450), 0.5) * 0.14 * (1 - t / 0.09));

@@ -32,6 +32,7 @@ public sealed partial class MathAutopilot
     private readonly List<Block> senseBlocks = new();
     private readonly List<Coin> senseCoins = new();
     private readonly List<IWalkThrough> senseSpots = new();
+    private readonly List<Behaviour> senseAll = new();
     private Goal? goal;
 
     /// <summary>Walks the hero in automatic play, once per frame of the Playing state.</summary>
@@ -129,7 +130,7 @@ public sealed partial class MathAutopilot
         var head = new Vector2(hx, top);
 
         // 5. Enemies.
-        Host.FindAll(senseEnemies);
+        SenseKinds();
         for (int i = 0; i < senseEnemies.Count; i++)
         {
             Enemy e = senseEnemies[i];
@@ -163,7 +164,6 @@ public sealed partial class MathAutopilot
         }
 
         // 8. Power-ups.
-        Host.FindAll(sensePowers);
         for (int i = 0; i < sensePowers.Count; i++)
         {
             PowerUp p = sensePowers[i];
@@ -178,7 +178,6 @@ public sealed partial class MathAutopilot
         }
 
         // 9. Bonus blocks just above and ahead.
-        Host.FindAll(senseBlocks);
         for (int i = 0; i < senseBlocks.Count; i++)
         {
             Block b = senseBlocks[i];
@@ -193,7 +192,6 @@ public sealed partial class MathAutopilot
         }
 
         // 10. Coins a walking jump started now would pass through.
-        Host.FindAll(senseCoins);
         for (int i = 0; i < senseCoins.Count; i++)
         {
             Coin c = senseCoins[i];
@@ -220,11 +218,10 @@ public sealed partial class MathAutopilot
     /// The nearest waiting hole or piece of litter from <see cref="SpotBehind"/> units behind the hero to
     /// <see cref="SpotAhead"/> ahead, lying at the height of its feet with ground all the way to it and no
     /// wall between; none when there is no such spot. A monster still standing on the way is given
-    /// instead when the hero can see it, and the spot is left when it cannot. Uses the enemies step 5 found.
+    /// instead when the hero can see it, and the spot is left when it cannot. Uses the enemies and spots step 5 found.
     /// </summary>
     private Component? SpotOnFoot(PlayerController hero, Bounds hb)
     {
-        Host.FindAll(senseSpots);
         float hx = hero.Node.Position.X, feet = hb.Min.Y;
         Component? best = null;
         float bestDx = float.MaxValue;
@@ -242,6 +239,31 @@ public sealed partial class MathAutopilot
             bestDx = dx;
         }
         return best;
+    }
+
+    /// <summary>
+    /// Fills the lists of every kind the steps from 5 on look at, each in the host's order with only
+    /// live, enabled components (as the host's FindAll would fill each), in one pass over the host's
+    /// behaviours (every kind sensed is one): the steps only ask, so nothing appears or goes while they run.
+    /// </summary>
+    private void SenseKinds()
+    {
+        Host.FindAll(senseAll);
+        senseEnemies.Clear();
+        sensePowers.Clear();
+        senseBlocks.Clear();
+        senseCoins.Clear();
+        senseSpots.Clear();
+        for (int i = 0; i < senseAll.Count; i++)
+        {
+            Behaviour c = senseAll[i];
+            if (c is Enemy e) senseEnemies.Add(e);
+            else if (c is PowerUp p) sensePowers.Add(p);
+            else if (c is Block b) senseBlocks.Add(b);
+            else if (c is Coin k) senseCoins.Add(k);
+            if (c is IWalkThrough w) senseSpots.Add(w);
+        }
+        senseAll.Clear();
     }
 
     /// <summary>A monster not stopped between two x positions, or within a unit of them.</summary>

@@ -1,12 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Physics;
-using Varomil.Engine.Rendering;
 using Varomil.Game.Actors;
-using Varomil.Game.Audio;
-using Varomil.Game.Sprites;
-using Varomil.Game.Stages;
 
 namespace Varomil.Game;
 
@@ -58,6 +53,18 @@ public sealed partial class PlatformerGame
     public void SpawnSparks(Vector2 pos) => Effects.SpawnSparks(pos);
 
     // ---- litter, planting and trees ----
+
+    /// <summary>Collects a piece of litter the hero walked into; false when the trigger is not litter.</summary>
+    public bool TryCollectLitter(Collider other)
+    {
+        Litter? litter = other.Node.GetComponent<Litter>();
+        if (litter == null) return false;
+        if (litter.taken) return true;
+        litter.taken = true;
+        CollectLitter();
+        Host.Destroy(other.Node);
+        return true;
+    }
 
     /// <summary>A piece of litter was picked up.</summary>
     public void CollectLitter()

@@ -59,7 +59,7 @@ public sealed partial class PlatformerGame
             _ => IsTouch,
         };
         float effects = Parent.EffectsVolume / (float)ParentSettings.MaxVolume;
-        Sfx.EffectsVolume = effects;
+        Context.EffectsVolume = effects;
         sfxSource.Volume = effects;
         Voice.Source.Volume = effects;
         float music = Parent.MusicVolume / (float)ParentSettings.MaxVolume;

@@ -9,6 +9,7 @@ using Varomil.Game.Actors;
 using Varomil.Game.Audio;
 using Varomil.Game.Autopilot;
 using Varomil.Game.Hero;
+using Varomil.Game.Lives;
 using Varomil.Game.Run;
 using Varomil.Game.Sprites;
 using Varomil.Game.Stages;
@@ -24,7 +25,7 @@ namespace Varomil.Game;
 /// lives, clock, counters), the level runner and its effects, the camera rig, the voice lines, the
 /// screens and the autopilot; the root is what they reach through their interfaces.
 /// </summary>
-public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost, IAutopilotHost
+public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost, IAutopilotHost, ILivesHost
 {
     /// <summary>The game's states.</summary>
     public enum State { Menu, StageSelect, LevelSelect, Playing, Paused, Won, GameOver }
@@ -48,6 +49,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
 
     public Art Art => Context.Art;
     public Sfx Sfx => Context.Sfx;
+    public float EffectsVolume => Context.EffectsVolume;
     public Controls Controls => Context.Controls;
     public ForestTrees Trees => Context.Trees;
     public int WaterDrops { get => Context.WaterDrops; set => Context.WaterDrops = value; }
@@ -76,6 +78,9 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     /// <summary>Automatic play.</summary>
     public MathAutopilot Autopilot { get; private set; } = null!;
 
+    /// <summary>Damage, lost lives and where the hero comes back.</summary>
+    public HeroLives Life { get; private set; } = null!;
+
     // ---- the state machine's own state ----
 
     /// <summary>The campaign this game was booted with.</summary>
@@ -91,14 +96,19 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     public PlayerController? player;
     public PhysicsMaterial noFriction = null!;
     public SoundSource sfxSource = null!, musicSource = null!;
-    public bool respawning;
     public bool muted;
     public bool autoMode;
     public int gradeLevel;
     public bool pendingAuto;
 
-    /// <summary>Creates the controller on the host, once, with the shipped stages or others: a second call returns the first.</summary>
-    public static PlatformerGame Boot(Host host, StageList? stages = null)
+    /// <summary>The catalogue and bank given at boot, until the context takes them.</summary>
+    private GameAssets? assets;
+
+    /// <summary>
+    /// Creates the controller on the host, once, with the shipped stages or others, and with a sprite
+    /// catalogue and sound bank made from the host's resources or given: a second call returns the first.
+    /// </summary>
+    public static PlatformerGame Boot(Host host, StageList? stages = null, GameAssets? assets = null)
     {
         PlatformerGame? booted = Of(host);
         if (booted != null) return booted;
@@ -107,16 +117,17 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         node.SetActive(false);
         PlatformerGame game = node.AddComponent<PlatformerGame>();
         game.stages = stages ?? StageList.Default;
+        game.assets = assets;
         node.SetActive(true);
         return game;
     }
 
     /// <summary>The UI building kit alone, on no node, for screens built outside the game; its font is loaded.</summary>
-    public static UiKit Kit(Host host)
+    public static UiKit Kit(Host host, GameAssets? assets = null)
     {
-        var context = new GameContext(host);
+        var context = new GameContext(host, assets);
         var kit = new UiKit(host, context.Art, context.Touch);
-        kit.font = kit.LoadFont();
+        kit.TakeFont(assets?.Font);
         return kit;
     }
 
@@ -128,7 +139,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     protected override void Awake()
     {
         // 1-3. Sprite catalogue, sound bank, device kind and input: the context.
-        Context = new GameContext(Host);
+        Context = new GameContext(Host, assets);
         if (IsTouch)
         {
             Host.App.TargetFrameRate = 60;
@@ -137,16 +148,18 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
 
         // 4. Font.
         Screens = new Screens(Host, this, Art, Context.Touch, Controls);
-        Screens.Kit.font = Screens.Kit.LoadFont();
+        Screens.Kit.TakeFont(assets?.Font);
+        assets = null;
 
         // 5. Friction-free material.
         noFriction = new PhysicsMaterial("NoFriction", 0f, 0f);
 
-        // 5b. The run's events.
+        // 5b. The hero's lives and the run's events.
+        Life = new HeroLives(this, this);
         Run.TreesAlive = Trees.CountAlive;
         Run.ExtraLife += () => Play(Sfx.OneUp);
         Run.TenCoins += () => Voice.Say("great", "رائع! أحسنت!", false, true, 0f);
-        Run.TimeUp += PlayerHit;
+        Run.TimeUp += Life.PlayerHit;
         Run.HalfwayPassed += () => Voice.Say("halfway", "وصلتَ إلى نصف الطريق! استمر!", true, true, 0f);
 
         // 6. High score (another game on the same data folder may have stored a greater one meanwhile).
@@ -220,7 +233,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         if (Controls.MuteDown()) SetMuted(!muted);
 
         // 2. Music keep-alive.
-        if (state == State.Menu || (state == State.Playing && !respawning))
+        if (state == State.Menu || (state == State.Playing && !Life.respawning))
         {
             if (!musicSource.IsPlaying)
             {
@@ -232,7 +245,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         // 3. On-screen controls.
         if (Screens.touchPanel != null)
         {
-            bool showPanel = state == State.Playing && !respawning && ShowTouchControls && !autoMode && !Autopilot.quizActive;
+            bool showPanel = state == State.Playing && !Life.respawning && ShowTouchControls && !autoMode && !Autopilot.quizActive;
             if (Screens.touchPanel.ActiveSelf != showPanel) Screens.touchPanel.SetActive(showPanel);
             if (!showPanel) Context.Touch.Clear();
             bool showPause = ShowTouchControls && state == State.Playing && !Autopilot.quizActive;
@@ -337,7 +350,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         if (autoMode) Autopilot.AutoUpdate();
 
         // 3. Stage clock (none in gentle mode).
-        if (!autoMode && !respawning && !gentle)
+        if (!autoMode && !Life.respawning && !gentle)
         {
             Run.Tick(Host.Time.FrameDeltaTime);
         }
@@ -346,7 +359,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
         if (player != null && player.Exists) Run.HeroAt(player.Node.Position.X);
 
         // 5. First-time hints.
-        if (!autoMode && player != null && player.Exists && !respawning) Hints(player.Node.Position.X);
+        if (!autoMode && player != null && player.Exists && !Life.respawning) Hints(player.Node.Position.X);
     }
 
     private void Hints(float x)
@@ -372,7 +385,7 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     /// </summary>
     private void MonsterHints(bool quiet)
     {
-        if (!quiet && safeSpotHeld) return;
+        if (!quiet && Life.safeSpotHeld) return;
         IReadOnlyList<MonsterHint> hints = Stage.MonsterHints;
         for (int i = 0; i < hints.Count; i++)
         {
@@ -416,9 +429,13 @@ public sealed partial class PlatformerGame : Behaviour, IActorHost, IScreenHost,
     int IAutopilotHost.GradeLevel => gradeLevel;
     bool IAutopilotHost.Paused => state == State.Paused;
     SoundSource IAutopilotHost.Music => musicSource;
-    bool IAutopilotHost.Respawning { get => respawning; set => respawning = value; }
+    bool IAutopilotHost.Respawning { get => Life.respawning; set => Life.respawning = value; }
     bool IAutopilotHost.Running { get => Running; set => Running = value; }
     bool IAutopilotHost.RunningBeforePause { set => runningBeforePause = value; }
+
+    // ---- what the hero's lives read ----
+
+    bool ILivesHost.Playing => state == State.Playing;
 
     // ---- camera and layers ----
 

@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
 using Varomil.Engine;
-using Varomil.Engine.Physics;
-using Varomil.Engine.Rendering;
 using Varomil.Game.Audio;
 using Varomil.Game.Autopilot;
 using Varomil.Game.Questions;
@@ -23,9 +20,7 @@ public sealed partial class PlatformerGame
         Host.Time.TimeScale = 1f;
 
         // 2.
-        respawning = false;
-        safeGround = Vector2.Zero;
-        safeSpotHeld = false;
+        Life.NewLevel();
         player = null;
         Autopilot.curJump = null;
 
@@ -33,7 +28,7 @@ public sealed partial class PlatformerGame
         Level.Build(Stage, autoMode, Effects.StockSteam);
 
         // 12. The hero.
-        SpawnPlayer();
+        player = Level.SpawnHero(Controls);
 
         // 13. The scout drone, where it flies.
         if (Stage.ScoutDrone) Level.SpawnDrone(player);
@@ -176,7 +171,7 @@ public sealed partial class PlatformerGame
 
         // 3. A child's hero starts with a clear ring around it.
         if (player != null) player.autoMode = autoMode;
-        HoldSafeSpot(Run.Checkpoint);
+        Life.HoldSafeSpot(Run.Checkpoint);
         BurnScale = autoMode ? 1.8f : 1f;
 
         // 4.
@@ -343,33 +338,8 @@ public sealed partial class PlatformerGame
         Voice.HideBubble();
 
         // 6. The end screen.
-        var text = new System.Text.StringBuilder();
-        StageDefinition st = Stage;
-        if (won)
-        {
-            text.Append(UiKit.L(st.WinHeadline, st.WinHeadlineSize, "#FFD84D")).Append('\n');
-            text.Append(UiKit.L(EndCounterText(st.EndCounters), st.EndCountersSize, "#9BE38F")).Append('\n');
-            text.Append(UiKit.L(st.Lesson, 34));
-        }
-        else
-        {
-            text.Append(UiKit.L("انتهت اللعبة", 90)).Append('\n');
-            text.Append(UiKit.L("لا بأس، هيّا نحاول من جديد!", 40));
-        }
-        text.Append("\n\n");
-        if (autoMode)
-            text.Append(UiKit.L(ArabicCount.Sentence(Autopilot.answeredRight, ArabicCount.Question, ArabicCount.Case.Genitive,
-                "أجبتَ بشكل صحيح عن {0} ({1})", "لم تُجب بشكل صحيح عن أيّ سؤال ({1})", MathBank.LevelNames[gradeLevel]), 40, "#7FD4FF")).Append('\n');
-        if (autoMode && Autopilot.questions > 0)
-            text.Append(UiKit.L(AskedLine(Autopilot.questions, Autopilot.wrongAnswers), 36, Autopilot.wrongAnswers > 0 ? "#FFB8A8" : "#9BE38F")).Append('\n');
-        text.Append(UiKit.L(string.Format("النقاط: {0}      الدنانير: {1}", Run.Score, Run.Coins), 42));
-        text.Append('\n');
-        text.Append(newBest ? UiKit.L("أفضل نتيجة جديدة!", 40, "#FFD84D") : UiKit.L(string.Format("أفضل نتيجة: {0}", Run.HighScore), 32));
-        text.Append("\n\n");
         bool next = won && stages.HasNext(stage);
-        if (!IsTouch)
-            text.Append(UiKit.L(next ? "Enter  للمرحلة التالية      Esc  للقائمة" : "Enter  للعب مرة أخرى      Esc  للقائمة", 32));
-        ShowOverlay(text.ToString());
+        ShowOverlay(EndScreenText.Compose(this, won, Autopilot.questions, Autopilot.wrongAnswers, newBest, next));
 
         // 7. Choices.
         if (next) ShowOverlayButtons(stages[stage + 1].Name + "  ←", NextStage, "القائمة", GoToMenu);
@@ -380,31 +350,9 @@ public sealed partial class PlatformerGame
         if (!won) Voice.Say("gameover", "", false, false, 0.9f);
         else
         {
-            Voice.Say(st.WinVoice, "", false, false, 0.8f);
-            StartSequence(SayAfter(st.LessonDelay, st.LessonVoice));
+            Voice.Say(Stage.WinVoice, "", false, false, 0.8f);
+            StartSequence(SayAfter(Stage.LessonDelay, Stage.LessonVoice));
         }
-    }
-
-    /// <summary>For the parent: how many questions were asked and how many of them were answered wrong.</summary>
-    internal static string AskedLine(int asked, int wrong)
-    {
-        string askedPhrase = ArabicCount.Of(asked, ArabicCount.Question, ArabicCount.Case.Accusative);
-        return wrong > 0
-            ? "سُئلتَ " + askedPhrase + "، وأخطأتَ في " + ArabicCount.Of(wrong, ArabicCount.Question, ArabicCount.Case.Genitive)
-            : "سُئلتَ " + askedPhrase + "، ولم تُخطئ في أيّ سؤال";
-    }
-
-    /// <summary>The end screen's counters: "label: value من out-of", side by side.</summary>
-    private string EndCounterText(IReadOnlyList<CounterLine> lines)
-    {
-        var text = new System.Text.StringBuilder();
-        for (int i = 0; i < lines.Count; i++)
-        {
-            if (i > 0) text.Append("      ");
-            text.Append(lines[i].Label).Append(": ").Append(Run.Count(lines[i].Value));
-            if (lines[i].OutOf is Counter of) text.Append(" من ").Append(Run.Count(of));
-        }
-        return text.ToString();
     }
 
     public void RestartMusic()

@@ -1,61 +1,14 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Engine.Rendering;
 using Varomil.Game.Actors;
-using Varomil.Game.Sprites;
 using Varomil.Game.View;
 using BC = Varomil.Game.Actors.Block.Content;
 
 namespace Varomil.Game.Stages;
 
 /// <summary>The capital's streets: trash monsters throw litter and monsters burn the street trees; the hero cleans up and protects them.</summary>
-public sealed class CityStage : StageDefinition
+public static class CityStage
 {
-    public override string Name => "دزاير العاصمة";
-    public override Color Colour => new(47 / 255f, 109 / 255f, 181 / 255f, 1f);
-    public override IReadOnlyList<Sprite?> ButtonPictures(Art art) => [art.IconCity, art.PalmCity];
-    public override string CommandName => "city";
-    public override GroundKind Ground => GroundKind.Pave;
-    public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;
-    public override float ClockSeconds => 300f;
-    public override Enemy.Kind PunishingEnemy => Enemy.Kind.Trash;
-    public override IReadOnlyList<Hint> Hints => StageHints;
-    public override IReadOnlyList<MonsterHint> MonsterHints => Monsters;
-    public override Line Intro => new("intro_alger", "مرحبا بيك في دزاير العاصمة!\nوحوش القمامة والنار راهم يوسّخو المدينة!");
-    public override string AutoIntroWhat => "المدينة!";
-    public override Line? Arrival => new Line("next_alger", "يلا! دوك نروحو لدزاير العاصمة!");
-    public override string WinVoice => "win_alger";
-    public override string LessonVoice => "lesson_alger";
-    public override float LessonDelay => 4.4f;
-    public override string WinHeadline => "مبروك! نظّفتَ دزاير وحميتها!";
-    public override int WinHeadlineSize => 76;
-    public override IReadOnlyList<CounterLine> EndCounters => End;
-    public override int EndCountersSize => 40;
-    public override string Lesson => "تذكّر: نرمي القمامة في البوبال!";
-    public override IReadOnlyList<CounterLine> HudCounters => Hud;
-
-    private static readonly (int, int)[] Runs = [(0, 22), (26, 50), (54, 78), (81, 104), (108, 135)];
-
-    private static readonly Hint[] StageHints =
-    [
-        WaterHint,
-        new("litter", 7f, "لمّ القمامة اللي في الطريق!\nالمدينة لازم تكون نقية!"),
-    ];
-
-    private static readonly MonsterHint[] Monsters = [new(Enemy.Kind.Trash, "enemy_trash", "رد بالك! هذا وحش القمامة!\nنقّز فوقو ولا رشّو بالما!")];
-
-    private static readonly CounterLine[] End =
-    [
-        new("الأشجار السليمة", Counter.TreesAlive, Counter.TreesTotal),
-        new("القمامة المجموعة", Counter.LitterCleaned),
-    ];
-
-    private static readonly CounterLine[] Hud =
-    [
-        new("الأشجار", Counter.TreesAlive, Counter.TreesTotal),
-        new("القمامة", Counter.LitterCleaned),
-    ];
-
     private static readonly (float X, Enemy.Kind Kind)[] CityEnemies =
     [
         (7, Enemy.Kind.Trash), (29, Enemy.Kind.Fire), (35, Enemy.Kind.Trash), (45, Enemy.Kind.Fire),
@@ -78,10 +31,51 @@ public sealed class CityStage : StageDefinition
         (77.4f, false), (95.9f, false), (103.4f, true), (121.9f, false),
     ];
 
-    public override void BuildBackground(IStageBuilder b)
+    public static StageDefinition Definition { get; } = new()
+    {
+        Name = "دزاير العاصمة",
+        Colour = new(47 / 255f, 109 / 255f, 181 / 255f, 1f),
+        ButtonPictures = art => [art.IconCity, art.PalmCity],
+        CommandName = "city",
+        Ground = GroundKind.Pave,
+        GroundRuns = [(0, 22), (26, 50), (54, 78), (81, 104), (108, 135)],
+        ClockSeconds = 300f,
+        PunishingEnemy = Enemy.Kind.Trash,
+        Hints =
+        [
+            StageDefinition.WaterHint,
+            new("litter", 7f, "لمّ القمامة اللي في الطريق!\nالمدينة لازم تكون نقية!"),
+        ],
+        MonsterHints = [new(Enemy.Kind.Trash, "enemy_trash", "رد بالك! هذا وحش القمامة!\nنقّز فوقو ولا رشّو بالما!")],
+        Intro = new("intro_alger", "مرحبا بيك في دزاير العاصمة!\nوحوش القمامة والنار راهم يوسّخو المدينة!"),
+        AutoIntroWhat = "المدينة!",
+        Arrival = new Line("next_alger", "يلا! دوك نروحو لدزاير العاصمة!"),
+        WinVoice = "win_alger",
+        LessonVoice = "lesson_alger",
+        LessonDelay = 4.4f,
+        WinHeadline = "مبروك! نظّفتَ دزاير وحميتها!",
+        WinHeadlineSize = 76,
+        EndCounters =
+        [
+            new("الأشجار السليمة", Counter.TreesAlive, Counter.TreesTotal),
+            new("القمامة المجموعة", Counter.LitterCleaned),
+        ],
+        EndCountersSize = 40,
+        Lesson = "تذكّر: نرمي القمامة في البوبال!",
+        HudCounters =
+        [
+            new("الأشجار", Counter.TreesAlive, Counter.TreesTotal),
+            new("القمامة", Counter.LitterCleaned),
+        ],
+        BuildBackground = Background,
+        BuildTerrain = Terrain,
+        BuildContent = Content,
+    };
+
+    private static void Background(IStageBuilder b)
     {
         // 1-2. Layers (no near layer) and the sun, fixed on screen.
-        SkyLayers(b, "BG_AlgerSkyline", new Vector2(19f, 11.5f), 1.1f);
+        b.SkyLayers("BG_AlgerSkyline", new Vector2(19f, 11.5f), 1.1f);
 
         // 3. Clouds.
         Node? farLayer = b.LayerNode(BackgroundLayer.Far);
@@ -92,10 +86,10 @@ public sealed class CityStage : StageDefinition
         }
 
         // 4. The skyline panels.
-        SkyPanels(b, "Skyline_MaqamCasbah", b.Art.BgAlgerA, "Skyline_GrandePostePort", b.Art.BgAlgerB);
+        b.SkyPanels("Skyline_MaqamCasbah", b.Art.BgAlgerA, "Skyline_GrandePostePort", b.Art.BgAlgerB);
     }
 
-    public override void BuildTerrain(IStageBuilder b)
+    private static void Terrain(IStageBuilder b)
     {
         // 1-2.
         b.AddCoin(4, 3); b.AddCoin(5, 3); b.AddCoin(6, 3);
@@ -136,13 +130,13 @@ public sealed class CityStage : StageDefinition
         b.AddCoin(126, 3); b.AddCoin(127, 3); b.AddCoin(128, 3);
 
         // 22. Jump markers, automatic play only.
-        if (b.AutoMode) AddJumps(b, CityJumps);
+        if (b.AutoMode) b.AddJumps(CityJumps);
     }
 
-    public override void BuildContent(IStageBuilder b)
+    private static void Content(IStageBuilder b)
     {
         // 1. Monsters.
-        SpawnEnemies(b, CityEnemies);
+        b.SpawnEnemies(CityEnemies);
 
         // 2-4. Street trees: palms, with a plain tree every third.
         for (int i = 0; i < CityTreeX.Length; i++)

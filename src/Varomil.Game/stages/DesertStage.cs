@@ -1,68 +1,16 @@
 using System.Numerics;
 using Varomil.Engine;
-using Varomil.Engine.Rendering;
 using Varomil.Game.Actors;
-using Varomil.Game.Sprites;
 using Varomil.Game.View;
 using BC = Varomil.Game.Actors.Block.Content;
 
 namespace Varomil.Game.Stages;
 
 /// <summary>The desert border: smugglers and masked crossers walk in; the hero stops them with a blaster and plants saplings.</summary>
-public sealed class DesertStage : StageDefinition
+public static class DesertStage
 {
-    public override string Name => "حدود الصحرا";
-    public override Color Colour => new(217 / 255f, 138 / 255f, 43 / 255f, 1f);
-    public override IReadOnlyList<Sprite?> ButtonPictures(Art art) => [art.DesertPalm, art.BorderMarker];
-    public override string CommandName => "desert";
-    public override GroundKind Ground => GroundKind.Sand;
-    public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;
-    public override float ClockSeconds => 300f;
-    public override Weapon Weapon => Weapon.Blaster;
-    public override Enemy.Kind PunishingEnemy => Enemy.Kind.Smuggler;
-    public override bool ScoutDrone => true;
-    public override IReadOnlyList<Hint> Hints => StageHints;
-    public override IReadOnlyList<MonsterHint> MonsterHints => Monsters;
-    public override Line Intro => new("intro_desert", "مرحبا بيك في الصحرا، على الحدود تاع الجزاير!\nاحمي الحدود وازرع الشجر تاع السد الأخضر!");
-    public override string AutoIntroWhat => "الحدود!";
-    public override Line? Arrival => new Line("next_desert", "يا الله! درك نروحو للصحرا نحرسو الحدود!");
-    public override string WinVoice => "win_desert";
-    public override string LessonVoice => "lesson_desert";
-    public override string WinHeadline => "مبروك! حميتَ الحدود وغرستَ السد الأخضر!";
-    public override int WinHeadlineSize => 68;
-    public override IReadOnlyList<CounterLine> EndCounters => End;
-    public override int EndCountersSize => 38;
-    public override string Lesson => "تذكّر: الشجرة تحبس الرملة وتحمي بلادنا!";
-    public override IReadOnlyList<CounterLine> HudCounters => Hud;
-
     /// <summary>The sandstone tint of every stone tile in the desert.</summary>
     public static readonly Color Sandstone = new(1f, 0.82f, 0.58f, 1f);
-
-    private static readonly (int, int)[] Runs = [(0, 18), (22, 44), (48, 70), (73, 98), (102, 135)];
-
-    private static readonly Hint[] StageHints =
-    [
-        new("hole", 1.5f, "شوف الحفرة! فوت عليها باش تغرس شجرة!"),
-        new("blaster", 5f, "اضغط F باش تضرب بالسلاح الجديد!", "اضغط زر الرش باش تضرب بالسلاح الجديد!", WhenQuiet: true),
-    ];
-
-    private static readonly MonsterHint[] Monsters =
-    [
-        new(Enemy.Kind.Smuggler, "enemy_smuggler", "شوف شوف! مهرّب جاي بالسلعة!\nوقّفو بالسلاح الجديد!"),
-        new(Enemy.Kind.Masked, "enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!"),
-    ];
-
-    private static readonly CounterLine[] End =
-    [
-        new("الأشجار المغروسة", Counter.TreesPlanted, Counter.HolesTotal),
-        new("المهرّبون الموقوفون", Counter.BordersStopped),
-    ];
-
-    private static readonly CounterLine[] Hud =
-    [
-        new("الأشجار المغروسة", Counter.TreesPlanted, Counter.HolesTotal),
-        new("المهرّبون", Counter.BordersStopped),
-    ];
 
     // Smugglers first, then the masked crossers, who start hidden.
     private static readonly (float X, Enemy.Kind Kind)[] DesertCrossers =
@@ -87,10 +35,56 @@ public sealed class DesertStage : StageDefinition
         (69.4f, false), (91.9f, false), (97.4f, true), (109.9f, false),
     ];
 
-    public override void BuildBackground(IStageBuilder b)
+    public static StageDefinition Definition { get; } = new()
+    {
+        Name = "حدود الصحرا",
+        Colour = new(217 / 255f, 138 / 255f, 43 / 255f, 1f),
+        ButtonPictures = art => [art.DesertPalm, art.BorderMarker],
+        CommandName = "desert",
+        Ground = GroundKind.Sand,
+        GroundRuns = [(0, 18), (22, 44), (48, 70), (73, 98), (102, 135)],
+        ClockSeconds = 300f,
+        Weapon = Weapon.Blaster,
+        PunishingEnemy = Enemy.Kind.Smuggler,
+        ScoutDrone = true,
+        Hints =
+        [
+            new("hole", 1.5f, "شوف الحفرة! فوت عليها باش تغرس شجرة!"),
+            new("blaster", 5f, "اضغط F باش تضرب بالسلاح الجديد!", "اضغط زر الرش باش تضرب بالسلاح الجديد!", WhenQuiet: true),
+        ],
+        MonsterHints =
+        [
+            new(Enemy.Kind.Smuggler, "enemy_smuggler", "شوف شوف! مهرّب جاي بالسلعة!\nوقّفو بالسلاح الجديد!"),
+            new(Enemy.Kind.Masked, "enemy_masked", "رد بالك! الملثمين مخبيين،\nالطيارة الشبح راهي تبيّنهملك!"),
+        ],
+        Intro = new("intro_desert", "مرحبا بيك في الصحرا، على الحدود تاع الجزاير!\nاحمي الحدود وازرع الشجر تاع السد الأخضر!"),
+        AutoIntroWhat = "الحدود!",
+        Arrival = new Line("next_desert", "يا الله! درك نروحو للصحرا نحرسو الحدود!"),
+        WinVoice = "win_desert",
+        LessonVoice = "lesson_desert",
+        WinHeadline = "مبروك! حميتَ الحدود وغرستَ السد الأخضر!",
+        WinHeadlineSize = 68,
+        EndCounters =
+        [
+            new("الأشجار المغروسة", Counter.TreesPlanted, Counter.HolesTotal),
+            new("المهرّبون الموقوفون", Counter.BordersStopped),
+        ],
+        EndCountersSize = 38,
+        Lesson = "تذكّر: الشجرة تحبس الرملة وتحمي بلادنا!",
+        HudCounters =
+        [
+            new("الأشجار المغروسة", Counter.TreesPlanted, Counter.HolesTotal),
+            new("المهرّبون", Counter.BordersStopped),
+        ],
+        BuildBackground = Background,
+        BuildTerrain = Terrain,
+        BuildContent = Content,
+    };
+
+    private static void Background(IStageBuilder b)
     {
         // 1-2. Layers (no near layer) and a large desert sun, fixed on screen.
-        SkyLayers(b, "BG_Sahara", new Vector2(19f, 11.8f), 1.4f);
+        b.SkyLayers("BG_Sahara", new Vector2(19f, 11.8f), 1.4f);
 
         // 3. Clouds.
         Node? farLayer = b.LayerNode(BackgroundLayer.Far);
@@ -98,10 +92,10 @@ public sealed class DesertStage : StageDefinition
             b.MakeSprite("Cloud", b.Art.Cloud, new Vector2(17 * i + 4 * (i % 2), 13f + 0.6f * (i % 2)), -20, farLayer).LocalScale = new Vector2(0.9f, 0.9f);
 
         // 4. The horizon panels.
-        SkyPanels(b, "Sahara_TassiliPost", b.Art.BgDesertA, "Sahara_OasisGreenDam", b.Art.BgDesertB);
+        b.SkyPanels("Sahara_TassiliPost", b.Art.BgDesertA, "Sahara_OasisGreenDam", b.Art.BgDesertB);
     }
 
-    public override void BuildTerrain(IStageBuilder b)
+    private static void Terrain(IStageBuilder b)
     {
         // 1-3.
         b.AddCoin(3, 3); b.AddCoin(4, 3); b.AddCoin(5, 3);
@@ -141,13 +135,13 @@ public sealed class DesertStage : StageDefinition
         b.TintStone(Sandstone);
 
         // 21. Jump markers, automatic play only.
-        if (b.AutoMode) AddJumps(b, DesertJumps);
+        if (b.AutoMode) b.AddJumps(DesertJumps);
     }
 
-    public override void BuildContent(IStageBuilder b)
+    private static void Content(IStageBuilder b)
     {
         // 1. Border crossers.
-        SpawnEnemies(b, DesertCrossers);
+        b.SpawnEnemies(DesertCrossers);
 
         // 2. No trees to burn here.
 

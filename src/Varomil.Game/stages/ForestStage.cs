@@ -2,44 +2,14 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
 using Varomil.Game.Actors;
-using Varomil.Game.Sprites;
 using Varomil.Game.View;
 using BC = Varomil.Game.Actors.Block.Content;
 
 namespace Varomil.Game.Stages;
 
 /// <summary>The forest: fire, golem and leaf monsters set the trees alight; the hero stomps or soaks them and saves the trees.</summary>
-public sealed class ForestStage : StageDefinition
+public static class ForestStage
 {
-    public override string Name => "الغابة";
-    public override Color Colour => new(60 / 255f, 154 / 255f, 63 / 255f, 1f);
-    public override IReadOnlyList<Sprite?> ButtonPictures(Art art) => [art.TreePine, art.TreeGreen];
-    public override string CommandName => "forest";
-    public override GroundKind Ground => GroundKind.Grass;
-    public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;
-    public override float ClockSeconds => 300f;
-    public override Enemy.Kind PunishingEnemy => Enemy.Kind.Fire;
-    public override bool FireRoams => true;
-    public override IReadOnlyList<Hint> Hints => StageHints;
-    public override IReadOnlyList<MonsterHint> MonsterHints => Monsters;
-    public override Line Intro => new("intro_forest", "وحوش النار تريد حرق الغابة!\nأوقِفها واحمِ الأشجار!");
-    public override string AutoIntroWhat => "الغابة!";
-    public override string WinVoice => "win_forest";
-    public override string LessonVoice => "lesson";
-    public override string WinHeadline => "مبروك! لقد حميتَ الغابة!";
-    public override int WinHeadlineSize => 80;
-    public override IReadOnlyList<CounterLine> EndCounters => End;
-    public override int EndCountersSize => 44;
-    public override string Lesson => "تذكّر: لا نُشعل النار في الغابة أبدًا!";
-    public override IReadOnlyList<CounterLine> HudCounters => Hud;
-
-    private static readonly (int, int)[] Runs = [(0, 28), (32, 58), (63, 95), (99, 135)];
-
-    private static readonly Hint[] StageHints = [WaterHint];
-    private static readonly MonsterHint[] Monsters = [new(Enemy.Kind.Fire, "enemy_fire", "انتبه! وحش النار!\nاقفز فوقه أو رُشّه بالماء!")];
-    private static readonly CounterLine[] End = [new("الأشجار السليمة", Counter.TreesAlive, Counter.TreesTotal)];
-    private static readonly CounterLine[] Hud = [new("الأشجار", Counter.TreesAlive, Counter.TreesTotal)];
-
     private static readonly (float X, Enemy.Kind Kind)[] ForestEnemies =
     [
         (18, Enemy.Kind.Fire), (23, Enemy.Kind.Fire), (38, Enemy.Kind.Leaf), (44, Enemy.Kind.Fire),
@@ -49,7 +19,35 @@ public sealed class ForestStage : StageDefinition
 
     private static readonly float[] ForestTreeX = [4, 15.5f, 22.5f, 35, 45.5f, 51, 66, 71, 79.5f, 86, 92.5f, 102, 108, 114, 127];
 
-    public override void BuildBackground(IStageBuilder b)
+    public static StageDefinition Definition { get; } = new()
+    {
+        Name = "الغابة",
+        Colour = new(60 / 255f, 154 / 255f, 63 / 255f, 1f),
+        ButtonPictures = art => [art.TreePine, art.TreeGreen],
+        CommandName = "forest",
+        Ground = GroundKind.Grass,
+        GroundRuns = [(0, 28), (32, 58), (63, 95), (99, 135)],
+        ClockSeconds = 300f,
+        PunishingEnemy = Enemy.Kind.Fire,
+        FireRoams = true,
+        Hints = [StageDefinition.WaterHint],
+        MonsterHints = [new(Enemy.Kind.Fire, "enemy_fire", "انتبه! وحش النار!\nاقفز فوقه أو رُشّه بالماء!")],
+        Intro = new("intro_forest", "وحوش النار تريد حرق الغابة!\nأوقِفها واحمِ الأشجار!"),
+        AutoIntroWhat = "الغابة!",
+        WinVoice = "win_forest",
+        LessonVoice = "lesson",
+        WinHeadline = "مبروك! لقد حميتَ الغابة!",
+        WinHeadlineSize = 80,
+        EndCounters = [new("الأشجار السليمة", Counter.TreesAlive, Counter.TreesTotal)],
+        EndCountersSize = 44,
+        Lesson = "تذكّر: لا نُشعل النار في الغابة أبدًا!",
+        HudCounters = [new("الأشجار", Counter.TreesAlive, Counter.TreesTotal)],
+        BuildBackground = Background,
+        BuildTerrain = Terrain,
+        BuildContent = Content,
+    };
+
+    private static void Background(IStageBuilder b)
     {
         // 1. Layers.
         Node sunLayer = b.Layer(BackgroundLayer.Sun, "BG_Sun");
@@ -79,7 +77,7 @@ public sealed class ForestStage : StageDefinition
         }
     }
 
-    public override void BuildTerrain(IStageBuilder b)
+    private static void Terrain(IStageBuilder b)
     {
         for (int x = 5; x <= 8; x++) b.AddCoin(x, 3);
         b.MakeBlock(10, 4, BC.Crate); b.MakeBlock(11, 4, BC.Fruit); b.MakeBlock(12, 4, BC.Crate); b.MakeBlock(13, 4, BC.Coin); b.MakeBlock(14, 4, BC.Crate);
@@ -120,9 +118,9 @@ public sealed class ForestStage : StageDefinition
         }
     }
 
-    public override void BuildContent(IStageBuilder b)
+    private static void Content(IStageBuilder b)
     {
-        SpawnEnemies(b, ForestEnemies);
+        b.SpawnEnemies(ForestEnemies);
 
         for (int i = 0; i < ForestTreeX.Length; i++)
             b.AddTree(ForestTreeX[i], (i % 3) switch { 0 => b.Art.TreeGreen, 1 => b.Art.TreePine, _ => b.Art.TreeAutumn });

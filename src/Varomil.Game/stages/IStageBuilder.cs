@@ -53,3 +53,36 @@ public interface IStageBuilder
     /// <summary>Tints every stone tile laid so far.</summary>
     void TintStone(Color tint);
 }
+
+/// <summary>Placements several stages make the same way.</summary>
+public static class StageBuilding
+{
+    /// <summary>The sun, cloud and sky layers of a stage with a picture skyline, with the sun in place.</summary>
+    public static void SkyLayers(this IStageBuilder b, string skyName, Vector2 sun, float sunScale)
+    {
+        Node sunLayer = b.Layer(BackgroundLayer.Sun, "BG_Sun");
+        b.Layer(BackgroundLayer.Far, "BG_Clouds");
+        b.Layer(BackgroundLayer.Sky, skyName);
+        b.MakeSprite("Sun", b.Art.Sun, sun, -45, sunLayer).LocalScale = new Vector2(sunScale, sunScale);
+    }
+
+    /// <summary>The two wide panels of the sky layer, each only when its picture exists.</summary>
+    public static void SkyPanels(this IStageBuilder b, string nameA, Sprite? first, string nameB, Sprite? second)
+    {
+        Node? sky = b.LayerNode(BackgroundLayer.Sky);
+        if (first != null) b.MakeSprite(nameA, first, new Vector2(-2.4f, 0.2f), -40, sky);
+        if (second != null) b.MakeSprite(nameB, second, new Vector2(16.85f, 0.2f), -40, sky);
+    }
+
+    /// <summary>Jump markers on the ground line.</summary>
+    public static void AddJumps(this IStageBuilder b, (float X, bool Run)[] jumps)
+    {
+        foreach (var (x, run) in jumps) b.AddJump(x, 0.5f, run);
+    }
+
+    /// <summary>Monsters standing on the ground line.</summary>
+    public static void SpawnEnemies(this IStageBuilder b, (float X, Enemy.Kind Kind)[] enemies)
+    {
+        foreach (var (x, kind) in enemies) b.SpawnEnemy((int)x, 1, kind);
+    }
+}

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Varomil.Engine;
-using Varomil.Engine.Rendering;
 using Varomil.Game.Actors;
+using Varomil.Engine.Rendering;
 using Varomil.Game.Sprites;
-using Varomil.Game.View;
 
 namespace Varomil.Game.Stages;
 
@@ -32,90 +30,91 @@ public readonly record struct Line(string Key, string Text);
 /// One stage of the campaign, whole: its name, colour and command-line name, its ground, how its
 /// terrain, content and background are built, the weapon and the enemy that punishes a wrong answer,
 /// its hints and voice lines, its end screen and lesson, and the counters the HUD shows. A stage is one
-/// file deriving from this and one entry in a <see cref="StageList"/>.
+/// file that gives these values (and the code of its builds) and one entry in a <see cref="StageList"/>.
 /// </summary>
-public abstract class StageDefinition
+public sealed record StageDefinition
 {
     /// <summary>The stage panel's label, also the next-stage button's.</summary>
-    public abstract string Name { get; }
+    public required string Name { get; init; }
 
     /// <summary>The stage button's colour.</summary>
-    public abstract Color Colour { get; }
+    public required Color Colour { get; init; }
 
     /// <summary>
     /// The pictures on the stage button, left to right, from the catalogue: what the stage is, for a
     /// child who cannot read its name. A missing one is left out; a stage with none shows a landscape.
     /// </summary>
-    public virtual IReadOnlyList<Sprite?> ButtonPictures(Art art) => [];
+    public Func<Art, IReadOnlyList<Sprite?>> ButtonPictures { get; init; } = _ => [];
 
     /// <summary>The stage's name on the command line (--demo).</summary>
-    public abstract string CommandName { get; }
+    public required string CommandName { get; init; }
 
-    public abstract GroundKind Ground { get; }
+    public required GroundKind Ground { get; init; }
 
     /// <summary>The runs of ground, first and last tile x, laid before the terrain.</summary>
-    public abstract IReadOnlyList<(int From, int To)> GroundRuns { get; }
+    public required IReadOnlyList<(int From, int To)> GroundRuns { get; init; }
 
     /// <summary>Units from the start to the end of the ground, where the last run ends: the end wall, the goal and the camera's limit follow it.</summary>
     public float Length => GroundRuns[^1].To;
 
     /// <summary>Seconds on the stage clock.</summary>
-    public abstract float ClockSeconds { get; }
+    public required float ClockSeconds { get; init; }
 
-    public virtual Weapon Weapon => Weapon.Water;
+    public Weapon Weapon { get; init; } = Weapon.Water;
 
     /// <summary>The kind of monster brought in to punish a wrong answer when none is near.</summary>
-    public abstract Enemy.Kind PunishingEnemy { get; }
+    public required Enemy.Kind PunishingEnemy { get; init; }
 
     /// <summary>True where the stealth drone flies ahead of the hero.</summary>
-    public virtual bool ScoutDrone => false;
+    public bool ScoutDrone { get; init; }
 
     /// <summary>True where fire monsters roam: the trees keep fire ready for them.</summary>
-    public virtual bool FireRoams => false;
+    public bool FireRoams { get; init; }
 
     /// <summary>The stage's own first-time hints, in the order they are tested (after the block hint).</summary>
-    public abstract IReadOnlyList<Hint> Hints { get; }
+    public required IReadOnlyList<Hint> Hints { get; init; }
 
-    public abstract IReadOnlyList<MonsterHint> MonsterHints { get; }
+    public required IReadOnlyList<MonsterHint> MonsterHints { get; init; }
 
     /// <summary>The intro of normal play.</summary>
-    public abstract Line Intro { get; }
+    public required Line Intro { get; init; }
 
     /// <summary>The end of automatic play's intro, "…to protect" what.</summary>
-    public abstract string AutoIntroWhat { get; }
+    public required string AutoIntroWhat { get; init; }
 
     /// <summary>The line said when the campaign goes on to this stage; null: the intro alone.</summary>
-    public virtual Line? Arrival => null;
+    public Line? Arrival { get; init; }
 
-    public abstract string WinVoice { get; }
-    public abstract string LessonVoice { get; }
+    public required string WinVoice { get; init; }
+    public required string LessonVoice { get; init; }
 
     /// <summary>Game seconds after the win line that the lesson is said.</summary>
-    public virtual float LessonDelay => 4.2f;
+    public float LessonDelay { get; init; } = 4.2f;
 
     /// <summary>The end screen's headline after a win, and its size.</summary>
-    public abstract string WinHeadline { get; }
-    public abstract int WinHeadlineSize { get; }
+    public required string WinHeadline { get; init; }
+    public required int WinHeadlineSize { get; init; }
 
     /// <summary>The counters of the end screen after a win, and their size.</summary>
-    public abstract IReadOnlyList<CounterLine> EndCounters { get; }
-    public abstract int EndCountersSize { get; }
+    public required IReadOnlyList<CounterLine> EndCounters { get; init; }
+    public required int EndCountersSize { get; init; }
 
     /// <summary>The lesson shown under the end screen's counters.</summary>
-    public abstract string Lesson { get; }
+    public required string Lesson { get; init; }
 
-    public abstract IReadOnlyList<CounterLine> HudCounters { get; }
+    public required IReadOnlyList<CounterLine> HudCounters { get; init; }
 
-    public abstract void BuildBackground(IStageBuilder b);
+    /// <summary>The background layers and what is drawn on them.</summary>
+    public required Action<IStageBuilder> BuildBackground { get; init; }
 
     /// <summary>Blocks, coins, columns, platforms and, in automatic play, the jump markers.</summary>
-    public abstract void BuildTerrain(IStageBuilder b);
+    public required Action<IStageBuilder> BuildTerrain { get; init; }
 
     /// <summary>Monsters, trees, litter, holes and decor.</summary>
-    public abstract void BuildContent(IStageBuilder b);
+    public required Action<IStageBuilder> BuildContent { get; init; }
 
     /// <summary>How to spray water, for the stages where water is the weapon.</summary>
-    protected static readonly Hint WaterHint = new("water", 3f, "اضغط F لترُشّ الماء وتُطفئ النار!", WhenQuiet: true);
+    public static readonly Hint WaterHint = new("water", 3f, "اضغط F لترُشّ الماء وتُطفئ النار!", WhenQuiet: true);
 
     /// <summary>True when a list of counters shows the living trees (counted every frame, so asked only where shown).</summary>
     public static bool Shows(IReadOnlyList<CounterLine> lines, Counter c)
@@ -123,34 +122,5 @@ public abstract class StageDefinition
         for (int i = 0; i < lines.Count; i++)
             if (lines[i].Value == c || lines[i].OutOf == c) return true;
         return false;
-    }
-
-    /// <summary>The sun, cloud and sky layers of a stage with a picture skyline, with the sun in place.</summary>
-    protected static void SkyLayers(IStageBuilder b, string skyName, Vector2 sun, float sunScale)
-    {
-        Node sunLayer = b.Layer(BackgroundLayer.Sun, "BG_Sun");
-        b.Layer(BackgroundLayer.Far, "BG_Clouds");
-        b.Layer(BackgroundLayer.Sky, skyName);
-        b.MakeSprite("Sun", b.Art.Sun, sun, -45, sunLayer).LocalScale = new Vector2(sunScale, sunScale);
-    }
-
-    /// <summary>The two wide panels of the sky layer, each only when its picture exists.</summary>
-    protected static void SkyPanels(IStageBuilder b, string nameA, Sprite? first, string nameB, Sprite? second)
-    {
-        Node? sky = b.LayerNode(BackgroundLayer.Sky);
-        if (first != null) b.MakeSprite(nameA, first, new Vector2(-2.4f, 0.2f), -40, sky);
-        if (second != null) b.MakeSprite(nameB, second, new Vector2(16.85f, 0.2f), -40, sky);
-    }
-
-    /// <summary>Jump markers on the ground line.</summary>
-    protected static void AddJumps(IStageBuilder b, (float X, bool Run)[] jumps)
-    {
-        foreach (var (x, run) in jumps) b.AddJump(x, 0.5f, run);
-    }
-
-    /// <summary>Monsters standing on the ground line.</summary>
-    protected static void SpawnEnemies(IStageBuilder b, (float X, Enemy.Kind Kind)[] enemies)
-    {
-        foreach (var (x, kind) in enemies) b.SpawnEnemy((int)x, 1, kind);
     }
 }

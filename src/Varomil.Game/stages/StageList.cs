@@ -17,7 +17,7 @@ public sealed class StageList : IReadOnlyList<StageDefinition>
     }
 
     /// <summary>The shipped campaign: the forest, the capital's streets and the desert border.</summary>
-    public static StageList Default { get; } = new([new ForestStage(), new CityStage(), new DesertStage()]);
+    public static StageList Default { get; } = new([ForestStage.Definition, CityStage.Definition, DesertStage.Definition]);
 
     public int Count => stages.Length;
 

@@ -11,7 +11,11 @@ using Varomil.Game.Text;
 
 namespace Varomil.Game.Ui;
 
+/// <summary>A UI font and whether it is the game's own (labels then draw it regular, with tighter lines).</summary>
+public readonly record struct FontChoice(Font? Face, bool Custom);
+
 /// <summary>The UI building kit: fonts, labels, panels, buttons, skin pictures and touch buttons.</summary>
+
 public sealed class UiKit
 {
     public UiKit(Host host, Art art, TouchInput touch)
@@ -46,6 +50,23 @@ public sealed class UiKit
 
     /// <summary>The font of every label (set at start-up by <see cref="LoadFont"/>).</summary>
     public Font? font;
+
+    /// <summary>
+    /// The font in use and whether it is the game's own. Fonts never change once loaded, so a choice
+    /// made once serves every kit on the same resources and kind of device.
+    /// </summary>
+    public FontChoice FontInUse
+    {
+        get => new(font, CustomFont);
+        set => (font, CustomFont) = (value.Face, value.Custom);
+    }
+
+    /// <summary>Takes the font chosen before, or, with none, chooses it (<see cref="LoadFont"/>).</summary>
+    public void TakeFont(FontChoice? chosen)
+    {
+        if (chosen is FontChoice c) FontInUse = c;
+        else font = LoadFont();
+    }
 
     /// <summary>
     /// The UI font, first found of: the game's own font; on a phone or tablet the bundled font; an

@@ -248,6 +248,45 @@ public sealed class LevelRunner : IStageBuilder
     }
 
     /// <summary>The stealth drone flying ahead of the hero.</summary>
+    /// <summary>
+    /// The hero at the run's checkpoint, standing: its picture or drawn stand-in, a dynamic body and a
+    /// friction-free box, its controller on the given controls, and the blaster in hand where that is
+    /// the stage's weapon.
+    /// </summary>
+    public PlayerController SpawnHero(Controls controls)
+    {
+        // 1-2. The hero's picture or its drawn stand-in, of one size.
+        Node node = MakeSprite("Player", Art.Hero.Idle, run.Checkpoint + new Vector2(0f, PlayerController.StandHeight), 3);
+
+        // 3. Body.
+        var body = node.AddComponent<Body>();
+        body.Type = BodyType.Dynamic;
+        body.GravityScale = PlayerController.RiseGravity;
+        body.FixedRotation = true;
+        body.Interpolate = true;
+        body.ContinuousCollision = true;
+
+        // 4. Box.
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = PlayerController.Box;
+        box.EdgeRadius = 0.05f;
+        box.Material = noFriction;
+
+        // 5. Controller.
+        var pc = node.AddComponent<PlayerController>();
+        pc.game = game;
+        pc.controls = controls;
+
+        // 6. The blaster, where it is the weapon: a child that follows the hero's facing and blinking.
+        if (stage.Weapon == Weapon.Blaster && Art.Blaster != null)
+        {
+            Node gun = MakeSprite("Blaster", Art.Blaster, node.Position, 4, node);
+            gun.LocalPosition = Vector2.Zero;
+            gun.AddComponent<GunHold>();
+        }
+        return pc;
+    }
+
     public void SpawnDrone(PlayerController? player)
     {
         if (Art.Drone == null || player == null) return;

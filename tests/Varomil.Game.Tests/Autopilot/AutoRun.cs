@@ -31,9 +31,9 @@ internal sealed class AutoRun
             t.Frame();
             time += TestHost.Dt;
             float x = g.PlayerX;
-            bool progress = MathF.Abs(x - refX) >= 1f || g.Autopilot.questions != asked || (g.Autopilot.busy && !wasBusy) || (g.respawning && !wasRespawning);
+            bool progress = MathF.Abs(x - refX) >= 1f || g.Autopilot.questions != asked || (g.Autopilot.busy && !wasBusy) || (g.Life.respawning && !wasRespawning);
             wasBusy = g.Autopilot.busy;
-            wasRespawning = g.respawning;
+            wasRespawning = g.Life.respawning;
             asked = g.Autopilot.questions;
             if (progress)
             {

@@ -46,7 +46,7 @@ public class PunishmentTests
         Assert.True(t.Until(() => t.Host.FindAll<Varomil.Engine.Rendering.SpriteRenderer>().Any(s => s.Node.Name == "MonsterShot"), 2f));
         Assert.False(g.Screens.quizPanel!.ActiveSelf);
         float start = t.Host.Time.RealTime;
-        Assert.True(t.Until(() => !g.respawning, 8f));
+        Assert.True(t.Until(() => !g.Life.respawning, 8f));
         Assert.True(t.Until(() => !g.Autopilot.busy && t.Game.Running, 1f));
         float took = t.Host.Time.RealTime - start + 1.4f;
         Assert.InRange(took, 5.5f, 6.5f);
@@ -75,7 +75,7 @@ public class PunishmentTests
         Varomil.Game.World.JumpPoint j = g.Autopilot.curJump!;
         Assert.True(j.used);
         AnswerWrong(t);
-        Assert.True(t.Until(() => !g.Autopilot.busy && !g.respawning && t.Game.Running, 8f));
+        Assert.True(t.Until(() => !g.Autopilot.busy && !g.Life.respawning && t.Game.Running, 8f));
         Assert.False(j.used);
         Assert.True(j.marker!.ActiveSelf);
     }
@@ -165,7 +165,7 @@ public class PunishmentTests
             }
             else t.Frames(2);
             Assert.Equal(State.Playing, g.state);
-            Assert.True(t.Until(() => !g.Autopilot.busy && !g.respawning, 10f));
+            Assert.True(t.Until(() => !g.Autopilot.busy && !g.Life.respawning, 10f));
             t.Seconds(0.5f);
             return FormattableString.Invariant(
                 $"running={t.Game.Running} frozen={g.player!.frozen} quiz={g.Autopilot.quizActive} panel={g.Screens.quizPanel!.ActiveSelf} lives={g.Run.Lives} scale={t.Host.Time.TimeScale} music={g.musicSource.IsPlaying}");
@@ -182,7 +182,7 @@ public class PunishmentTests
         PlatformerGame g = t.Game;
         g.Autopilot.lastSafe = new Vector2(askedX, 1.29f);
         g.PlayerHit();
-        Assert.True(t.Until(() => !g.respawning, 4f));
+        Assert.True(t.Until(() => !g.Life.respawning, 4f));
         Assert.Equal(backX, AutoStage.Hero(t).X, 2);
         g.Autopilot.busy = true;                                  // hold the autopilot: only the landing counts
         g.player!.autoX = 0f;

@@ -131,7 +131,7 @@ public class QuizTests
         t.Click(ButtonAt(other));
         Assert.Equal(1, g.Autopilot.answeredRight);
         Assert.Equal(0, g.Autopilot.wrongAnswers);
-        Assert.False(g.respawning);
+        Assert.False(g.Life.respawning);
 
         // After 1.1 s of real time the panel goes and the world moves again.
         Assert.True(t.Until(() => !g.Screens.quizPanel!.ActiveSelf, 1.2f));
@@ -150,7 +150,7 @@ public class QuizTests
         int right = g.Autopilot.currentQ!.correct, wrong = (right + 2) % 3;
         t.Click(ButtonAt(wrong));
         Assert.False(g.Autopilot.quizActive);
-        Assert.True(g.respawning);
+        Assert.True(g.Life.respawning);
         Assert.Equal(1, g.Autopilot.wrongAnswers);
         for (int i = 0; i < 3; i++)
         {

@@ -48,9 +48,9 @@ public class RightAnswerSweepTests(ITestOutputHelper output)
                 t.Frame();
                 frames++;
                 // Each wrong answer is punished with one fall of the hero; any other is a fault.
-                if (g.respawning && !wasRespawning && punished++ >= g.Autopilot.wrongAnswers)
+                if (g.Life.respawning && !wasRespawning && punished++ >= g.Autopilot.wrongAnswers)
                     faults.Add(FormattableString.Invariant($"stage {stage} seed {seed} grade {grade}: lost at x={g.PlayerX:F1} y={g.player!.Node.Position.Y:F1} after {frames / 60f:F1} s, {g.Autopilot.answeredRight} right, {g.Autopilot.wrongAnswers} wrong"));
-                wasRespawning = g.respawning;
+                wasRespawning = g.Life.respawning;
             }
         }
         foreach (string f in faults) output.WriteLine(f);
@@ -76,8 +76,8 @@ public class RightAnswerSweepTests(ITestOutputHelper output)
         t.Frame();
         g.player!.Teleport(new Vector2(askedAt, 1.2f));
         Assert.True(t.Until(() => g.Autopilot.quizActive, 3f));
-        Assert.True(t.Until(() => g.PlayerX > 32f || g.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
-        Assert.False(g.respawning, $"lost at x={g.PlayerX:F1} after {g.Autopilot.answeredRight} right answers");
+        Assert.True(t.Until(() => g.PlayerX > 32f || g.Life.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
+        Assert.False(g.Life.respawning, $"lost at x={g.PlayerX:F1} after {g.Autopilot.answeredRight} right answers");
         Assert.Equal(0, g.Autopilot.wrongAnswers);
     }
 
@@ -96,8 +96,8 @@ public class RightAnswerSweepTests(ITestOutputHelper output)
         t.Frame();
         g.Level.JumpPoints[0].used = true;                 // the first marker's right answer was given
         g.player!.Teleport(new Vector2(25.1f, 2.3f));
-        Assert.True(t.Until(() => g.PlayerX > 32f || g.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
-        Assert.False(g.respawning, $"lost at x={g.PlayerX:F1}");
+        Assert.True(t.Until(() => g.PlayerX > 32f || g.Life.respawning, 40f), $"stuck at x={g.PlayerX:F1}");
+        Assert.False(g.Life.respawning, $"lost at x={g.PlayerX:F1}");
         Assert.True(g.Level.JumpPoints[1].used);
     }
 }

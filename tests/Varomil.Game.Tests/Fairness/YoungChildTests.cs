@@ -2,6 +2,7 @@ using System.Numerics;
 using Varomil.Engine;
 using Varomil.Game.Actors;
 using Varomil.Game.Hero;
+using Varomil.Game.Lives;
 using Varomil.Game.Tests.Stages;
 using Varomil.Testing;
 using Xunit;
@@ -116,14 +117,14 @@ public class YoungChildTests(ITestOutputHelper output)
         using var t = StageFixture.Quiet(StageFixture.City, new Vector2(20.5f, 1.5f), freeze: false);
         PlatformerGame g = t.Game;
         t.Hold(Key.Right);
-        Assert.True(t.Until(() => g.respawning, 3f));
+        Assert.True(t.Until(() => g.Life.respawning, 3f));
         float fellAt = g.player!.Node.Position.X;
-        Assert.True(t.Until(() => !g.respawning, 5f));
+        Assert.True(t.Until(() => !g.Life.respawning, 5f));
         PlayerController p = g.player;
         Vector2 back = p.Node.Position;
         Assert.InRange(back.X, 19.5f, 22.5f);     // a little behind the gap at 23-25, on its near side
         Assert.True(fellAt - back.X is >= 0f and <= 5f, $"fell at {fellAt}, back at {back.X}");
-        Assert.True(p.invuln >= PlatformerGame.RespawnProtection - 0.05f && p.passThrough);
+        Assert.True(p.invuln >= HeroLives.RespawnProtection - 0.05f && p.passThrough);
         Assert.Equal(2, g.Run.Lives);
 
         // Still holding →: the hero waits for the key to be let go instead of walking back into the gap.
@@ -133,7 +134,7 @@ public class YoungChildTests(ITestOutputHelper output)
 
         // A monster walking into the blinking hero passes through it.
         t.Release(Key.Right);
-        g.safeSpotHeld = false;
+        g.Life.safeSpotHeld = false;
         Enemy e = g.Level.SpawnEnemy((int)back.X + 2, 1, Enemy.Kind.Fire);
         bool overlapped = false;
         for (int i = 0; i < 90; i++)
@@ -152,9 +153,9 @@ public class YoungChildTests(ITestOutputHelper output)
         PlatformerGame g = t.Game;
         StageFixture.Put(t, 66f, 1.5f, 30);
         Assert.Equal(64f, g.Run.Checkpoint.X);
-        g.safeGround = new Vector2(40f, 1.2f);
+        g.Life.safeGround = new Vector2(40f, 1.2f);
         g.PlayerHit();
-        Assert.True(t.Until(() => !g.respawning, 5f));
+        Assert.True(t.Until(() => !g.Life.respawning, 5f));
         Assert.Equal(64f, g.player!.Node.Position.X, 2);
     }
 }

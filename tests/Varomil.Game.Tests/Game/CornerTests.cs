@@ -204,7 +204,7 @@ public class CornerTests
         {
             t.Frame();
             leastLives = Math.Min(leastLives, t.Game.Run.Lives);
-            shot |= t.Game.respawning;   // a punishment holds the hero from the shots to the respawn
+            shot |= t.Game.Life.respawning;   // a punishment holds the hero from the shots to the respawn
         }
         Assert.Equal(State.Playing, t.Game.state);
         Assert.Equal(3, leastLives);

@@ -40,7 +40,7 @@ public class FlowLivesTests
 
         t.Game.PlayerDamaged();
         Assert.Equal(lives, t.Game.Run.Lives);
-        Assert.Equal(hero == "plain", t.Game.respawning);
+        Assert.Equal(hero == "plain", t.Game.Life.respawning);
         Assert.Equal(poweredAfter, p.powered);
         if (hero == "powered")
         {
@@ -66,7 +66,7 @@ public class FlowLivesTests
         t.Game.PlayerHit();
 
         Assert.Equal(2, t.Game.Run.Lives);
-        Assert.True(t.Game.respawning);
+        Assert.True(t.Game.Life.respawning);
         Assert.True(p.frozen);
         Assert.Equal(0f, p.starTime);
         Assert.Equal(1f, t.Game.musicSource.Pitch);
@@ -83,9 +83,9 @@ public class FlowLivesTests
         Assert.Equal(1f, t.Host.Time.TimeScale);
         Assert.True(t.Game.Voice.Bubble!.ActiveSelf);
         Assert.Equal(Arabic.Fix(MathAutopilot.DeathTexts[0]), t.Game.Voice.BubbleText!.Text);
-        Assert.True(t.Game.respawning);
+        Assert.True(t.Game.Life.respawning);
 
-        Assert.True(t.Until(() => !t.Game.respawning, 1.5f));
+        Assert.True(t.Until(() => !t.Game.Life.respawning, 1.5f));
         Assert.Equal(new Vector2(2f, 1.5f), p.Node.Position);
         Assert.Equal(0f, p.Node.LocalRotation);
         Assert.False(p.frozen);
@@ -127,7 +127,7 @@ public class FlowLivesTests
         }
         t.Game.Autopilot.lastSafe = new Vector2(40f, 1f);
         t.Game.PlayerHit();
-        Assert.True(t.Until(() => !t.Game.respawning, 4f));
+        Assert.True(t.Until(() => !t.Game.Life.respawning, 4f));
 
         Assert.Equal(3, t.Game.Run.Lives);                      // lives are the punishment's business here
         Assert.Equal(new Vector2(38.5f, 1.5f), t.Game.player!.Node.Position);

@@ -25,7 +25,7 @@ public class FlowPauseTests
         using var t = Forest();
         t.Game.PlayerHit();
         t.Seconds(after);
-        Assert.True(t.Game.respawning);
+        Assert.True(t.Game.Life.respawning);
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Paused, t.Game.state);
 
@@ -33,7 +33,7 @@ public class FlowPauseTests
         var heldAt = hero.Node.Position;
         t.Seconds(4f);
         Assert.Equal(0f, t.Host.Time.TimeScale);
-        Assert.True(t.Game.respawning);
+        Assert.True(t.Game.Life.respawning);
         Assert.True(hero.frozen);
         Assert.Equal(heldAt, hero.Node.Position);
 
@@ -41,7 +41,7 @@ public class FlowPauseTests
         t.Tap(Key.Escape); t.Frame();
         Assert.Equal(State.Playing, t.Game.state);
         Assert.False(t.Game.musicSource.IsPlaying);
-        Assert.True(t.Until(() => !t.Game.respawning, 4f));
+        Assert.True(t.Until(() => !t.Game.Life.respawning, 4f));
         Assert.True(t.Game.musicSource.IsPlaying);
         Assert.Equal(1f, t.Host.Time.TimeScale);
         Assert.False(hero.frozen);

@@ -100,8 +100,8 @@ public class HeroTests
         p.Teleport(new Vector2(30f, -6.5f));
         t.Seconds(0.5f);
         Assert.Equal(2, t.Game.Run.Lives);
-        Assert.True(t.Game.respawning);
-        Assert.True(t.Until(() => !t.Game.respawning, 5f));
+        Assert.True(t.Game.Life.respawning);
+        Assert.True(t.Until(() => !t.Game.Life.respawning, 5f));
         Assert.Equal(2, t.Game.Run.Lives);
     }
 

@@ -110,9 +110,9 @@ public class PlayTests
         using var t = StartForest();
         t.Game.Run.TimeLeft = 0.05f;
         t.Frames(6);
-        Assert.True(t.Game.respawning);
+        Assert.True(t.Game.Life.respawning);
         Assert.Equal(2, t.Game.Run.Lives);
-        Assert.True(t.Until(() => !t.Game.respawning, 6f));
+        Assert.True(t.Until(() => !t.Game.Life.respawning, 6f));
         Assert.Equal(300f, t.Game.Run.TimeLeft, 0);
         Assert.Equal(new Vector2(2f, 1.5f), t.Game.player!.Node.Position, new Vec2Comparer(0.05f));
     }

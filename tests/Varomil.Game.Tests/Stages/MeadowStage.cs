@@ -11,42 +11,44 @@ namespace Varomil.Game.Tests.Stages;
 /// A small stage known only to the tests: one gap, a few monsters and trees. It proves that a stage
 /// is its definition and one entry in the list the game is booted with.
 /// </summary>
-public sealed class MeadowStage : StageDefinition
+public static class MeadowStage
 {
-    public override string Name => "المرج";
-    public override Color Colour => new(0.55f, 0.35f, 0.75f, 1f);
-    public override string CommandName => "meadow";
-    public override GroundKind Ground => GroundKind.Grass;
-    public override IReadOnlyList<(int From, int To)> GroundRuns => Runs;
-    public override float ClockSeconds => 300f;
-    public override Enemy.Kind PunishingEnemy => Enemy.Kind.Leaf;
-    public override IReadOnlyList<Hint> Hints => StageHints;
-    public override IReadOnlyList<MonsterHint> MonsterHints => Monsters;
-    public override Line Intro => new("intro_meadow", "مرحبا بك في المرج!");
-    public override string AutoIntroWhat => "المرج!";
-    public override Line? Arrival => new Line("next_meadow", "هيّا إلى المرج!");
-    public override string WinVoice => "win_meadow";
-    public override string LessonVoice => "lesson_meadow";
-    public override string WinHeadline => "مبروك! حميتَ المرج!";
-    public override int WinHeadlineSize => 70;
-    public override IReadOnlyList<CounterLine> EndCounters => Counters;
-    public override int EndCountersSize => 42;
-    public override string Lesson => "تذكّر: نحافظ على الأزهار!";
-    public override IReadOnlyList<CounterLine> HudCounters => Counters;
-
-    private static readonly (int, int)[] Runs = [(0, 60), (64, 135)];
-    private static readonly Hint[] StageHints = [new("meadow_flowers", 4f, "شوف الأزهار!")];
-    private static readonly MonsterHint[] Monsters = [new(Enemy.Kind.Leaf, "enemy_leaf", "وحش الأوراق!")];
-    private static readonly CounterLine[] Counters = [new("الأشجار", Counter.TreesAlive, Counter.TreesTotal)];
     private static readonly float[] TreeX = [10, 40, 90];
 
-    public override void BuildBackground(IStageBuilder b)
+    public static StageDefinition Definition { get; } = new()
+    {
+        Name = "المرج",
+        Colour = new(0.55f, 0.35f, 0.75f, 1f),
+        CommandName = "meadow",
+        Ground = GroundKind.Grass,
+        GroundRuns = [(0, 60), (64, 135)],
+        ClockSeconds = 300f,
+        PunishingEnemy = Enemy.Kind.Leaf,
+        Hints = [new("meadow_flowers", 4f, "شوف الأزهار!")],
+        MonsterHints = [new(Enemy.Kind.Leaf, "enemy_leaf", "وحش الأوراق!")],
+        Intro = new("intro_meadow", "مرحبا بك في المرج!"),
+        AutoIntroWhat = "المرج!",
+        Arrival = new Line("next_meadow", "هيّا إلى المرج!"),
+        WinVoice = "win_meadow",
+        LessonVoice = "lesson_meadow",
+        WinHeadline = "مبروك! حميتَ المرج!",
+        WinHeadlineSize = 70,
+        EndCounters = [new("الأشجار", Counter.TreesAlive, Counter.TreesTotal)],
+        EndCountersSize = 42,
+        Lesson = "تذكّر: نحافظ على الأزهار!",
+        HudCounters = [new("الأشجار", Counter.TreesAlive, Counter.TreesTotal)],
+        BuildBackground = Background,
+        BuildTerrain = Terrain,
+        BuildContent = Content,
+    };
+
+    private static void Background(IStageBuilder b)
     {
         Node far = b.Layer(BackgroundLayer.Far, "BG_MeadowClouds");
         for (int i = 0; i < 4; i++) b.MakeSprite("Cloud", b.Art.Cloud, new Vector2(15 * i, 11f), -20, far);
     }
 
-    public override void BuildTerrain(IStageBuilder b)
+    private static void Terrain(IStageBuilder b)
     {
         b.MakeBlock(8, 4, BC.Coin);
         b.Column(30, 2);
@@ -54,9 +56,9 @@ public sealed class MeadowStage : StageDefinition
         if (b.AutoMode) b.AddJump(58.9f, 0.5f, true);
     }
 
-    public override void BuildContent(IStageBuilder b)
+    private static void Content(IStageBuilder b)
     {
-        SpawnEnemies(b, [(20, Enemy.Kind.Leaf), (80, Enemy.Kind.Golem)]);
+        b.SpawnEnemies([(20, Enemy.Kind.Leaf), (80, Enemy.Kind.Golem)]);
         foreach (float x in TreeX) b.AddTree(x, b.Art.TreeGreen);
         b.TreesTotal = TreeX.Length;
         b.Decor(b.Art.Bush, 50);

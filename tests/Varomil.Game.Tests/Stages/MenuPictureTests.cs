@@ -34,7 +34,7 @@ public class MenuPictureTests
     [InlineData(false)] // without the picture folder every picture is a drawn one
     public void EveryModeStageAndGradeButtonCarriesItsPicture(bool pictures)
     {
-        var meadow = new MeadowStage(); // a stage that names no picture of its own
+        var meadow = MeadowStage.Definition; // a stage that names no picture of its own
         StageList stages = StageList.Default.With(meadow);
         using var t = GameTestHost.Boot(pictures ? GameTestHost.ShippedResources : null, stages: stages);
         t.Frame();

@@ -17,7 +17,7 @@ public class StageListTests
     [Fact]
     public void AStageAddedToTheListIsOfferedBuiltWonByTheAutopilotAndShownOnTheEndScreen()
     {
-        var meadow = new MeadowStage();
+        var meadow = MeadowStage.Definition;
         using var t = GameTestHost.Boot(seed: 5, stages: StageList.Default.With(meadow));
         PlatformerGame g = t.Game;
         t.Frame();
@@ -58,7 +58,7 @@ public class StageListTests
     [Fact]
     public void TheDesertGoesOnToAStageAddedAfterIt()
     {
-        using var t = GameTestHost.Boot(seed: 2, stages: StageList.Default.With(new MeadowStage()));
+        using var t = GameTestHost.Boot(seed: 2, stages: StageList.Default.With(MeadowStage.Definition));
         PlatformerGame g = t.Game;
         t.Frame();
         t.Tap(Key.D1); t.Frame();
@@ -78,6 +78,6 @@ public class StageListTests
         StageList list = StageList.Default;
         Assert.Equal(["forest", "city", "desert"], list.Select(s => s.CommandName));
         Assert.Equal((0, 1, 2, 2, -1), (list.Find("Forest"), list.Find("city"), list.Find("2"), list.Find("DESERT"), list.Find("meadow")));
-        Assert.Equal(3, list.With(new MeadowStage()).Find("meadow"));
+        Assert.Equal(3, list.With(MeadowStage.Definition).Find("meadow"));
     }
 }
