@@ -245,7 +245,9 @@ internal sealed class TextureCache : IDisposable
     {
         int w = texture.Width, h = texture.Height, bw = w + 2, bh = h + 2;
         Color32[] src = texture.Pixels;
-        if (scratch.Length < bw * bh) scratch = new Color32[Math.Max(bw * bh, SharedScratchPixels)];
+        // Enough for the largest texture the sheet takes, not the shared buffer's full size: the first
+        // frames may upload nothing else, and 256 KiB of scratch would stay for nothing.
+        if (scratch.Length < bw * bh) scratch = new Color32[Math.Max(bw * bh, (SheetMaxSide + 2) * (SheetMaxSide + 2))];
         for (int y = 0; y < bh; y++)
         {
             int sy = Math.Clamp(y - 1, 0, h - 1);
