@@ -165,7 +165,7 @@ internal sealed class TextureCache : IDisposable
             if (picture.Width != w || picture.Height != h) return false;
             Span<Color32> top = picture.Pixels;
             int rows = Math.Max(1, StripPixels / w);
-            if (strip.Length < rows * w) strip = new Color32[rows * w];
+            if (strip.Length < rows * w) strip = NewStrip(rows * w);
             // Row 0 of the GPU copy is the picture's bottom row, the last of the decoder's.
             for (int y = 0; y < h; y += rows)
             {
@@ -182,6 +182,13 @@ internal sealed class TextureCache : IDisposable
         }
         return true;
     }
+
+    /// <summary>
+    /// The strip buffer for a need of n texels: the full strip at once (a need just above the last
+    /// one, as each picture's rows are cut to its width, would otherwise leave a 64 KiB buffer behind
+    /// each time), more only for a single row wider than that.
+    /// </summary>
+    private static Color32[] NewStrip(int n) => new Color32[Math.Max(n, StripPixels)];
 
     // ---- the sheet of small textures ------------------------------------------------------------
 
@@ -279,7 +286,7 @@ internal sealed class TextureCache : IDisposable
         if (gw > w)
         {
             int pad = gw - w, rows = Math.Max(1, StripPixels / pad);
-            if (strip.Length < rows * pad) strip = new Color32[rows * pad];
+            if (strip.Length < rows * pad) strip = NewStrip(rows * pad);
             for (int y = 0; y < h; y += rows)
             {
                 int count = Math.Min(rows, h - y);
@@ -291,7 +298,7 @@ internal sealed class TextureCache : IDisposable
         if (gh > h)
         {
             int rows = gh - h;
-            if (strip.Length < rows * gw) strip = new Color32[rows * gw];
+            if (strip.Length < rows * gw) strip = NewStrip(rows * gw);
             Span<Color32> row = strip.AsSpan(0, gw);
             for (int x = 0; x < gw; x++) row[x] = Texel(pixels, w, h, Math.Min(x, w - 1), h - 1, topFirst, premultiplied);
             for (int i = 1; i < rows; i++) row.CopyTo(strip.AsSpan(i * gw, gw));
