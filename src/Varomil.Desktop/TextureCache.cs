@@ -209,7 +209,7 @@ internal sealed class TextureCache : IDisposable
         if (edge.Length < h + w) edge = new Color32[h + w];
         Texture2D gpu = e.gpu!;
         Color32[] from = decoded, to = strip, edges = edge;
-        bool ok = texture.DecodeStrips!(w, h, from, (first, count) =>
+        void Strip(int first, int count)
         {
             // Picture row first + i (counted from the top) is GPU row h − 1 − first − i: the strip goes in upside down.
             int y0 = h - first - count;
@@ -221,7 +221,16 @@ internal sealed class TextureCache : IDisposable
                 if (y0 + i == h - 1) row.CopyTo(edges.AsSpan(h, w)); // the top row, for the padding above it
             }
             gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y0, w, count), to, 0, count * w);
-        });
+        }
+        bool ok;
+        try
+        {
+            ok = texture.DecodeStrips!(w, h, from, Strip);
+        }
+        catch (Exception)
+        {
+            ok = false; // the decoder reports bad data with several exception types
+        }
         if (!ok) return false;
         Pad(gpu, w, h, (x, y) => y == h - 1 ? edges[h + x] : edges[y]);
         return true;
