@@ -23,6 +23,8 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Texture2D> retired = new();
     private Color32[] scratch = [];
     private Color32[] strip = [];
+    private Color32[] decoded = []; // rows as the decoder gives them, before they are turned for upload
+    private Color32[] edge = []; // a streamed picture's right column, then its top row, for the padding
 
     private TextureCache(GraphicsDevice device) => this.device = device;
 
@@ -126,6 +128,12 @@ internal sealed class TextureCache : IDisposable
             e.width = w;
             e.height = h;
         }
+        if (texture.CanReleasePixels && !texture.HasPixels && texture.DecodedAhead == null && texture.DecodeStrips != null && UploadStrips(e, texture, w, h))
+        {
+            e.version = texture.Version;
+            UploadCount++;
+            return;
+        }
         if (texture.CanReleasePixels && !texture.HasPixels && texture.NativeDecode != null && UploadNative(e, texture, w, h))
         {
             e.version = texture.Version;
@@ -143,7 +151,7 @@ internal sealed class TextureCache : IDisposable
         PicturePixels.Premultiply(src.AsSpan(0, n), buffer);
         // Row 0 of the engine's texture (its bottom) goes first: texel y then counts up the picture.
         e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, w, h), buffer, 0, n);
-        Pad(e.gpu, buffer, w, h, topFirst: false, premultiplied: true);
+        Pad(e.gpu, w, h, (x, y) => buffer[y * w + x]);
         e.version = texture.Version;
         // A picture's pixels now live on the GPU; the engine decodes them again should it ever need them.
         if (release) texture.ReleasePixels();
@@ -165,7 +173,7 @@ internal sealed class TextureCache : IDisposable
             if (picture.Width != w || picture.Height != h) return false;
             Span<Color32> top = picture.Pixels;
             int rows = Math.Max(1, StripPixels / w);
-            if (strip.Length < rows * w) strip = new Color32[rows * w];
+            if (strip.Length < rows * w) strip = NewStrip(rows * w);
             // Row 0 of the GPU copy is the picture's bottom row, the last of the decoder's.
             for (int y = 0; y < h; y += rows)
             {
@@ -178,10 +186,62 @@ internal sealed class TextureCache : IDisposable
                 }
                 e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, w, count), strip, 0, count * w);
             }
-            Pad(e.gpu!, top, w, h, topFirst: true, picture.Premultiplied);
+            Pad(e.gpu!, w, h, (x, y) =>
+            {
+                Color32 c = picture.Pixels[(h - 1 - y) * w + x];
+                return picture.Premultiplied ? c : PicturePixels.Premultiplied(c);
+            });
         }
         return true;
     }
+
+    /// <summary>
+    /// Uploads a picture decoded at w × h a strip of rows at a time: neither its pixels nor the decoded
+    /// picture ever exist whole beside the GPU copy (a board as large as the screen would otherwise hold
+    /// its decoded picture, as large as the copy, while it is uploaded). False when the decoder fails
+    /// (the managed path then gives its transparent stand-in, over whatever strips came before).
+    /// </summary>
+    private bool UploadStrips(Entry e, Texture texture, int w, int h)
+    {
+        int rows = Math.Max(1, StripPixels / w);
+        if (decoded.Length < rows * w) decoded = NewStrip(rows * w);
+        if (strip.Length < rows * w) strip = NewStrip(rows * w);
+        if (edge.Length < h + w) edge = new Color32[h + w];
+        Texture2D gpu = e.gpu!;
+        Color32[] from = decoded, to = strip, edges = edge;
+        void Strip(int first, int count)
+        {
+            // Picture row first + i (counted from the top) is GPU row h − 1 − first − i: the strip goes in upside down.
+            int y0 = h - first - count;
+            for (int i = 0; i < count; i++)
+            {
+                Span<Color32> row = to.AsSpan(i * w, w);
+                PicturePixels.Premultiply(from.AsSpan((count - 1 - i) * w, w), row);
+                edges[y0 + i] = row[w - 1];
+                if (y0 + i == h - 1) row.CopyTo(edges.AsSpan(h, w)); // the top row, for the padding above it
+            }
+            gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y0, w, count), to, 0, count * w);
+        }
+        bool ok;
+        try
+        {
+            ok = texture.DecodeStrips!(w, h, from, Strip);
+        }
+        catch (Exception)
+        {
+            ok = false; // the decoder reports bad data with several exception types
+        }
+        if (!ok) return false;
+        Pad(gpu, w, h, (x, y) => y == h - 1 ? edges[h + x] : edges[y]);
+        return true;
+    }
+
+    /// <summary>
+    /// The strip buffer for a need of n texels: the full strip at once (a need just above the last
+    /// one, as each picture's rows are cut to its width, would otherwise leave a 64 KiB buffer behind
+    /// each time), more only for a single row wider than that.
+    /// </summary>
+    private static Color32[] NewStrip(int n) => new Color32[Math.Max(n, StripPixels)];
 
     // ---- the sheet of small textures ------------------------------------------------------------
 
@@ -245,7 +305,9 @@ internal sealed class TextureCache : IDisposable
     {
         int w = texture.Width, h = texture.Height, bw = w + 2, bh = h + 2;
         Color32[] src = texture.Pixels;
-        if (scratch.Length < bw * bh) scratch = new Color32[Math.Max(bw * bh, SharedScratchPixels)];
+        // Enough for the largest texture the sheet takes, not the shared buffer's full size: the first
+        // frames may upload nothing else, and 256 KiB of scratch would stay for nothing.
+        if (scratch.Length < bw * bh) scratch = new Color32[Math.Max(bw * bh, (SheetMaxSide + 2) * (SheetMaxSide + 2))];
         for (int y = 0; y < bh; y++)
         {
             int sy = Math.Clamp(y - 1, 0, h - 1);
@@ -270,38 +332,33 @@ internal sealed class TextureCache : IDisposable
     /// <summary>
     /// Fills the GPU copy's padding (columns right of w, rows above h) with the nearest edge texel of
     /// the w × h pixels, so that it samples exactly as clamping at the picture's own edge does.
+    /// <paramref name="texel"/> gives the premultiplied texel (x, y), y counted from the bottom row; it
+    /// is asked only for the right column and the top row.
     /// </summary>
-    private void Pad(Texture2D gpu, ReadOnlySpan<Color32> pixels, int w, int h, bool topFirst, bool premultiplied)
+    private void Pad(Texture2D gpu, int w, int h, Func<int, int, Color32> texel)
     {
         int gw = gpu.Width, gh = gpu.Height;
         if (gw > w)
         {
             int pad = gw - w, rows = Math.Max(1, StripPixels / pad);
-            if (strip.Length < rows * pad) strip = new Color32[rows * pad];
+            if (strip.Length < rows * pad) strip = NewStrip(rows * pad);
             for (int y = 0; y < h; y += rows)
             {
                 int count = Math.Min(rows, h - y);
                 for (int i = 0; i < count; i++)
-                    strip.AsSpan(i * pad, pad).Fill(Texel(pixels, w, h, w - 1, y + i, topFirst, premultiplied));
+                    strip.AsSpan(i * pad, pad).Fill(texel(w - 1, y + i));
                 gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(w, y, pad, count), strip, 0, count * pad);
             }
         }
         if (gh > h)
         {
             int rows = gh - h;
-            if (strip.Length < rows * gw) strip = new Color32[rows * gw];
+            if (strip.Length < rows * gw) strip = NewStrip(rows * gw);
             Span<Color32> row = strip.AsSpan(0, gw);
-            for (int x = 0; x < gw; x++) row[x] = Texel(pixels, w, h, Math.Min(x, w - 1), h - 1, topFirst, premultiplied);
+            for (int x = 0; x < gw; x++) row[x] = texel(Math.Min(x, w - 1), h - 1);
             for (int i = 1; i < rows; i++) row.CopyTo(strip.AsSpan(i * gw, gw));
             gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, h, gw, rows), strip, 0, rows * gw);
         }
-    }
-
-    /// <summary>The premultiplied texel (x, y) of w × h pixels, y counted from the bottom row.</summary>
-    private static Color32 Texel(ReadOnlySpan<Color32> pixels, int w, int h, int x, int y, bool topFirst, bool premultiplied)
-    {
-        Color32 c = pixels[(topFirst ? h - 1 - y : y) * w + x];
-        return premultiplied ? c : PicturePixels.Premultiplied(c);
     }
 
     /// <summary>Frees the copies replaced by larger ones in the last frame; called before a frame is drawn.</summary>

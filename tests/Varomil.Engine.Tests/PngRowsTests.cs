@@ -102,6 +102,45 @@ public class PngRowsTests
         Assert.Null(PngRows.Decode(badFilter, 6, 6, 6, 6));
     }
 
+    [Theory]
+    [InlineData("UI/panel_chalk.png", 6, 7)]   // the board: 1215 × 840 in strips of 7 rows, the last one short
+    [InlineData("Forest/tree_green.png", 8, 1)] // full size, a row at a time
+    [InlineData("Hero/idle.png", 4, 1000)]     // a strip larger than the picture: one strip
+    public void StripsGiveThePictureRowsInOrder(string file, int eighths, int rows)
+    {
+        byte[] png = File.ReadAllBytes(Path.Combine(UiTestSupport.RepoRoot, "src", "Varomil.Desktop", "Resources", file));
+        var info = ImageInfo.FromStream(new MemoryStream(png))!.Value;
+        int width = info.Width, height = info.Height, w = (width * eighths + 7) / 8, h = (height * eighths + 7) / 8;
+        var buffer = new Color32[rows * w];
+        var got = new List<Color32>();
+        var strips = new List<(int First, int Count)>();
+        Assert.True(PngRows.DecodeStrips(png, width, height, w, h, buffer, (first, count) =>
+        {
+            strips.Add((first, count));
+            got.AddRange(buffer.AsSpan(0, count * w).ToArray());
+        }));
+        Assert.Equal(Rows(png, width, height, w, h), got.ToArray());
+        for (int i = 0; i < strips.Count; i++)
+        {
+            Assert.Equal(i * rows, strips[i].First);
+            Assert.Equal(Math.Min(rows, h - i * rows), strips[i].Count);
+        }
+    }
+
+    [Fact]
+    public void DamagedDataStopsTheStrips()
+    {
+        var raw = new byte[6][];
+        for (int y = 0; y < 6; y++) raw[y] = Enumerable.Repeat((byte)(y * 40), 6 * 4).ToArray();
+        var buffer = new Color32[2 * 6];
+        int rows = 0;
+        Assert.False(PngRows.DecodeStrips(Encode(6, 6, 6, raw[..3], _ => 1), 6, 6, 6, 6, buffer, (_, n) => rows += n)); // the data ends half way
+        Assert.Equal(2, rows); // the strip before the end came; none after
+        Assert.False(PngRows.DecodeStrips(Encode(6, 6, 6, raw, _ => 1), 6, 7, 6, 7, buffer, (_, _) => rows = -1)); // not the size asked for
+        Assert.False(PngRows.DecodeStrips(Encode(6, 6, 6, raw, _ => 1), 6, 6, 6, 6, [], (_, _) => rows = -1));    // no room for a row
+        Assert.Equal(2, rows);
+    }
+
     private static byte[] WithHeaderByte(byte[] png, int index, byte value)
     {
         byte[] copy = (byte[])png.Clone();

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Varomil.Engine;
 using Varomil.Engine.Rendering;
+using Varomil.Engine.Resources;
 using Varomil.Game.Sprites;
 using Varomil.Testing;
 using Xunit;
@@ -302,6 +303,22 @@ public sealed class ArtCatalogueTests : ArtTestBase
         Assert.True(Art.HasHero);
         Assert.Same(Art.HeroIdle, Art.HeroJump);
         Assert.Same(Art.HeroIdle, Assert.Single(Art.HeroRun));
+    }
+
+    [Fact]
+    public void LookingAtTheHeroAndMonsterPicturesKeepsNoneOfTheirPixels()
+    {
+        // Whether they show anything is checked at start-up; their pixels are made again when each is drawn.
+        Init(new ResourceLoader(GameTestHost.ShippedResources));
+
+        Sprite?[] looked = [Art.HeroIdle, Art.HeroJump, .. Art.HeroRun, Art.MonFire, Art.MonGolem, Art.MonLeaf, Art.MonTrash, Art.MonSmuggler, Art.MonMasked];
+        foreach (Sprite? s in looked)
+        {
+            Assert.NotNull(s);
+            Assert.Equal(FilterMode.Bilinear, s.Texture.Filter); // the picture, not its stand-in
+            Assert.False(s.Texture.HasPixels, $"{s.Name} keeps its pixels");
+        }
+        Assert.Contains(Art.MonGolem!.Texture.Pixels, c => c.A != 0); // and they decode again when asked
     }
 
     [Fact]

@@ -57,6 +57,15 @@ public sealed class Texture
     /// </summary>
     public Func<int, int, NativePicture?>? NativeDecode { get; init; }
 
+    /// <summary>
+    /// For a picture whose kind allows it: decodes it afresh at the width and height asked for (as
+    /// <see cref="NativeDecode"/>) a strip of rows at a time into the buffer given (top row first),
+    /// calling the action with each strip's first row and row count, so that the picture never exists
+    /// whole in memory; false when it cannot be decoded (some strips may have come before). Null for
+    /// other textures and pictures.
+    /// </summary>
+    public Func<int, int, Color32[], Action<int, int>, bool>? DecodeStrips { get; init; }
+
     private NativePicture? decodedAhead;
 
     /// <summary>

@@ -25,13 +25,48 @@ internal static class PngRows
     /// </summary>
     public static unsafe NativePicture? Decode(byte[] png, int width, int height, int w, int h)
     {
-        if (w < 1 || h < 1 || w > width || h > height) return null;
-        if (Header(png) is not (int pw, int ph, int channels) || pw != width || ph != height) return null;
+        if (w < 1 || h < 1 || w > width || h > height || Size(png) != (width, height)) return null;
+        var pixels = (Color32*)Marshal.AllocHGlobal((nint)((long)w * h * 4));
+        var picture = new NativePicture((byte*)pixels, w, h);
+        nint at = (nint)pixels;
+        if (Rows(png, width, height, w, h, y => new Span<Color32>((Color32*)at + (long)y * w, w))) return picture;
+        picture.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// As <see cref="Decode"/>, but the picture is never held whole: its rows are decoded into
+    /// <paramref name="buffer"/> (as many as it holds; top row first) and handed over a strip at a time,
+    /// <paramref name="strip"/>(first row, rows). False when the bytes cannot be decoded; strips may
+    /// have been handed over before that.
+    /// </summary>
+    public static bool DecodeStrips(byte[] png, int width, int height, int w, int h, Color32[] buffer, Action<int, int> strip)
+    {
+        int rows = buffer.Length / Math.Max(1, w);
+        if (w < 1 || h < 1 || w > width || h > height || rows < 1 || Size(png) != (width, height)) return false;
+        int done = 0; // rows handed over
+        bool ok = Rows(png, width, height, w, h, y =>
+        {
+            if (y - done == rows)
+            {
+                strip(done, rows);
+                done = y;
+            }
+            return buffer.AsSpan((y - done) * w, w);
+        });
+        if (ok) strip(done, h - done);
+        return ok;
+    }
+
+    private static (int, int)? Size(byte[] png) => Header(png) is (int pw, int ph, _) ? (pw, ph) : null;
+
+    /// <summary>Decodes the rows of a picture of width × height averaged down to w × h, each into the span <paramref name="row"/> gives for it, top row first.</summary>
+    private static bool Rows(byte[] png, int width, int height, int w, int h, Func<int, Span<Color32>> row)
+    {
+        if (Header(png) is not (_, _, int channels)) return false;
         int stride = width * channels;
         byte[] current = new byte[stride + 1], previous = new byte[stride + 1];
         long[] sums = w == width && h == height ? [] : new long[w * 4];
-        var pixels = (Color32*)Marshal.AllocHGlobal((nint)((long)w * h * 4));
-        var picture = new NativePicture((byte*)pixels, w, h);
         try
         {
             using var z = new ZLibStream(new IdatStream(png), CompressionMode.Decompress);
@@ -39,11 +74,10 @@ internal static class PngRows
             for (int y = 0; y < h; y++)
             {
                 int y0 = (int)((long)y * height / h), y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * height / h));
-                Span<Color32> target = new(pixels + (long)y * w, w);
                 if (sums.Length == 0)
                 {
                     ReadRow(z, current, previous, channels);
-                    Expand(current.AsSpan(1), channels, target);
+                    Expand(current.AsSpan(1), channels, row(y));
                     (current, previous) = (previous, current);
                     sourceRow++;
                     continue;
@@ -55,14 +89,13 @@ internal static class PngRows
                     if (sourceRow >= y0) Accumulate(current.AsSpan(1), channels, width, w, sums);
                     (current, previous) = (previous, current);
                 }
-                Finish(sums, width, w, y1 - y0, target);
+                Finish(sums, width, w, y1 - y0, row(y));
             }
-            return picture;
+            return true;
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
         {
-            picture.Dispose();
-            return null;
+            return false;
         }
     }
 

@@ -125,7 +125,11 @@ public sealed class ResourceLoader
             (int w, int h) = size;
             // Over the budget the picture is refused by its header alone, before any data is looked at.
             if ((long)w * h > MaxPicturePixels || !PictureCheck.IsSound(bytes)) return null;
-            return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name) { NativeDecode = (dw, dh) => DecodeNative(bytes, w, h, dw, dh) };
+            return new Texture(w, h, () => DecodePixels(bytes, w, h), FilterMode.Bilinear, name)
+            {
+                NativeDecode = (dw, dh) => DecodeNative(bytes, w, h, dw, dh),
+                DecodeStrips = PngRows.Reads(bytes) ? (dw, dh, buffer, strip) => PngRows.DecodeStrips(bytes, w, h, dw, dh, buffer, strip) : null,
+            };
         }
         catch (Exception)
         {

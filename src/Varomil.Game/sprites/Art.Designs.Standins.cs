@@ -60,7 +60,18 @@ public sealed partial class Art
     private static bool Shows(Sprite? s)
     {
         if (s == null) return false;
-        foreach (Color32 c in s.Texture.Pixels)
+        Texture t = s.Texture;
+        if (t.NativeDecode == null || t.HasPixels) return AnyShows(t.Pixels);
+        // A picture is looked at in unmanaged memory and let go at once: asking for its pixels would
+        // keep them on the managed heap, at full size, until it is first drawn (a stage's monsters:
+        // not before that stage), then leave them there as garbage.
+        using NativePicture? picture = t.TakeDecoded();
+        return picture != null && AnyShows(picture.Pixels);
+    }
+
+    private static bool AnyShows(ReadOnlySpan<Color32> pixels)
+    {
+        foreach (Color32 c in pixels)
             if (c.A != 0) return true;
         return false;
     }
