@@ -57,16 +57,32 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>
+    /// Like <see cref="Get(Texture, float, out Vector2, out Microsoft.Xna.Framework.Point)"/>, for a world sprite: a wide
+    /// picture also gets its visible bands, measured on the copy's texels as it is uploaded (null: drawn whole).
+    /// </summary>
+    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, out PictureBands? bands)
+    {
+        Texture2D? gpu = Get(texture, drawnScale, out factor, measureBands: true);
+        Entry? e = gpu != null ? texture.BackendData as Entry : null;
+        offset = e is { sheeted: true } ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY) : default;
+        bands = e is { sheeted: false } ? e.bands : null;
+        return gpu;
+    }
+
+    /// <summary>
     /// The GPU copy of a texture drawn at <paramref name="drawnScale"/> screen pixels per texel; null
     /// when it cannot be made. A picture drawn smaller than its own size is uploaded at about the
     /// size it is drawn at, and again larger should it be drawn larger; <paramref name="factor"/>
     /// gives the copy's texels per texture pixel on each axis (1, 1 for every other texture).
     /// </summary>
-    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor)
+    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor) => Get(texture, drawnScale, out factor, measureBands: false);
+
+    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, bool measureBands)
     {
         factor = Vector2.One;
         if (texture.BackendData is Entry e && e.owner == this)
         {
+            e.measureBands |= measureBands;
             if (e.failed) return null;
             if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) != (e.width, e.height)))
                 Upload(e, texture, drawnScale);
@@ -74,7 +90,7 @@ internal sealed class TextureCache : IDisposable
             factor = e.Factor(texture);
             return e.gpu;
         }
-        var entry = new Entry(this, new WeakReference<Texture>(texture));
+        var entry = new Entry(this, new WeakReference<Texture>(texture)) { measureBands = measureBands };
         texture.BackendData = entry;
         entries.Add(entry);
         if (Sheetable(texture)) PlaceOnSheet(entry, texture);
@@ -141,6 +157,7 @@ internal sealed class TextureCache : IDisposable
         int n = w * h;
         if (n != src.Length && release) PicturePixels.Box(src, texture.Width, texture.Height, w, h);
         PicturePixels.Premultiply(src.AsSpan(0, n), buffer);
+        e.bands = e.measureBands && release ? PictureBands.Of(buffer.AsSpan(0, n), w, h, topFirst: false) : null;
         // Row 0 of the engine's texture (its bottom) goes first: texel y then counts up the picture.
         e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, w, h), buffer, 0, n);
         Pad(e.gpu, buffer, w, h, topFirst: false, premultiplied: true);
@@ -179,6 +196,8 @@ internal sealed class TextureCache : IDisposable
                 e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, w, count), strip, 0, count * w);
             }
             Pad(e.gpu!, top, w, h, topFirst: true, picture.Premultiplied);
+            // Transparent is transparent premultiplied or not: the bands read only opacity.
+            e.bands = e.measureBands ? PictureBands.Of(top, w, h, topFirst: true) : null;
         }
         return true;
     }
@@ -345,6 +364,8 @@ internal sealed class TextureCache : IDisposable
         public int width, height;
         public bool failed;
         public bool sheeted;
+        public bool measureBands; // drawn in the world: wide pictures get their bands
+        public PictureBands? bands;
         public int sheetX, sheetY; // where the texels start on the sheet
 
         public Vector2 Factor(Texture t) => width == t.Width && height == t.Height ? Vector2.One : new Vector2((float)width / t.Width, (float)height / t.Height);
