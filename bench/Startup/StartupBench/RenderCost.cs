@@ -46,7 +46,7 @@ internal static class RenderCost
         double forest = results[1].Ms;
         foreach (var (name, ms) in results)
             Console.WriteLine($"{name,-40}{ms,14:F2}{ms / bareMs,10:F2}{(name == BareName ? "" : $"{ms / forest,10:F2}")}");
-        return results.All(r => double.IsFinite(r.Ms) && r.Ms > 0) ? 0 : 1;
+        return perFrame.All(l => l.All(double.IsFinite)) && results.All(r => r.Ms > 0) ? 0 : 1;
     }
 
     /// <summary>CPU ms per frame of one pair of runs: the long run's CPU time less the short one's, over the frames between.</summary>
