@@ -7,8 +7,7 @@ namespace Varomil.Desktop;
 /// The visible rows of a wide picture, band by band: the picture cut into columns, each with the
 /// rows that hold a texel of any opacity. A skyline is mostly empty sky above its roofs; drawn band
 /// by band over those rows only, the software renderer leaves out pixels that would add nothing
-/// (a fully transparent texel blended over the screen leaves it as it was). The rows of a band that are
-/// opaque from its bottom up (a skyline's walls) are drawn without blending, which gives the same.
+/// (a fully transparent texel blended over the screen leaves it as it was).
 /// </summary>
 internal sealed class PictureBands
 {
@@ -26,15 +25,13 @@ internal sealed class PictureBands
 
     private readonly int[] columns; // Count + 1 column edges
     private readonly int[] from, to; // rows [from, to) of each band, row 0 the picture's bottom
-    private readonly int[] solid; // rows [0, solid) of each band are opaque to bilinear sampling
 
-    private PictureBands(int[] columns, int[] from, int[] to, int[] solid, int height)
+    private PictureBands(int[] columns, int[] from, int[] to, int height)
     {
         Height = height;
         this.columns = columns;
         this.from = from;
         this.to = to;
-        this.solid = solid;
     }
 
     /// <summary>Width of the texels the bands were measured on.</summary>
@@ -47,34 +44,25 @@ internal sealed class PictureBands
     public (int X, int Width, int Y, int Height) this[int i] => (columns[i], columns[i + 1] - columns[i], from[i], Math.Max(0, to[i] - from[i]));
 
     /// <summary>
-    /// How many rows of band <paramref name="i"/>, from the picture's bottom, are opaque wherever bilinear
-    /// sampling reads for them (0: none); they start at its first row.
-    /// </summary>
-    public int OpaqueRows(int i) => solid[i];
-
-    /// <summary>
     /// The bands of premultiplied w × h pixels (rows bottom first, or top first when
     /// <paramref name="topFirst"/>); null when the picture is too narrow or the bands would leave
     /// out too little to be worth their draws.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // measured at upload, often before the code is warm
     public static PictureBands? Of(ReadOnlySpan<Color32> pixels, int w, int h, bool topFirst)
     {
         if (w < MinWidth || h <= 0 || pixels.Length < w * h) return null;
-        // The lowest and highest visible row of every column, and how many rows are opaque from its bottom up.
+        // The lowest and highest visible row of every column, counted from the bottom.
         var low = new int[w];
         var high = new int[w];
-        var opaque = new int[w];
         Array.Fill(low, h);
         Array.Fill(high, -1);
-        for (int y = 0; y < h; y++)
+        for (int r = 0; r < h; r++)
         {
-            ReadOnlySpan<Color32> row = pixels.Slice((topFirst ? h - 1 - y : y) * w, w);
+            int y = topFirst ? h - 1 - r : r;
+            ReadOnlySpan<Color32> row = pixels.Slice(r * w, w);
             for (int x = 0; x < w; x++)
             {
-                byte a = row[x].A;
-                if (a == 255 && opaque[x] == y) opaque[x] = y + 1;
-                if (a == 0) continue;
+                if (row[x].A == 0) continue;
                 if (y < low[x]) low[x] = y;
                 if (y > high[x]) high[x] = y;
             }
@@ -82,26 +70,22 @@ internal sealed class PictureBands
         var columns = new int[Count + 1];
         var from = new int[Count];
         var to = new int[Count];
-        var solid = new int[Count];
         long kept = 0;
         for (int i = 0; i <= Count; i++) columns[i] = (int)((long)w * i / Count);
         for (int i = 0; i < Count; i++)
         {
             // A band's edge pixels sample the column beside it too.
-            int lo = h, hi = -1, op = h;
+            int lo = h, hi = -1;
             for (int x = Math.Max(0, columns[i] - 1); x <= Math.Min(w - 1, columns[i + 1]); x++)
             {
                 lo = Math.Min(lo, low[x]);
                 hi = Math.Max(hi, high[x]);
-                op = Math.Min(op, opaque[x]);
             }
-            // The row above reaches one row up; below the bottom row, clamping repeats it.
-            solid[i] = op >= h ? h : Math.Max(0, op - 1);
             from[i] = hi < 0 ? 0 : Math.Max(0, lo - Margin);
             to[i] = hi < 0 ? 0 : Math.Min(h, hi + 1 + Margin);
             kept += (long)(columns[i + 1] - columns[i]) * (to[i] - from[i]);
         }
-        return kept <= (1f - MinSaving) * w * h ? new PictureBands(columns, from, to, solid, h) : null;
+        return kept <= (1f - MinSaving) * w * h ? new PictureBands(columns, from, to, h) : null;
     }
 
     /// <summary>Pictures smaller than this on either side get no opaque core.</summary>

@@ -51,7 +51,9 @@ internal sealed class WorldRenderer
             {
                 if (begun) batch.End();
                 filter = sprite.Texture.Filter;
-                Begin(batch, BlendState.AlphaBlend, Sampler(filter));
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
+                    filter == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp,
+                    DepthStencilState.None, RasterizerState.CullNone);
                 begun = true;
             }
             RectI rect = sprite.Rect;
@@ -69,7 +71,7 @@ internal sealed class WorldRenderer
             }
             XnaColor color = ToXna(r.Color, premultiply: true);
             if (bands != null && p.Rotation == 0f && src == new XnaRectangle(0, 0, bands.Width, bands.Height))
-                DrawBands(batch, gpu, bands, p.Position, origin, scale, color, r.Color.A >= 1f, Sampler(filter), width);
+                DrawBands(batch, gpu, bands, p.Position, origin, scale, color, width);
             else batch.Draw(gpu, p.Position, src, color, p.Rotation, origin, scale, SpriteEffects.None, 0f);
             drawn++;
         }
@@ -83,58 +85,25 @@ internal sealed class WorldRenderer
         }
     }
 
-    private static SamplerState Sampler(FilterMode filter) => filter == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
-
-    private static void Begin(SpriteBatch batch, BlendState blend, SamplerState sampler) =>
-        batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, RasterizerState.CullNone);
-
     /// <summary>
     /// Draws a whole, unrotated picture band by band, each over its visible rows only, where the one
-    /// quad would have put it: first every band's blended rows, then (with an opaque tint) every
-    /// band's opaque rows without blending, in a batch of their own; the batch is left begun as it
-    /// was. The sprite batch places a quad at its position minus origin × scale and spans it by its
-    /// texels × scale; each part starts exactly where the one beside it ends (the same sums in the
-    /// same order), so no pixel is drawn twice or left out. Bands wholly beside the screen are not drawn.
+    /// quad would have put it. The sprite batch places a quad at its position minus origin × scale and
+    /// spans it by its texels × scale; each band starts exactly where the one before ends (the same
+    /// sums in the same order), so no column is drawn twice or left out. Bands wholly beside the
+    /// screen are not drawn.
     /// </summary>
-    internal static void DrawBands(SpriteBatch batch, Texture2D gpu, PictureBands bands, Vector2 position, Vector2 origin, Vector2 scale,
-        XnaColor color, bool opaqueTint, SamplerState sampler, int width)
+    internal static void DrawBands(SpriteBatch batch, Texture2D gpu, PictureBands bands, Vector2 position, Vector2 origin, Vector2 scale, XnaColor color, int width)
     {
         Vector2 o = origin * scale;
-        float left = position.X - o.X, y = position.Y - o.Y;
-        bool anyOpaque = false;
-        for (int pass = 0; pass < 2; pass++)
+        float x = position.X - o.X, y = position.Y - o.Y;
+        for (int i = 0; i < PictureBands.Count; i++)
         {
-            if (pass == 1)
-            {
-                if (!anyOpaque) return;
-                batch.End();
-                Begin(batch, BlendState.Opaque, sampler);
-            }
-            float x = left;
-            for (int i = 0; i < PictureBands.Count; i++)
-            {
-                (int bx, int bw, int by, int bh) = bands[i];
-                // Opaque rows start at the band's first row, which is then the picture's bottom.
-                int solid = opaqueTint ? Math.Min(bands.OpaqueRows(i), by + bh) : 0;
-                float next = x + bw * scale.X;
-                if (bh > 0 && MathF.Max(x, next) > 0f && MathF.Min(x, next) < width)
-                {
-                    float bottom = y + by * scale.Y;
-                    if (pass == 1 && solid > by)
-                        batch.Draw(gpu, new Vector2(x, bottom), new XnaRectangle(bx, by, bw, solid - by), color, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
-                    else if (pass == 0 && by + bh > Math.Max(by, solid))
-                    {
-                        int start = Math.Max(by, solid);
-                        float at = solid > by ? bottom + (solid - by) * scale.Y : bottom;
-                        batch.Draw(gpu, new Vector2(x, at), new XnaRectangle(bx, start, bw, by + bh - start), color, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
-                    }
-                    anyOpaque |= solid > by;
-                }
-                x = next;
-            }
+            (int bx, int bw, int by, int bh) = bands[i];
+            float next = x + bw * scale.X;
+            if (bh > 0 && MathF.Max(x, next) > 0f && MathF.Min(x, next) < width)
+                batch.Draw(gpu, new Vector2(x, y + by * scale.Y), new XnaRectangle(bx, by, bw, bh), color, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+            x = next;
         }
-        batch.End();
-        Begin(batch, BlendState.AlphaBlend, sampler);
     }
 
     /// <summary>A texture rectangle in the texels of a copy held at <paramref name="k"/> texels per pixel.</summary>

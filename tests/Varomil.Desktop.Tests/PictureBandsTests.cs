@@ -55,13 +55,6 @@ public class PictureBandsTests
                     Assert.True(by == 0 || y > by, $"band {i} keeps no row below {x},{y}");
                     Assert.True(by + bh == h || y < by + bh - 1, $"band {i} keeps no row above {x},{y}");
                 }
-            // Its opaque rows, drawn without blending, and the row above them that sampling reaches, are opaque.
-            int solid = bands.OpaqueRows(i);
-            Assert.True(solid >= 7, $"band {i} has {solid} opaque rows"); // the lowest roofs are 8 rows high
-            Assert.Equal(0, by);
-            for (int x = Math.Max(0, bx - 1); x <= Math.Min(w - 1, bx + bw); x++)
-                for (int y = 0; y <= Math.Min(h - 1, solid); y++)
-                    Assert.Equal(255, p[y * w + x].A);
         }
         Assert.Equal(w, covered);
         Assert.True(kept < w * h * 0.6, $"kept {kept} of {w * h}");
