@@ -49,12 +49,8 @@ internal sealed class TextureCache : IDisposable
     /// texture: small point-sampled textures share one sheet, so that drawing one after another does not
     /// change texture (each change costs a software renderer a hand-over to its threads).
     /// </summary>
-    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset)
-    {
-        Texture2D? gpu = Get(texture, drawnScale, out factor);
-        offset = gpu != null && texture.BackendData is Entry { sheeted: true } e ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY) : default;
-        return gpu;
-    }
+    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset) =>
+        Get(texture, drawnScale, out factor, out offset, measureBands: false, measureCore: false);
 
     /// <summary>
     /// Like <see cref="Get(Texture, float, out Vector2, out Microsoft.Xna.Framework.Point)"/>, for a world sprite: a wide
@@ -62,10 +58,26 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, out PictureBands? bands)
     {
-        Texture2D? gpu = Get(texture, drawnScale, out factor, measureBands: true);
-        Entry? e = gpu != null ? texture.BackendData as Entry : null;
-        offset = e is { sheeted: true } ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY) : default;
-        bands = e is { sheeted: false } ? e.bands : null;
+        Texture2D? gpu = Get(texture, drawnScale, out factor, out offset, measureBands: true, measureCore: false);
+        bands = gpu != null && texture.BackendData is Entry { sheeted: false } e ? e.bands : null;
+        return gpu;
+    }
+
+    /// <summary>
+    /// Like <see cref="Get(Texture, float, out Vector2, out Microsoft.Xna.Framework.Point)"/>, for a UI quad: a large
+    /// picture also gets its opaque core in the copy's texels, measured as it is uploaded (null: none).
+    /// </summary>
+    public Texture2D? GetWithCore(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, out (int X, int Y, int Width, int Height)? core)
+    {
+        Texture2D? gpu = Get(texture, drawnScale, out factor, out offset, measureBands: false, measureCore: true);
+        core = gpu != null && texture.BackendData is Entry { sheeted: false } e ? e.core : null;
+        return gpu;
+    }
+
+    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, bool measureBands, bool measureCore)
+    {
+        Texture2D? gpu = Get(texture, drawnScale, out factor, measureBands, measureCore);
+        offset = gpu != null && texture.BackendData is Entry { sheeted: true } e ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY) : default;
         return gpu;
     }
 
@@ -75,22 +87,9 @@ internal sealed class TextureCache : IDisposable
     /// size it is drawn at, and again larger should it be drawn larger; <paramref name="factor"/>
     /// gives the copy's texels per texture pixel on each axis (1, 1 for every other texture).
     /// </summary>
-    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor) => Get(texture, drawnScale, out factor, measureBands: false);
+    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor) => Get(texture, drawnScale, out factor, measureBands: false, measureCore: false);
 
-    /// <summary>
-    /// Like <see cref="Get(Texture, float, out Vector2, out Microsoft.Xna.Framework.Point)"/>, for a UI quad: a large
-    /// picture also gets its opaque core in the copy's texels, measured as it is uploaded (null: none).
-    /// </summary>
-    public Texture2D? GetWithCore(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, out (int X, int Y, int Width, int Height)? core)
-    {
-        Texture2D? gpu = Get(texture, drawnScale, out factor, measureBands: false, measureCore: true);
-        Entry? e = gpu != null ? texture.BackendData as Entry : null;
-        offset = e is { sheeted: true } ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY) : default;
-        core = e is { sheeted: false } ? e.core : null;
-        return gpu;
-    }
-
-    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, bool measureBands, bool measureCore = false)
+    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, bool measureBands, bool measureCore)
     {
         factor = Vector2.One;
         if (texture.BackendData is Entry e && e.owner == this)
