@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Varomil.Engine;
 
 namespace Varomil.Desktop;
@@ -86,55 +85,5 @@ internal sealed class PictureBands
             kept += (long)(columns[i + 1] - columns[i]) * (to[i] - from[i]);
         }
         return kept <= (1f - MinSaving) * w * h ? new PictureBands(columns, from, to, h) : null;
-    }
-
-    /// <summary>Pictures smaller than this on either side get no opaque core.</summary>
-    public const int MinCoreSide = 256;
-
-    /// <summary>
-    /// The largest opaque rectangle found around the middle of premultiplied w × h pixels (rows
-    /// bottom first, or top first when <paramref name="topFirst"/>), as column, row counted from the
-    /// bottom, width and height: every texel that bilinear sampling reads for a point inside it is
-    /// fully opaque, so drawn without blending it gives exactly what blending gives. Grown row by row
-    /// from the middle while it keeps most of the middle row's width; null when there is none worth
-    /// drawing apart (a board panel has one; a cut-out picture has not).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // measured at upload, often before the code is warm
-    public static (int X, int Y, int Width, int Height)? OpaqueCore(ReadOnlySpan<Color32> pixels, int w, int h, bool topFirst)
-    {
-        if (w < MinCoreSide || h < MinCoreSide || pixels.Length < w * h) return null;
-        int cx = w / 2, cy = h / 2;
-        (int l, int r) = Run(pixels, w, h, cy, cx, topFirst);
-        if (l > r) return null;
-        int keep = (r - l + 1) * 3 / 4;
-        int left = l, right = r, low = cy, high = cy;
-        while (low > 0)
-        {
-            (int a, int b) = Run(pixels, w, h, low - 1, cx, topFirst);
-            if (Math.Min(b, right) - Math.Max(a, left) + 1 < keep) break;
-            (left, right) = (Math.Max(a, left), Math.Min(b, right));
-            low--;
-        }
-        while (high < h - 1)
-        {
-            (int a, int b) = Run(pixels, w, h, high + 1, cx, topFirst);
-            if (Math.Min(b, right) - Math.Max(a, left) + 1 < keep) break;
-            (left, right) = (Math.Max(a, left), Math.Min(b, right));
-            high++;
-        }
-        // One texel in from each side: bilinear sampling inside reads only the opaque texels.
-        int x = left + 1, y = low + 1, cw = right - left - 1, ch = high - low - 1;
-        return cw >= MinCoreSide / 2 && ch >= MinCoreSide / 2 ? (x, y, cw, ch) : null;
-    }
-
-    /// <summary>The run of opaque texels of row <paramref name="y"/> (from the bottom) through column <paramref name="cx"/>; empty (l &gt; r) when that texel is not opaque.</summary>
-    private static (int L, int R) Run(ReadOnlySpan<Color32> pixels, int w, int h, int y, int cx, bool topFirst)
-    {
-        ReadOnlySpan<Color32> row = pixels.Slice((topFirst ? h - 1 - y : y) * w, w);
-        if (row[cx].A != 255) return (1, 0);
-        int l = cx, r = cx;
-        while (l > 0 && row[l - 1].A == 255) l--;
-        while (r < w - 1 && row[r + 1].A == 255) r++;
-        return (l, r);
     }
 }

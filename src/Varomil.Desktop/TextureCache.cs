@@ -50,7 +50,7 @@ internal sealed class TextureCache : IDisposable
     /// change texture (each change costs a software renderer a hand-over to its threads).
     /// </summary>
     public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset) =>
-        Get(texture, drawnScale, out factor, out offset, measureBands: false, measureCore: false);
+        Get(texture, drawnScale, out factor, out offset, measureBands: false);
 
     /// <summary>
     /// Like <see cref="Get(Texture, float, out Vector2, out Microsoft.Xna.Framework.Point)"/>, for a world sprite: a wide
@@ -58,25 +58,14 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, out PictureBands? bands)
     {
-        Texture2D? gpu = Get(texture, drawnScale, out factor, out offset, measureBands: true, measureCore: false);
+        Texture2D? gpu = Get(texture, drawnScale, out factor, out offset, measureBands: true);
         bands = gpu != null && texture.BackendData is Entry { sheeted: false } e ? e.bands : null;
         return gpu;
     }
 
-    /// <summary>
-    /// Like <see cref="Get(Texture, float, out Vector2, out Microsoft.Xna.Framework.Point)"/>, for a UI quad: a large
-    /// picture also gets its opaque core in the copy's texels, measured as it is uploaded (null: none).
-    /// </summary>
-    public Texture2D? GetWithCore(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, out (int X, int Y, int Width, int Height)? core)
+    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, bool measureBands)
     {
-        Texture2D? gpu = Get(texture, drawnScale, out factor, out offset, measureBands: false, measureCore: true);
-        core = gpu != null && texture.BackendData is Entry { sheeted: false } e ? e.core : null;
-        return gpu;
-    }
-
-    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, bool measureBands, bool measureCore)
-    {
-        Texture2D? gpu = Get(texture, drawnScale, out factor, measureBands, measureCore);
+        Texture2D? gpu = Get(texture, drawnScale, out factor, measureBands);
         offset = gpu != null && texture.BackendData is Entry { sheeted: true } e ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY) : default;
         return gpu;
     }
@@ -87,15 +76,14 @@ internal sealed class TextureCache : IDisposable
     /// size it is drawn at, and again larger should it be drawn larger; <paramref name="factor"/>
     /// gives the copy's texels per texture pixel on each axis (1, 1 for every other texture).
     /// </summary>
-    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor) => Get(texture, drawnScale, out factor, measureBands: false, measureCore: false);
+    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor) => Get(texture, drawnScale, out factor, measureBands: false);
 
-    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, bool measureBands, bool measureCore)
+    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, bool measureBands)
     {
         factor = Vector2.One;
         if (texture.BackendData is Entry e && e.owner == this)
         {
             e.measureBands |= measureBands;
-            e.measureCore |= measureCore;
             if (e.failed) return null;
             if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) != (e.width, e.height)))
                 Upload(e, texture, drawnScale);
@@ -103,7 +91,7 @@ internal sealed class TextureCache : IDisposable
             factor = e.Factor(texture);
             return e.gpu;
         }
-        var entry = new Entry(this, new WeakReference<Texture>(texture)) { measureBands = measureBands, measureCore = measureCore };
+        var entry = new Entry(this, new WeakReference<Texture>(texture)) { measureBands = measureBands };
         texture.BackendData = entry;
         entries.Add(entry);
         if (Sheetable(texture)) PlaceOnSheet(entry, texture);
@@ -171,7 +159,6 @@ internal sealed class TextureCache : IDisposable
         if (n != src.Length && release) PicturePixels.Box(src, texture.Width, texture.Height, w, h);
         PicturePixels.Premultiply(src.AsSpan(0, n), buffer);
         e.bands = e.measureBands && release ? PictureBands.Of(buffer.AsSpan(0, n), w, h, topFirst: false) : null;
-        e.core = e.measureCore && release ? PictureBands.OpaqueCore(buffer.AsSpan(0, n), w, h, topFirst: false) : null;
         // Row 0 of the engine's texture (its bottom) goes first: texel y then counts up the picture.
         e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, w, h), buffer, 0, n);
         Pad(e.gpu, buffer, w, h, topFirst: false, premultiplied: true);
@@ -212,7 +199,6 @@ internal sealed class TextureCache : IDisposable
             Pad(e.gpu!, top, w, h, topFirst: true, picture.Premultiplied);
             // Transparent is transparent premultiplied or not: the bands read only opacity.
             e.bands = e.measureBands ? PictureBands.Of(top, w, h, topFirst: true) : null;
-            e.core = e.measureCore ? PictureBands.OpaqueCore(top, w, h, topFirst: true) : null;
         }
         return true;
     }
@@ -381,8 +367,6 @@ internal sealed class TextureCache : IDisposable
         public bool sheeted;
         public bool measureBands; // drawn in the world: wide pictures get their bands
         public PictureBands? bands;
-        public bool measureCore; // drawn in the UI: large pictures get their opaque core
-        public (int X, int Y, int Width, int Height)? core;
         public int sheetX, sheetY; // where the texels start on the sheet
 
         public Vector2 Factor(Texture t) => width == t.Width && height == t.Height ? Vector2.One : new Vector2((float)width / t.Width, (float)height / t.Height);

@@ -62,30 +62,22 @@ internal sealed class UiRenderer : IDisposable
         IReadOnlyList<UiDrawCommand> commands = ui.BuildDrawList();
         if (commands.Count == 0) return;
         float scale = ui.Scale;
-        sampler = null;
+        SamplerState? sampler = null;
         for (int i = 0; i < commands.Count; i++)
         {
             UiDrawCommand c = commands[i];
             SamplerState want = c.Type == UiDrawCommand.Kind.Quad && c.Texture?.Filter == Engine.Rendering.FilterMode.Point
                 ? SamplerState.PointClamp : SamplerState.LinearClamp;
-            Use(batch, want, BlendState.AlphaBlend);
+            if (want != sampler)
+            {
+                if (sampler != null) batch.End();
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, want, DepthStencilState.None, RasterizerState.CullNone);
+                sampler = want;
+            }
             if (c.Type == UiDrawCommand.Kind.Quad) DrawQuad(batch, c, scale, height);
             else if (text) DrawText(batch, c, scale, height);
         }
         if (sampler != null) batch.End();
-    }
-
-    private SamplerState? sampler;
-    private BlendState? blend;
-
-    /// <summary>Begins the batch anew when the sampling or blending changes.</summary>
-    private void Use(SpriteBatch batch, SamplerState want, BlendState blending)
-    {
-        if (want == sampler && blending == blend) return;
-        if (sampler != null) batch.End();
-        batch.Begin(SpriteSortMode.Deferred, blending, want, DepthStencilState.None, RasterizerState.CullNone);
-        sampler = want;
-        blend = blending;
     }
 
     private void DrawQuad(SpriteBatch batch, in UiDrawCommand c, float scale, int height)
@@ -103,50 +95,11 @@ internal sealed class UiRenderer : IDisposable
         // takes its source rectangle counted from the bottom and is drawn flipped upright.
         UiRect s = c.Source;
         // A picture drawn smaller than it is comes from a smaller GPU copy: k texels per pixel.
-        Texture2D? tex = TextureCache.Of(device).GetWithCore(c.Texture, MathF.Max(size.X / s.Width, size.Y / s.Height), out System.Numerics.Vector2 k, out Point at, out var core);
+        Texture2D? tex = TextureCache.Of(device).Get(c.Texture, MathF.Max(size.X / s.Width, size.Y / s.Height), out System.Numerics.Vector2 k, out Point at);
         if (tex == null) return;
         Rectangle src = WorldRenderer.Scaled(s.X, s.Y, s.Width, s.Height, k);
         src.Offset(at);
-        var quadScale = new Vector2(size.X / src.Width, size.Y / src.Height);
-        if (core is { } o && c.Color.A >= 1f)
-        {
-            var inner = Rectangle.Intersect(src, new Rectangle(o.X, o.Y, o.Width, o.Height));
-            if (inner.Width > 0 && inner.Height > 0)
-            {
-                DrawAroundCore(batch, tex, position, src, inner, quadScale, Premultiplied(c.Color));
-                return;
-            }
-        }
-        batch.Draw(tex, position, src, Premultiplied(c.Color), 0f, Vector2.Zero, quadScale, SpriteEffects.FlipVertically, 0f);
-    }
-
-    /// <summary>
-    /// Draws a quad (flipped upright, as every UI quad) as five: its opaque core without blending
-    /// (the software renderer then also drops whatever lies under it, tile by tile) and the four
-    /// sides around it blended, each where the one quad would have put it. The sides and the core
-    /// meet exactly: every edge is the same sum of position and texels × scale, in the same order,
-    /// as the sprite batch's for the quad beside it.
-    /// </summary>
-    private void DrawAroundCore(SpriteBatch batch, Texture2D tex, Vector2 position, Rectangle src, Rectangle core, Vector2 scale, XnaColor color)
-    {
-        // Flipped, the source's last rows are drawn at the top.
-        int aboveRows = src.Bottom - core.Bottom, belowRows = core.Y - src.Y;
-        int leftColumns = core.X - src.X, rightColumns = src.Right - core.Right;
-        float coreTop = position.Y + aboveRows * scale.Y, coreBottom = coreTop + core.Height * scale.Y;
-        float coreLeft = position.X + leftColumns * scale.X, coreRight = coreLeft + core.Width * scale.X;
-        Side(batch, tex, position, new Rectangle(src.X, core.Bottom, src.Width, aboveRows), scale, color);
-        Side(batch, tex, new Vector2(position.X, coreTop), new Rectangle(src.X, core.Y, leftColumns, core.Height), scale, color);
-        Side(batch, tex, new Vector2(coreRight, coreTop), new Rectangle(core.Right, core.Y, rightColumns, core.Height), scale, color);
-        Side(batch, tex, new Vector2(position.X, coreBottom), new Rectangle(src.X, src.Y, src.Width, belowRows), scale, color);
-        SamplerState sampling = sampler!;
-        Use(batch, sampling, BlendState.Opaque);
-        batch.Draw(tex, new Vector2(coreLeft, coreTop), core, color, 0f, Vector2.Zero, scale, SpriteEffects.FlipVertically, 0f);
-        Use(batch, sampling, BlendState.AlphaBlend);
-    }
-
-    private static void Side(SpriteBatch batch, Texture2D tex, Vector2 at, Rectangle part, Vector2 scale, XnaColor color)
-    {
-        if (part.Width > 0 && part.Height > 0) batch.Draw(tex, at, part, color, 0f, Vector2.Zero, scale, SpriteEffects.FlipVertically, 0f);
+        batch.Draw(tex, position, src, Premultiplied(c.Color), 0f, Vector2.Zero, new Vector2(size.X / src.Width, size.Y / src.Height), SpriteEffects.FlipVertically, 0f);
     }
 
     private void DrawText(SpriteBatch batch, in UiDrawCommand c, float scale, int height)

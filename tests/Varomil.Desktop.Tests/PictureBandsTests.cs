@@ -3,10 +3,7 @@ using Xunit;
 
 namespace Varomil.Desktop.Tests;
 
-/// <summary>
-/// A wide picture is drawn band by band over its visible rows, and a large UI picture's opaque core
-/// without blending: both only where that cannot change a pixel.
-/// </summary>
+/// <summary>A wide picture is drawn band by band over its visible rows, only where that cannot change a pixel.</summary>
 public class PictureBandsTests
 {
     private static readonly Color32 Solid = new(200, 120, 40, 255), Faint = new(3, 2, 1, 4);
@@ -78,52 +75,5 @@ public class PictureBandsTests
         // A wholly transparent picture draws nothing at all.
         PictureBands empty = PictureBands.Of(new Color32[w * h], w, h, topFirst: false)!;
         for (int i = 0; i < PictureBands.Count; i++) Assert.Equal(0, empty[i].Height);
-    }
-
-    /// <summary>A board: transparent corners rounded off, a translucent rim, an opaque inside.</summary>
-    private static Color32[] Board(int w, int h, int rim)
-    {
-        var p = new Color32[w * h];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int dx = Math.Min(x, w - 1 - x), dy = Math.Min(y, h - 1 - y);
-                if (dx < 20 && dy < 20 && (20 - dx) * (20 - dx) + (20 - dy) * (20 - dy) > 400) continue;
-                p[y * w + x] = dx < rim || dy < rim ? Faint : Solid;
-            }
-        return p;
-    }
-
-    [Fact]
-    public void TheOpaqueCoreHoldsOnlyOpaqueTexelsWithinBilinearReach()
-    {
-        const int w = 400, h = 300;
-        Color32[] p = Board(w, h, rim: 6);
-        var core = PictureBands.OpaqueCore(p, w, h, topFirst: false);
-        Assert.NotNull(core);
-        (int cx, int cy, int cw, int ch) = core.Value;
-        // Every texel a sample inside the core reads is opaque: one texel around it too.
-        for (int y = cy - 1; y <= cy + ch; y++)
-            for (int x = cx - 1; x <= cx + cw; x++)
-                Assert.Equal(255, p[y * w + x].A);
-        // It is most of the opaque inside (388 × 288).
-        Assert.True(cw >= 380 && ch >= 280, $"core {cw} × {ch}");
-        Assert.Equal(core, PictureBands.OpaqueCore(TopFirst(p, w, h), w, h, topFirst: true));
-    }
-
-    [Fact]
-    public void PicturesWithoutAnOpaqueMiddleHaveNoCore()
-    {
-        const int w = 400, h = 300;
-        // A frame with a see-through middle.
-        Color32[] frame = Board(w, h, rim: 6);
-        frame[(h / 2) * w + w / 2] = Faint;
-        Assert.Null(PictureBands.OpaqueCore(frame, w, h, topFirst: false));
-        // Opaque only in a thin cross through the middle: nothing large enough.
-        var cross = new Color32[w * h];
-        for (int x = 0; x < w; x++) cross[(h / 2) * w + x] = Solid;
-        for (int y = 0; y < h; y++) cross[y * w + w / 2] = Solid;
-        Assert.Null(PictureBands.OpaqueCore(cross, w, h, topFirst: false));
-        Assert.Null(PictureBands.OpaqueCore(Board(200, 300, rim: 6), 200, 300, topFirst: false)); // too small to be worth it
     }
 }
