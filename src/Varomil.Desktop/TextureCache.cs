@@ -51,9 +51,23 @@ internal sealed class TextureCache : IDisposable
     /// texture: small point-sampled textures share one sheet, so that drawing one after another does not
     /// change texture (each change costs a software renderer a hand-over to its threads).
     /// </summary>
-    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset)
+    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset) =>
+        Get(texture, drawnScale, out factor, out offset, measureBands: false);
+
+    /// <summary>
+    /// Like <see cref="Get(Texture, float, out Vector2, out Microsoft.Xna.Framework.Point)"/>, for a world sprite: a wide
+    /// picture also gets its visible bands, measured on the copy's texels as it is uploaded (null: drawn whole).
+    /// </summary>
+    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, out PictureBands? bands)
     {
-        Texture2D? gpu = Get(texture, drawnScale, out factor);
+        Texture2D? gpu = Get(texture, drawnScale, out factor, out offset, measureBands: true);
+        bands = gpu != null && texture.BackendData is Entry { sheeted: false } e ? e.bands : null;
+        return gpu;
+    }
+
+    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, bool measureBands)
+    {
+        Texture2D? gpu = Get(texture, drawnScale, out factor, measureBands);
         offset = gpu != null && texture.BackendData is Entry { sheeted: true } e ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY) : default;
         return gpu;
     }
@@ -64,11 +78,14 @@ internal sealed class TextureCache : IDisposable
     /// size it is drawn at, and again larger should it be drawn larger; <paramref name="factor"/>
     /// gives the copy's texels per texture pixel on each axis (1, 1 for every other texture).
     /// </summary>
-    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor)
+    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor) => Get(texture, drawnScale, out factor, measureBands: false);
+
+    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, bool measureBands)
     {
         factor = Vector2.One;
         if (texture.BackendData is Entry e && e.owner == this)
         {
+            e.measureBands |= measureBands;
             if (e.failed) return null;
             if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) != (e.width, e.height)))
                 Upload(e, texture, drawnScale);
@@ -76,7 +93,7 @@ internal sealed class TextureCache : IDisposable
             factor = e.Factor(texture);
             return e.gpu;
         }
-        var entry = new Entry(this, new WeakReference<Texture>(texture));
+        var entry = new Entry(this, new WeakReference<Texture>(texture)) { measureBands = measureBands };
         texture.BackendData = entry;
         entries.Add(entry);
         if (Sheetable(texture)) PlaceOnSheet(entry, texture);
@@ -149,6 +166,7 @@ internal sealed class TextureCache : IDisposable
         int n = w * h;
         if (n != src.Length && release) PicturePixels.Box(src, texture.Width, texture.Height, w, h);
         PicturePixels.Premultiply(src.AsSpan(0, n), buffer);
+        e.bands = e.measureBands && release ? PictureBands.Of(buffer.AsSpan(0, n), w, h, topFirst: false) : null;
         // Row 0 of the engine's texture (its bottom) goes first: texel y then counts up the picture.
         e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, w, h), buffer, 0, n);
         Pad(e.gpu, w, h, (x, y) => buffer[y * w + x]);
@@ -191,6 +209,8 @@ internal sealed class TextureCache : IDisposable
                 Color32 c = picture.Pixels[(h - 1 - y) * w + x];
                 return picture.Premultiplied ? c : PicturePixels.Premultiplied(c);
             });
+            // Transparent is transparent premultiplied or not: the bands read only opacity.
+            e.bands = e.measureBands ? PictureBands.Of(top, w, h, topFirst: true) : null;
         }
         return true;
     }
@@ -209,6 +229,7 @@ internal sealed class TextureCache : IDisposable
         if (edge.Length < h + w) edge = new Color32[h + w];
         Texture2D gpu = e.gpu!;
         Color32[] from = decoded, to = strip, edges = edge;
+        PictureBands.Rows? bands = e.measureBands ? PictureBands.Start(w, h) : null;
         void Strip(int first, int count)
         {
             // Picture row first + i (counted from the top) is GPU row h − 1 − first − i: the strip goes in upside down.
@@ -218,6 +239,7 @@ internal sealed class TextureCache : IDisposable
                 Span<Color32> row = to.AsSpan(i * w, w);
                 PicturePixels.Premultiply(from.AsSpan((count - 1 - i) * w, w), row);
                 edges[y0 + i] = row[w - 1];
+                bands?.Add(y0 + i, row);
                 if (y0 + i == h - 1) row.CopyTo(edges.AsSpan(h, w)); // the top row, for the padding above it
             }
             gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y0, w, count), to, 0, count * w);
@@ -233,6 +255,7 @@ internal sealed class TextureCache : IDisposable
         }
         if (!ok) return false;
         Pad(gpu, w, h, (x, y) => y == h - 1 ? edges[h + x] : edges[y]);
+        e.bands = bands?.Finish();
         return true;
     }
 
@@ -402,6 +425,8 @@ internal sealed class TextureCache : IDisposable
         public int width, height;
         public bool failed;
         public bool sheeted;
+        public bool measureBands; // drawn in the world: wide pictures get their bands
+        public PictureBands? bands;
         public int sheetX, sheetY; // where the texels start on the sheet
 
         public Vector2 Factor(Texture t) => width == t.Width && height == t.Height ? Vector2.One : new Vector2((float)width / t.Width, (float)height / t.Height);

@@ -45,7 +45,7 @@ internal sealed class WorldRenderer
             Sprite sprite = r.Sprite!;
             Matrix3x2 m = r.SpriteToWorld;
             if (!ScreenPlacement.TryCompute(m, sprite, camera, width, height, out ScreenPlacement p)) continue;
-            Texture2D? gpu = textures.Get(sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)), out Vector2 k, out Microsoft.Xna.Framework.Point at);
+            Texture2D? gpu = textures.Get(sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)), out Vector2 k, out Microsoft.Xna.Framework.Point at, out PictureBands? bands);
             if (gpu == null) continue;
             if (!begun || sprite.Texture.Filter != filter)
             {
@@ -57,19 +57,22 @@ internal sealed class WorldRenderer
                 begun = true;
             }
             RectI rect = sprite.Rect;
-            if (k == Vector2.One)
-            {
-                batch.Draw(gpu, p.Position, new XnaRectangle(rect.X + at.X, rect.Y + at.Y, rect.Width, rect.Height), ToXna(r.Color, premultiply: true),
-                    p.Rotation, p.Origin, p.Scale, SpriteEffects.None, 0f);
-            }
+            XnaRectangle src;
+            Vector2 origin = p.Origin, scale = p.Scale;
+            if (k == Vector2.One) src = new XnaRectangle(rect.X + at.X, rect.Y + at.Y, rect.Width, rect.Height);
             else
             {
                 // A picture held smaller on the GPU: its rectangle in the copy's texels, drawn as large.
-                XnaRectangle src = Scaled(rect, k);
+                src = Scaled(rect, k);
                 src.Offset(at);
                 var ratio = new Vector2((float)src.Width / rect.Width, (float)src.Height / rect.Height);
-                batch.Draw(gpu, p.Position, src, ToXna(r.Color, premultiply: true), p.Rotation, p.Origin * ratio, p.Scale / ratio, SpriteEffects.None, 0f);
+                origin *= ratio;
+                scale /= ratio;
             }
+            XnaColor color = ToXna(r.Color, premultiply: true);
+            if (bands != null && p.Rotation == 0f && src == new XnaRectangle(0, 0, bands.Width, bands.Height))
+                DrawBands(batch, gpu, bands, p.Position, origin, scale, color, width);
+            else batch.Draw(gpu, p.Position, src, color, p.Rotation, origin, scale, SpriteEffects.None, 0f);
             drawn++;
         }
         if (begun) batch.End();
@@ -79,6 +82,27 @@ internal sealed class WorldRenderer
         {
             framesSinceSweep = 0;
             textures.Sweep();
+        }
+    }
+
+    /// <summary>
+    /// Draws a whole, unrotated picture band by band, each over its visible rows only, where the one
+    /// quad would have put it. The sprite batch places a quad at its position minus origin × scale and
+    /// spans it by its texels × scale; each band starts exactly where the one before ends (the same
+    /// sums in the same order), so no column is drawn twice or left out. Bands wholly beside the
+    /// screen are not drawn.
+    /// </summary>
+    internal static void DrawBands(SpriteBatch batch, Texture2D gpu, PictureBands bands, Vector2 position, Vector2 origin, Vector2 scale, XnaColor color, int width)
+    {
+        Vector2 o = origin * scale;
+        float x = position.X - o.X, y = position.Y - o.Y;
+        for (int i = 0; i < PictureBands.Count; i++)
+        {
+            (int bx, int bw, int by, int bh) = bands[i];
+            float next = x + bw * scale.X;
+            if (bh > 0 && MathF.Max(x, next) > 0f && MathF.Min(x, next) < width)
+                batch.Draw(gpu, new Vector2(x, y + by * scale.Y), new XnaRectangle(bx, by, bw, bh), color, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+            x = next;
         }
     }
 
