@@ -97,14 +97,7 @@ public sealed partial class MathAutopilot
         {
             ClearChildren(game.Screens.iconRow);
             for (int i = 0; i < q.countIcons; i++)
-            {
-                Node icon = game.Screens.iconRow.CreateChild("Icon");
-                RectTransform.Of(icon).SizeDelta = new Vector2(90f, 90f);
-                Image img = icon.AddComponent<Image>();
-                img.Sprite = game.Art.Coin;
-                img.PreserveAspect = true;
-                img.RaycastTarget = false;
-            }
+                game.Screens.Kit.Picture(game.Screens.iconRow, "Icon", game.Art.Coin, new Vector2(90f, 90f), Vector2.Zero);
             Screens.SetShown(game.Screens.iconRow, q.countIcons > 0);
         }
 

@@ -134,17 +134,7 @@ public sealed partial class Screens
     private static float NarrowHintY(Vector2 board) => 190f - board.Y * 0.5f;
 
     /// <summary>A picture on a button at a position and size of its own; it takes no clicks.</summary>
-    private void Picture(Node button, Sprite sprite, Vector2 pos, Vector2 size)
-    {
-        Node node = Host.CreateNode("Picture", button);
-        RectTransform rt = node.AddComponent<RectTransform>();
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
-        Image image = node.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-    }
+    private void Picture(Node button, Sprite sprite, Vector2 pos, Vector2 size) => Kit.Picture(button, "Picture", sprite, size, pos);
 
     /// <summary>
     /// Pictures side by side on a button, standing on the bottom of a box (its centre and size), each

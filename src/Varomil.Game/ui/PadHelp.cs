@@ -40,14 +40,7 @@ public sealed partial class Screens
         float left = -(textWidth + PadHelpGap + PadPictureSize.X) * 0.5f;
         RectTransform.Of(line.Node).AnchoredPosition = new Vector2(left + textWidth * 0.5f, 0f);
 
-        Node pic = row.CreateChild("Pad");
-        RectTransform pr = RectTransform.Of(pic);
-        pr.SizeDelta = PadPictureSize;
-        pr.AnchoredPosition = new Vector2(left + textWidth + PadHelpGap + PadPictureSize.X * 0.5f, 0f);
-        Image image = pic.AddComponent<Image>();
-        image.Sprite = PadPicture();
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        Kit.Picture(row, "Pad", PadPicture(), PadPictureSize, new Vector2(left + textWidth + PadHelpGap + PadPictureSize.X * 0.5f, 0f));
         row.SetActive(false);
         return row;
     }

@@ -73,14 +73,7 @@ public sealed partial class Screens
         {
             int r = k / cols, c = k % cols;
             int inRow = Math.Min(cols, count - r * cols);
-            Node item = group.CreateChild("Object");
-            RectTransform ir = RectTransform.Of(item);
-            ir.SizeDelta = new Vector2(icon, icon);
-            ir.AnchoredPosition = new Vector2((c - (inRow - 1) * 0.5f) * step, ((rows - 1) * 0.5f - r) * step);
-            Image img = item.AddComponent<Image>();
-            img.Sprite = Art.Coin;
-            img.PreserveAspect = true;
-            img.RaycastTarget = false;
+            Kit.Picture(group, "Object", Art.Coin, new Vector2(icon, icon), new Vector2((c - (inRow - 1) * 0.5f) * step, ((rows - 1) * 0.5f - r) * step));
         }
         return group;
     }

@@ -210,6 +210,20 @@ public sealed class UiKit
         return image;
     }
 
+    /// <summary>A picture node of that size and position (its aspect kept); it takes no clicks.</summary>
+    public Image Picture(Node parent, string name, Sprite? sprite, Vector2 size, Vector2 pos)
+    {
+        Node node = parent.CreateChild(name);
+        RectTransform rt = RectTransform.Of(node);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = pos;
+        Image image = node.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     /// <summary>A button: the "btn" skin nine-sliced in the button's colour when present, else a flat box with a thin dark outline.</summary>
     public Button MakeButton(Node parent, string label, Vector2 pos, Vector2 size, Color color, int fontSize, Action? onClick, out Label labelText)
     {
@@ -317,13 +331,7 @@ public sealed class UiKit
         }
         else
         {
-            Node iconNode = node.CreateChild("Icon");
-            RectTransform irt = RectTransform.Of(iconNode);
-            irt.SizeDelta = new Vector2(0.55f * size, 0.55f * size);
-            Image iconImage = iconNode.AddComponent<Image>();
-            iconImage.Sprite = icon;
-            iconImage.PreserveAspect = true;
-            iconImage.RaycastTarget = false;
+            Picture(node, "Icon", icon, new Vector2(0.55f * size, 0.55f * size), Vector2.Zero);
         }
         return node;
     }
