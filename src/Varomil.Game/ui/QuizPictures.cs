@@ -34,11 +34,20 @@ public sealed partial class Screens
     internal void LayExpression(Node row, MathQuestion q, ExprStyle style)
     {
         bool pictured = style.Icon > 0f && q.groups.Length > 0;
+        string[] pieces = q.expression.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         HorizontalLayout layout = row.GetComponent<HorizontalLayout>() ?? row.AddComponent<HorizontalLayout>();
         layout.Spacing = pictured ? PicturedSpacing(style) : style.Spacing;
+        // Numbers side by side with no sign between them (the quantities of "which is biggest") get
+        // room for the widest group, so neighbouring groups never run together.
+        if (pictured && NumbersSideBySide(pieces))
+        {
+            float widest = 0f;
+            foreach (int count in q.groups) widest = MathF.Max(widest, GroupWidth(count, style.Icon));
+            layout.Spacing = MathF.Max(layout.Spacing, widest + style.Icon * 0.5f);
+        }
         layout.ControlChildWidth = layout.ControlChildHeight = true;
         int term = 0;
-        foreach (string piece in q.expression.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (string piece in pieces)
         {
             Label l = Kit.MakeText(row, style.Size, Alignment.MiddleCenter, Centre, Vector2.Zero);
             l.Text = piece;
@@ -55,6 +64,19 @@ public sealed partial class Screens
         }
     }
 
+    private static bool NumbersSideBySide(string[] pieces)
+    {
+        for (int i = 1; i < pieces.Length; i++)
+            if (char.IsAsciiDigit(pieces[i - 1][0]) && char.IsAsciiDigit(pieces[i][0])) return true;
+        return false;
+    }
+
+    /// <summary>Columns of a group of <paramref name="count"/> objects: one row up to four, else two rows, the longer first.</summary>
+    private static int GroupColumns(int count) => count <= 4 ? Math.Max(count, 1) : (count + 1) / 2;
+
+    /// <summary>Width of a group of <paramref name="count"/> objects of <paramref name="icon"/> canvas units.</summary>
+    internal static float GroupWidth(int count, float icon) => GroupColumns(count) * icon * 1.1f;
+
     /// <summary>How high the objects over an expression's numbers reach above its tokens: two rows.</summary>
     internal static float ObjectsHeight(ExprStyle style) => style.Icon * 2.3f;
 
@@ -65,7 +87,7 @@ public sealed partial class Screens
     internal Node Objects(Node parent, int count, float icon)
     {
         Node group = parent.CreateChild("Objects");
-        int cols = count <= 4 ? Math.Max(count, 1) : (count + 1) / 2;
+        int cols = GroupColumns(count);
         int rows = (count + cols - 1) / cols;
         float step = icon * 1.1f;
         RectTransform.Of(group).SizeDelta = new Vector2(cols * step, rows * step);

@@ -238,9 +238,12 @@ public class QuizPicturesTests
     public void TheBoardShowsTheQuantitiesOfAWhichIsBiggestQuestionWithTheirCoins()
     {
         using var t = AutoStage.Start(grade: 0);
-        var q = new MathQuestion { instruction = "أيّ عدد هو الأكبر؟", options = ["8", "7", "2"], correct = 0, voice = "q_bigger", optionGroups = [8, 7, 2] };
-        Node expr = BoardExpression(t, new Mistake(q, 1));
-        AssertLaidLeftToRight(expr, "8 7 2");
-        Assert.Equal([8, 7, 2], expr.Children.Select(ObjectsOn));
+        var q = new MathQuestion { instruction = "أيّ عدد هو الأكبر؟", options = ["9", "10", "8"], correct = 1, voice = "q_bigger", optionGroups = [9, 10, 8] };
+        Node expr = BoardExpression(t, new Mistake(q, 0));
+        AssertLaidLeftToRight(expr, "9 10 8");
+        Assert.Equal([9, 10, 8], expr.Children.Select(ObjectsOn));
+        // The numbers stand side by side with no sign between them: their groups still never touch.
+        UiRect[] groups = expr.Children.Select(n => RectTransform.Of(n.Children.First(c => c.Name == "Objects")).CanvasRect).ToArray();
+        for (int i = 1; i < groups.Length; i++) Assert.True(groups[i - 1].X + groups[i - 1].Width < groups[i].X, $"group {i} overlaps the one before");
     }
 }
