@@ -179,10 +179,7 @@ public sealed class ForestTree : Behaviour
         {
             Node f = flames[i];
             if (!f.Exists) continue;
-            f.LocalScale *= 0.7f;
-            // The flicker scales from its start size, so it has to shrink with the flame.
-            var flicker = f.GetComponent<Flicker>();
-            if (flicker != null) flicker.s0 *= 0.7f;
+            f.LocalScale *= 0.7f; // the flicker is drawn on top of the node's scale, so it shrinks with it
         }
         if (water >= DropsToSave)
         {
