@@ -173,7 +173,8 @@ public sealed class Enemy : Behaviour
         for (int i = 0; i < hits.Count; i++)
         {
             Collider h = hits[i].Collider;
-            if (h == col || h.IsTrigger || h.Node.GetComponent<IHeroBody>() != null) continue;
+            // Only a collider on a body can be the hero (the ground, blocks and walls have none).
+            if (h == col || h.IsTrigger || (h.Body != null && h.Node.GetComponent<IHeroBody>() != null)) continue;
             dir = -dir;
             break;
         }
@@ -249,7 +250,7 @@ public sealed class Enemy : Behaviour
         {
             Collider h = hits[i].Collider;
             if (h == col || h.IsTrigger) continue;
-            if (h.Node.GetComponent<Enemy>() != null || h.Node.GetComponent<IHeroBody>() != null) continue;
+            if (h.Body != null && (h.Node.GetComponent<Enemy>() != null || h.Node.GetComponent<IHeroBody>() != null)) continue;
             return true;
         }
         return false;
