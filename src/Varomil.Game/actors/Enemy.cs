@@ -169,7 +169,7 @@ public sealed class Enemy : Behaviour
 
         // 7. Turn at walls.
         Bounds b = col.Bounds;
-        Host.Physics.RayCast(b.Center, new Vector2(dir, 0f), b.Extents.X + 0.08f, hits);
+        Host.Physics.RayCastSolids(b.Center, new Vector2(dir, 0f), b.Extents.X + 0.08f, hits);
         for (int i = 0; i < hits.Count; i++)
         {
             Collider h = hits[i].Collider;
@@ -245,7 +245,7 @@ public sealed class Enemy : Behaviour
     private bool Grounded()
     {
         Bounds b = col.Bounds;
-        Host.Physics.RayCast(b.Center, new Vector2(0f, -1f), b.Extents.Y + 0.1f, hits);
+        Host.Physics.RayCastSolids(b.Center, new Vector2(0f, -1f), b.Extents.Y + 0.1f, hits);
         for (int i = 0; i < hits.Count; i++)
         {
             Collider h = hits[i].Collider;
