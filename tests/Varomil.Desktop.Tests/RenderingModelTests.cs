@@ -19,6 +19,15 @@ public class RenderingModelTests
         return r;
     }
 
+    private static Node Parent(Host host, Vector2 position, float rotation, Vector2 scale)
+    {
+        Node parent = host.CreateNode("parent");
+        parent.LocalPosition = position;
+        parent.LocalRotation = rotation;
+        parent.LocalScale = scale;
+        return parent;
+    }
+
     private static string[] Names(DrawList list)
     {
         var names = new string[list.Count];
@@ -120,10 +129,7 @@ public class RenderingModelTests
     public void BoundsOfAChildIncludeEveryParentTransform()
     {
         using var t = TestHost.Create();
-        Node parent = t.Host.CreateNode("parent");
-        parent.LocalPosition = new Vector2(3, 1);
-        parent.LocalRotation = 90f;
-        parent.LocalScale = new Vector2(-2, 2);
+        Node parent = Parent(t.Host, new Vector2(3, 1), 90f, new Vector2(-2, 2));
         SpriteRenderer child = Add(t.Host, "child", 0, Square(Vector2.Zero, ppu: 2f), parent);
         child.Node.LocalPosition = new Vector2(1, 0);
 
@@ -141,10 +147,7 @@ public class RenderingModelTests
     public void ADrawnScaleAndSwingLookLikeTheNodeScaledAndTurnedButLeaveTheNodeAlone()
     {
         using var t = TestHost.Create();
-        Node parent = t.Host.CreateNode("parent");
-        parent.LocalPosition = new Vector2(3, 1);
-        parent.LocalRotation = 30f;
-        parent.LocalScale = new Vector2(-2, 2);
+        Node parent = Parent(t.Host, new Vector2(3, 1), 30f, new Vector2(-2, 2));
         Sprite sprite = Square(new(0.25f, 0f), ppu: 2f, w: 4, h: 2);
 
         // A drawn squash on a node that has its own (uneven) scale, mirrored: as if the node were scaled by both.
