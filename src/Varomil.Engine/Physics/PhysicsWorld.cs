@@ -269,7 +269,7 @@ public sealed partial class PhysicsWorld
         WakeTouching(ab);
         if (c.onTriggerBody)
         {
-            PlaceTrigger(c, pos, rot);
+            PlaceTrigger(c, c.fixture!, pos, rot);
             FindNewContacts(world.ContactManager);
         }
         else
@@ -298,13 +298,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Puts a trigger on the shared body at a pose: its box in the broad phase, as a body of its own there would have it.</summary>
-    private void PlaceTrigger(Collider c, Vector2 pos, float rot)
+    private void PlaceTrigger(Collider c, Fixture f, Vector2 pos, float rot)
     {
         Transform xf = default;
         xf.p = pos.ToAether();
         xf.q.Phase = rot * AetherConvert.DegToRad;
         c.triggerPose = xf;
-        Synchronize(c.fixture!, world.ContactManager.BroadPhase, ref xf, ref xf);
+        Synchronize(f, world.ContactManager.BroadPhase, ref xf, ref xf);
     }
 
     /// <summary>Refreshes a collider's box in the broad phase where it is and finds new pairs, as setting its body's pose again does.</summary>
@@ -466,10 +466,9 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger)
             {
                 f = TriggerBody().CreateFixture(c.CreateShape(scale));
-                c.fixture = f;
                 c.ownBody = triggerBody;
                 c.onTriggerBody = true;
-                PlaceTrigger(c, pos, rot);
+                PlaceTrigger(c, f, pos, rot);
             }
             else
             {
@@ -637,8 +636,6 @@ public sealed partial class PhysicsWorld
 
     private void WakeOverlapping(AetherBody ab)
     {
-        // Only a sleeper can be woken: with few of them, each is tested against the box directly, which
-        // finds what the broad phase would (its fattened boxes) without a search through the whole level.
         var fixtures = ab.FixtureList;
         for (int i = 0; i < fixtures.Count; i++)
             if (fixtures[i].Tag is Collider c) WakeOverlapping(c);
@@ -647,6 +644,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Wakes the sleepers overlapping one collider (a static one's own body holds no other).</summary>
     private void WakeOverlapping(Collider c)
     {
+        // Only a sleeper can be woken: with few of them, each is tested against the box directly, which
+        // finds what the broad phase would (its fattened boxes) without a search through the whole level.
         if (!sleepersKnown) FindSleepers();
         if (sleepers.Count == 0) return;
         Bounds b = c.Bounds;

@@ -89,8 +89,8 @@ internal sealed class QueryGrid
     }
 
     /// <summary>
-    /// Adds every collider whose box overlaps or touches the given one (each once); only triggers when
-    /// asked, without reading the others.
+    /// Adds every collider whose box overlaps or touches the given one (each once); only the triggers or
+    /// only the solids when asked, without reading the others.
     /// </summary>
     public void Query(float minX, float minY, float maxX, float maxY, List<Collider> into, Only only = Only.All)
     {
@@ -111,7 +111,7 @@ internal sealed class QueryGrid
             for (int y = y0; y <= y1; y++) ReportCell(x, y, stamp, minX, minY, maxX, maxY, into, only);
     }
 
-    /// <summary>Adds every collider whose box the segment from one point to the other passes through or touches.</summary>
+    /// <summary>Adds every collider (or only the triggers, or the solids) whose box the segment from one point to the other passes through or touches.</summary>
     public void RayCast(Vector2 p1, Vector2 p2, List<Collider> into, Only only = Only.All)
     {
         int stamp = NextQuery();
