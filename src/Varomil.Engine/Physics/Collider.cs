@@ -6,7 +6,6 @@ using nkast.Aether.Physics2D.Dynamics;
 using Varomil.Engine.Rendering;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Transform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Varomil.Engine.Physics;
 
@@ -30,8 +29,6 @@ public abstract class Collider : Component
 
     internal Body? body;
     internal AetherBody? ownBody;
-    internal bool onTriggerBody; // a static trigger: its own body is the one all static triggers share
-    internal Transform triggerPose; // then: its place, which the shared body does not hold
     internal Vector2 appliedScale = Vector2.One;
     internal Vector2 syncedPosition;
     internal float syncedRotation;
@@ -126,9 +123,7 @@ public abstract class Collider : Component
     {
         if (!FollowsNode)
         {
-            Transform xf;
-            if (onTriggerBody) xf = triggerPose;
-            else fixture!.Body.GetTransform(out xf);
+            fixture!.Body.GetTransform(out var xf);
             origin = new Vector2(xf.p.X, xf.p.Y);
             axisX = new Vector2(xf.q.R, xf.q.i);
             return;

@@ -72,14 +72,6 @@ public sealed partial class PhysicsWorld
 
     internal void TriggerChanged(Collider c)
     {
-        if (c.onTriggerBody && !c.IsTrigger)
-        {
-            // Off the shared body, which holds triggers only: it joins the world again as a solid.
-            triggers.Remove(c);
-            Detach(c);
-            Attach(c);
-            return;
-        }
         c.fixture!.IsSensor = c.IsTrigger;
         if (c.IsTrigger) triggers.Add(c);
         else triggers.Remove(c);
@@ -103,8 +95,11 @@ public sealed partial class PhysicsWorld
         f.CollisionGroup = (short)(group == short.MaxValue ? group - 1 : group + 1);
         f.CollisionGroup = group;
         // Setting the transform finds the new pairs now rather than at the end of the next step.
-        if (!f.Body.Enabled) return;
-        Resettle(c);
+        AetherBody ab = f.Body;
+        if (!ab.Enabled) return;
+        AVector2 p = ab.Position;
+        ab.SetTransform(ref p, ab.Rotation);
+        Restale(ab);
     }
 
     private bool ShouldCollide(Fixture a, Fixture b)

@@ -6,7 +6,6 @@ using Varomil.Engine.Rendering;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Transform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Varomil.Engine.Physics;
 
@@ -267,65 +266,13 @@ public sealed partial class PhysicsWorld
 
         AetherBody ab = c.ownBody!;
         WakeTouching(ab);
-        if (c.onTriggerBody)
-        {
-            PlaceTrigger(c, c.fixture!, pos, rot);
-            FindNewContacts(world.ContactManager);
-        }
-        else
-        {
-            AVector2 p = pos.ToAether();
-            ab.SetTransform(ref p, rot * AetherConvert.DegToRad);
-        }
+        AVector2 p = pos.ToAether();
+        ab.SetTransform(ref p, rot * AetherConvert.DegToRad);
         c.syncedPosition = pos;
         c.syncedRotation = rot;
         Restale(c);
-        WakeOverlapping(c);
+        WakeOverlapping(ab);
     }
-
-    // Static triggers share one library body. The library makes no contacts for triggers (see
-    // ShouldCollide), so all one needs there is its broad-phase box, placed at its own pose by hand, while
-    // its shape stays in the node's space; the shared body stays at the origin. Its step walks every body
-    // it has several times, and in a long level most static colliders are triggers (coins, trees).
-    private AetherBody? triggerBody;
-
-    private AetherBody TriggerBody()
-    {
-        if (triggerBody != null) return triggerBody;
-        triggerBody = world.CreateBody(AVector2.Zero, 0f, AetherBodyType.Static);
-        triggerBody.IgnoreCCD = true;
-        return triggerBody;
-    }
-
-    /// <summary>Puts a trigger on the shared body at a pose: its box in the broad phase, as a body of its own there would have it.</summary>
-    private void PlaceTrigger(Collider c, Fixture f, Vector2 pos, float rot)
-    {
-        Transform xf = default;
-        xf.p = pos.ToAether();
-        xf.q.Phase = rot * AetherConvert.DegToRad;
-        c.triggerPose = xf;
-        Synchronize(f, world.ContactManager.BroadPhase, ref xf, ref xf);
-    }
-
-    /// <summary>Refreshes a collider's box in the broad phase where it is and finds new pairs, as setting its body's pose again does.</summary>
-    private void Resettle(Collider c)
-    {
-        if (c.onTriggerBody)
-        {
-            Transform xf = c.triggerPose;
-            Synchronize(c.fixture!, world.ContactManager.BroadPhase, ref xf, ref xf);
-            FindNewContacts(world.ContactManager);
-            Restale(c);
-            return;
-        }
-        AetherBody ab = c.fixture!.Body;
-        AVector2 p = ab.Position;
-        ab.SetTransform(ref p, ab.Rotation);
-        Restale(ab);
-    }
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "Synchronize")]
-    private static extern void Synchronize(Fixture f, IBroadPhase broadPhase, ref Transform transform1, ref Transform transform2);
 
     private static bool IsFinitePose(Vector2 pos, float rot, Vector2 scale) =>
         AetherConvert.IsFinite(pos) && float.IsFinite(rot) && AetherConvert.IsFinite(scale);
@@ -463,21 +410,11 @@ public sealed partial class PhysicsWorld
                 pos = Vector2.Zero;
                 rot = 0f;
             }
-            if (c.IsTrigger)
-            {
-                f = TriggerBody().CreateFixture(c.CreateShape(scale));
-                c.ownBody = triggerBody;
-                c.onTriggerBody = true;
-                PlaceTrigger(c, f, pos, rot);
-            }
-            else
-            {
-                AetherBody own = world.CreateBody(pos.ToAether(), rot * AetherConvert.DegToRad, AetherBodyType.Static);
-                own.Tag = c;
-                own.IgnoreCCD = true; // only continuous bodies sweep against static ones
-                f = own.CreateFixture(c.CreateShape(scale));
-                c.ownBody = own;
-            }
+            AetherBody own = world.CreateBody(pos.ToAether(), rot * AetherConvert.DegToRad, AetherBodyType.Static);
+            own.Tag = c;
+            own.IgnoreCCD = true; // only continuous bodies sweep against static ones
+            f = own.CreateFixture(c.CreateShape(scale));
+            c.ownBody = own;
             c.staticOrder = nextStaticOrder++;
             node.CountStatics(1);
             c.syncedStamp = -1;
@@ -495,7 +432,7 @@ public sealed partial class PhysicsWorld
         Proxy(f, 0, out _);
         if (c.IsTrigger) triggers.Add(c);
         ColliderCount++;
-        if (c.ownBody != null) WakeOverlapping(c);
+        if (c.ownBody != null) WakeOverlapping(c.ownBody);
         else if (b!.Type != BodyType.Dynamic && b.Simulated) WakeOverlapping(b.aether!);
     }
 
@@ -521,9 +458,7 @@ public sealed partial class PhysicsWorld
         {
             AetherBody own = c.ownBody!;
             WakeTouching(own);
-            if (c.onTriggerBody) own.Remove(f);
-            else world.Remove(own);
-            c.onTriggerBody = false;
+            world.Remove(own);
             staticColliders.Remove(c);
             c.Node.CountStatics(-1);
             c.ownBody = null;
@@ -591,8 +526,11 @@ public sealed partial class PhysicsWorld
     /// <summary>After a shape changed in place: refresh its place in the broad phase and wake what it touches.</summary>
     internal void ShapeMoved(Collider c)
     {
-        if (!c.fixture!.Body.Enabled) return;
-        Resettle(c);
+        AetherBody ab = c.fixture!.Body;
+        if (!ab.Enabled) return;
+        AVector2 p = ab.Position;
+        ab.SetTransform(ref p, ab.Rotation);
+        Restale(ab);
         Wake(c);
     }
 
@@ -604,8 +542,7 @@ public sealed partial class PhysicsWorld
         else
         {
             WakeTouching(ab);
-            if (c.ownBody != null) WakeOverlapping(c);
-            else WakeOverlapping(ab);
+            WakeOverlapping(ab);
         }
     }
 
@@ -636,30 +573,27 @@ public sealed partial class PhysicsWorld
 
     private void WakeOverlapping(AetherBody ab)
     {
-        var fixtures = ab.FixtureList;
-        for (int i = 0; i < fixtures.Count; i++)
-            if (fixtures[i].Tag is Collider c) WakeOverlapping(c);
-    }
-
-    /// <summary>Wakes the sleepers overlapping one collider (a static one's own body holds no other).</summary>
-    private void WakeOverlapping(Collider c)
-    {
         // Only a sleeper can be woken: with few of them, each is tested against the box directly, which
         // finds what the broad phase would (its fattened boxes) without a search through the whole level.
         if (!sleepersKnown) FindSleepers();
         if (sleepers.Count == 0) return;
-        Bounds b = c.Bounds;
-        var aabb = new AABB((b.Min - new Vector2(PointProbe)).ToAether(), (b.Max + new Vector2(PointProbe)).ToAether());
-        if (sleepers.Count > SleepersTestedDirectly)
+        var fixtures = ab.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
         {
-            world.QueryAABB(wakeFixture, ref aabb);
-            return;
-        }
-        for (int k = 0; k < sleepers.Count; k++)
-        {
-            AetherBody s = sleepers[k];
-            if (s.Awake || !s.Enabled || s.BodyType != AetherBodyType.Dynamic || s.World != world) continue;
-            if (FatBoxOverlaps(s, ref aabb)) s.Awake = true;
+            if (fixtures[i].Tag is not Collider c) continue;
+            Bounds b = c.Bounds;
+            var aabb = new AABB((b.Min - new Vector2(PointProbe)).ToAether(), (b.Max + new Vector2(PointProbe)).ToAether());
+            if (sleepers.Count > SleepersTestedDirectly)
+            {
+                world.QueryAABB(wakeFixture, ref aabb);
+                continue;
+            }
+            for (int k = 0; k < sleepers.Count; k++)
+            {
+                AetherBody s = sleepers[k];
+                if (s.Awake || !s.Enabled || s.BodyType != AetherBodyType.Dynamic || s.World != world) continue;
+                if (FatBoxOverlaps(s, ref aabb)) s.Awake = true;
+            }
         }
     }
 
