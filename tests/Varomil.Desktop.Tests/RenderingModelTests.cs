@@ -19,6 +19,15 @@ public class RenderingModelTests
         return r;
     }
 
+    private static Node Parent(Host host, Vector2 position, float rotation, Vector2 scale)
+    {
+        Node parent = host.CreateNode("parent");
+        parent.LocalPosition = position;
+        parent.LocalRotation = rotation;
+        parent.LocalScale = scale;
+        return parent;
+    }
+
     private static string[] Names(DrawList list)
     {
         var names = new string[list.Count];
@@ -120,10 +129,7 @@ public class RenderingModelTests
     public void BoundsOfAChildIncludeEveryParentTransform()
     {
         using var t = TestHost.Create();
-        Node parent = t.Host.CreateNode("parent");
-        parent.LocalPosition = new Vector2(3, 1);
-        parent.LocalRotation = 90f;
-        parent.LocalScale = new Vector2(-2, 2);
+        Node parent = Parent(t.Host, new Vector2(3, 1), 90f, new Vector2(-2, 2));
         SpriteRenderer child = Add(t.Host, "child", 0, Square(Vector2.Zero, ppu: 2f), parent);
         child.Node.LocalPosition = new Vector2(1, 0);
 
@@ -135,6 +141,56 @@ public class RenderingModelTests
         child.Sprite = null;
         Assert.Equal(new Vector2(3, -1), child.Bounds.Center, new Vec2Comparer());
         Assert.Equal(Vector2.Zero, child.Bounds.Size);
+    }
+
+    [Fact]
+    public void ADrawnScaleAndSwingLookLikeTheNodeScaledAndTurnedButLeaveTheNodeAlone()
+    {
+        using var t = TestHost.Create();
+        Node parent = Parent(t.Host, new Vector2(3, 1), 30f, new Vector2(-2, 2));
+        Sprite sprite = Square(new(0.25f, 0f), ppu: 2f, w: 4, h: 2);
+
+        // A drawn squash on a node that has its own (uneven) scale, mirrored: as if the node were scaled by both.
+        SpriteRenderer drawn = Add(t.Host, "drawn", 0, sprite, parent);
+        drawn.Node.LocalPosition = new Vector2(1f, 0.5f);
+        drawn.Node.LocalScale = new Vector2(0.5f, 1.5f);
+        drawn.FlipX = true;
+        SpriteRenderer scaled = Add(t.Host, "scaled", 0, sprite, parent);
+        scaled.Node.LocalPosition = new Vector2(1f, 0.5f);
+        scaled.Node.LocalScale = new Vector2(0.5f * 0.9f, 1.5f * 1.1f);
+        scaled.FlipX = true;
+        long version = drawn.Node.TransformVersion;
+        drawn.DrawScale = new Vector2(0.9f, 1.1f);
+        AssertSameMatrix(scaled.SpriteToWorld, drawn.SpriteToWorld);
+
+        // A swing from the game clock: at each frame the picture of a node scaled and turned by it, frozen while paused.
+        var wave = new SpriteWave(new Vector2(0.2f, 1f), new Vector2(0.8f, 0.3f), 3f, 0.7f, Spin: true, TurnDegrees: 4f, TurnFrequency: 2f);
+        SpriteRenderer swung = Add(t.Host, "swung", 0, sprite, parent);
+        swung.Wave = wave;
+        SpriteRenderer turned = Add(t.Host, "turned", 0, sprite, parent);
+        long swungVersion = swung.Node.TransformVersion;
+        Matrix3x2 first = swung.SpriteToWorld;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            t.Frames(7);
+            float time = t.Host.Time.GameTime;
+            turned.Node.LocalScale = new Vector2(0.2f + 0.8f * MathF.Abs(MathF.Cos(3f * time + 0.7f)), 1f + 0.3f * MathF.Abs(MathF.Cos(3f * time + 0.7f)));
+            turned.Node.LocalRotation = 4f * MathF.Sin(2f * time);
+            AssertSameMatrix(turned.SpriteToWorld, swung.SpriteToWorld);
+        }
+        Assert.NotEqual(first, swung.SpriteToWorld);
+        Matrix3x2 paused = swung.SpriteToWorld;
+        t.Host.Time.TimeScale = 0f;
+        t.Frames(5);
+        Assert.Equal(paused, swung.SpriteToWorld);
+        Assert.Equal((version, swungVersion), (drawn.Node.TransformVersion, swung.Node.TransformVersion));
+    }
+
+    private static void AssertSameMatrix(Matrix3x2 expected, Matrix3x2 actual)
+    {
+        float[] e = [expected.M11, expected.M12, expected.M21, expected.M22, expected.M31, expected.M32];
+        float[] a = [actual.M11, actual.M12, actual.M21, actual.M22, actual.M31, actual.M32];
+        for (int i = 0; i < e.Length; i++) Assert.Equal(e[i], a[i], 4);
     }
 
     [Fact]

@@ -173,7 +173,7 @@ public sealed partial class PhysicsWorld
                 Collider c = b.colliders[j];
                 Bounds bounds = c.Bounds;
                 bool moving = c.IsTrigger; // a moving trigger meets anything, anything else only triggers
-                FindInBox(bounds.Center, bounds.Extents + new Vector2(PointProbe), triggersOnly: !moving);
+                FindInBox(bounds.Center, bounds.Extents + new Vector2(PointProbe), moving ? QueryGrid.Only.All : QueryGrid.Only.Triggers);
                 for (int k = 0; k < found.Count; k++)
                 {
                     Collider other = found[k];

@@ -26,13 +26,20 @@ public sealed partial class PhysicsWorld
     /// Every collider a ray meets within the distance, nearest first (ties in creation order). Colliders
     /// holding the origin come first, at distance 0. A zero direction reports only those.
     /// </summary>
-    public int RayCast(Vector2 origin, Vector2 direction, float distance, List<RayHit> hits)
+    public int RayCast(Vector2 origin, Vector2 direction, float distance, List<RayHit> hits) =>
+        RayCast(origin, direction, distance, hits, QueryGrid.Only.All);
+
+    /// <summary>Like <see cref="RayCast(Vector2, Vector2, float, List{RayHit})"/>, seeing solid colliders only (no triggers).</summary>
+    public int RayCastSolids(Vector2 origin, Vector2 direction, float distance, List<RayHit> hits) =>
+        RayCast(origin, direction, distance, hits, QueryGrid.Only.Solids);
+
+    private int RayCast(Vector2 origin, Vector2 direction, float distance, List<RayHit> hits, QueryGrid.Only only)
     {
         hits.Clear();
         if (!AetherConvert.IsFinite(origin) || !AetherConvert.IsFinite(direction) || !float.IsFinite(distance)) return 0;
         float length = direction.Length();
         Vector2 dir = length > 1e-12f ? direction / length : Vector2.Zero;
-        Cast(origin, dir, dir == Vector2.Zero ? 0f : Math.Max(0f, distance), hits);
+        Cast(origin, dir, dir == Vector2.Zero ? 0f : Math.Max(0f, distance), hits, only);
         return hits.Count;
     }
 
@@ -85,17 +92,17 @@ public sealed partial class PhysicsWorld
         return results;
     }
 
-    private void Cast(Vector2 origin, Vector2 dir, float distance, List<RayHit> hits)
+    private void Cast(Vector2 origin, Vector2 dir, float distance, List<RayHit> hits, QueryGrid.Only only)
     {
         if (distance > 0f)
         {
             found.Clear();
             RefreshGrid();
-            grid.RayCast(origin, origin + dir * distance, found);
+            grid.RayCast(origin, origin + dir * distance, found, only);
         }
         else
         {
-            FindInBox(origin, new Vector2(PointProbe));
+            FindInBox(origin, new Vector2(PointProbe), only);
         }
 
         for (int i = 0; i < found.Count; i++)
@@ -108,12 +115,12 @@ public sealed partial class PhysicsWorld
         hits.Sort(HitOrder);
     }
 
-    /// <summary>Fills <see cref="found"/> with the colliders (or only the triggers) whose broad-phase box meets the given one.</summary>
-    private void FindInBox(Vector2 center, Vector2 extent, bool triggersOnly = false)
+    /// <summary>Fills <see cref="found"/> with the colliders (or only the triggers, or the solids) whose broad-phase box meets the given one.</summary>
+    private void FindInBox(Vector2 center, Vector2 extent, QueryGrid.Only only = QueryGrid.Only.All)
     {
         found.Clear();
         RefreshGrid();
         Vector2 min = center - extent, max = center + extent;
-        grid.Query(min.X, min.Y, max.X, max.Y, found, triggersOnly);
+        grid.Query(min.X, min.Y, max.X, max.Y, found, only);
     }
 }

@@ -20,6 +20,8 @@ internal sealed class QueryGrid
     /// <summary>Cell coordinates are clamped to ± this, so that far boxes cannot overflow.</summary>
     private const int CellLimit = 1 << 22;
 
+    /// <summary>Which colliders a search reports.</summary>
+    public enum Only { All, Triggers, Solids }
 
     private struct Entry
     {
@@ -87,13 +89,13 @@ internal sealed class QueryGrid
     }
 
     /// <summary>
-    /// Adds every collider whose box overlaps or touches the given one (each once); only triggers when
-    /// asked, without reading the others.
+    /// Adds every collider whose box overlaps or touches the given one (each once); only the triggers or
+    /// only the solids when asked, without reading the others.
     /// </summary>
-    public void Query(float minX, float minY, float maxX, float maxY, List<Collider> into, bool triggersOnly = false)
+    public void Query(float minX, float minY, float maxX, float maxY, List<Collider> into, Only only = Only.All)
     {
         int stamp = NextQuery();
-        ReportWide(stamp, minX, minY, maxX, maxY, into, triggersOnly);
+        ReportWide(stamp, minX, minY, maxX, maxY, into, only);
         if (!(minX <= maxX && minY <= maxY)) return;
         int x0 = Cell(minX), x1 = Cell(maxX), y0 = Cell(minY), y1 = Cell(maxY);
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > used)
@@ -101,22 +103,22 @@ internal sealed class QueryGrid
             for (int i = 0; i < used; i++)
             {
                 ref Entry e = ref entries[i];
-                if (e.collider != null && !e.wide) Report(ref e, stamp, minX, minY, maxX, maxY, into, triggersOnly);
+                if (e.collider != null && !e.wide) Report(ref e, stamp, minX, minY, maxX, maxY, into, only);
             }
             return;
         }
         for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++) ReportCell(x, y, stamp, minX, minY, maxX, maxY, into, triggersOnly);
+            for (int y = y0; y <= y1; y++) ReportCell(x, y, stamp, minX, minY, maxX, maxY, into, only);
     }
 
-    /// <summary>Adds every collider whose box the segment from one point to the other passes through or touches.</summary>
-    public void RayCast(Vector2 p1, Vector2 p2, List<Collider> into)
+    /// <summary>Adds every collider (or only the triggers, or the solids) whose box the segment from one point to the other passes through or touches.</summary>
+    public void RayCast(Vector2 p1, Vector2 p2, List<Collider> into, Only only = Only.All)
     {
         int stamp = NextQuery();
         float minX = Math.Min(p1.X, p2.X), maxX = Math.Max(p1.X, p2.X);
         float minY = Math.Min(p1.Y, p2.Y), maxY = Math.Max(p1.Y, p2.Y);
         int first = into.Count;
-        ReportWide(stamp, minX, minY, maxX, maxY, into, false);
+        ReportWide(stamp, minX, minY, maxX, maxY, into, only);
         // Column by column, the cells the segment crosses in each (with its y span over that column).
         int x0 = Cell(minX), x1 = Cell(maxX);
         float dx = p2.X - p1.X, dy = p2.Y - p1.Y;
@@ -125,7 +127,7 @@ internal sealed class QueryGrid
             for (int i = 0; i < used; i++)
             {
                 ref Entry e = ref entries[i];
-                if (e.collider != null && !e.wide) Report(ref e, stamp, minX, minY, maxX, maxY, into, false);
+                if (e.collider != null && !e.wide) Report(ref e, stamp, minX, minY, maxX, maxY, into, only);
             }
         }
         else
@@ -149,7 +151,7 @@ internal sealed class QueryGrid
                     }
                 }
                 int c0 = Cell(ya), c1 = Cell(yb);
-                for (int y = c0; y <= c1; y++) ReportCell(x, y, stamp, minX, minY, maxX, maxY, into, false);
+                for (int y = c0; y <= c1; y++) ReportCell(x, y, stamp, minX, minY, maxX, maxY, into, only);
             }
         }
         // The segment's own box found these; keep those the segment itself reaches (the tree's test).
@@ -180,19 +182,19 @@ internal sealed class QueryGrid
         return ++query;
     }
 
-    private void ReportWide(int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into, bool triggersOnly)
+    private void ReportWide(int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into, Only only)
     {
-        for (int i = 0; i < wideSlots.Count; i++) Report(ref entries[wideSlots[i]], stamp, minX, minY, maxX, maxY, into, triggersOnly);
+        for (int i = 0; i < wideSlots.Count; i++) Report(ref entries[wideSlots[i]], stamp, minX, minY, maxX, maxY, into, only);
     }
 
-    private void ReportCell(int x, int y, int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into, bool triggersOnly)
+    private void ReportCell(int x, int y, int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into, Only only)
     {
-        for (int l = heads[Hash(x, y)]; l >= 0; l = linkNext[l]) Report(ref entries[linkSlot[l]], stamp, minX, minY, maxX, maxY, into, triggersOnly);
+        for (int l = heads[Hash(x, y)]; l >= 0; l = linkNext[l]) Report(ref entries[linkSlot[l]], stamp, minX, minY, maxX, maxY, into, only);
     }
 
-    private static void Report(ref Entry e, int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into, bool triggersOnly)
+    private static void Report(ref Entry e, int stamp, float minX, float minY, float maxX, float maxY, List<Collider> into, Only only)
     {
-        if (e.seen == stamp || (triggersOnly && !e.trigger)) return;
+        if (e.seen == stamp || (only != Only.All && e.trigger != (only == Only.Triggers))) return;
         e.seen = stamp;
         // The tree's overlap test: boxes that only touch overlap.
         if (e.minX - maxX > 0f || e.minY - maxY > 0f || minX - e.maxX > 0f || minY - e.maxY > 0f) return;

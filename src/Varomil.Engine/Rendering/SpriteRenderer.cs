@@ -4,7 +4,7 @@ namespace Varomil.Engine.Rendering;
 
 /// <summary>
 /// Draws a sprite at its node, with the node's world position, rotation and scale (a negative scale
-/// mirrors). Drawn in sorting order, then creation order.
+/// mirrors), and its own drawn scale and swing on top. Drawn in sorting order, then creation order.
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
@@ -22,12 +22,25 @@ public sealed class SpriteRenderer : Component
     /// <summary>True when it would draw: enabled, on an active node, with a sprite.</summary>
     public bool IsVisible => IsActiveAndEnabled && Sprite != null;
 
+    /// <summary>
+    /// A scale in the sprite's own space, applied before the node's transform, that only the picture
+    /// shows: a squash or pulse drawn this way leaves the node, and so every collider on it, alone.
+    /// </summary>
+    public Vector2 DrawScale { get; set; } = Vector2.One;
+
+    /// <summary>A drawn swing, evaluated from the game clock whenever the sprite is drawn (none when null).</summary>
+    public SpriteWave? Wave { get; set; }
+
     /// <summary>Maps sprite units (origin at the pivot, y up, before mirroring) to world space.</summary>
     public Matrix3x2 SpriteToWorld
     {
         get
         {
             Matrix3x2 m = NodeMatrix.LocalToWorld(Node);
+            Vector2 scale = DrawScale;
+            float turn = 0f;
+            if (Wave is SpriteWave wave) scale *= wave.At(Host.Time.GameTime, out turn);
+            if (scale != Vector2.One || turn != 0f) m = NodeMatrix.Compose(Vector2.Zero, turn, scale) * m;
             if (FlipX)
             {
                 m.M11 = -m.M11;
@@ -58,6 +71,24 @@ public sealed class SpriteRenderer : Component
         Vector2 lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         Vector2 hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         return new Bounds((lo + hi) * 0.5f, hi - lo);
+    }
+}
+
+/// <summary>
+/// A swing drawn from the game clock t: scale = <see cref="Base"/> + <see cref="Amplitude"/> × sin(<see cref="Frequency"/> × t +
+/// <see cref="Phase"/>) per axis (|cos| instead of sin for a <see cref="Spin"/>, a coin turning about its upright),
+/// and a turn of <see cref="TurnDegrees"/> × sin(<see cref="TurnFrequency"/> × t). Frequencies are in radians per second.
+/// </summary>
+public readonly record struct SpriteWave(Vector2 Base, Vector2 Amplitude, float Frequency, float Phase, bool Spin = false,
+    float TurnDegrees = 0f, float TurnFrequency = 0f)
+{
+    /// <summary>The drawn scale at game time t, and the drawn turn in degrees.</summary>
+    public Vector2 At(float t, out float turnDegrees)
+    {
+        float a = Frequency * t + Phase;
+        float f = Spin ? MathF.Abs(MathF.Cos(a)) : MathF.Sin(a);
+        turnDegrees = TurnDegrees == 0f ? 0f : TurnDegrees * MathF.Sin(TurnFrequency * t);
+        return Base + Amplitude * f;
     }
 }
 

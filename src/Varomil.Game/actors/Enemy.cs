@@ -27,7 +27,7 @@ public sealed class Enemy : Behaviour
     public float hurtTimer;
     public float igniteTimer;
 
-    // The shrink after being stopped: time into it (negative when not shrinking), its frame and start size.
+    // The shrink after being stopped: time into it (negative when not shrinking), its frame and drawn start size.
     private const float ShrinkSeconds = 0.3f;
     private float shrinkT = -1f;
     private int shrinkFrame;
@@ -38,7 +38,6 @@ public sealed class Enemy : Behaviour
     public bool active;
     public int hp;
     public ForestTree? target;
-    public Vector2 baseScale;
     public int drops;
     private bool passing; // the hero's collisions are off while it comes back from a lost life
     private const float FleeSeconds = 1.5f;
@@ -64,7 +63,6 @@ public sealed class Enemy : Behaviour
     protected override void Start()
     {
         hp = Def.HitPoints;
-        baseScale = Node.LocalScale;
         hopTimer = Host.Random.Range(0.8f, 1.8f);
         anim = Host.Random.Range(0f, 10f);
         Collider? hero = game?.PlayerCol;
@@ -75,10 +73,10 @@ public sealed class Enemy : Behaviour
     {
         if (dead) return;
         float dt = Time.DeltaTime;
-        // 1-2. Squash.
+        // 1-2. Squash, drawn only: the box keeps its size.
         anim += dt * (igniteTimer > 0f ? 3f : 1f);
         float k = 0.05f * MathF.Sin(10f * anim);
-        Node.LocalScale = new Vector2((1f - k) * baseScale.X, (1f + k) * baseScale.Y);
+        sr.DrawScale = new Vector2(1f - k, 1f + k);
 
         // 3. Tint.
         Color c;
@@ -171,11 +169,12 @@ public sealed class Enemy : Behaviour
 
         // 7. Turn at walls.
         Bounds b = col.Bounds;
-        Host.Physics.RayCast(b.Center, new Vector2(dir, 0f), b.Extents.X + 0.08f, hits);
+        Host.Physics.RayCastSolids(b.Center, new Vector2(dir, 0f), b.Extents.X + 0.08f, hits);
         for (int i = 0; i < hits.Count; i++)
         {
             Collider h = hits[i].Collider;
-            if (h == col || h.IsTrigger || h.Node.GetComponent<IHeroBody>() != null) continue;
+            // Only a collider on a body can be the hero (the ground, blocks and walls have none).
+            if (h == col || h.IsTrigger || (h.Body != null && h.Node.GetComponent<IHeroBody>() != null)) continue;
             dir = -dir;
             break;
         }
@@ -246,12 +245,12 @@ public sealed class Enemy : Behaviour
     private bool Grounded()
     {
         Bounds b = col.Bounds;
-        Host.Physics.RayCast(b.Center, new Vector2(0f, -1f), b.Extents.Y + 0.1f, hits);
+        Host.Physics.RayCastSolids(b.Center, new Vector2(0f, -1f), b.Extents.Y + 0.1f, hits);
         for (int i = 0; i < hits.Count; i++)
         {
             Collider h = hits[i].Collider;
             if (h == col || h.IsTrigger) continue;
-            if (h.Node.GetComponent<Enemy>() != null || h.Node.GetComponent<IHeroBody>() != null) continue;
+            if (h.Body != null && (h.Node.GetComponent<Enemy>() != null || h.Node.GetComponent<IHeroBody>() != null)) continue;
             return true;
         }
         return false;
@@ -281,7 +280,7 @@ public sealed class Enemy : Behaviour
         game?.SpawnSteam(centre);
         if (game != null && BorderEnemy) game.OnBorderEnemyStopped(centre, kind);
         // The shrink: its first look at once, then one step a frame from the next frame on.
-        shrinkFrom = Node.LocalScale;
+        shrinkFrom = sr.DrawScale;
         shrinkT = 0f;
         shrinkFrame = Time.FrameCount;
         ShrinkLook();
@@ -291,7 +290,7 @@ public sealed class Enemy : Behaviour
     {
         Vector2 s0 = shrinkFrom;
         float t = shrinkT;
-        Node.LocalScale = new Vector2(s0.X * (1f + 2f * t), s0.Y * (1f - t / 0.3f));
+        sr.DrawScale = new Vector2(s0.X * (1f + 2f * t), s0.Y * (1f - t / 0.3f));
         sr.Color = new Color(0.6f, 0.6f, 0.6f, 1f - t / 0.3f);
     }
 

@@ -38,7 +38,15 @@ public sealed class ForestTree : Behaviour
     private Art Art => game!.Art;
     private Sfx Sfx => game!.Sfx;
 
-    protected override void Awake() => sr = Node.GetComponent<SpriteRenderer>()!;
+    // Runs the fire frame by frame, switched on only while the tree burns.
+    private TreeFire fire = null!;
+
+    protected override void Awake()
+    {
+        sr = Node.GetComponent<SpriteRenderer>()!;
+        fire = Node.AddComponent<TreeFire>();
+        fire.tree = this;
+    }
 
     /// <summary>Makes the flames and the crackle of a fire now, switched off until the tree burns.</summary>
     public void StockFire()
@@ -85,6 +93,7 @@ public sealed class ForestTree : Behaviour
         water = 0;
         state = State.Burning;
         spread = false;
+        fire.Enabled = true;
 
         // 2. Six flames in the middle of the crown.
         Bounds b = sr.Bounds;
@@ -116,7 +125,8 @@ public sealed class ForestTree : Behaviour
         game?.OnTreeIgnited(this);
     }
 
-    protected override void Update()
+    /// <summary>A frame of the fire: scorch, spread once, burn out.</summary>
+    internal void Burn()
     {
         if (state != State.Burning || game?.Running != true) return;
         // 1-2. Scorch.
@@ -153,6 +163,7 @@ public sealed class ForestTree : Behaviour
     private void BurnOut()
     {
         state = State.Burnt;
+        fire.Enabled = false;
         ClearFire();
         if (Art.TreeDead != null) sr.Sprite = Art.TreeDead;
         sr.Color = new Color(0.35f, 0.3f, 0.3f, 1f);
@@ -179,17 +190,33 @@ public sealed class ForestTree : Behaviour
         {
             Node f = flames[i];
             if (!f.Exists) continue;
-            f.LocalScale *= 0.7f;
-            // The flicker scales from its start size, so it has to shrink with the flame.
-            var flicker = f.GetComponent<Flicker>();
-            if (flicker != null) flicker.s0 *= 0.7f;
+            f.LocalScale *= 0.7f; // the flicker is drawn on top of the node's scale, so it shrinks with it
         }
         if (water >= DropsToSave)
         {
             state = State.Healthy;
+            fire.Enabled = false;
             ClearFire();
             sr.Color = Color.White;
             game?.OnTreeSaved(this);
         }
     }
+}
+
+/// <summary>
+/// A tree's fire, run in the frame's update pass where the tree's own update would be (made with the tree,
+/// right after it): switched on while the tree burns and off otherwise, so that the many trees of a long
+/// level that are not burning cost the frame nothing.
+/// </summary>
+public sealed class TreeFire : Behaviour
+{
+    internal ForestTree tree = null!;
+
+    // Started once with the tree, so that switching it on in the middle of a frame works at once.
+    protected override void Start()
+    {
+        if (tree.state != ForestTree.State.Burning) Enabled = false;
+    }
+
+    protected override void Update() => tree.Burn();
 }

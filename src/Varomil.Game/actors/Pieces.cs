@@ -1,17 +1,20 @@
 using System.Numerics;
 using Varomil.Engine;
+using Varomil.Engine.Rendering;
 
 namespace Varomil.Game.Actors;
 
-/// <summary>A loose coin, spinning in place.</summary>
+/// <summary>A loose coin, spinning in place (a drawn spin: its collider keeps its round shape).</summary>
 public sealed class Coin : Behaviour
 {
     public float phase;
 
-    protected override void Start() => phase = 0.5f * Node.Position.X;
-
-    protected override void Update() =>
-        Node.LocalScale = new Vector2(0.2f + 0.8f * MathF.Abs(MathF.Cos(3f * Time.GameTime + phase)), 1f);
+    protected override void Start()
+    {
+        phase = 0.5f * Node.Position.X;
+        SpriteRenderer? sr = Node.GetComponent<SpriteRenderer>();
+        if (sr != null) sr.Wave = new SpriteWave(new Vector2(0.2f, 1f), new Vector2(0.8f, 0f), 3f, phase, Spin: true);
+    }
 }
 
 /// <summary>Marks the goal door.</summary>
@@ -19,32 +22,25 @@ public sealed class Goal : Behaviour
 {
 }
 
-/// <summary>The waving flag at the end of every stage.</summary>
+/// <summary>The waving flag at the end of every stage: a drawn stretch and swing.</summary>
 public sealed class FlagWave : Behaviour
 {
-    protected override void Update()
+    protected override void Start()
     {
-        float time = Time.GameTime;
-        Node.LocalScale = new Vector2(1f, 1f + 0.06f * MathF.Sin(6f * time));
-        Node.LocalRotation = 3f * MathF.Sin(3f * time);
+        SpriteRenderer? sr = Node.GetComponent<SpriteRenderer>();
+        if (sr != null) sr.Wave = new SpriteWave(Vector2.One, new Vector2(0f, 0.06f), 6f, 0f, TurnDegrees: 3f, TurnFrequency: 3f);
     }
 }
 
-/// <summary>Makes a flame stretch and narrow.</summary>
+/// <summary>Makes a flame stretch and narrow (drawn only).</summary>
 public sealed class Flicker : Behaviour
 {
     public float phase;
-    public Vector2 s0;
 
     protected override void Start()
     {
         phase = Host.Random.Range(0f, 10f);
-        s0 = Node.LocalScale;
-    }
-
-    protected override void Update()
-    {
-        float k = 1f + 0.18f * MathF.Sin(14f * Time.GameTime + phase);
-        Node.LocalScale = new Vector2((2f - k) * s0.X, k * s0.Y);
+        SpriteRenderer? sr = Node.GetComponent<SpriteRenderer>();
+        if (sr != null) sr.Wave = new SpriteWave(Vector2.One, new Vector2(-0.18f, 0.18f), 14f, phase);
     }
 }

@@ -93,6 +93,59 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void TriggerMadeSolidHoldsTheBodyAndMadeATriggerAgainLetsItThrough()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        BoxCollider other = s.Trigger(new Vector2(-6f, 3f), new Vector2(1f, 1f), "Other"); // a trigger that stays one
+        BoxCollider platform = s.Trigger(new Vector2(0f, 3f), new Vector2(4f, 0.5f), "Platform");
+        BoxCollider crate = s.Crate(new Vector2(0f, 3.8f), new Vector2(0.8f, 0.8f));
+        var log = crate.Node.AddComponent<ContactLog>();
+        s.Steps(100);
+        Assert.InRange(crate.Bounds.Min.Y, 0.49f, 0.53f);
+
+        platform.IsTrigger = false;
+        crate.Body!.Teleport(new Vector2(0f, 5f));
+        s.Steps(100);
+        Assert.InRange(crate.Bounds.Min.Y, 3.24f, 3.28f);
+        Assert.Equal(new[] { "trigger", "enter", "stay" }, With(log, "Platform").Select(e => e.Split(':')[1]).Distinct());
+
+        platform.IsTrigger = true;
+        s.Steps(100);
+        Assert.InRange(crate.Bounds.Min.Y, 0.49f, 0.53f);
+
+        // The trigger left behind is still met where it is.
+        crate.Body.Teleport(new Vector2(-6f, 5f));
+        s.Steps(100);
+        Assert.Single(With(log, "Other"));
+        Assert.Contains(other, s.Host.Physics.OverlapBox(new Vector2(-6.4f, 3.4f), new Vector2(0.1f, 0.1f), 0f));
+    }
+
+    [Fact]
+    public void TurnedAndOffsetTriggerIsFoundWhereItsNodePutsIt()
+    {
+        using var s = new PhysicsScene();
+        Node node = s.Host.CreateNode("Gate");
+        node.Position = new Vector2(4f, 2f);
+        node.Rotation = 90f;
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = new Vector2(3f, 0.5f);
+        box.Offset = new Vector2(1.5f, 0f); // reaches up from the node once turned
+        box.IsTrigger = true;
+        s.Steps(1);
+        Assert.Equal(4f, box.Bounds.Center.X, 4);
+        Assert.Equal(3.5f, box.Bounds.Center.Y, 4);
+        Assert.Contains(box, s.Host.Physics.OverlapBox(new Vector2(4f, 4.8f), new Vector2(0.1f, 0.1f), 0f));
+        Assert.DoesNotContain(box, s.Host.Physics.OverlapBox(new Vector2(5.2f, 2f), new Vector2(0.1f, 0.1f), 0f));
+        Assert.Single(s.Host.Physics.RayCast(new Vector2(0f, 4f), Vector2.UnitX, 8f), h => h.Collider == box);
+
+        node.Position = new Vector2(-4f, 2f);
+        s.Steps(1);
+        Assert.Contains(box, s.Host.Physics.OverlapBox(new Vector2(-4f, 4.8f), new Vector2(0.1f, 0.1f), 0f));
+        Assert.Empty(s.Host.Physics.OverlapBox(new Vector2(4f, 4.8f), new Vector2(0.1f, 0.1f), 0f));
+    }
+
+    [Fact]
     public void SolidContactTellsEnterOnceThenStayEveryStepAlsoAsleep()
     {
         using var s = new PhysicsScene();

@@ -40,6 +40,15 @@ public class PhysicsQueryTests
         Assert.Equal("Coin", Names(s.World.LineCast(new Vector2(3f, 0f), new Vector2(3f, 0f))));
         Assert.Equal(0, s.World.RayCast(new Vector2(float.NaN, 0f), Vector2.UnitX, 10f, hits));
         Assert.Empty(hits);
+
+        // Seeing solids only: the coin is passed by, also when it is where the ray starts or has just stopped being one.
+        Assert.Equal(3, s.World.RayCastSolids(Vector2.Zero, new Vector2(3f, 0f), 15f, hits));
+        Assert.Equal("Start,Near,Far", Names(hits));
+        Assert.Equal(0, s.World.RayCastSolids(new Vector2(3f, 0f), Vector2.Zero, 10f, hits));
+        BoxCollider coin = (BoxCollider)s.World.RayCast(new Vector2(3f, 0f), Vector2.Zero, 10f)[0].Collider;
+        coin.IsTrigger = false;
+        s.World.RayCastSolids(Vector2.Zero, Vector2.UnitX, 15f, hits);
+        Assert.Equal("Start,Coin,Near,Far", Names(hits));
     }
 
     [Theory]

@@ -22,5 +22,5 @@ public class GoldenDemoTests
         Assert.True(Expected == actual, "actual: " + actual);
     }
 
-    private const string Expected = "state=GameOver score=3380 coins=3 lives=0 questions=7 right=4 wrong=3 trees=15 x=59.79 frames=2656";
+    private const string Expected = "state=GameOver score=3380 coins=3 lives=0 questions=7 right=4 wrong=3 trees=15 x=59.62 frames=2659";
 }

@@ -152,6 +152,40 @@ public class ActorTests
         Assert.DoesNotContain(debris, d => d.ActiveInHierarchy); // gone from the scene, waiting in the pool
     }
 
+    [Fact]
+    public void AMonsterSquashACoinSpinAndAFlameFlickerAreDrawnOnlyTheirNodesAndBoxesKeepTheirSize()
+    {
+        using var t = QuietForest();
+        Enemy e = t.Game.Level.SpawnEnemy(34, 1, Enemy.Kind.Fire);
+        e.active = true;
+        Coin coin = t.Host.FindAll<Coin>()[0];
+        ForestTree tree = t.Game.Trees[0];
+        tree.Ignite();
+        t.Frames(2);
+        Node flame = tree.flames[0];
+        Vector2 box = e.Col.Bounds.Size;
+        float coinRadius = coin.Node.GetComponent<Engine.Physics.CircleCollider>()!.Bounds.Size.X;
+        float[] lo = [float.MaxValue, float.MaxValue, float.MaxValue], hi = [float.MinValue, float.MinValue, float.MinValue];
+        for (int frame = 0; frame < 60; frame++)
+        {
+            t.Frame();
+            Assert.Equal(box, e.Col.Bounds.Size);
+            Assert.Equal(coinRadius, coin.Node.GetComponent<Engine.Physics.CircleCollider>()!.Bounds.Size.X);
+            Assert.Equal(Vector2.One, coin.Node.LocalScale);
+            Assert.Equal(Vector2.One, flame.LocalScale);
+            float[] drawn = [e.Sprite.Bounds.Size.Y, coin.Node.GetComponent<Engine.Rendering.SpriteRenderer>()!.Bounds.Size.X, flame.GetComponent<Engine.Rendering.SpriteRenderer>()!.Bounds.Size.Y];
+            for (int i = 0; i < drawn.Length; i++)
+            {
+                lo[i] = MathF.Min(lo[i], drawn[i]);
+                hi[i] = MathF.Max(hi[i], drawn[i]);
+            }
+        }
+        // The pictures still breathe, spin and flicker: the monster by ±5 %, the coin down to a fifth, the flame by ±18 %.
+        Assert.InRange(hi[0] / lo[0], 1.08f, 1.11f);
+        Assert.InRange(hi[1] / lo[1], 3f, 5.01f);
+        Assert.InRange(hi[2] / lo[2], 1.3f, 1.44f);
+    }
+
     [Theory]
     [InlineData(12f, false)]
     [InlineData(13f, false)]
