@@ -1,4 +1,5 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Varomil.Engine;
@@ -42,9 +43,61 @@ internal sealed class UiRenderer : IDisposable
     public static FontSystem MakeFontSystem(FontFace face, float scale)
     {
         // A full atlas is followed by another.
-        var fs = new FontSystem(new FontSystemSettings { TextureWidth = GlyphAtlasSize(scale), TextureHeight = GlyphAtlasSize(scale) });
+        var fs = new FontSystem(new FontSystemSettings
+        {
+            TextureWidth = GlyphAtlasSize(scale), TextureHeight = GlyphAtlasSize(scale), FontLoader = new FaceLoader(face),
+        });
         fs.AddFont(face.Data);
         return fs;
+    }
+
+    /// <summary>Gives FontStashSharp the engine's own face, which reads the font bytes in place, in place of a reader of its own over a copy of them.</summary>
+    private sealed class FaceLoader(FontFace face) : IFontLoader
+    {
+        public IFontSource Load(byte[] data) => new FaceSource(face);
+    }
+
+    /// <summary>
+    /// FontStashSharp's glyph source over an engine face, computing what its own TrueType source
+    /// computes (no prefilter kernel, as the settings here ask for none), so glyphs draw the same.
+    /// </summary>
+    internal sealed class FaceSource(FontFace face) : IFontSource
+    {
+        private readonly Dictionary<long, int> kernings = new();
+
+        public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
+        {
+            float s = face.ScaleForPixelHeight(fontSize);
+            (int a, int d, int gap) = face.VerticalMetrics;
+            ascent = (int)(a * s + 0.5f);
+            descent = (int)(d * s - 0.5f);
+            lineHeight = (int)((a - d + gap) * s + 0.5f);
+        }
+
+        public int? GetGlyphId(int codepoint)
+        {
+            int g = face.GlyphIndex(codepoint);
+            return g == 0 ? null : g;
+        }
+
+        public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
+        {
+            float s = face.ScaleForPixelHeight(fontSize);
+            advance = (int)(face.RawAdvance(glyphId) * s + 0.5f);
+            face.BitmapBox(glyphId, s, out x0, out y0, out x1, out y1);
+        }
+
+        public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride) =>
+            face.Rasterize(glyphId, face.ScaleForPixelHeight(fontSize), buffer, startIndex, outWidth, outHeight, outStride);
+
+        public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize)
+        {
+            long key = ((long)previousGlyphId << 32) | (uint)glyphId;
+            if (!kernings.TryGetValue(key, out int units)) kernings[key] = units = face.RawKern(previousGlyphId, glyphId);
+            return (int)(units * face.ScaleForPixelHeight(fontSize));
+        }
+
+        public void Dispose() { } // the face is shared and outlives its font systems
     }
 
     /// <summary>Draws the whole UI layer for a back buffer of the given size.</summary>
