@@ -240,8 +240,14 @@ public sealed class AudioOutput : IDisposable
         int frames = clip.Frames;
         int outFrames = rate == clip.SampleRate ? frames : Math.Max(1, (int)((long)frames * rate / clip.SampleRate));
         double ratio = clip.SampleRate / (double)rate;
-        float[] src = clip.Samples;
+        ReadOnlySpan<short> src = clip.Pcm;
         var pcm = new byte[outFrames * outChannels * 2];
+        if (outFrames == frames && outChannels == inChannels && BitConverter.IsLittleEndian)
+        {
+            // The clip's own samples, as they are.
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(src).CopyTo(pcm);
+            return pcm;
+        }
         int o = 0;
         for (int j = 0; j < outFrames; j++)
         {
@@ -251,16 +257,13 @@ public sealed class AudioOutput : IDisposable
             float f = (float)(x - a);
             for (int c = 0; c < outChannels; c++)
             {
-                float v = Clean(src[a * inChannels + c]) * (1 - f) + Clean(src[b * inChannels + c]) * f;
-                short q = (short)Math.Round(v * short.MaxValue);
+                short q = Clip.ToPcm(Clip.ToFloat(src[a * inChannels + c]) * (1 - f) + Clip.ToFloat(src[b * inChannels + c]) * f);
                 pcm[o++] = (byte)q;
                 pcm[o++] = (byte)(q >> 8);
             }
         }
         return pcm;
     }
-
-    private static float Clean(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
 
     private void ReleaseAll()
     {
