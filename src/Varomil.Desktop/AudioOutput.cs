@@ -230,7 +230,7 @@ public sealed class AudioOutput : IDisposable
         return sound;
     }
 
-    /// <summary>16-bit PCM of a clip: at most two channels, resampled into the accepted rate range.</summary>
+    /// <summary>16-bit PCM of a clip: at most two channels, resampled into the accepted rate range (the clip's own bytes, not to be changed, when it needs neither).</summary>
     internal static byte[] Pcm16(Clip clip, out int rate, out AudioChannels channels)
     {
         int inChannels = clip.Channels;
@@ -240,14 +240,10 @@ public sealed class AudioOutput : IDisposable
         int frames = clip.Frames;
         int outFrames = rate == clip.SampleRate ? frames : Math.Max(1, (int)((long)frames * rate / clip.SampleRate));
         double ratio = clip.SampleRate / (double)rate;
+        // The clip's own bytes when they play as they are (the card copies them; nothing else is made).
+        if (outFrames == frames && outChannels == inChannels) return clip.PcmBytes;
         ReadOnlySpan<short> src = clip.Pcm;
         var pcm = new byte[outFrames * outChannels * 2];
-        if (outFrames == frames && outChannels == inChannels && BitConverter.IsLittleEndian)
-        {
-            // The clip's own samples, as they are.
-            System.Runtime.InteropServices.MemoryMarshal.AsBytes(src).CopyTo(pcm);
-            return pcm;
-        }
         int o = 0;
         for (int j = 0; j < outFrames; j++)
         {
