@@ -24,10 +24,15 @@ internal sealed class UiRenderer : IDisposable
     private float fontScale = -1f;
 
     /// <summary>
-    /// Glyph atlases are 500 pixels square up to 1.5 × the canvas size (the menu's text fits in one),
-    /// else 1000: like every other texture the game draws, not a power of two on either side.
+    /// Glyph atlases are 500 × 260 pixels up to 0.8 × the canvas size (a 1280 × 720 window: the glyphs
+    /// of the menu and a stage fill about 200 rows, its largest text, the 110-unit title, fits, and the
+    /// atlas's texture is resident whole, used or not), 500 square up to 1.5 × it, else 1000 square:
+    /// like every other texture the game draws, not a power of two on either side.
     /// </summary>
-    internal static int GlyphAtlasSize(float scale) => scale <= 1.5f ? 500 : 1000;
+    internal static (int Width, int Height) GlyphAtlasSize(float scale) => scale <= 0.8f ? (500, 260) : scale <= 1.5f ? (500, 500) : (1000, 1000);
+
+    /// <summary>The side of the largest square glyph box an atlas of a UI scale takes.</summary>
+    internal static int GlyphAtlasSide(float scale) => Math.Min(GlyphAtlasSize(scale).Width, GlyphAtlasSize(scale).Height);
 
     /// <param name="device">The device drawn on.</param>
     /// <param name="ahead">Font systems made ahead (off the main thread) for the faces of the first frame at a UI scale; kept while the scale holds.</param>
@@ -45,7 +50,7 @@ internal sealed class UiRenderer : IDisposable
         // A full atlas is followed by another.
         var fs = new FontSystem(new FontSystemSettings
         {
-            TextureWidth = GlyphAtlasSize(scale), TextureHeight = GlyphAtlasSize(scale), FontLoader = new FaceLoader(face),
+            TextureWidth = GlyphAtlasSize(scale).Width, TextureHeight = GlyphAtlasSize(scale).Height, FontLoader = new FaceLoader(face),
         });
         fs.AddFont(face.Data);
         return fs;
@@ -180,7 +185,7 @@ internal sealed class UiRenderer : IDisposable
     /// </summary>
     internal static (float PixelSize, float Enlarge) GlyphSize(FontFace face, float pixelSize, float uiScale)
     {
-        float largest = face.LargestPixelSize(GlyphAtlasSize(uiScale));
+        float largest = face.LargestPixelSize(GlyphAtlasSide(uiScale));
         return pixelSize <= largest ? (pixelSize, 1f) : (largest, pixelSize / largest);
     }
 
