@@ -43,6 +43,17 @@ internal sealed class TextureCache : IDisposable
     /// <summary>A picture is uploaded at its drawn size rounded up to this fraction of its own.</summary>
     public const int SizeSteps = 8;
 
+    /// <summary>
+    /// A UI picture this large (a board as large as the screen) is uploaded at its drawn size rounded
+    /// up to this finer fraction: exactly its drawn size in a 1280 × 720 window (2/3), where eighths
+    /// would hold a quarter more texels, drawn smaller.
+    /// </summary>
+    public const int FineSizeSteps = 48;
+
+    private const long FineFromTexels = 1024 * 1024;
+
+    private static int Steps(Texture t, Entry e) => !e.measureBands && (long)t.Width * t.Height >= FineFromTexels ? FineSizeSteps : SizeSteps;
+
     /// <summary>The GPU copy of a texture at its own size, current with its pixels; null when it cannot be made.</summary>
     public Texture2D? Get(Texture texture) => Get(texture, 1f, out _);
 
@@ -89,7 +100,7 @@ internal sealed class TextureCache : IDisposable
         {
             e.measureBands |= measureBands;
             if (e.failed) return null;
-            if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) != (e.width, e.height)))
+            if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, Steps(texture, e)) != (e.width, e.height)))
                 Upload(e, texture, drawnScale);
             if (e.gpu == null) return null;
             factor = e.Factor(texture);
@@ -110,10 +121,10 @@ internal sealed class TextureCache : IDisposable
     /// screen pixels per texel and held at <paramref name="heldWidth"/> × <paramref name="heldHeight"/>
     /// (0 × 0 before its first upload): never smaller than it is held, never above its own size.
     /// </summary>
-    internal static (int Width, int Height) UploadSize(int width, int height, float drawnScale, int heldWidth, int heldHeight)
+    internal static (int Width, int Height) UploadSize(int width, int height, float drawnScale, int heldWidth, int heldHeight, int sizeSteps = SizeSteps)
     {
-        float steps = float.IsFinite(drawnScale) ? MathF.Ceiling(MathF.Abs(drawnScale) * SizeSteps - 1e-3f) : SizeSteps;
-        float f = Math.Clamp(steps, 1f, SizeSteps) / SizeSteps;
+        float steps = float.IsFinite(drawnScale) ? MathF.Ceiling(MathF.Abs(drawnScale) * sizeSteps - 1e-3f) : sizeSteps;
+        float f = Math.Clamp(steps, 1f, sizeSteps) / sizeSteps;
         int w = Math.Max(1, (int)MathF.Ceiling(width * f)), h = Math.Max(1, (int)MathF.Ceiling(height * f));
         return (Math.Max(w, heldWidth), Math.Max(h, heldHeight));
     }
@@ -125,7 +136,7 @@ internal sealed class TextureCache : IDisposable
             UploadToSheet(e, texture);
             return;
         }
-        (int w, int h) = texture.CanReleasePixels ? UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) : (texture.Width, texture.Height);
+        (int w, int h) = texture.CanReleasePixels ? UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, Steps(texture, e)) : (texture.Width, texture.Height);
         // A picture decoded ahead at the largest size the first frame draws it at is uploaded at that size at once.
         if (texture.CanReleasePixels && e.gpu == null && texture.DecodedAhead is { } ahead && ahead.Width >= w && ahead.Height >= h)
             (w, h) = (ahead.Width, ahead.Height);

@@ -28,6 +28,13 @@ public class TextureCacheTests
     public void APictureIsUploadedAtTheStepAboveItsDrawnSize(int width, int height, float scale, int heldW, int heldH, int w, int h) =>
         Assert.Equal((w, h), TextureCache.UploadSize(width, height, scale, heldW, heldH));
 
+    [Theory]
+    [InlineData(2f / 3f, 1080, 747)] // the chalkboard in a 1280 × 720 window: exactly its drawn size
+    [InlineData(0.7f, 1148, 794)]    // 34/48
+    [InlineData(1.2f, 1620, 1120)]
+    public void ABoardAsLargeAsTheScreenGoesUpInFinerSteps(float scale, int w, int h) =>
+        Assert.Equal((w, h), TextureCache.UploadSize(1620, 1120, scale, 0, 0, TextureCache.FineSizeSteps));
+
     [Fact]
     public void ShrinkingAveragesBoxesWeightedByAlpha()
     {
