@@ -96,7 +96,9 @@ public sealed class FontFace
     internal static byte[] ReadFile(string file)
     {
         using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        byte[] b = NewBytes((int)f.Length);
+        long length = f.Length;
+        if (length is <= 0 or > int.MaxValue) throw new IOException($"{file} changed size while it was read");
+        byte[] b = NewBytes((int)length);
         f.ReadExactly(b);
         return b;
     }
