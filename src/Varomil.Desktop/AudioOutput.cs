@@ -230,7 +230,7 @@ public sealed class AudioOutput : IDisposable
         return sound;
     }
 
-    /// <summary>16-bit PCM of a clip: at most two channels, resampled into the accepted rate range.</summary>
+    /// <summary>16-bit PCM of a clip: at most two channels, resampled into the accepted rate range (the clip's own bytes, not to be changed, when it needs neither).</summary>
     internal static byte[] Pcm16(Clip clip, out int rate, out AudioChannels channels)
     {
         int inChannels = clip.Channels;
@@ -240,7 +240,9 @@ public sealed class AudioOutput : IDisposable
         int frames = clip.Frames;
         int outFrames = rate == clip.SampleRate ? frames : Math.Max(1, (int)((long)frames * rate / clip.SampleRate));
         double ratio = clip.SampleRate / (double)rate;
-        float[] src = clip.Samples;
+        // The clip's own bytes when they play as they are (the card copies them; nothing else is made).
+        if (outFrames == frames && outChannels == inChannels) return clip.PcmBytes;
+        ReadOnlySpan<short> src = clip.Pcm;
         var pcm = new byte[outFrames * outChannels * 2];
         int o = 0;
         for (int j = 0; j < outFrames; j++)
@@ -251,16 +253,13 @@ public sealed class AudioOutput : IDisposable
             float f = (float)(x - a);
             for (int c = 0; c < outChannels; c++)
             {
-                float v = Clean(src[a * inChannels + c]) * (1 - f) + Clean(src[b * inChannels + c]) * f;
-                short q = (short)Math.Round(v * short.MaxValue);
+                short q = Clip.ToPcm(Clip.ToFloat(src[a * inChannels + c]) * (1 - f) + Clip.ToFloat(src[b * inChannels + c]) * f);
                 pcm[o++] = (byte)q;
                 pcm[o++] = (byte)(q >> 8);
             }
         }
         return pcm;
     }
-
-    private static float Clean(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
 
     private void ReleaseAll()
     {

@@ -43,6 +43,17 @@ internal sealed class TextureCache : IDisposable
     /// <summary>A picture is uploaded at its drawn size rounded up to this fraction of its own.</summary>
     public const int SizeSteps = 8;
 
+    /// <summary>
+    /// A UI picture this large (a board as large as the screen) is uploaded at its drawn size rounded
+    /// up to this finer fraction: exactly its drawn size in a 1280 × 720 window (2/3), where eighths
+    /// would hold a quarter more texels, drawn smaller.
+    /// </summary>
+    public const int FineSizeSteps = 48;
+
+    private const long FineFromTexels = 1024 * 1024;
+
+    private static int Steps(Texture t, Entry e) => !e.measureBands && (long)t.Width * t.Height >= FineFromTexels ? FineSizeSteps : SizeSteps;
+
     /// <summary>The GPU copy of a texture at its own size, current with its pixels; null when it cannot be made.</summary>
     public Texture2D? Get(Texture texture) => Get(texture, 1f, out _);
 
@@ -68,7 +79,9 @@ internal sealed class TextureCache : IDisposable
     private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, bool measureBands)
     {
         Texture2D? gpu = Get(texture, drawnScale, out factor, measureBands);
-        offset = gpu != null && texture.BackendData is Entry { sheeted: true } e ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY) : default;
+        offset = gpu == null || texture.BackendData is not Entry e ? default
+            : e.sheeted ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY)
+            : new Microsoft.Xna.Framework.Point(-e.crop.X, -e.crop.Y);
         return gpu;
     }
 
@@ -87,7 +100,7 @@ internal sealed class TextureCache : IDisposable
         {
             e.measureBands |= measureBands;
             if (e.failed) return null;
-            if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) != (e.width, e.height)))
+            if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, Steps(texture, e)) != (e.width, e.height)))
                 Upload(e, texture, drawnScale);
             if (e.gpu == null) return null;
             factor = e.Factor(texture);
@@ -108,10 +121,10 @@ internal sealed class TextureCache : IDisposable
     /// screen pixels per texel and held at <paramref name="heldWidth"/> × <paramref name="heldHeight"/>
     /// (0 × 0 before its first upload): never smaller than it is held, never above its own size.
     /// </summary>
-    internal static (int Width, int Height) UploadSize(int width, int height, float drawnScale, int heldWidth, int heldHeight)
+    internal static (int Width, int Height) UploadSize(int width, int height, float drawnScale, int heldWidth, int heldHeight, int sizeSteps = SizeSteps)
     {
-        float steps = float.IsFinite(drawnScale) ? MathF.Ceiling(MathF.Abs(drawnScale) * SizeSteps - 1e-3f) : SizeSteps;
-        float f = Math.Clamp(steps, 1f, SizeSteps) / SizeSteps;
+        float steps = float.IsFinite(drawnScale) ? MathF.Ceiling(MathF.Abs(drawnScale) * sizeSteps - 1e-3f) : sizeSteps;
+        float f = Math.Clamp(steps, 1f, sizeSteps) / sizeSteps;
         int w = Math.Max(1, (int)MathF.Ceiling(width * f)), h = Math.Max(1, (int)MathF.Ceiling(height * f));
         return (Math.Max(w, heldWidth), Math.Max(h, heldHeight));
     }
@@ -123,33 +136,34 @@ internal sealed class TextureCache : IDisposable
             UploadToSheet(e, texture);
             return;
         }
-        (int w, int h) = texture.CanReleasePixels ? UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) : (texture.Width, texture.Height);
+        (int w, int h) = texture.CanReleasePixels ? UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, Steps(texture, e)) : (texture.Width, texture.Height);
         // A picture decoded ahead at the largest size the first frame draws it at is uploaded at that size at once.
         if (texture.CanReleasePixels && e.gpu == null && texture.DecodedAhead is { } ahead && ahead.Width >= w && ahead.Height >= h)
             (w, h) = (ahead.Width, ahead.Height);
+        bool streams = texture.CanReleasePixels && !texture.HasPixels && texture.DecodedAhead == null && texture.DecodeStrips != null;
         if (e.gpu == null || e.width != w || e.height != h)
         {
             // The old copy may still be queued in a sprite batch of this frame: freed next frame.
             if (e.gpu != null) retired.Add(e.gpu);
             e.gpu = null;
-            try
-            {
-                e.gpu = new Texture2D(device, GpuSide(w), GpuSide(h), false, SurfaceFormat.Color);
-            }
-            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or OutOfMemoryException)
-            {
-                Console.Error.WriteLine($"varomil: cannot make a {w}×{h} GPU texture for {texture}: {ex.Message}; it is not drawn");
-                e.failed = true;
+            // A large UI picture keeps only the rectangle around what it shows (the chalkboard's picture
+            // is a quarter transparent margin); world pictures stay whole for their bands.
+            if (!MakeCopy(e, texture, streams && !e.measureBands && (long)w * h >= CropFromTexels ? VisibleBox(texture, w, h) : new Crop(0, 0, w, h)))
                 return;
-            }
             e.width = w;
             e.height = h;
         }
-        if (texture.CanReleasePixels && !texture.HasPixels && texture.DecodedAhead == null && texture.DecodeStrips != null && UploadStrips(e, texture, w, h))
+        if (streams && UploadStrips(e, texture, w, h))
         {
             e.version = texture.Version;
             UploadCount++;
             return;
+        }
+        if (e.crop != new Crop(0, 0, w, h))
+        {
+            // The paths below write the whole picture.
+            e.gpu!.Dispose();
+            if (!MakeCopy(e, texture, new Crop(0, 0, w, h))) return;
         }
         if (texture.CanReleasePixels && !texture.HasPixels && texture.NativeDecode != null && UploadNative(e, texture, w, h))
         {
@@ -226,23 +240,25 @@ internal sealed class TextureCache : IDisposable
         int rows = Math.Max(1, StripPixels / w);
         if (decoded.Length < rows * w) decoded = NewStrip(rows * w);
         if (strip.Length < rows * w) strip = NewStrip(rows * w);
-        if (edge.Length < h + w) edge = new Color32[h + w];
+        (int cx, int cy, int cw, int ch) = e.crop;
+        if (edge.Length < ch + cw) edge = new Color32[ch + cw];
         Texture2D gpu = e.gpu!;
         Color32[] from = decoded, to = strip, edges = edge;
-        PictureBands.Rows? bands = e.measureBands ? PictureBands.Start(w, h) : null;
+        PictureBands.Rows? bands = e.measureBands && cw == w && ch == h ? PictureBands.Start(w, h) : null;
         void Strip(int first, int count)
         {
-            // Picture row first + i (counted from the top) is GPU row h − 1 − first − i: the strip goes in upside down.
-            int y0 = h - first - count;
-            for (int i = 0; i < count; i++)
+            // Picture row first + i (counted from the top) is GPU row h − 1 − first − i: the strip goes in
+            // upside down; of a cropped copy, only its rows and columns, down by its bottom row.
+            int y0 = h - first - count, lo = Math.Max(y0, cy), hi = Math.Min(y0 + count, cy + ch);
+            for (int y = lo; y < hi; y++)
             {
-                Span<Color32> row = to.AsSpan(i * w, w);
-                PicturePixels.Premultiply(from.AsSpan((count - 1 - i) * w, w), row);
-                edges[y0 + i] = row[w - 1];
-                bands?.Add(y0 + i, row);
-                if (y0 + i == h - 1) row.CopyTo(edges.AsSpan(h, w)); // the top row, for the padding above it
+                Span<Color32> row = to.AsSpan((y - lo) * cw, cw);
+                PicturePixels.Premultiply(from.AsSpan((count - 1 - (y - y0)) * w + cx, cw), row);
+                edges[y - cy] = row[cw - 1];
+                bands?.Add(y, row);
+                if (y == cy + ch - 1) row.CopyTo(edges.AsSpan(ch, cw)); // the top row, for the padding above it
             }
-            gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y0, w, count), to, 0, count * w);
+            if (hi > lo) gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, lo - cy, cw, hi - lo), to, 0, (hi - lo) * cw);
         }
         bool ok;
         try
@@ -254,9 +270,86 @@ internal sealed class TextureCache : IDisposable
             ok = false; // the decoder reports bad data with several exception types
         }
         if (!ok) return false;
-        Pad(gpu, w, h, (x, y) => y == h - 1 ? edges[h + x] : edges[y]);
+        Pad(gpu, cw, ch, (x, y) => y == ch - 1 ? edges[ch + x] : edges[y]);
         e.bands = bands?.Finish();
         return true;
+    }
+
+    /// <summary>Pictures uploaded at this many texels or more are cropped to what they show (see <see cref="VisibleBox"/>).</summary>
+    internal const long CropFromTexels = 512 * 512;
+
+    /// <summary>
+    /// Where a GPU copy's texels lie in the w × h upload (x from the left, y from the bottom row): the
+    /// whole upload, or a cropped copy's rectangle. Drawing reads the copy moved by (−X, −Y), so a
+    /// sprite's rectangle keeps its texels; what it reaches beyond the copy samples the copy's edge.
+    /// </summary>
+    internal readonly record struct Crop(int X, int Y, int Width, int Height);
+
+    /// <summary>
+    /// The rectangle of a w × h picture that holds every texel not fully transparent, with one
+    /// transparent texel around it where the picture goes on (so that sampling at or past the
+    /// rectangle's edge gives the transparent texels a whole copy has there); the whole when that is
+    /// not at least a tenth smaller, or when the picture shows nothing.
+    /// <paramref name="top"/> … <paramref name="right"/> bound the visible texels, rows counted from the top.
+    /// </summary>
+    internal static Crop VisibleBox(int w, int h, int top, int bottom, int left, int right)
+    {
+        if (bottom < top || right < left) return new Crop(0, 0, w, h);
+        int x0 = Math.Max(0, left - 1), x1 = Math.Min(w, right + 2), t0 = Math.Max(0, top - 1), t1 = Math.Min(h, bottom + 2);
+        if ((long)(x1 - x0) * (t1 - t0) * 10 > (long)w * h * 9) return new Crop(0, 0, w, h);
+        return new Crop(x0, h - t1, x1 - x0, t1 - t0);
+    }
+
+    /// <summary>The <see cref="VisibleBox(int, int, int, int, int, int)"/> of a streamed picture, found by decoding it once more (large UI pictures only, at first upload).</summary>
+    private Crop VisibleBox(Texture texture, int w, int h)
+    {
+        int rows = Math.Max(1, StripPixels / w);
+        if (decoded.Length < rows * w) decoded = NewStrip(rows * w);
+        Color32[] from = decoded;
+        int top = h, bottom = -1, left = w, right = -1;
+        void Scan(int first, int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ReadOnlySpan<Color32> row = from.AsSpan(i * w, w);
+                int a = 0;
+                while (a < w && row[a].A == 0) a++;
+                if (a == w) continue;
+                int b = w - 1;
+                while (row[b].A == 0) b--;
+                top = Math.Min(top, first + i);
+                bottom = first + i;
+                left = Math.Min(left, a);
+                right = Math.Max(right, b);
+            }
+        }
+        try
+        {
+            if (!texture.DecodeStrips!(w, h, from, Scan)) return new Crop(0, 0, w, h);
+        }
+        catch (Exception)
+        {
+            return new Crop(0, 0, w, h); // the decoder reports bad data with several exception types
+        }
+        return VisibleBox(w, h, top, bottom, left, right);
+    }
+
+    /// <summary>Makes the entry's GPU copy for the part <paramref name="crop"/> of its upload; false (and not drawn) when it cannot be made.</summary>
+    private bool MakeCopy(Entry e, Texture texture, Crop crop)
+    {
+        e.gpu = null;
+        e.crop = crop;
+        try
+        {
+            e.gpu = new Texture2D(device, GpuSide(crop.Width), GpuSide(crop.Height), false, SurfaceFormat.Color);
+            return true;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"varomil: cannot make a {crop.Width}×{crop.Height} GPU texture for {texture}: {ex.Message}; it is not drawn");
+            e.failed = true;
+            return false;
+        }
     }
 
     /// <summary>
@@ -428,6 +521,7 @@ internal sealed class TextureCache : IDisposable
         public bool measureBands; // drawn in the world: wide pictures get their bands
         public PictureBands? bands;
         public int sheetX, sheetY; // where the texels start on the sheet
+        public Crop crop; // the part of the upload the GPU copy holds
 
         public Vector2 Factor(Texture t) => width == t.Width && height == t.Height ? Vector2.One : new Vector2((float)width / t.Width, (float)height / t.Height);
     }

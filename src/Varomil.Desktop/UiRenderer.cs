@@ -1,4 +1,5 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Varomil.Engine;
@@ -23,10 +24,15 @@ internal sealed class UiRenderer : IDisposable
     private float fontScale = -1f;
 
     /// <summary>
-    /// Glyph atlases are 500 pixels square up to 1.5 × the canvas size (the menu's text fits in one),
-    /// else 1000: like every other texture the game draws, not a power of two on either side.
+    /// Glyph atlases are 500 × 260 pixels up to 0.8 × the canvas size (a 1280 × 720 window: the glyphs
+    /// of the menu and a stage fill about 200 rows, its largest text, the 110-unit title, fits, and the
+    /// atlas's texture is resident whole, used or not), 500 square up to 1.5 × it, else 1000 square:
+    /// like every other texture the game draws, not a power of two on either side.
     /// </summary>
-    internal static int GlyphAtlasSize(float scale) => scale <= 1.5f ? 500 : 1000;
+    internal static (int Width, int Height) GlyphAtlasSize(float scale) => scale <= 0.8f ? (500, 260) : scale <= 1.5f ? (500, 500) : (1000, 1000);
+
+    /// <summary>The side of the largest square glyph box an atlas of a UI scale takes.</summary>
+    internal static int GlyphAtlasSide(float scale) => Math.Min(GlyphAtlasSize(scale).Width, GlyphAtlasSize(scale).Height);
 
     /// <param name="device">The device drawn on.</param>
     /// <param name="ahead">Font systems made ahead (off the main thread) for the faces of the first frame at a UI scale; kept while the scale holds.</param>
@@ -42,9 +48,61 @@ internal sealed class UiRenderer : IDisposable
     public static FontSystem MakeFontSystem(FontFace face, float scale)
     {
         // A full atlas is followed by another.
-        var fs = new FontSystem(new FontSystemSettings { TextureWidth = GlyphAtlasSize(scale), TextureHeight = GlyphAtlasSize(scale) });
+        var fs = new FontSystem(new FontSystemSettings
+        {
+            TextureWidth = GlyphAtlasSize(scale).Width, TextureHeight = GlyphAtlasSize(scale).Height, FontLoader = new FaceLoader(face),
+        });
         fs.AddFont(face.Data);
         return fs;
+    }
+
+    /// <summary>Gives FontStashSharp the engine's own face, which reads the font bytes in place, in place of a reader of its own over a copy of them.</summary>
+    private sealed class FaceLoader(FontFace face) : IFontLoader
+    {
+        public IFontSource Load(byte[] data) => new FaceSource(face);
+    }
+
+    /// <summary>
+    /// FontStashSharp's glyph source over an engine face, computing what its own TrueType source
+    /// computes (no prefilter kernel, as the settings here ask for none), so glyphs draw the same.
+    /// </summary>
+    internal sealed class FaceSource(FontFace face) : IFontSource
+    {
+        private readonly Dictionary<long, int> kernings = new();
+
+        public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight)
+        {
+            float s = face.ScaleForPixelHeight(fontSize);
+            (int a, int d, int gap) = face.VerticalMetrics;
+            ascent = (int)(a * s + 0.5f);
+            descent = (int)(d * s - 0.5f);
+            lineHeight = (int)((a - d + gap) * s + 0.5f);
+        }
+
+        public int? GetGlyphId(int codepoint)
+        {
+            int g = face.GlyphIndex(codepoint);
+            return g == 0 ? null : g;
+        }
+
+        public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
+        {
+            float s = face.ScaleForPixelHeight(fontSize);
+            advance = (int)(face.RawAdvance(glyphId) * s + 0.5f);
+            face.BitmapBox(glyphId, s, out x0, out y0, out x1, out y1);
+        }
+
+        public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride) =>
+            face.Rasterize(glyphId, face.ScaleForPixelHeight(fontSize), buffer, startIndex, outWidth, outHeight, outStride);
+
+        public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize)
+        {
+            long key = ((long)previousGlyphId << 32) | (uint)glyphId;
+            if (!kernings.TryGetValue(key, out int units)) kernings[key] = units = face.RawKern(previousGlyphId, glyphId);
+            return (int)(units * face.ScaleForPixelHeight(fontSize));
+        }
+
+        public void Dispose() { } // the face is shared and outlives its font systems
     }
 
     /// <summary>Draws the whole UI layer for a back buffer of the given size.</summary>
@@ -127,7 +185,7 @@ internal sealed class UiRenderer : IDisposable
     /// </summary>
     internal static (float PixelSize, float Enlarge) GlyphSize(FontFace face, float pixelSize, float uiScale)
     {
-        float largest = face.LargestPixelSize(GlyphAtlasSize(uiScale));
+        float largest = face.LargestPixelSize(GlyphAtlasSide(uiScale));
         return pixelSize <= largest ? (pixelSize, 1f) : (largest, pixelSize / largest);
     }
 

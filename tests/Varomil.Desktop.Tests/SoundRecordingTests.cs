@@ -197,7 +197,7 @@ public sealed class SoundRecordingTests(ITestOutputHelper log) : IDisposable
         int onset = Onset(mono);
         Assert.InRange(onset, 0, rate / 2);
         double[] heard = Bands(mono, onset, 1.3, rate);
-        double[] tune = Bands(new Sfx(null).Music!.Samples, 0, 1.3, Sfx.SR);
+        double[] tune = Bands(new Sfx(null).Music!.CopySamples(), 0, 1.3, Sfx.SR);
         log.WriteLine("heard: " + Describe(heard));
         log.WriteLine("tune:  " + Describe(tune));
         Assert.Equal(Loudest(tune), Loudest(heard));

@@ -28,6 +28,13 @@ public class TextureCacheTests
     public void APictureIsUploadedAtTheStepAboveItsDrawnSize(int width, int height, float scale, int heldW, int heldH, int w, int h) =>
         Assert.Equal((w, h), TextureCache.UploadSize(width, height, scale, heldW, heldH));
 
+    [Theory]
+    [InlineData(2f / 3f, 1080, 747)] // the chalkboard in a 1280 × 720 window: exactly its drawn size
+    [InlineData(0.7f, 1148, 794)]    // 34/48
+    [InlineData(1.2f, 1620, 1120)]
+    public void ABoardAsLargeAsTheScreenGoesUpInFinerSteps(float scale, int w, int h) =>
+        Assert.Equal((w, h), TextureCache.UploadSize(1620, 1120, scale, 0, 0, TextureCache.FineSizeSteps));
+
     [Fact]
     public void ShrinkingAveragesBoxesWeightedByAlpha()
     {
@@ -71,6 +78,22 @@ public class TextureCacheTests
         PicturePixels.Box(inPlace, width, height, w, h);
         Assert.Equal(expected, inPlace[..(w * h)]);
     }
+
+    public static TheoryData<int, int, int, int, int, int, (int, int, int, int)> VisibleBoxes => new()
+    {
+        // upload width, height; visible rows top…bottom (from the top), columns left…right → the copy's part (y from the bottom)
+        { 100, 80, 4, 60, 3, 95, (2, 18, 95, 59) },    // a transparent texel kept around what shows
+        { 100, 80, 0, 60, 0, 95, (0, 18, 97, 62) },    // no margin beyond the picture's own edge
+        { 100, 80, 0, 79, 0, 99, (0, 0, 100, 80) },    // shows everything: whole
+        { 100, 80, 2, 77, 1, 98, (0, 0, 100, 80) },    // less than a tenth to gain: whole
+        { 100, 80, 80, -1, 100, -1, (0, 0, 100, 80) }, // shows nothing: whole
+        { 100, 80, 40, 40, 50, 50, (49, 38, 3, 3) },   // one texel
+    };
+
+    [Theory]
+    [MemberData(nameof(VisibleBoxes))]
+    public void ALargePictureKeepsOnlyTheRectangleItShows(int w, int h, int top, int bottom, int left, int right, (int, int, int, int) crop) =>
+        Assert.Equal(crop, (TextureCache.VisibleBox(w, h, top, bottom, left, right) is var c ? (c.X, c.Y, c.Width, c.Height) : default));
 
     [Fact]
     public void ARectangleMapsIntoTheSmallerCopy()

@@ -215,7 +215,7 @@ public class AudioTests
         s.Play();
         s.PlayOneShot(null);
         Assert.False(s.IsPlaying);
-        s.Clip = new Clip("empty", [], 1, Rate);
+        s.Clip = new Clip("empty", Array.Empty<short>(), 1, Rate);
         s.Play();
         Assert.False(s.IsPlaying);
 
@@ -291,10 +291,13 @@ public class AudioTests
         Assert.Equal(3f / 8000, stereo.Length, 6);
         var buffer = new float[6];
         Assert.True(stereo.GetData(buffer));
-        Assert.Equal(stereo.Samples, buffer);
+        Assert.Equal(stereo.CopySamples(), buffer);
+        // Held as 16-bit samples: each within half a step of what was given.
+        float[] given = [0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f];
+        for (int i = 0; i < given.Length; i++) Assert.Equal(given[i], buffer[i], 0.5f / short.MaxValue);
         Array.Clear(buffer);
         Assert.True(stereo.GetData(buffer, 2));
-        Assert.Equal([0.5f, 0.6f, 0f, 0f, 0f, 0f], buffer);
+        Assert.Equal([Clip.ToFloat(16384), Clip.ToFloat(19660), 0f, 0f, 0f, 0f], buffer);
         Assert.False(stereo.GetData(buffer, 4));
 
         var locked = new Clip("locked", [0.5f, 0.5f], 1, 8000, readable: false);

@@ -117,7 +117,8 @@ public sealed class StorageAndResourceTests : IDisposable
         Assert.Equal(channels, clip!.Channels);
         Assert.Equal(4 / channels, clip.Frames);
         Assert.Equal("tone", clip.Name);
-        for (int i = 0; i < samples.Length; i++) Assert.Equal(samples[i], clip.Samples[i], 1);
+        float[] read = clip.CopySamples();
+        for (int i = 0; i < samples.Length; i++) Assert.Equal(samples[i], read[i], 0.01f); // 8-bit: within a step of 1/128
     }
 
     [Theory]

@@ -29,6 +29,12 @@ public class UiFontTests
         Assert.Null(Font.FromBytes(System.Text.Encoding.ASCII.GetBytes("not a font at all, just text"), "x"));
         Assert.Null(Font.FromBytes(good[..4096], "x"));
         Assert.NotNull(Font.FromBytes(good, "x"));
+        // Bytes handed in are copied where the glyph reader can read them in place: changing them later changes nothing.
+        byte[] mine = (byte[])good.Clone();
+        Font f = Font.FromBytes(mine, "x")!;
+        Array.Clear(mine);
+        Assert.True(f.HasGlyph('A'));
+        Assert.Equal(good, f.Regular.Data);
     }
 
     [Fact]
@@ -44,6 +50,9 @@ public class UiFontTests
             Font? f = Font.FromResource(loader, "Fonts/Game");
             Assert.NotNull(f);
             Assert.Equal("Game", f!.Name);
+            // The face reads the loader's bytes in place: the font is held once, however often it is asked for.
+            Assert.Same(loader.LoadFont("Fonts/Game"), f.Regular.Data);
+            Assert.Same(f.Regular.Data, Font.FromResource(loader, "Fonts/Game")!.Regular.Data);
             Assert.Null(Font.FromResource(loader, "Fonts/Broken"));
             Assert.Null(Font.FromResource(loader, "Fonts/Missing"));
         }

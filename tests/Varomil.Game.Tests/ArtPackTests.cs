@@ -206,7 +206,7 @@ public class ArtPackTests
     {
         Clip c = LoadClip("Audio/sfx_ignite");
         Assert.InRange(c.Length, 0.4f, 2f);
-        float[] s = c.Samples;
+        float[] s = c.CopySamples();
         Assert.InRange(s.Max(Math.Abs), 0.3f, 1f);
         Assert.True(Math.Abs(s[0]) < 0.01f && Math.Abs(s[^1]) < 0.01f, $"ends at {s[0]} and {s[^1]}");
         Assert.True(Rms(s.AsSpan(0, s.Length / 2)) > 0.05f, "the whoosh is too quiet");
@@ -217,7 +217,7 @@ public class ArtPackTests
     {
         Clip c = LoadClip("Audio/sfx_crackle");
         Assert.True(c.Length >= 1f, $"a {c.Length} s loop repeats too often");
-        float[] s = c.Samples;
+        float[] s = c.CopySamples();
         Assert.InRange(s.Max(Math.Abs), 0.3f, 1f);
         Assert.True(Math.Abs(s.Average()) < 0.02f, "the loop carries an offset");
 

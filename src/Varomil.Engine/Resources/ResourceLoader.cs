@@ -86,7 +86,7 @@ public sealed class ResourceLoader
     public byte[]? LoadFont(string path)
     {
         if (fonts.TryGetValue(path, out byte[]? cached)) return cached;
-        byte[]? bytes = ReadFile(path, FontExtensions);
+        byte[]? bytes = ReadFile(path, FontExtensions, font: true);
         if (bytes != null && !IsValidFont(bytes)) bytes = null;
         fonts[path] = bytes;
         return bytes;
@@ -228,20 +228,21 @@ public sealed class ResourceLoader
     /// <summary>True when font bytes are a TrueType font whose every table and glyph checks out (see <see cref="Text.FontCheck"/>).</summary>
     public static bool IsValidFont(byte[] b) => Text.FontCheck.IsSafe(b);
 
-    private byte[]? ReadFile(string path, string[] extensions)
+    private byte[]? ReadFile(string path, string[] extensions, bool font = false)
     {
         string? file = FindFile(path, extensions);
-        return file == null ? null : ReadBytes(file);
+        return file == null ? null : ReadBytes(file, font);
     }
 
-    private static byte[]? ReadBytes(string file)
+    /// <summary>A file's bytes, or null; a font's in an array its face reads in place (see <see cref="Text.FontFace.NewBytes"/>).</summary>
+    private static byte[]? ReadBytes(string file, bool font = false)
     {
         try
         {
             // Size and kind are asked before opening: a pipe or a device would block or never end.
             var info = new FileInfo(file);
             if (info.Length == 0 || info.Length > MaxFileBytes || Storage.FileKind.IsRegularFile(file) == false) return null;
-            return File.ReadAllBytes(file);
+            return font ? Text.FontFace.ReadFile(file) : File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

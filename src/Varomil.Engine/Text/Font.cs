@@ -57,9 +57,10 @@ public sealed class Font
         {
             using Stream? s = typeof(Font).Assembly.GetManifestResourceStream(BuiltInResource);
             if (s == null) return null;
-            using var m = new MemoryStream();
-            s.CopyTo(m);
-            return FromBytes(m.ToArray(), "DejaVuSans-Bold");
+            // Read at its own size: a growing buffer would leave its smaller copies behind.
+            byte[] data = FontFace.NewBytes((int)s.Length);
+            s.ReadExactly(data);
+            return FromBytes(data, "DejaVuSans-Bold");
         }
         catch (IOException)
         {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -36,7 +38,7 @@ public sealed class FontFace
         }
     }
 
-    /// <summary>The font file's bytes (the backend builds its glyph atlas from them).</summary>
+    /// <summary>The font file's bytes (read in place by the glyph reader).</summary>
     public byte[] Data { get; }
 
     public string Name { get; }
@@ -52,10 +54,20 @@ public sealed class FontFace
     /// <summary>A face from font bytes that have already passed <see cref="FontCheck"/>, or null.</summary>
     internal static FontFace? CreateChecked(byte[] data, string name)
     {
+        if (data.Length == 0) return null;
+        if (!Held.TryGetValue(data, out _))
+        {
+            byte[] held = NewBytes(data.Length);
+            data.CopyTo(held, 0);
+            data = held;
+        }
         try
         {
-            stbtt_fontinfo? info = CreateFont(data, 0);
-            if (info == null || info.numGlyphs < 1) return null;
+            // The glyph reader reads the bytes in place (they never move), not a copy of its own.
+            var info = new stbtt_fontinfo();
+            bool read;
+            unsafe { read = stbtt_InitFont(info, (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(data)), 0) != 0; }
+            if (!read || info.numGlyphs < 1) return null;
             var face = new FontFace(data, info, name);
             return face.ascent - face.descent > 0 ? face : null;
         }
@@ -64,6 +76,31 @@ public sealed class FontFace
             // The parser reports damaged tables with several exception types; any of them means unusable.
             return null;
         }
+    }
+
+    private static readonly ConditionalWeakTable<byte[], object?> Held = new();
+
+    /// <summary>
+    /// An array for font bytes that a face can read in place: it never moves (so the collector's
+    /// compaction works around no pinned object), and a face made from it keeps it as its only copy.
+    /// Font readers read files into one of these.
+    /// </summary>
+    internal static byte[] NewBytes(int length)
+    {
+        byte[] b = GC.AllocateUninitializedArray<byte>(length, pinned: true);
+        Held.AddOrUpdate(b, null);
+        return b;
+    }
+
+    /// <summary>A font file's bytes in an array from <see cref="NewBytes"/> (the caller has checked its size).</summary>
+    internal static byte[] ReadFile(string file)
+    {
+        using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long length = f.Length;
+        if (length is <= 0 or > int.MaxValue) throw new IOException($"{file} changed size while it was read");
+        byte[] b = NewBytes((int)length);
+        f.ReadExactly(b);
+        return b;
     }
 
     /// <summary>The glyph index of a code point; 0 when the face does not map it.</summary>
@@ -138,7 +175,42 @@ public sealed class FontFace
         return Math.Max(1f, room * (ascent - descent) / boxSide);
     }
 
-    private int RawAdvance(int glyph)
+    // ---- for a glyph drawer that rasterises from this face, so that it needs no copy of the font ----
+
+    /// <summary>Font units to pixels as the glyph drawer computes it for a size in pixels.</summary>
+    internal float ScaleForPixelHeight(float pixelSize) => stbtt_ScaleForPixelHeight(info, pixelSize);
+
+    /// <summary>Ascent, descent (negative) and line gap in font units.</summary>
+    internal (int Ascent, int Descent, int LineGap) VerticalMetrics => (ascent, descent, lineGap);
+
+    /// <summary>Kerning between two glyphs in font units.</summary>
+    internal int RawKern(int left, int right) => stbtt_GetGlyphKernAdvance(info, left, right);
+
+    /// <summary>The pixel box of a glyph's bitmap at a scale (y down, from its pen position).</summary>
+    internal void BitmapBox(int glyph, float scale, out int x0, out int y0, out int x1, out int y1)
+    {
+        unsafe
+        {
+            int a = 0, b = 0, c = 0, d = 0;
+            stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &a, &b, &c, &d);
+            (x0, y0, x1, y1) = (a, b, c, d);
+        }
+    }
+
+    /// <summary>Rasterises a glyph at a scale into <paramref name="buffer"/> from <paramref name="start"/>, one byte of cover a pixel.</summary>
+    internal void Rasterize(int glyph, float scale, byte[] buffer, int start, int width, int height, int stride)
+    {
+        if (width <= 0 || height <= 0) return;
+        // The rasteriser writes height rows of stride bytes: check the room before it runs.
+        if ((uint)start > (uint)buffer.Length || (long)(height - 1) * stride + width > buffer.Length - start)
+            throw new ArgumentOutOfRangeException(nameof(buffer), "no room for the glyph's bitmap");
+        unsafe
+        {
+            fixed (byte* p = &buffer[start]) stbtt_MakeGlyphBitmap(info, p, width, height, stride, scale, scale, glyph);
+        }
+    }
+
+    internal int RawAdvance(int glyph)
     {
         lock (advances)
         {

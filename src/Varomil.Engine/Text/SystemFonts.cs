@@ -97,7 +97,7 @@ public static class SystemFonts
             // The size is asked before opening: a pipe or device (size 0) would block or never end.
             var info = new FileInfo(e.File);
             if (!info.Exists || info.Length < 12 || info.Length > MaxFileBytes) return null;
-            return FontFace.Create(File.ReadAllBytes(e.File), Path.GetFileNameWithoutExtension(e.File));
+            return FontFace.Create(FontFace.ReadFile(e.File), Path.GetFileNameWithoutExtension(e.File));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -44,7 +44,7 @@ public static class Loudness
     private static Clip? Normalise(Clip src)
     {
         if (!src.Readable) return null;
-        var samples = new float[src.Samples.Length];
+        var samples = new float[src.SampleCount];
         if (!src.GetData(samples)) return null;
         float peak = 0f;
         for (int i = 0; i < samples.Length; i++)

@@ -101,10 +101,8 @@ public sealed class Sfx
         // A decimal duration times the rate can land a hair above a whole number (0.44 × 22050);
         // only a real fraction of a sample rounds up (0.09 s gives 1985 samples).
         int n = (int)Math.Ceiling(dur * SR - 1e-6);
-        var samples = new float[Math.Max(0, n)];
-        for (int i = 0; i < samples.Length; i++)
-            samples[i] = (float)Math.Clamp(f(i / (double)SR), -1.0, 1.0);
-        return new Clip(name, samples, 1, SR);
+        // Written straight as the 16-bit samples the clip holds: no float copy is made to be dropped.
+        return Clip.Generate(name, n, 1, SR, i => (float)Math.Clamp(f(i / (double)SR), -1.0, 1.0));
     }
 
     /// <summary>Equal temperament: note 69 is 440 Hz.</summary>

@@ -13,13 +13,13 @@ namespace Varomil.Desktop.Tests.Faults;
 /// </summary>
 public class TinyWindowTests
 {
-    public static TheoryData<float> Scales => new() { 1e-4f, 0.0104f, 0.05f, 0.25f, 0.5f, 1f, 1.5f, 1.51f, 3f, 8.53f, 40f };
+    public static TheoryData<float> Scales => new() { 1e-4f, 0.0104f, 0.05f, 0.25f, 0.5f, 0.8f, 0.81f, 1f, 1.5f, 1.51f, 3f, 8.53f, 40f };
 
     [Theory]
     [MemberData(nameof(Scales))]
     public void NoPixelSizeAsksForAGlyphLargerThanItsAtlas(float uiScale)
     {
-        int atlas = UiRenderer.GlyphAtlasSize(uiScale);
+        int atlas = UiRenderer.GlyphAtlasSide(uiScale);
         Font font = Font.BuiltIn!;
             foreach (FontFace face in new[] { font.Regular, font.Face(bold: true) })
             {
@@ -34,6 +34,19 @@ public class TinyWindowTests
                         $"a {w}x{h} glyph at {px} px does not fit the {atlas}-pixel atlas (asked {asked} px at scale {uiScale})");
                 }
             }
+    }
+
+    [Theory]
+    [InlineData(2f / 3f)] // a 1280 × 720 window
+    [InlineData(0.8f)]
+    [InlineData(0.81f)]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void TheLargestTextOfTheScreensIsRasterisedAtItsOwnSize(float uiScale)
+    {
+        // The title, 110 canvas units: never drawn enlarged from a smaller glyph in windows of usual sizes.
+        foreach (FontFace face in new[] { Font.BuiltIn!.Regular, Font.BuiltIn.Face(bold: true) })
+            Assert.Equal((110f * uiScale, 1f), UiRenderer.GlyphSize(face, 110f * uiScale, uiScale));
     }
 
     private static unsafe (int W, int H) LargestGlyph(StbTrueType.stbtt_fontinfo info, FontFace face, float px)

@@ -24,15 +24,15 @@ public class SfxLoudnessTests
         foreach (int channels in new[] { 1, 2 })
         {
             Clip src = Recording(peak, channels);
-            float[] before = (float[])src.Samples.Clone();
+            float[] before = src.CopySamples();
             Clip loud = Loudness.Loud(src);
             Assert.NotSame(src, loud);
             Assert.Equal("vo_test_loud", loud.Name);
             Assert.Equal(src.Frames, loud.Frames);
             Assert.Equal(channels, loud.Channels);
             Assert.Equal(16000, loud.SampleRate);
-            for (int i = 0; i < before.Length; i++) Assert.Equal(before[i] * gain, loud.Samples[i], 4);
-            Assert.Equal(before, src.Samples);
+            for (int i = 0; i < before.Length; i++) Assert.Equal(before[i] * gain, loud.CopySamples()[i], 1e-4);
+            Assert.Equal(before, src.CopySamples());
             Assert.Same(loud, Loudness.Loud(src));
         }
     }
@@ -47,10 +47,10 @@ public class SfxLoudnessTests
     public void LoudSilentAndUnreadableRecordingsPlayUnchanged(float peak, bool readable)
     {
         Clip src = Recording(peak, readable: readable);
-        float[] before = (float[])src.Samples.Clone();
+        float[] before = src.CopySamples();
         Assert.Same(src, Loudness.Loud(src));
         Assert.Same(src, Loudness.Loud(src));
-        Assert.Equal(before, src.Samples);
+        Assert.Equal(before, src.CopySamples());
     }
 
     [Fact]

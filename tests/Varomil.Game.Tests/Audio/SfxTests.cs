@@ -102,8 +102,8 @@ public sealed class SfxTests : IDisposable
         Assert.Equal(1, clip.Channels);
         Assert.Equal(Sfx.SR, clip.SampleRate);
         Assert.True(clip.Readable);
-        Assert.All(clip.Samples, v => Assert.InRange(v, -1f, 1f));
-        Assert.Contains(clip.Samples, v => Math.Abs(v) > 0.05f);
+        Assert.All(clip.CopySamples(), v => Assert.InRange(v, -1f, 1f));
+        Assert.Contains(clip.CopySamples(), v => Math.Abs(v) > 0.05f);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public sealed class SfxTests : IDisposable
     public void CoinSwitchesPitchAt70Milliseconds()
     {
         Build();
-        float[] s = Sfx.Coin!.Samples;
+        float[] s = Sfx.Coin!.CopySamples();
         Assert.Equal(988, Frequency(s, 0.002, 0.069), 988 * 0.005);
         Assert.Equal(1319, Frequency(s, 0.071, 0.30), 1319 * 0.005);
         Assert.Equal(0.15f, Peak(s, 0.0, 0.07), 4);
@@ -140,7 +140,7 @@ public sealed class SfxTests : IDisposable
     public void WinRingsItsLastNoteFiveStepsIntoSilence()
     {
         Build();
-        float[] s = Sfx.Win!.Samples;
+        float[] s = Sfx.Win!.CopySamples();
         const double step = 0.13;
         Assert.Equal(783.99, Frequency(s, 7 * step + 0.005, 7 * step + 0.5), 784 * 0.005);
         Assert.True(Math.Abs(s[^1]) < 1e-4f);
@@ -166,16 +166,16 @@ public sealed class SfxTests : IDisposable
     public void TwoBuildsAreSampleIdenticalAndBreakDrawsTheFirstNoise()
     {
         Build();
-        var first = Fields.ToDictionary(f => f, f => Field(f)?.Samples);
+        var first = Fields.ToDictionary(f => f, f => Field(f)?.CopySamples());
         Build();
         foreach (string f in Fields)
             if (first[f] == null) Assert.Null(Field(f));
-            else Assert.Equal(first[f], Field(f)!.Samples);
+            else Assert.Equal(first[f], Field(f)!.CopySamples());
 
         var rng = new Random(7);
-        float[] brk = Sfx.Break!.Samples;
+        ReadOnlySpan<short> brk = Sfx.Break!.Pcm;
         for (int i = 0; i < brk.Length; i++)
-            Assert.Equal((float)((2 * rng.NextDouble() - 1) * 0.3 * Math.Exp(-14 * (i / (double)Sfx.SR))), brk[i]);
+            Assert.Equal(Clip.ToPcm((float)((2 * rng.NextDouble() - 1) * 0.3 * Math.Exp(-14 * (i / (double)Sfx.SR)))), brk[i]);
     }
 
     [Fact]
