@@ -87,7 +87,7 @@ internal sealed class TextureCache : IDisposable
         {
             e.measureBands |= measureBands;
             if (e.failed) return null;
-            if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) != (e.width, e.height)))
+            if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, e.measureBands) != (e.width, e.height)))
                 Upload(e, texture, drawnScale);
             if (e.gpu == null) return null;
             factor = e.Factor(texture);
@@ -107,12 +107,21 @@ internal sealed class TextureCache : IDisposable
     /// The size a picture of width × height is uploaded at when drawn at <paramref name="drawnScale"/>
     /// screen pixels per texel and held at <paramref name="heldWidth"/> × <paramref name="heldHeight"/>
     /// (0 × 0 before its first upload): never smaller than it is held, never above its own size.
+    /// A wide picture the world draws (<paramref name="world"/>, at least
+    /// <see cref="PictureBands.MinWidth"/> texels at that step) goes at exactly its drawn size
+    /// instead, so that it is drawn one texel to a pixel (<see cref="WorldRenderer.TexelPerPixel"/>).
     /// </summary>
-    internal static (int Width, int Height) UploadSize(int width, int height, float drawnScale, int heldWidth, int heldHeight)
+    internal static (int Width, int Height) UploadSize(int width, int height, float drawnScale, int heldWidth, int heldHeight, bool world = false)
     {
         float steps = float.IsFinite(drawnScale) ? MathF.Ceiling(MathF.Abs(drawnScale) * SizeSteps - 1e-3f) : SizeSteps;
         float f = Math.Clamp(steps, 1f, SizeSteps) / SizeSteps;
         int w = Math.Max(1, (int)MathF.Ceiling(width * f)), h = Math.Max(1, (int)MathF.Ceiling(height * f));
+        if (world && w >= PictureBands.MinWidth && f < 1f)
+        {
+            float s = MathF.Abs(drawnScale);
+            w = Math.Max(1, (int)MathF.Ceiling(width * s - 1e-3f));
+            h = Math.Max(1, (int)MathF.Ceiling(height * s - 1e-3f));
+        }
         return (Math.Max(w, heldWidth), Math.Max(h, heldHeight));
     }
 
@@ -123,7 +132,7 @@ internal sealed class TextureCache : IDisposable
             UploadToSheet(e, texture);
             return;
         }
-        (int w, int h) = texture.CanReleasePixels ? UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height) : (texture.Width, texture.Height);
+        (int w, int h) = texture.CanReleasePixels ? UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, e.measureBands) : (texture.Width, texture.Height);
         // A picture decoded ahead at the largest size the first frame draws it at is uploaded at that size at once.
         if (texture.CanReleasePixels && e.gpu == null && texture.DecodedAhead is { } ahead && ahead.Width >= w && ahead.Height >= h)
             (w, h) = (ahead.Width, ahead.Height);
