@@ -53,6 +53,9 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = options.VSync,
             HardwareModeSwitch = false,
             IsFullScreen = false,
+            // Nothing is drawn with depth or stencil. Without those buffers a software renderer has
+            // less to clear each frame and may take its fast path for plain 2D quads.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;

@@ -81,7 +81,7 @@ internal sealed class StartupWork
     /// </summary>
     private static void DecodeFirstPictures(StartupWork work, Host host, int width, int height)
     {
-        var scales = new Dictionary<Texture, float>(ReferenceEqualityComparer.Instance);
+        var scales = new Dictionary<Texture, (float Scale, bool World)>(ReferenceEqualityComparer.Instance);
         var list = new DrawList();
         list.Collect(host);
         // The view and half a screen to each side: what the first frames show as the scene moves.
@@ -91,7 +91,7 @@ internal sealed class StartupWork
         {
             Sprite sprite = list[i].Sprite!;
             if (ScreenPlacement.TryCompute(list[i].SpriteToWorld, sprite, host.Camera, width, height, view, out ScreenPlacement p))
-                Note(scales, sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)));
+                Note(scales, sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)), world: true);
         }
         host.Ui.SetScreenSize(width, height);
         float ui = host.Ui.Scale;
@@ -99,22 +99,22 @@ internal sealed class StartupWork
         foreach (UiDrawCommand c in host.Ui.BuildDrawList())
         {
             if (c.Type == UiDrawCommand.Kind.Quad && c.Texture != null && c.Source.Width > 0 && c.Source.Height > 0)
-                Note(scales, c.Texture, MathF.Max(c.Dest.Width * ui / c.Source.Width, c.Dest.Height * ui / c.Source.Height));
+                Note(scales, c.Texture, MathF.Max(c.Dest.Width * ui / c.Source.Width, c.Dest.Height * ui / c.Source.Height), world: false);
             else if (c.Type != UiDrawCommand.Kind.Quad && c.Face != null && !faces.ContainsKey(c.Face))
                 faces[c.Face] = UiRenderer.MakeFontSystem(c.Face, ui);
         }
         work.Fonts = (ui, faces);
         // The focus ring appears once the first frame's input is read; its texture is drawn here too.
         _ = host.Ui.Focus.Ring;
-        foreach ((Texture texture, float scale) in scales)
+        foreach ((Texture texture, (float scale, bool world)) in scales)
         {
             if (!texture.CanReleasePixels || texture.HasPixels) continue;
-            (int w, int h) = TextureCache.UploadSize(texture.Width, texture.Height, scale, 0, 0);
+            (int w, int h) = TextureCache.UploadSize(texture.Width, texture.Height, scale, 0, 0, TextureCache.StepsFor(texture, world), world);
             texture.DecodeAhead(w, h);
             texture.DecodedAhead?.Premultiply();
         }
     }
 
-    private static void Note(Dictionary<Texture, float> scales, Texture texture, float scale) =>
-        scales[texture] = scales.TryGetValue(texture, out float had) ? MathF.Max(had, scale) : scale;
+    private static void Note(Dictionary<Texture, (float Scale, bool World)> scales, Texture texture, float scale, bool world) =>
+        scales[texture] = scales.TryGetValue(texture, out var had) ? (MathF.Max(had.Scale, scale), had.World || world) : (scale, world);
 }

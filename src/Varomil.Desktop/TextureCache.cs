@@ -52,7 +52,8 @@ internal sealed class TextureCache : IDisposable
 
     private const long FineFromTexels = 1024 * 1024;
 
-    private static int Steps(Texture t, Entry e) => !e.measureBands && (long)t.Width * t.Height >= FineFromTexels ? FineSizeSteps : SizeSteps;
+    /// <summary>The size steps of a picture: finer for a UI picture as large as the screen.</summary>
+    internal static int StepsFor(Texture t, bool world) => !world && (long)t.Width * t.Height >= FineFromTexels ? FineSizeSteps : SizeSteps;
 
     /// <summary>The GPU copy of a texture at its own size, current with its pixels; null when it cannot be made.</summary>
     public Texture2D? Get(Texture texture) => Get(texture, 1f, out _);
@@ -100,7 +101,7 @@ internal sealed class TextureCache : IDisposable
         {
             e.measureBands |= measureBands;
             if (e.failed) return null;
-            if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, Steps(texture, e)) != (e.width, e.height)))
+            if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, StepsFor(texture, e.measureBands), e.measureBands) != (e.width, e.height)))
                 Upload(e, texture, drawnScale);
             if (e.gpu == null) return null;
             factor = e.Factor(texture);
@@ -120,12 +121,21 @@ internal sealed class TextureCache : IDisposable
     /// The size a picture of width × height is uploaded at when drawn at <paramref name="drawnScale"/>
     /// screen pixels per texel and held at <paramref name="heldWidth"/> × <paramref name="heldHeight"/>
     /// (0 × 0 before its first upload): never smaller than it is held, never above its own size.
+    /// A wide picture the world draws (<paramref name="world"/>, at least
+    /// <see cref="PictureBands.MinWidth"/> texels at that step) goes at exactly its drawn size
+    /// instead, so that it is drawn one texel to a pixel (<see cref="WorldRenderer.TexelPerPixel"/>).
     /// </summary>
-    internal static (int Width, int Height) UploadSize(int width, int height, float drawnScale, int heldWidth, int heldHeight, int sizeSteps = SizeSteps)
+    internal static (int Width, int Height) UploadSize(int width, int height, float drawnScale, int heldWidth, int heldHeight, int sizeSteps = SizeSteps, bool world = false)
     {
         float steps = float.IsFinite(drawnScale) ? MathF.Ceiling(MathF.Abs(drawnScale) * sizeSteps - 1e-3f) : sizeSteps;
         float f = Math.Clamp(steps, 1f, sizeSteps) / sizeSteps;
         int w = Math.Max(1, (int)MathF.Ceiling(width * f)), h = Math.Max(1, (int)MathF.Ceiling(height * f));
+        if (world && w >= PictureBands.MinWidth && f < 1f)
+        {
+            float s = MathF.Abs(drawnScale);
+            w = Math.Max(1, (int)MathF.Ceiling(width * s - 1e-3f));
+            h = Math.Max(1, (int)MathF.Ceiling(height * s - 1e-3f));
+        }
         return (Math.Max(w, heldWidth), Math.Max(h, heldHeight));
     }
 
@@ -136,7 +146,7 @@ internal sealed class TextureCache : IDisposable
             UploadToSheet(e, texture);
             return;
         }
-        (int w, int h) = texture.CanReleasePixels ? UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, Steps(texture, e)) : (texture.Width, texture.Height);
+        (int w, int h) = texture.CanReleasePixels ? UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, StepsFor(texture, e.measureBands), e.measureBands) : (texture.Width, texture.Height);
         // A picture decoded ahead at the largest size the first frame draws it at is uploaded at that size at once.
         if (texture.CanReleasePixels && e.gpu == null && texture.DecodedAhead is { } ahead && ahead.Width >= w && ahead.Height >= h)
             (w, h) = (ahead.Width, ahead.Height);

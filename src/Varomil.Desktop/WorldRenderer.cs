@@ -47,18 +47,9 @@ internal sealed class WorldRenderer
             if (!ScreenPlacement.TryCompute(m, sprite, camera, width, height, out ScreenPlacement p)) continue;
             Texture2D? gpu = textures.Get(sprite.Texture, MathF.Max(MathF.Abs(p.Scale.X), MathF.Abs(p.Scale.Y)), out Vector2 k, out Microsoft.Xna.Framework.Point at, out PictureBands? bands);
             if (gpu == null) continue;
-            if (!begun || sprite.Texture.Filter != filter)
-            {
-                if (begun) batch.End();
-                filter = sprite.Texture.Filter;
-                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
-                    filter == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp,
-                    DepthStencilState.None, RasterizerState.CullNone);
-                begun = true;
-            }
             RectI rect = sprite.Rect;
             XnaRectangle src;
-            Vector2 origin = p.Origin, scale = p.Scale;
+            Vector2 position = p.Position, origin = p.Origin, scale = p.Scale;
             if (k == Vector2.One) src = new XnaRectangle(rect.X + at.X, rect.Y + at.Y, rect.Width, rect.Height);
             else
             {
@@ -69,10 +60,22 @@ internal sealed class WorldRenderer
                 origin *= ratio;
                 scale /= ratio;
             }
+            FilterMode want = sprite.Texture.Filter;
+            if (want == FilterMode.Bilinear && p.Rotation == 0f && src.Width >= PictureBands.MinWidth && TexelPerPixel(ref position, origin, ref scale))
+                want = FilterMode.Point;
+            if (!begun || want != filter)
+            {
+                if (begun) batch.End();
+                filter = want;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
+                    filter == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp,
+                    DepthStencilState.None, RasterizerState.CullNone);
+                begun = true;
+            }
             XnaColor color = ToXna(r.Color, premultiply: true);
             if (bands != null && p.Rotation == 0f && src == new XnaRectangle(0, 0, bands.Width, bands.Height))
-                DrawBands(batch, gpu, bands, p.Position, origin, scale, color, width);
-            else batch.Draw(gpu, p.Position, src, color, p.Rotation, origin, scale, SpriteEffects.None, 0f);
+                DrawBands(batch, gpu, bands, position, origin, scale, color, width);
+            else batch.Draw(gpu, position, src, color, p.Rotation, origin, scale, SpriteEffects.None, 0f);
             drawn++;
         }
         if (begun) batch.End();
@@ -104,6 +107,24 @@ internal sealed class WorldRenderer
                 batch.Draw(gpu, new Vector2(x, y + by * scale.Y), new XnaRectangle(bx, by, bw, bh), color, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
             x = next;
         }
+    }
+
+    /// <summary>
+    /// True when a picture's copy is drawn one texel to a screen pixel (mirrored or not); the scale is
+    /// then made exactly ±1 and the position moved by less than half a pixel, so that its corner falls
+    /// on a pixel's corner. Each pixel then shows one texel whole: bilinear sampling would give the
+    /// same as point sampling, at more cost to a software renderer. A wide picture is held at exactly
+    /// its drawn size for this (<see cref="TextureCache.UploadSize"/>); the price is that it scrolls by
+    /// whole pixels rather than blending between two as it moves.
+    /// </summary>
+    internal static bool TexelPerPixel(ref Vector2 position, Vector2 origin, ref Vector2 scale)
+    {
+        const float tolerance = 1e-4f;
+        if (MathF.Abs(MathF.Abs(scale.X) - 1f) > tolerance || MathF.Abs(MathF.Abs(scale.Y) - 1f) > tolerance) return false;
+        scale = new Vector2(MathF.Sign(scale.X), MathF.Sign(scale.Y));
+        Vector2 corner = position - origin * scale;
+        position += new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y)) - corner;
+        return true;
     }
 
     /// <summary>A texture rectangle in the texels of a copy held at <paramref name="k"/> texels per pixel.</summary>

@@ -35,6 +35,25 @@ public class TextureCacheTests
     public void ABoardAsLargeAsTheScreenGoesUpInFinerSteps(float scale, int w, int h) =>
         Assert.Equal((w, h), TextureCache.UploadSize(1620, 1120, scale, 0, 0, TextureCache.FineSizeSteps));
 
+    public static TheoryData<int, int, float, int, int, int, int> WorldSizes => new()
+    {
+        // width, height, screen pixels per texel, held width, held height → upload width, height
+        { 2048, 768, 0.46875f, 0, 0, 960, 360 },     // a skyline in a 1280 × 720 window, not 1024 × 384
+        { 2048, 768, 0.703125f, 0, 0, 1440, 540 },   // and at 1920 × 1080
+        { 2048, 768, 0.5208333f, 0, 0, 1067, 400 },  // at 1280 × 800 no whole size matches: the one just above
+        { 2048, 768, -0.46875f, 0, 0, 960, 360 },    // mirrored
+        { 2048, 768, 0.46875f, 1440, 540, 1440, 540 }, // drawn smaller than held: kept
+        { 2048, 768, 1f, 0, 0, 2048, 768 },
+        { 2048, 768, 1.5f, 0, 0, 2048, 768 },
+        { 600, 900, 0.4f, 0, 0, 300, 450 },          // narrower than a wide picture at its step: the step
+        { 2048, 768, float.NaN, 0, 0, 2048, 768 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WorldSizes))]
+    public void AWideWorldPictureIsUploadedAtExactlyItsDrawnSize(int width, int height, float scale, int heldW, int heldH, int w, int h) =>
+        Assert.Equal((w, h), TextureCache.UploadSize(width, height, scale, heldW, heldH, world: true));
+
     [Fact]
     public void ShrinkingAveragesBoxesWeightedByAlpha()
     {
@@ -94,6 +113,39 @@ public class TextureCacheTests
     [MemberData(nameof(VisibleBoxes))]
     public void ALargePictureKeepsOnlyTheRectangleItShows(int w, int h, int top, int bottom, int left, int right, (int, int, int, int) crop) =>
         Assert.Equal(crop, (TextureCache.VisibleBox(w, h, top, bottom, left, right) is var c ? (c.X, c.Y, c.Width, c.Height) : default));
+
+    public static TheoryData<float, float, float, float, float, float, bool> Placements => new()
+    {
+        // position x, y, origin x, y, scale x, y → drawn one texel to a pixel
+        { 475.52f, 614.4f, 0f, 0f, 1f, -1f, true },        // a skyline, its copy at its drawn size, stored bottom row first
+        { 475.5f, 614.6f, 1024f, 0f, 1.00004f, -0.99997f, true }, // within float error of 1:1, around its origin
+        { 10.3f, 20.7f, 16f, 8f, -1f, 1f, true },           // mirrored
+        { 475.52f, 614.4f, 0f, 0f, 0.9375f, -0.9375f, false }, // a copy larger than drawn
+        { 475.52f, 614.4f, 0f, 0f, 1f, -1.01f, false },
+        { 475.52f, 614.4f, 0f, 0f, 2f, 2f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void ACopyDrawnOneTexelToAPixelStartsOnAWholePixel(float x, float y, float ox, float oy, float sx, float sy, bool unit)
+    {
+        var position = new System.Numerics.Vector2(x, y);
+        var origin = new System.Numerics.Vector2(ox, oy);
+        var scale = new System.Numerics.Vector2(sx, sy);
+        Assert.Equal(unit, WorldRenderer.TexelPerPixel(ref position, origin, ref scale));
+        if (!unit)
+        {
+            Assert.Equal((x, y, sx, sy), (position.X, position.Y, scale.X, scale.Y));
+            return;
+        }
+        Assert.Equal((MathF.Sign(sx), MathF.Sign(sy)), (scale.X, scale.Y));
+        // The sprite batch puts the corner at position − origin × scale: on a pixel corner, less than half a pixel away.
+        var corner = position - origin * scale;
+        Assert.Equal(MathF.Round(corner.X), corner.X, 0.01f);
+        Assert.Equal(MathF.Round(corner.Y), corner.Y, 0.01f);
+        Assert.InRange(MathF.Abs(corner.X - (x - ox * scale.X)), 0f, 0.5f);
+        Assert.InRange(MathF.Abs(corner.Y - (y - oy * scale.Y)), 0f, 0.5f);
+    }
 
     [Fact]
     public void ARectangleMapsIntoTheSmallerCopy()
