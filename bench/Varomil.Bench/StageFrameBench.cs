@@ -20,6 +20,7 @@ public class StageFrameBench
 
     private GameTestHost t = null!;
     private int frame;
+    private bool regrip;
 
     [Params(1, 2)]
     public int Stage { get; set; }
@@ -56,6 +57,10 @@ public class StageFrameBench
             t.Tap(Key.F);
             Fired++;
         }
+        // A direction held through a lost life counts only once let go: let go of it for a frame, as a child would.
+        if (regrip) t.Hold(Key.Right);
+        regrip = g.player is { holdOver: true };
+        if (regrip) t.Release(Key.Right);
         // Trash monsters throw three pieces in their life: let them go on throwing.
         if (Stage == 1 && frame % 300 == 0) KeepThrowing();
         int litter = g.Run.LitterTotal;
@@ -103,6 +108,8 @@ public class StageFrameBench
         {
             int nodes = b.t.Host.NodeCount;
             string? hud = g.Screens.hudText?.Text, bubble = g.Voice.BubbleText?.Text;
+            int lives = g.Run.Lives, score = g.Run.Score;
+            PlatformerGame.State state = g.state;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             b.Frame();
@@ -110,8 +117,9 @@ public class StageFrameBench
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             total += used;
             if (g.Context.BlasterBolts > 0) boltFrames++;
-            // New text on screen is built when it changes; nodes made or removed allocate by nature.
-            if (b.t.Host.NodeCount != nodes || !ReferenceEquals(hud, g.Screens.hudText?.Text) || !ReferenceEquals(bubble, g.Voice.BubbleText?.Text)) continue;
+            // New text on screen is built when it changes; nodes made or removed allocate by nature, and so do
+            // a lost life, a score and the end of a game.
+            if (b.t.Host.NodeCount != nodes || g.Run.Lives != lives || g.Run.Score != score || g.state != state || !ReferenceEquals(hud, g.Screens.hudText?.Text) || !ReferenceEquals(bubble, g.Voice.BubbleText?.Text)) continue;
             steady++;
             steadyBytes += used;
             if (used > 0) steadyAllocating++;
