@@ -7,9 +7,10 @@ namespace Varomil.Desktop;
 /// device otherwise loads it on the main thread, after SDL, and on a software renderer that is tens
 /// of milliseconds of library loading (the driver, its shader compiler) on the way to the first frame.
 /// The worker opens a connection of its own to the X display and asks GLX for its configurations,
-/// which loads and starts the driver; the connection is closed once the first frame is shown, when
-/// the window's device holds the driver itself, so nothing is loaded twice. Whatever fails only
-/// leaves the driver to be loaded by the window as before.
+/// which loads and starts the driver; the worker closes the connection once the window has its
+/// device, which holds the driver itself by then, so nothing is loaded twice and the worker's copy
+/// of the driver's state is freed (and its memory handed back) before the first frame. Whatever fails only leaves the driver to
+/// be loaded by the window as before.
 /// </summary>
 internal sealed class GlDriverWarmup
 {
@@ -37,6 +38,9 @@ internal sealed class GlDriverWarmup
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int UnloadCall(nint handle);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int TrimCall(nint pad);
+
     /// <summary>
     /// The last X extension library SDL loads as its video starts. The driver is one long library
     /// load, and while it runs no other thread can load a library or look up a function: started
@@ -46,15 +50,7 @@ internal sealed class GlDriverWarmup
     private const int NoLoad = 0x4, Lazy = 0x1; // RTLD_NOLOAD, RTLD_LAZY
     private static readonly TimeSpan SdlWait = TimeSpan.FromMilliseconds(100);
 
-    private readonly Thread thread;
-    private readonly CloseDisplayCall close;
-    private nint display; // the worker's until it ends, then the closer's
-
-    private GlDriverWarmup(Thread thread, CloseDisplayCall close)
-    {
-        this.thread = thread;
-        this.close = close;
-    }
+    private readonly ManualResetEventSlim deviceMade = new();
 
     /// <summary>
     /// Starts loading the driver when the window will open on X11 and Xlib and GLX can be loaded;
@@ -75,9 +71,10 @@ internal sealed class GlDriverWarmup
             || Export<ConfigsCall>(gl, "glXGetFBConfigs") is not { } configs)
             return null;
         (LoadedCall loaded, UnloadCall unload)? dl = Loader();
+        TrimCall? trim = NativeLibrary.TryLoad("libc.so.6", out nint libc) ? Export<TrimCall>(libc, "malloc_trim") : null;
         // Two threads speak to the X server from here on: Xlib must know before either connects.
         if (initThreads() == 0) return null;
-        GlDriverWarmup? warmup = null;
+        var warmup = new GlDriverWarmup();
         var thread = new Thread(() =>
         {
             nint d = open(0);
@@ -85,21 +82,17 @@ internal sealed class GlDriverWarmup
             if (dl is var (loaded, unload)) WaitForLibrary(loaded, unload, SdlLastLibrary, SdlWait);
             nint list = configs(d, screen(d), out _);
             if (list != 0) free(list);
-            warmup!.display = d;
+            warmup.deviceMade.Wait();
+            close(d);
+            // The driver's state for this connection was allocated here; its pages go back at once.
+            trim?.Invoke(0);
         }) { Name = "Start-up driver", IsBackground = true };
-        warmup = new GlDriverWarmup(thread, close);
         thread.Start();
         return warmup;
     }
 
-    /// <summary>Closes the worker's connection, once the window's device is made (waits for the worker if it still runs).</summary>
-    public void End()
-    {
-        thread.Join();
-        nint d = display;
-        display = 0;
-        if (d != 0) close(d);
-    }
+    /// <summary>Lets the worker close its connection once it is done: the window's device is made.</summary>
+    public void DeviceMade() => deviceMade.Set();
 
     /// <summary>Waits, in short sleeps, until a library is loaded in the process or the time is up.</summary>
     private static void WaitForLibrary(LoadedCall loaded, UnloadCall unload, string name, TimeSpan most)

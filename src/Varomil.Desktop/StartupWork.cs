@@ -28,11 +28,7 @@ internal sealed class StartupWork
     private StartupWork(Host host, LaunchOptions options, GameBoot boot)
     {
         content = new Thread(() => Build(this, host, options, boot)) { Name = "Start-up content", IsBackground = true };
-        sound = new Thread(() =>
-        {
-            driver?.End();
-            audio = AudioOutput.Create();
-        }) { Name = "Start-up sound", IsBackground = true };
+        sound = new Thread(() => audio = AudioOutput.Create()) { Name = "Start-up sound", IsBackground = true };
     }
 
     /// <summary>Starts the work; call before the window is made.</summary>
@@ -48,6 +44,9 @@ internal sealed class StartupWork
 
     /// <summary>Waits for the boot and the first frame's pictures; after it the host belongs to the caller's thread.</summary>
     public void FinishBoot() => content.Join();
+
+    /// <summary>Tells the driver's worker that the window's device is made (call once it is).</summary>
+    public void DeviceMade() => driver?.DeviceMade();
 
     /// <summary>Starts opening the sound device; the shell calls it once the first frame is on screen.</summary>
     public void BeginAudio()
