@@ -111,25 +111,14 @@ internal sealed class StartupWork
         work.Fonts = (ui, faces);
         // The focus ring appears once the first frame's input is read; its texture is drawn here too.
         _ = host.Ui.Focus.Ring;
-        var pictures = new List<(Texture Texture, int Width, int Height)>();
         foreach ((Texture texture, float scale) in scales)
         {
             if (!texture.CanReleasePixels || texture.HasPixels) continue;
             (int w, int h) = TextureCache.UploadSize(texture.Width, texture.Height, scale, 0, 0);
-            pictures.Add((texture, w, h));
+            texture.DecodeAhead(w, h);
+            texture.DecodedAhead?.Premultiply();
         }
-        // Each picture decodes on its own; the largest go first so that the threads end together.
-        pictures.Sort((a, b) => ((long)b.Width * b.Height).CompareTo((long)a.Width * a.Height));
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, DecodeThreads) };
-        Parallel.ForEach(pictures, parallel, p =>
-        {
-            p.Texture.DecodeAhead(p.Width, p.Height);
-            p.Texture.DecodedAhead?.Premultiply();
-        });
     }
-
-    /// <summary>At most this many threads decode the first frame's pictures (the window's start needs the rest).</summary>
-    private const int DecodeThreads = 3;
 
     private static void Note(Dictionary<Texture, float> scales, Texture texture, float scale) =>
         scales[texture] = scales.TryGetValue(texture, out float had) ? MathF.Max(had, scale) : scale;
