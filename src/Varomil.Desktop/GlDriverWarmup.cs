@@ -9,8 +9,8 @@ namespace Varomil.Desktop;
 /// The worker opens a connection of its own to the X display and asks GLX for its configurations,
 /// which loads and starts the driver; the worker closes the connection once the window has its
 /// device, which holds the driver itself by then, so nothing is loaded twice and the worker's copy
-/// of the driver's state is freed (and its memory handed back) before the first frame. Whatever fails only leaves the driver to
-/// be loaded by the window as before.
+/// of the driver's state is freed (and its memory handed back) before the first frame. Whatever
+/// fails only leaves the driver to be loaded by the window as before.
 /// </summary>
 internal sealed class GlDriverWarmup
 {

@@ -13,7 +13,7 @@ namespace Varomil.Desktop;
 /// font, the menu and the level behind it) and the decoding of the pictures the first frame shows.
 /// The main thread touches neither the host nor the pictures until <see cref="FinishBoot"/> returns,
 /// so the boot runs exactly as it would on the main thread and builds the same content. The display's
-/// OpenGL driver is loaded on a third worker while SDL starts (<see cref="GlDriverWarmup"/>). The sound
+/// OpenGL driver is loaded on a worker of its own while SDL starts (<see cref="GlDriverWarmup"/>). The sound
 /// device, which the first frame does not need, is opened on another worker once that frame is shown
 /// (opening it beside the window's start slows the window's own library loading).
 /// </summary>
