@@ -100,6 +100,7 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        startup.DeviceMade();
         pacer = new FramePacer(SdlLibrary.RefreshRate());
         batch = new SpriteBatch(GraphicsDevice);
         world = new WorldRenderer(GraphicsDevice);

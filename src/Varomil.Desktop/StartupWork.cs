@@ -12,7 +12,8 @@ namespace Varomil.Desktop;
 /// while the main thread opens the window and the device: the scene's boot (art, sound synthesis,
 /// font, the menu and the level behind it) and the decoding of the pictures the first frame shows.
 /// The main thread touches neither the host nor the pictures until <see cref="FinishBoot"/> returns,
-/// so the boot runs exactly as it would on the main thread and builds the same content. The sound
+/// so the boot runs exactly as it would on the main thread and builds the same content. The display's
+/// OpenGL driver is loaded on a worker of its own while SDL starts (<see cref="GlDriverWarmup"/>). The sound
 /// device, which the first frame does not need, is opened on another worker once that frame is shown
 /// (opening it beside the window's start slows the window's own library loading).
 /// </summary>
@@ -20,6 +21,7 @@ internal sealed class StartupWork
 {
     private readonly Thread content;
     private readonly Thread sound;
+    private GlDriverWarmup? driver;
     private volatile AudioOutput? audio;
     private bool soundStarted; // the main thread's own
 
@@ -32,7 +34,7 @@ internal sealed class StartupWork
     /// <summary>Starts the work; call before the window is made.</summary>
     public static StartupWork Begin(Host host, LaunchOptions options, GameBoot boot)
     {
-        var work = new StartupWork(host, options, boot);
+        var work = new StartupWork(host, options, boot) { driver = GlDriverWarmup.Begin(Environment.GetEnvironmentVariable) };
         work.content.Start();
         return work;
     }
@@ -42,6 +44,9 @@ internal sealed class StartupWork
 
     /// <summary>Waits for the boot and the first frame's pictures; after it the host belongs to the caller's thread.</summary>
     public void FinishBoot() => content.Join();
+
+    /// <summary>Tells the driver's worker that the window's device is made (call once it is).</summary>
+    public void DeviceMade() => driver?.DeviceMade();
 
     /// <summary>Starts opening the sound device; the shell calls it once the first frame is on screen.</summary>
     public void BeginAudio()

@@ -1,7 +1,11 @@
+using System.Runtime.ExceptionServices;
 using Varomil.Engine;
+using Varomil.Engine.Resources;
 using Varomil.Engine.Storage;
 using Varomil.Game;
+using Varomil.Game.Audio;
 using Varomil.Game.Autopilot;
+using Varomil.Game.Sprites;
 
 namespace Varomil.Desktop;
 
@@ -12,10 +16,31 @@ internal static class VaromilBoot
 
     private static void Start(Host host, LaunchOptions options)
     {
-        PlatformerGame game = PlatformerGame.Boot(host);
+        PlatformerGame game = PlatformerGame.Boot(host, assets: Assets(host.Resources));
         if (options.Mute) game.SetMuted(true);
         if (options.Gentle) game.GentleForRun();
         if (options.DemoStage is int stage) StartDemo(host, game, stage, options);
+    }
+
+    /// <summary>
+    /// The sprite catalogue and the sound bank, made side by side: the bank (the music's synthesis
+    /// above all) takes about as long as the catalogue, and the two read different kinds of resource
+    /// (clips, pictures), which the loader keeps apart.
+    /// </summary>
+    private static GameAssets Assets(ResourceLoader? resources)
+    {
+        Sfx? sfx = null;
+        ExceptionDispatchInfo? failure = null;
+        var sound = new Thread(() =>
+        {
+            try { sfx = new Sfx(resources); }
+            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
+        }) { Name = "Start-up sound bank", IsBackground = true };
+        sound.Start();
+        var art = new Art(resources);
+        sound.Join();
+        failure?.Throw();
+        return new GameAssets(art, sfx!);
     }
 
     private static void StartDemo(Host host, PlatformerGame game, int stage, LaunchOptions options)

@@ -22,4 +22,13 @@ public class DisplayTests
 
     [Fact]
     public void AChosenSdlDriverIsLeftAlone() => Assert.Null(VideoDriver.Choose(Env(":0", null, "offscreen")));
+
+    /// <summary>Headless, Wayland or another SDL driver: no X connection is opened to load the OpenGL driver ahead.</summary>
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("", "wayland-0", null)]
+    [InlineData(":0", null, "wayland")]
+    [InlineData(":0", "wayland-0", "offscreen")]
+    public void TheGlDriverIsLoadedAheadOnlyForAnX11Window(string? display, string? wayland, string? driver) =>
+        Assert.Null(GlDriverWarmup.Begin(Env(display, wayland, driver)));
 }
