@@ -113,3 +113,80 @@ internal sealed class PictureBands
     /// <summary>A measure of a w × h picture's rows, or null when it is too narrow to be cut.</summary>
     public static Rows? Start(int w, int h) => w < MinWidth || h <= 0 ? null : new Rows(w, h);
 }
+
+/// <summary>
+/// The opaque core of a large picture: a rectangle around its middle in which every texel that
+/// bilinear sampling reads is fully opaque. Whatever lies under that rectangle on screen is wholly
+/// overwritten when the picture is drawn untinted in alpha, so it need not be drawn at all.
+/// Measured row by row, in any order, as a picture is uploaded.
+/// </summary>
+internal sealed class OpaqueCore
+{
+    /// <summary>Pictures smaller than this on either side get no core.</summary>
+    public const int MinSide = 256;
+
+    private readonly int w, h;
+    private readonly int[] left, right; // per row (from the bottom): the opaque run through the middle column; left > right: none
+
+    private OpaqueCore(int w, int h)
+    {
+        this.w = w;
+        this.h = h;
+        left = new int[h];
+        right = new int[h];
+        Array.Fill(left, 1);
+    }
+
+    /// <summary>A measure of a w × h picture's rows, or null when it is too small to have a core worth the trouble.</summary>
+    public static OpaqueCore? Start(int w, int h) => w < MinSide || h < MinSide ? null : new OpaqueCore(w, h);
+
+    /// <summary>The core of w × h pixels (rows bottom first, or top first when <paramref name="topFirst"/>); null when there is none.</summary>
+    public static (int X, int Y, int Width, int Height)? Of(ReadOnlySpan<Color32> pixels, int w, int h, bool topFirst)
+    {
+        if (pixels.Length < (long)w * h) return null;
+        OpaqueCore? core = Start(w, h);
+        if (core == null) return null;
+        for (int r = 0; r < h; r++) core.Add(topFirst ? h - 1 - r : r, pixels.Slice(r * w, w));
+        return core.Finish();
+    }
+
+    /// <summary>Row <paramref name="y"/> (counted from the bottom) of texels; only their opacity is read.</summary>
+    public void Add(int y, ReadOnlySpan<Color32> row)
+    {
+        int cx = w / 2;
+        if ((uint)y >= (uint)h || row[cx].A != 255) return;
+        int l = cx, r = cx;
+        while (l > 0 && row[l - 1].A == 255) l--;
+        while (r < w - 1 && row[r + 1].A == 255) r++;
+        left[y] = l;
+        right[y] = r;
+    }
+
+    /// <summary>
+    /// The core as column, row (from the bottom), width and height, or null when there is none of at
+    /// least half <see cref="MinSide"/> each way. Grown row by row from the middle row while it keeps
+    /// three quarters of that row's run, then taken in by a texel on every side: bilinear sampling
+    /// anywhere inside reads only texels of the opaque rectangle.
+    /// </summary>
+    public (int X, int Y, int Width, int Height)? Finish()
+    {
+        int cy = h / 2;
+        if (left[cy] > right[cy]) return null;
+        int keep = (right[cy] - left[cy] + 1) * 3 / 4;
+        int l = left[cy], r = right[cy], low = cy, high = cy;
+        while (low > 0 && Overlap(low - 1, l, r) >= keep)
+        {
+            low--;
+            (l, r) = (Math.Max(l, left[low]), Math.Min(r, right[low]));
+        }
+        while (high < h - 1 && Overlap(high + 1, l, r) >= keep)
+        {
+            high++;
+            (l, r) = (Math.Max(l, left[high]), Math.Min(r, right[high]));
+        }
+        int x = l + 1, y = low + 1, cw = r - l - 1, ch = high - low - 1;
+        return cw >= MinSide / 2 && ch >= MinSide / 2 ? (x, y, cw, ch) : null;
+    }
+
+    private int Overlap(int y, int l, int r) => Math.Min(r, right[y]) - Math.Max(l, left[y]) + 1;
+}
