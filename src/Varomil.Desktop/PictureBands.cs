@@ -164,29 +164,32 @@ internal sealed class OpaqueCore
 
     /// <summary>
     /// The core as column, row (from the bottom), width and height, or null when there is none of at
-    /// least half <see cref="MinSide"/> each way. Grown row by row from the middle row while it keeps
-    /// three quarters of that row's run, then taken in by a texel on every side: bilinear sampling
-    /// anywhere inside reads only texels of the opaque rectangle.
+    /// least half <see cref="MinSide"/> each way: of the rectangles of opaque texels through the
+    /// picture's middle, the one that, taken in by a texel on every side, is largest. Bilinear sampling
+    /// anywhere inside it reads only texels of the opaque rectangle.
     /// </summary>
     public (int X, int Y, int Width, int Height)? Finish()
     {
         int cy = h / 2;
-        if (left[cy] > right[cy]) return null;
-        int keep = (right[cy] - left[cy] + 1) * 3 / 4;
-        int l = left[cy], r = right[cy], low = cy, high = cy;
-        while (low > 0 && Overlap(low - 1, l, r) >= keep)
+        long best = 0;
+        (int X, int Y, int Width, int Height)? core = null;
+        // Each row's run holds the middle column, so the runs of rows low … high meet in [l, r].
+        for (int low = cy, dl = 0, dr = w - 1; low >= 0; low--)
         {
-            low--;
-            (l, r) = (Math.Max(l, left[low]), Math.Min(r, right[low]));
+            dl = Math.Max(dl, left[low]);
+            dr = Math.Min(dr, right[low]);
+            if (dr - dl - 1 < MinSide / 2) break;
+            for (int high = cy, l = dl, r = dr; high < h; high++)
+            {
+                l = Math.Max(l, left[high]);
+                r = Math.Min(r, right[high]);
+                int cw = r - l - 1, ch = high - low - 1;
+                if (cw < MinSide / 2) break;
+                if (ch < MinSide / 2 || (long)cw * ch <= best) continue;
+                best = (long)cw * ch;
+                core = (l + 1, low + 1, cw, ch);
+            }
         }
-        while (high < h - 1 && Overlap(high + 1, l, r) >= keep)
-        {
-            high++;
-            (l, r) = (Math.Max(l, left[high]), Math.Min(r, right[high]));
-        }
-        int x = l + 1, y = low + 1, cw = r - l - 1, ch = high - low - 1;
-        return cw >= MinSide / 2 && ch >= MinSide / 2 ? (x, y, cw, ch) : null;
+        return core;
     }
-
-    private int Overlap(int y, int l, int r) => Math.Min(r, right[y]) - Math.Max(l, left[y]) + 1;
 }
