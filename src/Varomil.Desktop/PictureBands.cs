@@ -113,3 +113,83 @@ internal sealed class PictureBands
     /// <summary>A measure of a w × h picture's rows, or null when it is too narrow to be cut.</summary>
     public static Rows? Start(int w, int h) => w < MinWidth || h <= 0 ? null : new Rows(w, h);
 }
+
+/// <summary>
+/// The opaque core of a large picture: a rectangle around its middle in which every texel that
+/// bilinear sampling reads is fully opaque. Whatever lies under that rectangle on screen is wholly
+/// overwritten when the picture is drawn untinted in alpha, so it need not be drawn at all.
+/// Measured row by row, in any order, as a picture is uploaded.
+/// </summary>
+internal sealed class OpaqueCore
+{
+    /// <summary>Pictures smaller than this on either side get no core.</summary>
+    public const int MinSide = 256;
+
+    private readonly int w, h;
+    private readonly int[] left, right; // per row (from the bottom): the opaque run through the middle column; left > right: none
+
+    private OpaqueCore(int w, int h)
+    {
+        this.w = w;
+        this.h = h;
+        left = new int[h];
+        right = new int[h];
+        Array.Fill(left, 1);
+    }
+
+    /// <summary>A measure of a w × h picture's rows, or null when it is too small to have a core worth the trouble.</summary>
+    public static OpaqueCore? Start(int w, int h) => w < MinSide || h < MinSide ? null : new OpaqueCore(w, h);
+
+    /// <summary>The core of w × h pixels (rows bottom first, or top first when <paramref name="topFirst"/>); null when there is none.</summary>
+    public static (int X, int Y, int Width, int Height)? Of(ReadOnlySpan<Color32> pixels, int w, int h, bool topFirst)
+    {
+        if (pixels.Length < (long)w * h) return null;
+        OpaqueCore? core = Start(w, h);
+        if (core == null) return null;
+        for (int r = 0; r < h; r++) core.Add(topFirst ? h - 1 - r : r, pixels.Slice(r * w, w));
+        return core.Finish();
+    }
+
+    /// <summary>Row <paramref name="y"/> (counted from the bottom) of texels; only their opacity is read.</summary>
+    public void Add(int y, ReadOnlySpan<Color32> row)
+    {
+        int cx = w / 2;
+        if ((uint)y >= (uint)h || row[cx].A != 255) return;
+        int l = cx, r = cx;
+        while (l > 0 && row[l - 1].A == 255) l--;
+        while (r < w - 1 && row[r + 1].A == 255) r++;
+        left[y] = l;
+        right[y] = r;
+    }
+
+    /// <summary>
+    /// The core as column, row (from the bottom), width and height, or null when there is none of at
+    /// least half <see cref="MinSide"/> each way: of the rectangles of opaque texels through the
+    /// picture's middle, the one that, taken in by a texel on every side, is largest. Bilinear sampling
+    /// anywhere inside it reads only texels of the opaque rectangle.
+    /// </summary>
+    public (int X, int Y, int Width, int Height)? Finish()
+    {
+        int cy = h / 2;
+        long best = 0;
+        (int X, int Y, int Width, int Height)? core = null;
+        // Each row's run holds the middle column, so the runs of rows low … high meet in [l, r].
+        for (int low = cy, dl = 0, dr = w - 1; low >= 0; low--)
+        {
+            dl = Math.Max(dl, left[low]);
+            dr = Math.Min(dr, right[low]);
+            if (dr - dl - 1 < MinSide / 2) break;
+            for (int high = cy, l = dl, r = dr; high < h; high++)
+            {
+                l = Math.Max(l, left[high]);
+                r = Math.Min(r, right[high]);
+                int cw = r - l - 1, ch = high - low - 1;
+                if (cw < MinSide / 2) break;
+                if (ch < MinSide / 2 || (long)cw * ch <= best) continue;
+                best = (long)cw * ch;
+                core = (l + 1, low + 1, cw, ch);
+            }
+        }
+        return core;
+    }
+}

@@ -189,8 +189,10 @@ internal sealed class ShellGame : Microsoft.Xna.Framework.Game
     private void DrawScene(int width, int height, bool text = true)
     {
         WorldRenderer.Clear(GraphicsDevice, host);
-        world!.Draw(batch!, host, width, height);
-        ui!.Draw(batch!, host, width, height, text);
+        // The UI's draw list is built first: the world is not drawn where an opaque UI picture covers it.
+        Rectangle covered = ui!.Cover(host, width, height);
+        world!.Draw(batch!, host, width, height, covered);
+        ui.Draw(batch!, host, width, height, text);
     }
 
     /// <summary>Set (to anything) by the contrast tests: the screenshot gets a twin FILE.notext.png of the same frame without its texts.</summary>

@@ -77,9 +77,21 @@ internal sealed class TextureCache : IDisposable
         return gpu;
     }
 
-    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, bool measureBands)
+    /// <summary>
+    /// Like <see cref="Get(Texture, float, out Vector2, out Microsoft.Xna.Framework.Point)"/>, for a UI quad: a large
+    /// picture also gets its opaque core (<see cref="OpaqueCore"/>) in the GPU copy's texels, measured as it is
+    /// uploaded (null: none).
+    /// </summary>
+    public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, out (int X, int Y, int Width, int Height)? core)
     {
-        Texture2D? gpu = Get(texture, drawnScale, out factor, measureBands);
+        Texture2D? gpu = Get(texture, drawnScale, out factor, out offset, measureBands: false, measureCore: true);
+        core = gpu != null && texture.BackendData is Entry { sheeted: false } e ? e.core : null;
+        return gpu;
+    }
+
+    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, out Microsoft.Xna.Framework.Point offset, bool measureBands, bool measureCore = false)
+    {
+        Texture2D? gpu = Get(texture, drawnScale, out factor, measureBands, measureCore);
         offset = gpu == null || texture.BackendData is not Entry e ? default
             : e.sheeted ? new Microsoft.Xna.Framework.Point(e.sheetX, e.sheetY)
             : new Microsoft.Xna.Framework.Point(-e.crop.X, -e.crop.Y);
@@ -94,12 +106,13 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor) => Get(texture, drawnScale, out factor, measureBands: false);
 
-    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, bool measureBands)
+    private Texture2D? Get(Texture texture, float drawnScale, out Vector2 factor, bool measureBands, bool measureCore = false)
     {
         factor = Vector2.One;
         if (texture.BackendData is Entry e && e.owner == this)
         {
             e.measureBands |= measureBands;
+            e.measureCore |= measureCore;
             if (e.failed) return null;
             if (e.version != texture.Version || (texture.CanReleasePixels && UploadSize(texture.Width, texture.Height, drawnScale, e.width, e.height, StepsFor(texture, e.measureBands), e.measureBands) != (e.width, e.height)))
                 Upload(e, texture, drawnScale);
@@ -107,7 +120,7 @@ internal sealed class TextureCache : IDisposable
             factor = e.Factor(texture);
             return e.gpu;
         }
-        var entry = new Entry(this, new WeakReference<Texture>(texture)) { measureBands = measureBands };
+        var entry = new Entry(this, new WeakReference<Texture>(texture)) { measureBands = measureBands, measureCore = measureCore };
         texture.BackendData = entry;
         entries.Add(entry);
         if (Sheetable(texture)) PlaceOnSheet(entry, texture);
@@ -191,6 +204,7 @@ internal sealed class TextureCache : IDisposable
         if (n != src.Length && release) PicturePixels.Box(src, texture.Width, texture.Height, w, h);
         PicturePixels.Premultiply(src.AsSpan(0, n), buffer);
         e.bands = e.measureBands && release ? PictureBands.Of(buffer.AsSpan(0, n), w, h, topFirst: false) : null;
+        e.core = e.measureCore ? OpaqueCore.Of(buffer.AsSpan(0, n), w, h, topFirst: false) : null;
         // Row 0 of the engine's texture (its bottom) goes first: texel y then counts up the picture.
         e.gpu!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, w, h), buffer, 0, n);
         Pad(e.gpu, w, h, (x, y) => buffer[y * w + x]);
@@ -235,6 +249,7 @@ internal sealed class TextureCache : IDisposable
             });
             // Transparent is transparent premultiplied or not: the bands read only opacity.
             e.bands = e.measureBands ? PictureBands.Of(top, w, h, topFirst: true) : null;
+            e.core = e.measureCore ? OpaqueCore.Of(top, w, h, topFirst: true) : null;
         }
         return true;
     }
@@ -255,6 +270,7 @@ internal sealed class TextureCache : IDisposable
         Texture2D gpu = e.gpu!;
         Color32[] from = decoded, to = strip, edges = edge;
         PictureBands.Rows? bands = e.measureBands && cw == w && ch == h ? PictureBands.Start(w, h) : null;
+        OpaqueCore? core = e.measureCore ? OpaqueCore.Start(cw, ch) : null; // in the copy's texels: the crop's
         void Strip(int first, int count)
         {
             // Picture row first + i (counted from the top) is GPU row h − 1 − first − i: the strip goes in
@@ -266,6 +282,7 @@ internal sealed class TextureCache : IDisposable
                 PicturePixels.Premultiply(from.AsSpan((count - 1 - (y - y0)) * w + cx, cw), row);
                 edges[y - cy] = row[cw - 1];
                 bands?.Add(y, row);
+                core?.Add(y - cy, row);
                 if (y == cy + ch - 1) row.CopyTo(edges.AsSpan(ch, cw)); // the top row, for the padding above it
             }
             if (hi > lo) gpu.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, lo - cy, cw, hi - lo), to, 0, (hi - lo) * cw);
@@ -282,6 +299,7 @@ internal sealed class TextureCache : IDisposable
         if (!ok) return false;
         Pad(gpu, cw, ch, (x, y) => y == ch - 1 ? edges[ch + x] : edges[y]);
         e.bands = bands?.Finish();
+        e.core = core?.Finish();
         return true;
     }
 
@@ -530,6 +548,8 @@ internal sealed class TextureCache : IDisposable
         public bool sheeted;
         public bool measureBands; // drawn in the world: wide pictures get their bands
         public PictureBands? bands;
+        public bool measureCore; // drawn in the UI: large pictures get their opaque core
+        public (int X, int Y, int Width, int Height)? core; // in the GPU copy's texels, rows from the bottom
         public int sheetX, sheetY; // where the texels start on the sheet
         public Crop crop; // the part of the upload the GPU copy holds
 

@@ -105,11 +105,11 @@ internal sealed class UiRenderer : IDisposable
         public void Dispose() { } // the face is shared and outlives its font systems
     }
 
-    /// <summary>Draws the whole UI layer for a back buffer of the given size.</summary>
-    /// <summary>Draws the UI layer; without text (<paramref name="text"/> false) for a twin picture that shows what lies behind every text.</summary>
-    public void Draw(SpriteBatch batch, Host host, int width, int height, bool text = true)
+    private IReadOnlyList<UiDrawCommand>? prepared; // the draw list of this frame, built by Cover
+
+    /// <summary>The UI's draw list for a back buffer of the given size, built anew.</summary>
+    private IReadOnlyList<UiDrawCommand> Build(UiSystem ui, int width, int height)
     {
-        UiSystem ui = host.Ui;
         ui.SetScreenSize(width, height);
         if (ui.Scale != fontScale)
         {
@@ -117,7 +117,60 @@ internal sealed class UiRenderer : IDisposable
             DropFonts();
             fontScale = ui.Scale;
         }
-        IReadOnlyList<UiDrawCommand> commands = ui.BuildDrawList();
+        return ui.BuildDrawList();
+    }
+
+    /// <summary>
+    /// Builds this frame's UI draw list (the next <see cref="Draw"/> draws it) and gives the screen
+    /// pixels it wholly overwrites: the largest opaque core (<see cref="OpaqueCore"/>) of a picture
+    /// drawn in full alpha; empty when there is none. The world need not be drawn there.
+    /// </summary>
+    public Rectangle Cover(Host host, int width, int height)
+    {
+        UiSystem ui = host.Ui;
+        IReadOnlyList<UiDrawCommand> commands = prepared = Build(ui, width, height);
+        float scale = ui.Scale;
+        Rectangle best = Rectangle.Empty;
+        var screen = new Rectangle(0, 0, width, height);
+        for (int i = 0; i < commands.Count; i++)
+        {
+            UiDrawCommand c = commands[i];
+            // A quad drawn in full alpha gives every pixel under a fully opaque texel that texel alone.
+            if (c.Type != UiDrawCommand.Kind.Quad || c.Texture == null || !(c.Color.A >= 1f)) continue;
+            if (c.Dest.Width * scale < OpaqueCore.MinSide / 2 || c.Dest.Height * scale < OpaqueCore.MinSide / 2) continue;
+            if (!Place(c, scale, height, out Vector2 position, out Vector2 quadScale, out Texture2D? tex, out Rectangle src, out var core) || core is not { } o) continue;
+            Rectangle r = Rectangle.Intersect(CoreOnScreen(position, src, quadScale, new Rectangle(o.X, o.Y, o.Width, o.Height)), screen);
+            if ((long)r.Width * r.Height > (long)best.Width * best.Height) best = r;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The whole screen pixels that show only <paramref name="core"/> (texels of the GPU copy) of a quad
+    /// of <paramref name="src"/> placed at <paramref name="position"/> and scaled by <paramref name="scale"/>,
+    /// drawn flipped upright as every UI quad: their centres lie inside the core, a pixel further in
+    /// for the rounding of the sprite batch's vertices. Empty when none.
+    /// </summary>
+    internal static Rectangle CoreOnScreen(Vector2 position, Rectangle src, Vector2 scale, Rectangle core)
+    {
+        Rectangle inner = Rectangle.Intersect(src, core);
+        if (inner.Width <= 0 || inner.Height <= 0 || !(scale.X > 0f) || !(scale.Y > 0f)) return Rectangle.Empty;
+        // Flipped: the source's last rows are drawn at the top.
+        float left = position.X + (inner.X - src.X) * scale.X, right = position.X + (inner.Right - src.X) * scale.X;
+        float top = position.Y + (src.Bottom - inner.Bottom) * scale.Y, bottom = position.Y + (src.Bottom - inner.Y) * scale.Y;
+        if (!float.IsFinite(left + right + top + bottom)) return Rectangle.Empty;
+        const float limit = 1 << 24;
+        int x0 = (int)MathF.Ceiling(Math.Clamp(left, -limit, limit)) + 1, x1 = (int)MathF.Floor(Math.Clamp(right, -limit, limit)) - 1;
+        int y0 = (int)MathF.Ceiling(Math.Clamp(top, -limit, limit)) + 1, y1 = (int)MathF.Floor(Math.Clamp(bottom, -limit, limit)) - 1;
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : Rectangle.Empty;
+    }
+
+    /// <summary>Draws the UI layer; without text (<paramref name="text"/> false) for a twin picture that shows what lies behind every text.</summary>
+    public void Draw(SpriteBatch batch, Host host, int width, int height, bool text = true)
+    {
+        UiSystem ui = host.Ui;
+        IReadOnlyList<UiDrawCommand> commands = prepared ?? Build(ui, width, height);
+        prepared = null;
         if (commands.Count == 0) return;
         float scale = ui.Scale;
         SamplerState? sampler = null;
@@ -140,24 +193,40 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawQuad(SpriteBatch batch, in UiDrawCommand c, float scale, int height)
     {
-        UiRect d = c.Dest;
-        var position = new Vector2(d.X * scale, height - (d.Y + d.Height) * scale);
-        var size = new Vector2(d.Width * scale, d.Height * scale);
-        if (size.X <= 0f || size.Y <= 0f) return;
         if (c.Texture == null)
         {
-            batch.Draw(White(), position, null, Premultiplied(c.Color), 0f, Vector2.Zero, size / WhiteSide, SpriteEffects.None, 0f);
+            UiRect d = c.Dest;
+            var size = new Vector2(d.Width * scale, d.Height * scale);
+            if (size.X <= 0f || size.Y <= 0f) return;
+            batch.Draw(White(), new Vector2(d.X * scale, height - (d.Y + d.Height) * scale), null, Premultiplied(c.Color), 0f, Vector2.Zero, size / WhiteSide, SpriteEffects.None, 0f);
             return;
         }
+        if (Place(c, scale, height, out Vector2 position, out Vector2 quadScale, out Texture2D? tex, out Rectangle src, out _))
+            batch.Draw(tex, position, src, Premultiplied(c.Color), 0f, Vector2.Zero, quadScale, SpriteEffects.FlipVertically, 0f);
+    }
+
+    /// <summary>
+    /// Where a picture quad goes: its top-left corner on the screen, its scale, its GPU copy and the
+    /// rectangle of it shown, and the copy's opaque core; false when it has no area or no copy.
+    /// </summary>
+    private bool Place(in UiDrawCommand c, float scale, int height, out Vector2 position, out Vector2 quadScale,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Texture2D? tex, out Rectangle src, out (int X, int Y, int Width, int Height)? core)
+    {
+        UiRect d = c.Dest;
+        position = new Vector2(d.X * scale, height - (d.Y + d.Height) * scale);
+        var size = new Vector2(d.Width * scale, d.Height * scale);
+        (quadScale, tex, src, core) = (default, null, default, null);
+        if (size.X <= 0f || size.Y <= 0f) return false;
         // The world's texture cache holds every upload; its rows go bottom row first, so each quad
         // takes its source rectangle counted from the bottom and is drawn flipped upright.
         UiRect s = c.Source;
         // A picture drawn smaller than it is comes from a smaller GPU copy: k texels per pixel.
-        Texture2D? tex = TextureCache.Of(device).Get(c.Texture, MathF.Max(size.X / s.Width, size.Y / s.Height), out System.Numerics.Vector2 k, out Point at);
-        if (tex == null) return;
-        Rectangle src = WorldRenderer.Scaled(s.X, s.Y, s.Width, s.Height, k);
+        tex = TextureCache.Of(device).Get(c.Texture!, MathF.Max(size.X / s.Width, size.Y / s.Height), out System.Numerics.Vector2 k, out Point at, out core);
+        if (tex == null) return false;
+        src = WorldRenderer.Scaled(s.X, s.Y, s.Width, s.Height, k);
         src.Offset(at);
-        batch.Draw(tex, position, src, Premultiplied(c.Color), 0f, Vector2.Zero, new Vector2(size.X / src.Width, size.Y / src.Height), SpriteEffects.FlipVertically, 0f);
+        quadScale = new Vector2(size.X / src.Width, size.Y / src.Height);
+        return true;
     }
 
     private void DrawText(SpriteBatch batch, in UiDrawCommand c, float scale, int height)

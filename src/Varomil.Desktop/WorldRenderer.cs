@@ -29,16 +29,19 @@ internal sealed class WorldRenderer
     /// <summary>Fills the screen with the camera's clear colour.</summary>
     public static void Clear(GraphicsDevice device, Host host) => device.Clear(ToXna(host.Camera.ClearColor, premultiply: false));
 
-    /// <summary>Draws the world for a back buffer of the given size (the batch must not be begun).</summary>
-    public void Draw(SpriteBatch batch, Host host, int width, int height)
+    /// <summary>
+    /// Draws the world for a back buffer of the given size (the batch must not be begun), leaving out
+    /// <paramref name="covered"/>: screen pixels an opaque UI picture overwrites this frame (empty: none).
+    /// The world is then drawn strip by strip around that rectangle, each with the scissor set to it and
+    /// only the sprites that reach into it: every other pixel gets exactly what it got drawn whole.
+    /// </summary>
+    public void Draw(SpriteBatch batch, Host host, int width, int height, XnaRectangle covered = default)
     {
         textures.FreeReplaced();
         Camera camera = host.Camera;
         camera.SetViewport(width, height);
         list.Collect(host);
-        bool begun = false;
-        FilterMode filter = FilterMode.Point;
-        int drawn = 0;
+        int count = 0;
         for (int i = 0; i < list.Count; i++)
         {
             SpriteRenderer r = list[i];
@@ -60,32 +63,117 @@ internal sealed class WorldRenderer
                 origin *= ratio;
                 scale /= ratio;
             }
-            FilterMode want = sprite.Texture.Filter;
-            if (want == FilterMode.Bilinear && p.Rotation == 0f && src.Width >= PictureBands.MinWidth && TexelPerPixel(ref position, origin, ref scale))
-                want = FilterMode.Point;
-            if (!begun || want != filter)
-            {
-                if (begun) batch.End();
-                filter = want;
-                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
-                    filter == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp,
-                    DepthStencilState.None, RasterizerState.CullNone);
-                begun = true;
-            }
-            XnaColor color = ToXna(r.Color, premultiply: true);
-            if (bands != null && p.Rotation == 0f && src == new XnaRectangle(0, 0, bands.Width, bands.Height))
-                DrawBands(batch, gpu, bands, position, origin, scale, color, width);
-            else batch.Draw(gpu, position, src, color, p.Rotation, origin, scale, SpriteEffects.None, 0f);
-            drawn++;
+            FilterMode filter = sprite.Texture.Filter;
+            if (filter == FilterMode.Bilinear && p.Rotation == 0f && src.Width >= PictureBands.MinWidth && TexelPerPixel(ref position, origin, ref scale))
+                filter = FilterMode.Point;
+            if (count == placed.Length) Array.Resize(ref placed, Math.Max(64, count * 2));
+            placed[count++] = new Placed(gpu, src, position, origin, scale, p.Rotation, ToXna(r.Color, premultiply: true),
+                bands != null && p.Rotation == 0f && src == new XnaRectangle(0, 0, bands.Width, bands.Height) ? bands : null,
+                filter, Reach(position, origin, scale, p.Rotation, src.Width, src.Height));
         }
-        if (begun) batch.End();
-        DrawnCount = drawn;
+        DrawnCount = count;
+
+        Span<XnaRectangle> strips = stackalloc XnaRectangle[4];
+        var screen = new XnaRectangle(0, 0, width, height);
+        int n = Around(screen, covered, strips);
+        if (n == 1 && strips[0] == screen) DrawPass(batch, count, screen, RasterizerState.CullNone, width);
+        else
+        {
+            GraphicsDevice device = batch.GraphicsDevice;
+            for (int s = 0; s < n; s++)
+            {
+                device.ScissorRectangle = strips[s];
+                DrawPass(batch, count, strips[s], Scissored, width);
+            }
+            device.ScissorRectangle = screen;
+        }
 
         if (++framesSinceSweep >= SweepEveryFrames)
         {
             framesSinceSweep = 0;
             textures.Sweep();
         }
+    }
+
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true, Name = "world, scissored" };
+
+    /// <summary>A sprite placed on the screen this frame, with the pixels it can reach.</summary>
+    private readonly record struct Placed(Texture2D Gpu, XnaRectangle Src, Vector2 Position, Vector2 Origin, Vector2 Scale, float Rotation,
+        XnaColor Color, PictureBands? Bands, FilterMode Filter, XnaRectangle Reach);
+
+    private Placed[] placed = [];
+
+    /// <summary>Draws, in order, the placed sprites that reach into <paramref name="area"/>.</summary>
+    private void DrawPass(SpriteBatch batch, int count, XnaRectangle area, RasterizerState rasterizer, int width)
+    {
+        bool begun = false;
+        FilterMode filter = FilterMode.Point;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly Placed d = ref placed[i];
+            if (!d.Reach.Intersects(area)) continue;
+            if (!begun || d.Filter != filter)
+            {
+                if (begun) batch.End();
+                filter = d.Filter;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
+                    filter == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp,
+                    DepthStencilState.None, rasterizer);
+                begun = true;
+            }
+            if (d.Bands != null) DrawBands(batch, d.Gpu, d.Bands, d.Position, d.Origin, d.Scale, d.Color, width);
+            else batch.Draw(d.Gpu, d.Position, d.Src, d.Color, d.Rotation, d.Origin, d.Scale, SpriteEffects.None, 0f);
+        }
+        if (begun) batch.End();
+    }
+
+    /// <summary>
+    /// The whole pixels a quad of w × h texels can touch, placed as the sprite batch places it (its
+    /// corners at position + rotation of (corner − origin) × scale), with a pixel to spare on each side.
+    /// </summary>
+    internal static XnaRectangle Reach(Vector2 position, Vector2 origin, Vector2 scale, float rotation, int w, int h)
+    {
+        float c = rotation == 0f ? 1f : MathF.Cos(rotation), s = rotation == 0f ? 0f : MathF.Sin(rotation);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float dx = ((corner & 1) * w - origin.X) * scale.X, dy = ((corner >> 1) * h - origin.Y) * scale.Y;
+            float x = position.X + dx * c - dy * s, y = position.Y + dx * s + dy * c;
+            x0 = MathF.Min(x0, x);
+            x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y);
+            y1 = MathF.Max(y1, y);
+        }
+        if (!float.IsFinite(x0 + x1 + y0 + y1)) return new XnaRectangle(int.MinValue / 2, int.MinValue / 2, int.MaxValue, int.MaxValue);
+        const float limit = 1 << 24;
+        int l = (int)MathF.Floor(Math.Clamp(x0, -limit, limit)) - 1, t = (int)MathF.Floor(Math.Clamp(y0, -limit, limit)) - 1;
+        int r = (int)MathF.Ceiling(Math.Clamp(x1, -limit, limit)) + 1, b = (int)MathF.Ceiling(Math.Clamp(y1, -limit, limit)) + 1;
+        return new XnaRectangle(l, t, r - l, b - t);
+    }
+
+    /// <summary>
+    /// The up to four strips of <paramref name="screen"/> around <paramref name="covered"/> (above, below,
+    /// left, right), which together cover the screen less that rectangle exactly, each pixel once;
+    /// their count. Nothing covered: the screen itself.
+    /// </summary>
+    internal static int Around(XnaRectangle screen, XnaRectangle covered, Span<XnaRectangle> strips)
+    {
+        XnaRectangle c = XnaRectangle.Intersect(screen, covered);
+        if (c.Width <= 0 || c.Height <= 0)
+        {
+            strips[0] = screen;
+            return 1;
+        }
+        int n = 0;
+        void Add(Span<XnaRectangle> to, int x, int y, int w, int h)
+        {
+            if (w > 0 && h > 0) to[n++] = new XnaRectangle(x, y, w, h);
+        }
+        Add(strips, screen.X, screen.Y, screen.Width, c.Y - screen.Y);
+        Add(strips, screen.X, c.Bottom, screen.Width, screen.Bottom - c.Bottom);
+        Add(strips, screen.X, c.Y, c.X - screen.X, c.Height);
+        Add(strips, c.Right, c.Y, screen.Right - c.Right, c.Height);
+        return n;
     }
 
     /// <summary>
